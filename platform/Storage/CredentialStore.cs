@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Platform.Core;
 
 namespace Platform.Storage;
 
@@ -99,7 +100,7 @@ public sealed class CredentialStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
-            StorageLog.Write($"could not save the credential store {m_path}: {e.GetType().Name}");
+            Log.Warning($"could not save the credential store {m_path}: {e.GetType().Name}");
             return false;
         }
     }
@@ -123,17 +124,17 @@ public sealed class CredentialStore
                 if ((mode & ~AtomicFile.OWNER_ONLY) != 0)
                 {
                     File.SetUnixFileMode(keyPath, AtomicFile.OWNER_ONLY);
-                    StorageLog.Write($"credential key file {keyPath} had mode {mode}; narrowed to owner read/write");
+                    Log.Warning($"credential key file {keyPath} had mode {mode}; narrowed to owner read/write");
                 }
             }
             byte[] key = File.ReadAllBytes(keyPath);
             if (key.Length == KEY_SIZE)
                 return key;
-            StorageLog.Write($"credential key file {keyPath} is damaged ({key.Length} bytes); secrets start empty");
+            Log.Warning($"credential key file {keyPath} is damaged ({key.Length} bytes); secrets start empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            StorageLog.Write($"credential key file {keyPath} cannot be read ({e.GetType().Name}); secrets start empty");
+            Log.Warning($"credential key file {keyPath} cannot be read ({e.GetType().Name}); secrets start empty");
         }
         return null;
     }
@@ -147,7 +148,7 @@ public sealed class CredentialStore
                 return empty;
             if (key is null)
             {
-                StorageLog.Write($"credential store {path} has no usable key; secrets start empty");
+                Log.Warning($"credential store {path} has no usable key; secrets start empty");
                 return empty;
             }
             byte[] file = File.ReadAllBytes(path);
@@ -167,7 +168,7 @@ public sealed class CredentialStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or InvalidDataException)
         {
             // The message of a decode failure never holds secret bytes, but keep to the type to be sure.
-            StorageLog.Write($"credential store {path} cannot be read ({e.GetType().Name}); secrets start empty");
+            Log.Warning($"credential store {path} cannot be read ({e.GetType().Name}); secrets start empty");
             return empty;
         }
     }

@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Storage;
 
 /// <summary>
@@ -90,7 +92,7 @@ public sealed class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            StorageLog.Write($"could not save preferences to {m_path}: {e.Message}");
+            Log.Warning($"could not save preferences to {m_path}: {e.Message}");
             return false;
         }
     }
@@ -134,11 +136,11 @@ public sealed class Prefs
         {
             string badPath = FreeBadPath(folder);
             File.Move(path, badPath, overwrite: false);
-            StorageLog.Write($"preferences file {path} could not be read ({reason}); moved to {badPath}, starting empty");
+            Log.Error($"preferences file {path} could not be read ({reason}); moved to {badPath}, starting empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            StorageLog.Write($"preferences file {path} could not be read ({reason}) nor moved aside ({e.Message}); starting empty");
+            Log.Error($"preferences file {path} could not be read ({reason}) nor moved aside ({e.Message}); starting empty");
         }
         return new Dictionary<string, object>(StringComparer.Ordinal);
     }

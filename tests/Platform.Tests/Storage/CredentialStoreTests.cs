@@ -9,12 +9,12 @@ public class CredentialStoreTests : IDisposable
     private const string TOKEN = "EAAB-facebook-token";
 
     private readonly TempFolder m_folder = new();
-    private readonly List<string> m_log = PrefsTests.CaptureLog();
+    private readonly LogCapture m_log = new();
 
     public void Dispose()
     {
-        StorageLog.Sink = null;
-        foreach (string line in m_log)
+        m_log.Dispose();
+        foreach (string line in m_log.Lines)
         {
             Assert.DoesNotContain(SECRET, line);
             Assert.DoesNotContain(TOKEN, line);
@@ -88,7 +88,7 @@ public class CredentialStoreTests : IDisposable
         var damaged = CredentialStore.Open(m_folder.Path);
 
         Assert.Equal(0, damaged.Count);
-        Assert.NotEmpty(m_log);
+        Assert.NotEmpty(m_log.Lines);
         if (Directory.Exists(m_folder.File(CredentialStore.KEY_FILE_NAME)))
             return;
         Assert.True(damaged.Set("authCreationKey", "fresh"));

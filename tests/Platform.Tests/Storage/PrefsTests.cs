@@ -2,10 +2,8 @@ using Platform.Storage;
 
 namespace Platform.Tests.Storage;
 
-public class PrefsTests : IDisposable
+public class PrefsTests
 {
-    public void Dispose() => StorageLog.Sink = null;
-
     public static TheoryData<string, object> Values => new()
     {
         { "empty", "" },
@@ -109,7 +107,7 @@ public class PrefsTests : IDisposable
         prefs.Save();
         byte[] bad = spoil(File.ReadAllBytes(folder.File(Prefs.FILE_NAME)));
         File.WriteAllBytes(folder.File(Prefs.FILE_NAME), bad);
-        var log = CaptureLog();
+        using var log = new LogCapture();
 
         var reopened = Prefs.Open(folder.Path);
 
@@ -117,7 +115,7 @@ public class PrefsTests : IDisposable
         Assert.False(reopened.HasKey("level"));
         Assert.False(File.Exists(folder.File(Prefs.FILE_NAME)));
         Assert.Equal(bad, File.ReadAllBytes(folder.File(Prefs.BAD_FILE_NAME)));
-        Assert.Contains(log, line => line.Contains(Prefs.BAD_FILE_NAME));
+        Assert.Contains(log.Lines, line => line.Contains(Prefs.BAD_FILE_NAME));
 
         reopened.SetInt("level", 1);
         reopened.Save();
@@ -169,12 +167,5 @@ public class PrefsTests : IDisposable
         var copy = (byte[])bytes.Clone();
         copy[index] ^= 0x01;
         return copy;
-    }
-
-    internal static List<string> CaptureLog()
-    {
-        var lines = new List<string>();
-        StorageLog.Sink = lines.Add;
-        return lines;
     }
 }
