@@ -34,6 +34,12 @@ internal sealed class GameClient : IDisposable
             ["time"] = 1766448000123L,
             ["uri"] = Url(path),
         }.ToJsonString();
+        return Wrap(requestData);
+    }
+
+    /// <summary>The envelope around a request_data text made elsewhere.</summary>
+    public JsonObject Wrap(string requestData)
+    {
         var envelope = new JsonObject
         {
             ["install_id"] = "install-1",
