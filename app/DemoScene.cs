@@ -28,6 +28,8 @@ internal static class DemoScene
         view.Transform.Position = new Vector3(0f, 6f, -11f);
         view.Transform.Rotation = LookRotation(new Vector3(0f, 1.2f, 0f) - view.Transform.Position);
 
+        new GameObject("Overlay").AddComponent<Overlay>();
+
         var wheel = new GameObject("Wheel");
         wheel.AddComponent<Spin>();
         var wheelRenderer = wheel.AddComponent<MeshRenderer>();
@@ -98,6 +100,27 @@ internal static class DemoScene
                     t.SetPixel(x, y, new Color(0.9f, 0.85f, 0.8f));
         t.Apply();
         return t;
+    }
+
+    /// <summary>A title and a button drawn on the 2D layer, in game-area pixels with y up.</summary>
+    private sealed class Overlay : Behaviour
+    {
+        protected override void LateUpdate()
+        {
+            var d = DrawList2D.Current;
+            float w = Screen.Width, h = Screen.Height;
+            var title = "Spinform";
+            var size = h * 0.06f;
+            var box = DrawList2D.MeasureText(title, size);
+            d.Text(title, new Vector2((w - box.X) / 2f, h * 0.85f), size, Color.FromRgb(0x5A3A28));
+            var button = new Vector2(w * 0.5f, h * 0.08f);
+            var at = new Vector2((w - button.X) / 2f, h * 0.1f);
+            d.FillRoundedRect(at, button, button.Y * 0.3f, Color.FromRgb(0x3E8E5E));
+            var label = "Tap to play · Töpfern";
+            var labelSize = button.Y * 0.32f;
+            var lb = DrawList2D.MeasureText(label, labelSize);
+            d.Text(label, at + (button - lb) / 2f, labelSize, Color.White);
+        }
     }
 
     private sealed class Spin : Behaviour
