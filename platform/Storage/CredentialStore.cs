@@ -19,6 +19,7 @@ public sealed class CredentialStore
     private const int NONCE_SIZE = 12;
     private const int TAG_SIZE = 16;
     private const int HEADER_SIZE = 5;
+    private const long MAX_FILE_BYTES = 1024 * 1024;
 
     private static ReadOnlySpan<byte> FileMagic => "SPCS"u8;
     private static ReadOnlySpan<byte> PlainMagic => "SPCP"u8;
@@ -151,6 +152,8 @@ public sealed class CredentialStore
                 Log.Warning($"credential store {path} has no usable key; secrets start empty");
                 return empty;
             }
+            if (new FileInfo(path).Length > MAX_FILE_BYTES)
+                throw new InvalidDataException("oversized credential store");
             byte[] file = File.ReadAllBytes(path);
             if (file.Length < HEADER_SIZE + NONCE_SIZE + TAG_SIZE || !file.AsSpan(0, 4).SequenceEqual(FileMagic) || file[4] != FILE_VERSION)
                 throw new InvalidDataException("not a credential store of a known version");

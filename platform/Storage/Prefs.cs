@@ -11,6 +11,9 @@ public sealed class Prefs
     public const string FILE_NAME = "prefs.dat";
     public const string BAD_FILE_NAME = "prefs.bad";
 
+    // Far above any real store; a larger file is damage (or hostile) and is not read into memory.
+    public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
+
     private static ReadOnlySpan<byte> Magic => "SPFP"u8;
 
     private static Prefs? s_current;
@@ -111,8 +114,11 @@ public sealed class Prefs
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            var info = new FileInfo(path);
+            if (!info.Exists)
                 return new Dictionary<string, object>(StringComparer.Ordinal);
+            if (info.Length > MAX_FILE_BYTES)
+                return MoveAside(folder, path, $"{info.Length} bytes, more than {MAX_FILE_BYTES}");
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -123,6 +123,19 @@ public class PrefsTests
     }
 
     [Fact]
+    public void An_oversized_file_is_moved_aside_without_being_read()
+    {
+        using var folder = new TempFolder();
+        using (var sparse = File.Create(folder.File(Prefs.FILE_NAME)))
+            sparse.SetLength(Prefs.MAX_FILE_BYTES + 1);
+
+        var prefs = Prefs.Open(folder.Path);
+
+        Assert.False(prefs.HasKey("anything"));
+        Assert.Equal(Prefs.MAX_FILE_BYTES + 1, new FileInfo(folder.File(Prefs.BAD_FILE_NAME)).Length);
+    }
+
+    [Fact]
     public void Earlier_bad_files_are_never_overwritten()
     {
         using var folder = new TempFolder();
