@@ -50,6 +50,7 @@ public sealed class Paintable : Behaviour
     private int m_tilesX;
     private int m_tilesY;
 
+    /// <summary>Size and starting colour are read when the texture is made (at Start or first use).</summary>
     public int TextureWidth { get; set; } = DEFAULT_WIDTH;
 
     public int TextureHeight { get; set; } = DEFAULT_HEIGHT;
@@ -76,13 +77,12 @@ public sealed class Paintable : Behaviour
         return copy;
     }
 
-    protected internal override void OnEnable()
-    {
-        Engine.Current!.Scoped<List<Paintable>>().Add(this);
-        BindTexture();
-    }
+    protected internal override void OnEnable() => Engine.Current!.Scoped<List<Paintable>>().Add(this);
 
     protected internal override void OnDisable() => Engine.Current!.Scoped<List<Paintable>>().Remove(this);
+
+    // The texture is made at Start, not when the component is added, so its size and colour can be set first.
+    protected internal override void Start() => BindTexture();
 
     // The material can be replaced at any time (the kiln swaps the vase's), so the binding is checked every frame.
     protected internal override void LateUpdate() => BindTexture();
