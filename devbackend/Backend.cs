@@ -1,0 +1,379 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace DevBackend;
+
+/// <summary>The handlers of the backend endpoints: reading the envelope, checking the signature, answering.</summary>
+internal sealed class Backend
+{
+    const int MAX_TEXT_LENGTH = 1024;
+    const int MAX_AB_GROUPS_LENGTH = 16 * 1024;
+    const string CONSENTED = "consented";
+    const string REFUSED = "refused";
+
+    readonly Store m_store;
+    readonly SettingsSource m_settings;
+    readonly IDataProtector m_keys;
+    readonly ILogger m_logger;
+
+    public Backend(Store store, SettingsSource settings, IDataProtector keys, ILogger logger)
+    {
+        m_store = store;
+        m_settings = settings;
+        m_keys = keys;
+        m_logger = logger;
+    }
+
+    public static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>An accepted request: its envelope and, when it named one, the player whose signature it carries.</summary>
+    readonly record struct Caller(Envelope Envelope, PlayerRow? Player);
+
+    async Task<(Caller Caller, IResult? Refusal)> AcceptAsync(HttpContext context, bool playerRequired)
+    {
+        var request = context.Request;
+        bool isGet = HttpMethods.IsGet(request.Method);
+        Envelope? envelope;
+        string? error;
+        if (isGet)
+        {
+            envelope = Envelope.FromQuery(request.Query, out error);
+        }
+        else
+        {
+            (envelope, error) = await Envelope.FromBodyAsync(request.Body, context.RequestAborted);
+        }
+        if (envelope is null)
+        {
+            return (default, Answers.Error(StatusCodes.Status400BadRequest, error ?? "bad envelope"));
+        }
+
+        string? playerId = envelope.PlayerId;
+        if (!isGet)
+        {
+            // POST and PUT carry the player id twice: in the signed envelope and in the URL query.
+            var fromUrl = request.Query[Envelope.AUTH_PLAYER_ID];
+            string? urlPlayerId = fromUrl.Count == 1 && !string.IsNullOrEmpty(fromUrl[0]) ? fromUrl[0] : null;
+            if (fromUrl.Count > 1 || (urlPlayerId is not null && playerId is not null && urlPlayerId != playerId))
+            {
+                return (default, Refuse("auth_player_id of the URL and of the envelope differ"));
+            }
+            playerId ??= urlPlayerId;
+        }
+        if (playerId is null)
+        {
+            return playerRequired
+                ? (default, Refuse("this request needs a player and has no auth_player_id"))
+                : (new Caller(envelope, null), null);
+        }
+
+        var player = m_store.FindPlayer(playerId);
+        if (player is null)
+        {
+            return (default, Refuse("unknown player"));
+        }
+        string creationKey;
+        try
+        {
+            creationKey = m_keys.Unprotect(player.ProtectedCreationKey);
+        }
+        catch (CryptographicException)
+        {
+            m_logger.LogError("The creation key of player {Player} cannot be decrypted: was the key folder beside the database removed?", player.Id);
+            return (default, Refuse("the player's creation key is unreadable on this server"));
+        }
+        if (envelope.Hash is null)
+        {
+            return (default, Refuse("request_data_hash is missing"));
+        }
+        if (!Signature.Verify(creationKey, envelope.RequestDataText, envelope.Hash))
+        {
+            return (default, Refuse("request_data_hash does not match"));
+        }
+        // The signed text names the URL it was made for, so a signed request cannot be replayed on another endpoint.
+        if (!UriNamesRequest(envelope.Uri, request))
+        {
+            return (default, Refuse("request_data uri is not the URL of this request"));
+        }
+        m_store.Increment(Store.SIGNED_REQUESTS);
+        return (new Caller(envelope, player), null);
+    }
+
+    static bool UriNamesRequest(string? uri, HttpRequest request) =>
+        uri is not null
+        && Uri.TryCreate(uri, UriKind.Absolute, out var parsed)
+        && string.Equals(Uri.UnescapeDataString(parsed.AbsolutePath), (request.PathBase + request.Path).Value, StringComparison.Ordinal);
+
+    IResult Refuse(string reason)
+    {
+        m_store.Increment(Store.REJECTED_SIGNATURES);
+        m_logger.LogInformation("Refused: {Reason}", reason);
+        return Answers.Error(StatusCodes.Status401Unauthorized, reason);
+    }
+
+    static IResult BadRequest(string reason) => Answers.Error(StatusCodes.Status400BadRequest, reason);
+
+    static IResult WrongPlayer() =>
+        Answers.Error(StatusCodes.Status403Forbidden, "the signed player is not the player of the URL");
+
+    // POST users. The creation fields are extra envelope fields (unsigned: there is no key yet); args serve as fallback.
+    public async Task<IResult> CreatePlayer(HttpContext context)
+    {
+        var (caller, refusal) = await AcceptAsync(context, playerRequired: false);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+        var envelope = caller.Envelope;
+        if (!TryReadText(CreationField(envelope, "locale"), "locale", out string? locale, out string? error)
+            || !TryReadText(CreationField(envelope, "vendor_id"), "vendor_id", out string? vendorId, out error))
+        {
+            return BadRequest(error!);
+        }
+        var groups = CreationField(envelope, "client_ab_groups");
+        if (groups is not null and not JsonObject)
+        {
+            return BadRequest("client_ab_groups is not an object");
+        }
+        string groupsJson = groups is null ? "{}" : Answers.ToJson(groups);
+        if (groupsJson.Length > MAX_AB_GROUPS_LENGTH)
+        {
+            return BadRequest("client_ab_groups is too long");
+        }
+
+        long now = Now();
+        string id = RandomNumberGenerator.GetHexString(24, lowercase: true);
+        string creationKey = RandomNumberGenerator.GetHexString(64, lowercase: true);
+        var player = new PlayerRow(id, m_keys.Protect(creationKey), locale ?? "", vendorId ?? "", groupsJson,
+            "", "", "", "", "", now, now, now, now);
+        m_store.AddPlayer(player);
+        m_logger.LogInformation("Created player {Player}", id);
+
+        var resources = Answers.PlayerResources(player, []);
+        resources["creation_key"] = creationKey;
+        return Answers.Standard(Answers.CREATE_SUCCESS, "Created", resources, now);
+    }
+
+    static JsonNode? CreationField(Envelope envelope, string name) => envelope.Fields[name] ?? envelope.Args[name];
+
+    // GET users/{id}.
+    public async Task<IResult> GetPlayer(HttpContext context, string playerId)
+    {
+        var (caller, refusal) = await AcceptAsync(context, playerRequired: true);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+        if (caller.Player!.Id != playerId)
+        {
+            return WrongPlayer();
+        }
+        long now = Now();
+        m_store.TouchPlayer(playerId, now);
+        return PlayerAnswer(playerId, Answers.REQUEST_SUCCESS, "OK", now);
+    }
+
+    // PUT users/{id}. Only the signed args are read, never the unsigned top-level fields.
+    public async Task<IResult> UpdatePlayer(HttpContext context, string playerId)
+    {
+        var (caller, refusal) = await AcceptAsync(context, playerRequired: true);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+        if (caller.Player!.Id != playerId)
+        {
+            return WrongPlayer();
+        }
+        var args = caller.Envelope.Args;
+        if (!TryReadText(args["country"], "country", out string? country, out string? error)
+            || !TryReadText(args["push_notification_token"], "push_notification_token", out string? push, out error)
+            || !TryReadText(args["advertising_id"], "advertising_id", out string? advertisingId, out error)
+            || !TryReadText(args["vendor_id"], "vendor_id", out string? vendorId, out error)
+            || !TryReadText(args["facebook_business_token"], "facebook_business_token", out string? facebook, out error)
+            || !TryReadText(args["adjust_id"], "adjust_id", out string? adjustId, out error))
+        {
+            return BadRequest(error!);
+        }
+        long now = Now();
+        m_store.UpdatePlayer(playerId, new PlayerUpdate(country, push, advertisingId, vendorId, facebook, adjustId), now);
+        return PlayerAnswer(playerId, Answers.UPDATE_SUCCESS, "Updated", now);
+    }
+
+    IResult PlayerAnswer(string playerId, int code, string message, long now)
+    {
+        var player = m_store.FindPlayer(playerId)!;
+        return Answers.Standard(code, message, Answers.PlayerResources(player, m_store.GetConsents(playerId)), now);
+    }
+
+    // GET games-settings. Settings are not private: a request without a player is answered too.
+    public async Task<IResult> GetSettings(HttpContext context)
+    {
+        var (_, refusal) = await AcceptAsync(context, playerRequired: false);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+        long now = Now();
+        var helpers = new JsonObject { [SettingsSource.SETTINGS_ID] = m_settings.Current(now) };
+        return Answers.Standard(Answers.REQUEST_SUCCESS, "OK", Answers.Resources([], [], helpers), now);
+    }
+
+    // POST analytics_events.
+    public async Task<IResult> AddAnalyticsEvents(HttpContext context)
+    {
+        var (caller, refusal) = await AcceptAsync(context, playerRequired: true);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+        if (caller.Envelope.Args["events"] is not JsonArray events)
+        {
+            return BadRequest("events is missing or not an array");
+        }
+        var rows = new List<AnalyticsEventRow>(events.Count);
+        foreach (var node in events)
+        {
+            if (node is not JsonObject e)
+            {
+                return BadRequest("an element of events is not an object");
+            }
+            Envelope.TryGetText(e, "event_type", out string? eventType);
+            rows.Add(new AnalyticsEventRow(
+                eventType,
+                Envelope.TryGetLong(e["order"], out long order) ? order : null,
+                Envelope.TryGetLong(e["device_time_ms"], out long deviceTime) ? deviceTime : null,
+                Envelope.TryGetLong(e["cumulative_session_time"], out long sessionTime) ? sessionTime : null,
+                e["parameters"] is JsonObject parameters ? Answers.ToJson(parameters) : null,
+                Answers.ToJson(e)));
+        }
+        long now = Now();
+        string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(caller.Envelope.RequestDataText)));
+        bool stored = m_store.AddAnalyticsBatch(caller.Player!.Id, digest, rows, now);
+        return Answers.Standard(Answers.REQUEST_SUCCESS, stored ? "OK" : "OK, already stored", Answers.Resources([], []), now);
+    }
+
+    // PUT gdpr/consent.
+    public async Task<IResult> UpdateConsent(HttpContext context)
+    {
+        var (caller, refusal) = await AcceptAsync(context, playerRequired: true);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+        if (caller.Envelope.Args["consent_list"] is not JsonArray list || list.Count == 0)
+        {
+            return BadRequest("consent_list is missing, empty or not an array");
+        }
+        var consents = new List<ConsentRow>(list.Count);
+        foreach (var node in list)
+        {
+            if (node is not JsonObject element
+                || !Envelope.TryGetText(element, "consent_id", out string? consentId) || string.IsNullOrEmpty(consentId) || consentId.Length > MAX_TEXT_LENGTH
+                || !Envelope.TryGetText(element, "status", out string? status) || status is not (CONSENTED or REFUSED)
+                || !Envelope.TryGetLong(element["device_time"], out long deviceTime))
+            {
+                return BadRequest("an element of consent_list is not {\"consent_id\": text, \"status\": \"consented\" or \"refused\", \"device_time\": epoch ms}");
+            }
+            consents.Add(new ConsentRow(consentId, status, deviceTime));
+        }
+        string playerId = caller.Player!.Id;
+        long now = Now();
+        m_store.AddConsents(playerId, consents, now);
+        var player = m_store.FindPlayer(playerId)!;
+        string recordId = Answers.ConsentRecordId(playerId);
+        var hits = new JsonObject { [recordId] = Answers.ConsentRecord(player, m_store.GetConsents(playerId)) };
+        return Answers.Standard(Answers.UPDATE_SUCCESS, "Updated", Answers.Resources(hits, [recordId]), now);
+    }
+
+    // POST to the event-collection URL: typed records, one JSON object after another, no envelope and no signature.
+    public async Task<IResult> Collect(HttpContext context)
+    {
+        using var buffer = new MemoryStream();
+        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+        var records = TypedRecords.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        if (records is null || records.Count == 0)
+        {
+            return BadRequest("the body is not a sequence of JSON objects");
+        }
+        var rows = new List<TypedRecordRow>(records.Count);
+        foreach (var record in records)
+        {
+            Envelope.TryGetText(record, "event_info_type", out string? eventType);
+            Envelope.TryGetText(record, "game_player_id", out string? playerId);
+            rows.Add(new TypedRecordRow(eventType, playerId, Answers.ToJson(record)));
+        }
+        m_store.AddTypedRecords(rows, Now());
+        return Results.Text(Answers.ToJson(new JsonObject { ["stored"] = rows.Count }), "application/json", Encoding.UTF8);
+    }
+
+    public IResult GetSummary()
+    {
+        var s = m_store.GetSummary();
+        var summary = new JsonObject
+        {
+            ["players"] = s.Players,
+            ["signed_requests"] = s.SignedRequests,
+            ["rejected_signatures"] = s.RejectedSignatures,
+            ["analytics_batches"] = s.AnalyticsBatches,
+            ["analytics_events"] = s.AnalyticsEvents,
+            ["typed_records"] = s.TypedRecords,
+            ["consent_updates"] = s.ConsentUpdates,
+        };
+        return Results.Text(Answers.ToJson(summary), "application/json", Encoding.UTF8);
+    }
+
+    /// <summary>A text field: absent or null reads as null; any other kind, or an overlong text, is refused.</summary>
+    static bool TryReadText(JsonNode? node, string name, out string? text, out string? error)
+    {
+        text = null;
+        error = null;
+        if (node is null)
+        {
+            return true;
+        }
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.String)
+        {
+            text = value.GetValue<string>();
+            if (text.Length <= MAX_TEXT_LENGTH)
+            {
+                return true;
+            }
+            error = $"{name} is longer than {MAX_TEXT_LENGTH} characters";
+            return false;
+        }
+        error = $"{name} is not a text";
+        return false;
+    }
+}
+
+internal static class TypedRecords
+{
+    /// <summary>Reads JSON objects written one after another with no separator; null when anything else is found.</summary>
+    public static List<JsonObject>? Parse(ReadOnlySpan<byte> body)
+    {
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { AllowMultipleValues = true });
+        var records = new List<JsonObject>();
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    return null;
+                }
+                records.Add((JsonObject)JsonNode.Parse(ref reader)!);
+            }
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        return records;
+    }
+}

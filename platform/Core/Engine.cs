@@ -1,0 +1,377 @@
+using System.Collections;
+using System.Diagnostics;
+using Platform.Scenes;
+
+namespace Platform.Core;
+
+/// <summary>What a host plugs into the loop: it feeds input and draws the frame.</summary>
+public interface IEngineHost
+{
+    void SampleInput(Platform.Input.InputState state);
+
+    void Render(Engine engine);
+}
+
+/// <summary>
+/// The frame loop. One frame, in order: scene loads and unloads queued last frame; input; fixed steps from the
+/// accumulator; pending Starts; Update; routines; LateUpdate; render; end-of-frame routines; deferred destroys.
+/// </summary>
+public sealed class Engine
+{
+    /// <summary>Frames longer than this are clamped so a stall does not run hundreds of fixed steps.</summary>
+    public const float MAXIMUM_DELTA_TIME = 1f / 3f;
+
+    private readonly List<Behaviour> m_behaviours = [];
+    private readonly List<Behaviour> m_pendingStart = [];
+    private readonly List<Routine> m_routines = [];
+    private readonly List<(EngineObject obj, double at)> m_pendingDestroy = [];
+    private readonly List<Behaviour> m_deferredActivation = [];
+    private readonly IEngineHost m_host;
+    private int m_deferDepth;
+    private double m_fixedAccumulator;
+    private readonly Stopwatch m_cpu = new();
+
+    public Engine(IEngineHost host, string firstScene = "Main")
+    {
+        m_host = host;
+        Current = this;
+        Scenes = new SceneManager(this, firstScene);
+        Input = new Platform.Input.InputState();
+    }
+
+    public static Engine? Current { get; private set; }
+
+    public SceneManager Scenes { get; }
+
+    public Platform.Input.InputState Input { get; }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    public float TimeScale { get; set; } = 1f;
+
+    public double GameTime { get; private set; }
+
+    public double FixedTime { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    public double RealTime { get; private set; }
+
+    public double LevelLoadTime { get; set; }
+
+    public int FrameCount { get; private set; }
+
+    public bool InFixedStep { get; private set; }
+
+    public bool IsQuitting { get; private set; }
+
+    private readonly Dictionary<Type, object> m_scoped = [];
+
+    /// <summary>One instance per running engine, for registries that must not outlive it (tests start many engines).</summary>
+    public T Scoped<T>() where T : class, new()
+    {
+        if (!m_scoped.TryGetValue(typeof(T), out var o))
+            m_scoped[typeof(T)] = o = new T();
+        return (T)o;
+    }
+
+    /// <summary>CPU milliseconds of each frame's update and render, for the --stats line.</summary>
+    public List<float> FrameCpuMs { get; } = [];
+
+    public bool RecordFrameTimes { get; set; }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds; <paramref name="realNow"/> is the real clock.</summary>
+    public void Step(float unscaledDelta, double realNow)
+    {
+        if (RecordFrameTimes)
+            m_cpu.Restart();
+        Current = this;
+        FrameCount++;
+        RealTime = realNow;
+        UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MAXIMUM_DELTA_TIME);
+        DeltaTime = UnscaledDeltaTime * TimeScale;
+        UnscaledTime += UnscaledDeltaTime;
+        GameTime += DeltaTime;
+
+        Scenes.ProcessPending();
+        Input.BeginFrame();
+        m_host.SampleInput(Input);
+        Input.EndSample();
+
+        m_fixedAccumulator += DeltaTime;
+        while (FixedDeltaTime > 0f && m_fixedAccumulator >= FixedDeltaTime - 1e-9)
+        {
+            m_fixedAccumulator -= FixedDeltaTime;
+            RunStarts();
+            InFixedStep = true;
+            FixedTime += FixedDeltaTime;
+            try
+            {
+                ForEachBehaviour(static b => b.FixedUpdate(), "FixedUpdate");
+                TickRoutines(Routine.WaitKind.FIXED);
+            }
+            finally
+            {
+                InFixedStep = false;
+            }
+        }
+
+        RunStarts();
+        ForEachBehaviour(static b => b.Update(), "Update");
+        TickRoutines(Routine.WaitKind.FRAME);
+        ForEachBehaviour(static b => b.LateUpdate(), "LateUpdate");
+        try
+        {
+            m_host.Render(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "render");
+        }
+        TickRoutines(Routine.WaitKind.END_OF_FRAME);
+        RunDestroys();
+        if (RecordFrameTimes)
+            FrameCpuMs.Add((float)m_cpu.Elapsed.TotalMilliseconds);
+    }
+
+    private void ForEachBehaviour(Action<Behaviour> call, string what)
+    {
+        // A snapshot: objects created this frame start next frame; ones switched off mid-frame are skipped.
+        var snapshot = m_behaviours.ToArray();
+        foreach (var b in snapshot)
+        {
+            if (!b.m_registered || !b.m_started || b.IsDestroyed || b.GameObject.IsPendingDestroy)
+                continue;
+            try
+            {
+                call(b);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{what} of {b}");
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        while (m_pendingStart.Count > 0)
+        {
+            var batch = m_pendingStart.ToArray();
+            m_pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.m_started || b.IsDestroyed)
+                    continue;
+                // Switched off before its first frame: it starts when it is next enabled.
+                if (!b.m_registered)
+                    continue;
+                b.m_started = true;
+                try
+                {
+                    b.Start();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"Start of {b}");
+                }
+            }
+        }
+    }
+
+    private void TickRoutines(Routine.WaitKind phase)
+    {
+        if (m_routines.Count == 0)
+            return;
+        foreach (var r in m_routines.ToArray())
+            if (r.IsReady(this, phase))
+                r.Advance(this);
+        m_routines.RemoveAll(static r => r.IsDone);
+    }
+
+    internal Routine StartRoutine(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"routine not started: {owner} is inactive");
+            r.Stop();
+            return r;
+        }
+        owner.m_routines.Add(r);
+        m_routines.Add(r);
+        r.Advance(this);
+        return r;
+    }
+
+    internal void BeginDeferredActivation() => m_deferDepth++;
+
+    internal void EndDeferredActivation()
+    {
+        if (--m_deferDepth > 0)
+            return;
+        var batch = m_deferredActivation.ToArray();
+        m_deferredActivation.Clear();
+        foreach (var b in batch)
+            if (!b.IsDestroyed && b.GameObject.ActiveInHierarchy)
+                Activate(b);
+    }
+
+    internal void Activate(Behaviour b)
+    {
+        if (m_deferDepth > 0)
+        {
+            if (!m_deferredActivation.Contains(b))
+                m_deferredActivation.Add(b);
+            return;
+        }
+        if (!b.m_awoken)
+        {
+            b.m_awoken = true;
+            try
+            {
+                b.Awake();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Awake of {b}");
+            }
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+                return;
+        }
+        if (!b.Enabled || b.m_registered)
+            return;
+        b.m_registered = true;
+        m_behaviours.Add(b);
+        if (!b.m_started)
+            m_pendingStart.Add(b);
+        try
+        {
+            b.OnEnable();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"OnEnable of {b}");
+        }
+    }
+
+    internal void Deactivate(Behaviour b)
+    {
+        if (!b.m_registered)
+            return;
+        b.m_registered = false;
+        m_behaviours.Remove(b);
+        b.StopAllRoutines();
+        try
+        {
+            b.OnDisable();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"OnDisable of {b}");
+        }
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (obj is GameObject go && delay <= 0f)
+            go.IsPendingDestroy = true;
+        m_pendingDestroy.Add((obj, GameTime + delay));
+    }
+
+    private void RunDestroys()
+    {
+        if (m_pendingDestroy.Count == 0)
+            return;
+        var due = m_pendingDestroy.FindAll(p => p.at <= GameTime + 1e-9);
+        m_pendingDestroy.RemoveAll(p => p.at <= GameTime + 1e-9);
+        foreach (var (obj, _) in due)
+        {
+            if (obj is GameObject go)
+                DestroyNow(go);
+            else if (obj is Component c)
+                DestroyComponentNow(c);
+        }
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed)
+            return;
+        foreach (var child in go.Transform.Children.ToArray())
+            DestroyNow(child.GameObject);
+        foreach (var c in go.Components.ToArray())
+            DestroyComponentNow(c);
+        go.IsDestroyed = true;
+        if (go.Transform.Parent is null)
+            go.Scene.RemoveRoot(go);
+        else
+            go.Transform.DetachFromParent();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        if (c is Behaviour b)
+        {
+            Deactivate(b);
+            if (b.m_awoken)
+            {
+                try
+                {
+                    b.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"OnDestroy of {b}");
+                }
+            }
+        }
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponent(c);
+    }
+
+    /// <summary>Tells every active behaviour that the application paused or resumed.</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        foreach (var b in m_behaviours.ToArray())
+        {
+            if (!b.m_registered)
+                continue;
+            try
+            {
+                b.OnApplicationPause(paused);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"OnApplicationPause of {b}");
+            }
+        }
+    }
+
+    /// <summary>Quits as a phone does: a pause first, then the quit, then every object is destroyed.</summary>
+    public void Shutdown()
+    {
+        if (IsQuitting)
+            return;
+        SendApplicationPause(true);
+        IsQuitting = true;
+        foreach (var b in m_behaviours.ToArray())
+        {
+            try
+            {
+                b.OnApplicationQuit();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"OnApplicationQuit of {b}");
+            }
+        }
+        Scenes.DestroyAll();
+    }
+}

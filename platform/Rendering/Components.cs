@@ -1,0 +1,153 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Scenes;
+
+namespace Platform.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material? Material { get; set; }
+
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Lower draws first among transparent renderers at equal depth.</summary>
+    public int SortingOrder { get; set; }
+}
+
+/// <summary>The light of the scene: one directional light and an ambient term.</summary>
+public static class Lighting
+{
+    public static Vector3 Direction { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+
+    public static Color LightColor { get; set; } = new(1f, 0.96f, 0.9f);
+
+    public static Color Ambient { get; set; } = new(0.42f, 0.38f, 0.36f);
+
+    public static Color Background { get; set; } = Color.FromRgb(0xE9D8C4);
+}
+
+/// <summary>A view the camera rig can show; the active one of highest priority wins.</summary>
+public sealed class VirtualCamera : Behaviour
+{
+    public int Priority { get; set; } = 10;
+
+    public float FieldOfView { get; set; } = 40f;
+
+    public static IReadOnlyList<VirtualCamera> All => Engine.Current?.Scoped<List<VirtualCamera>>() ?? [];
+
+    protected internal override void OnEnable() => Engine.Current!.Scoped<List<VirtualCamera>>().Add(this);
+
+    protected internal override void OnDisable() => Engine.Current!.Scoped<List<VirtualCamera>>().Remove(this);
+}
+
+/// <summary>
+/// The real camera. Each frame it shows the virtual camera of highest priority and, when that changes,
+/// blends from where it was to the new view over <see cref="BlendTime"/> seconds with an ease in and out.
+/// </summary>
+public sealed class CameraRig : Behaviour
+{
+    private VirtualCamera? m_live;
+    private Vector3 m_fromPos;
+    private Quaternion m_fromRot = Quaternion.Identity;
+    private float m_fromFov;
+    private float m_blendT = 1f;
+
+    public static CameraRig? Main { get; private set; }
+
+    public float BlendTime { get; set; } = 1f;
+
+    public float FieldOfView { get; set; } = 40f;
+
+    public float NearClip { get; set; } = 0.1f;
+
+    public float FarClip { get; set; } = 200f;
+
+    public VirtualCamera? Live => m_live;
+
+    public bool IsBlending => m_blendT < 1f;
+
+    protected internal override void Awake() => Main = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (Main == this)
+            Main = null;
+    }
+
+    protected internal override void LateUpdate() => Tick(Time.UnscaledDeltaTime);
+
+    /// <summary>Moves the camera towards the live view; exposed so tests can step it.</summary>
+    public void Tick(float dt)
+    {
+        VirtualCamera? best = null;
+        foreach (var v in VirtualCamera.All)
+            if (v.IsActiveAndEnabled && (best is null || v.Priority > best.Priority))
+                best = v;
+        if (best is null)
+            return;
+        if (best != m_live)
+        {
+            var first = m_live is null;
+            m_live = best;
+            m_fromPos = Transform.Position;
+            m_fromRot = Transform.Rotation;
+            m_fromFov = FieldOfView;
+            m_blendT = first || BlendTime <= 0f ? 1f : 0f;
+        }
+        else if (m_blendT < 1f)
+        {
+            m_blendT = Math.Min(1f, m_blendT + dt / BlendTime);
+        }
+        var t = m_blendT * m_blendT * (3f - 2f * m_blendT);
+        var target = best.Transform;
+        Transform.Position = Vector3.Lerp(m_fromPos, target.Position, t);
+        Transform.Rotation = Quaternion.Slerp(m_fromRot, target.Rotation, t);
+        FieldOfView = m_fromFov + (best.FieldOfView - m_fromFov) * t;
+    }
+
+    /// <summary>Left-handed view matrix (row vectors) of the camera's transform.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var pos = Transform.Position;
+            var fwd = Transform.Forward;
+            var up = Transform.Up;
+            var z = Vector3.Normalize(fwd);
+            var x = Vector3.Normalize(Vector3.Cross(up, z));
+            var y = Vector3.Cross(z, x);
+            return new Matrix4x4(
+                x.X, y.X, z.X, 0,
+                x.Y, y.Y, z.Y, 0,
+                x.Z, y.Z, z.Z, 0,
+                -Vector3.Dot(x, pos), -Vector3.Dot(y, pos), -Vector3.Dot(z, pos), 1);
+        }
+    }
+
+    /// <summary>The game-area pixel (y up) where a world point appears, and its depth; for hit tests and UI anchoring.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = Vector3.Transform(world, ViewMatrix);
+        var aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        var f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        if (v.Z <= 1e-6f)
+            return new Vector3(float.NaN, float.NaN, v.Z);
+        var ndcX = f / aspect * v.X / v.Z;
+        var ndcY = f * v.Y / v.Z;
+        return new Vector3((ndcX * 0.5f + 0.5f) * Screen.Width, (ndcY * 0.5f + 0.5f) * Screen.Height, v.Z);
+    }
+
+    /// <summary>The world ray through a game-area pixel (y up).</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
+    {
+        var aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        var f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var ndcX = screen.X / Screen.Width * 2f - 1f;
+        var ndcY = screen.Y / Screen.Height * 2f - 1f;
+        var dirView = Vector3.Normalize(new Vector3(ndcX * aspect / f, ndcY / f, 1f));
+        return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(dirView)));
+    }
+}

@@ -1,0 +1,182 @@
+using Platform.Core;
+
+namespace Platform.Storage;
+
+/// <summary>
+/// The preferences store: texts, 32-bit integers and 32-bit floats by key, kept in memory and written as one
+/// file in the data folder only on <see cref="Save"/> (callers flush at pause and quit).
+/// </summary>
+public sealed class Prefs
+{
+    public const string FILE_NAME = "prefs.dat";
+    public const string BAD_FILE_NAME = "prefs.bad";
+
+    // Far above any real store; a larger file is damage (or hostile) and is not read into memory.
+    public const long MAX_FILE_BYTES = 64L * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> Magic => "SPFP"u8;
+
+    private static Prefs? s_current;
+
+    private readonly string m_path;
+    // Main-thread use is the rule, but a worker (the cache write) may touch a preference; the table must not tear.
+    private readonly Lock m_lock = new();
+    private Dictionary<string, object> m_entries;
+    private bool m_dirty;
+
+    private Prefs(string folder, Dictionary<string, object> entries)
+    {
+        Folder = folder;
+        m_path = Path.Combine(folder, FILE_NAME);
+        m_entries = entries;
+    }
+
+    /// <summary>The process-wide store, opened on <see cref="DataFolder.Root"/> at first use; assignable for tests.</summary>
+    public static Prefs Current
+    {
+        get => s_current ??= Open(DataFolder.Root);
+        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public string Folder { get; }
+
+    /// <summary>
+    /// Opens the store of a folder. A file that cannot be read is moved aside (prefs.bad, prefs.bad.1, ...),
+    /// logged, and the store starts empty.
+    /// </summary>
+    public static Prefs Open(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        return new Prefs(folder, Load(folder));
+    }
+
+    public string GetString(string key, string defaultValue = "") => Find(key) as string ?? defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) => Find(key) is int number ? number : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => Find(key) is float number ? number : defaultValue;
+
+    public void SetString(string key, string value) => Put(key, value ?? throw new ArgumentNullException(nameof(value)));
+
+    public void SetInt(string key, int value) => Put(key, value);
+
+    public void SetFloat(string key, float value) => Put(key, value);
+
+    public bool HasKey(string key)
+    {
+        lock (m_lock)
+            return m_entries.ContainsKey(CheckKey(key));
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (m_lock)
+        {
+            if (m_entries.Remove(CheckKey(key)))
+                m_dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (m_lock)
+        {
+            if (m_entries.Count == 0)
+                return;
+            m_entries = new Dictionary<string, object>(StringComparer.Ordinal);
+            m_dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the store atomically when it changed since the last save. A failed write is logged and kept pending
+    /// for the next save; returns whether the file now holds what is in memory.
+    /// </summary>
+    public bool Save()
+    {
+        lock (m_lock)
+        {
+            if (!m_dirty)
+                return true;
+            try
+            {
+                AtomicFile.Write(m_path, EntryCodec.Encode(Magic, m_entries));
+                m_dirty = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"could not save preferences to {m_path}: {e.Message}");
+                return false;
+            }
+        }
+    }
+
+    private object? Find(string key)
+    {
+        lock (m_lock)
+            return m_entries.GetValueOrDefault(CheckKey(key));
+    }
+
+    private void Put(string key, object value)
+    {
+        lock (m_lock)
+        {
+            m_entries[CheckKey(key)] = value;
+            m_dirty = true;
+        }
+    }
+
+    private static string CheckKey(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    private static Dictionary<string, object> Load(string folder)
+    {
+        string path = Path.Combine(folder, FILE_NAME);
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                return new Dictionary<string, object>(StringComparer.Ordinal);
+            if (info.Length > MAX_FILE_BYTES)
+                return MoveAside(folder, path, $"{info.Length} bytes, more than {MAX_FILE_BYTES}");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return MoveAside(folder, path, e.Message);
+        }
+
+        try
+        {
+            return EntryCodec.Decode(Magic, bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            return MoveAside(folder, path, e.Message);
+        }
+    }
+
+    private static Dictionary<string, object> MoveAside(string folder, string path, string reason)
+    {
+        try
+        {
+            string badPath = FreeBadPath(folder);
+            File.Move(path, badPath, overwrite: false);
+            Log.Error($"preferences file {path} could not be read ({reason}); moved to {badPath}, starting empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences file {path} could not be read ({reason}) nor moved aside ({e.Message}); starting empty");
+        }
+        return new Dictionary<string, object>(StringComparer.Ordinal);
+    }
+
+    private static string FreeBadPath(string folder)
+    {
+        string candidate = Path.Combine(folder, BAD_FILE_NAME);
+        for (int i = 1; File.Exists(candidate); i++)
+            candidate = Path.Combine(folder, $"{BAD_FILE_NAME}.{i}");
+        return candidate;
+    }
+}

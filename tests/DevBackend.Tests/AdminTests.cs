@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace DevBackend.Tests;
+
+public sealed class AdminTests : ServerTest
+{
+    Task<HttpResponseMessage> SettingsRequest() => Client.SendAsync(HttpMethod.Get, "games-settings");
+
+    [Theory]
+    [InlineData(202)]
+    [InlineData(421)]
+    [InlineData(423)]
+    [InlineData(426)]
+    [InlineData(428)]
+    [InlineData(503)]
+    [InlineData(409)]
+    public async Task ControlCode_AnswersTheNextRequests_ThenNormalServiceResumes(int code)
+    {
+        var set = await Client.PostJsonAsync("admin/faults", $$"""{"count":2,"code":{{code}}}""");
+        Assert.Equal(2, (int)(await GameClient.JsonAsync(set))["pending"]!);
+        // Admin requests themselves are never answered by the plan.
+        Assert.Equal(0, await CountAsync("players"));
+
+        for (int i = 0; i < 2; i++)
+        {
+            var faulted = await SettingsRequest();
+            Assert.Equal(code, (int)faulted.StatusCode);
+            var error = await GameClient.JsonAsync(faulted);
+            Assert.Equal(code, (int)error["status"]!);
+        }
+        await GameClient.InnerAsync(await SettingsRequest());
+    }
+
+    [Fact]
+    public async Task EmptyBody_DroppedConnection_AndDelay_ApplyToTheNextRequestOnly()
+    {
+        await Client.PostJsonAsync("admin/faults", """{"empty_body":true,"code":503}""");
+        var empty = await SettingsRequest();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, empty.StatusCode);
+        Assert.Empty(await empty.Content.ReadAsByteArrayAsync());
+
+        await Client.PostJsonAsync("admin/faults", """{"drop":true}""");
+        await Assert.ThrowsAsync<HttpRequestException>(SettingsRequest);
+        await GameClient.InnerAsync(await SettingsRequest());
+
+        await Client.PostJsonAsync("admin/faults", """{"delay_ms":300}""");
+        var clock = Stopwatch.StartNew();
+        await GameClient.InnerAsync(await SettingsRequest());
+        Assert.True(clock.ElapsedMilliseconds >= 250, $"answered after {clock.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public async Task ClearingThePlan_RestoresNormalAnswers()
+    {
+        await Client.PostJsonAsync("admin/faults", """{"count":5,"code":503}""");
+        var cleared = await Client.DeleteAsync("admin/faults");
+        Assert.Equal(0, (int)(await GameClient.JsonAsync(cleared))["pending"]!);
+
+        await GameClient.InnerAsync(await SettingsRequest());
+    }
+
+    [Theory]
+    [InlineData("""{"count":0,"code":503}""")]
+    [InlineData("""{"code":99}""")]
+    [InlineData("""{"code":"503"}""")]
+    [InlineData("""{"drop":true,"code":503}""")]
+    [InlineData("""{"count":3}""")]
+    [InlineData("""{"colour":"red"}""")]
+    [InlineData("""[503]""")]
+    public async Task MeaninglessPlan_IsRefused_AndChangesNothing(string body)
+    {
+        var response = await Client.PostJsonAsync("admin/faults", body);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        await GameClient.InnerAsync(await SettingsRequest());
+    }
+}
+
+public sealed class AdminOffTests : ServerTest
+{
+    protected override bool Admin => false;
+
+    [Fact]
+    public async Task WithoutAdmin_FaultsCannotBeSet_ButTheSummaryAnswers()
+    {
+        var response = await Client.PostJsonAsync("admin/faults", """{"code":503}""");
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+
+        await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "games-settings"));
+        var summary = await Client.SummaryAsync();
+        string[] names = ["players", "signed_requests", "rejected_signatures", "analytics_batches", "analytics_events", "typed_records", "consent_updates"];
+        Assert.Equal(names.Order(), summary.Select(pair => pair.Key).Order());
+    }
+}

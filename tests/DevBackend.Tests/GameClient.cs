@@ -1,0 +1,183 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using DevBackend;
+
+namespace DevBackend.Tests;
+
+/// <summary>
+/// A client written from the wire contract alone (not from the server's code): builds the envelope, signs it,
+/// sends GET as a query and POST/PUT as a JSON body, and unwraps the answer.
+/// </summary>
+internal sealed class GameClient : IDisposable
+{
+    readonly HttpClient m_http = new();
+    readonly Uri m_base;
+
+    public GameClient(Uri baseUri) => m_base = baseUri;
+
+    public string? PlayerId { get; set; }
+    public string? CreationKey { get; set; }
+
+    public string Url(string path) => m_base + path;
+
+    public static string Sign(string key, string text) =>
+        Convert.ToBase64String(HMACSHA256.HashData(Encoding.ASCII.GetBytes(key), Encoding.ASCII.GetBytes(text)));
+
+    /// <summary>The envelope as the client builds it: signed when a key is known, naming the player when one is.</summary>
+    public JsonObject Envelope(string path, JsonObject? args = null)
+    {
+        string requestData = new JsonObject
+        {
+            ["args"] = args ?? new JsonObject(),
+            ["time"] = 1766448000123L,
+            ["uri"] = Url(path),
+        }.ToJsonString();
+        return Wrap(requestData);
+    }
+
+    /// <summary>The envelope around a request_data text made elsewhere.</summary>
+    public JsonObject Wrap(string requestData)
+    {
+        var envelope = new JsonObject
+        {
+            ["install_id"] = "install-1",
+            ["game_id"] = "spinform",
+            ["game_edition_id"] = "android",
+            ["game_edition_version"] = "1.0.0",
+            ["auth_resource_variant"] = null,
+            ["utc_offset"] = 0,
+            ["request_data"] = requestData,
+        };
+        if (CreationKey is not null)
+        {
+            envelope["request_data_hash"] = Sign(CreationKey, requestData);
+        }
+        if (PlayerId is not null)
+        {
+            envelope["auth_player_id"] = PlayerId;
+        }
+        return envelope;
+    }
+
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, JsonObject? args = null) =>
+        SendEnvelopeAsync(method, path, Envelope(path, args), PlayerId);
+
+    public Task<HttpResponseMessage> SendEnvelopeAsync(HttpMethod method, string path, JsonObject envelope, string? urlPlayerId)
+    {
+        string url = Url(path);
+        HttpRequestMessage request;
+        if (method == HttpMethod.Get)
+        {
+            var parts = envelope.Select(pair => Uri.EscapeDataString(pair.Key) + "=" + Uri.EscapeDataString(QueryText(pair.Value)));
+            request = new HttpRequestMessage(method, url + "?" + string.Join("&", parts));
+        }
+        else
+        {
+            if (urlPlayerId is not null)
+            {
+                url += "?auth_player_id=" + Uri.EscapeDataString(urlPlayerId);
+            }
+            request = new HttpRequestMessage(method, url)
+            {
+                Content = new StringContent(envelope.ToJsonString(), Encoding.UTF8, "application/json"),
+            };
+        }
+        return m_http.SendAsync(request);
+    }
+
+    static string QueryText(JsonNode? value) => value switch
+    {
+        null => "null",
+        JsonValue v when v.TryGetValue(out string? text) => text,
+        _ => value.ToJsonString(),
+    };
+
+    /// <summary>The decoded "response" text of a standard answer.</summary>
+    public static async Task<JsonObject> InnerAsync(HttpResponseMessage response)
+    {
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var outer = JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        return JsonNode.Parse(outer["response"]!.GetValue<string>())!.AsObject();
+    }
+
+    public static async Task<JsonObject> JsonAsync(HttpResponseMessage response) =>
+        JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+
+    /// <summary>Creates a player as a first start does and keeps its id and key for the requests that follow.</summary>
+    public async Task<JsonObject> CreatePlayerAsync()
+    {
+        var envelope = Envelope("users");
+        envelope["locale"] = "en";
+        envelope["vendor_id"] = "VENDOR-1";
+        envelope["client_ab_groups"] = new JsonObject { ["test_a"] = "group_2" };
+        var inner = await InnerAsync(await SendEnvelopeAsync(HttpMethod.Post, "users", envelope, null));
+        var resources = inner["resources"]!.AsObject();
+        PlayerId = resources["order"]![0]!.GetValue<string>();
+        CreationKey = resources["creation_key"]!.GetValue<string>();
+        return inner;
+    }
+
+    public async Task<JsonObject> SummaryAsync() => await JsonAsync(await m_http.GetAsync(Url("admin/summary")));
+
+    public Task<HttpResponseMessage> PostJsonAsync(string path, string body) =>
+        m_http.PostAsync(Url(path), new StringContent(body, Encoding.UTF8, "application/json"));
+
+    public Task<HttpResponseMessage> DeleteAsync(string path) => m_http.DeleteAsync(Url(path));
+
+    public void Dispose() => m_http.Dispose();
+}
+
+/// <summary>A fresh server per test on a free loopback port, with its own database and settings file.</summary>
+public abstract class ServerTest : IAsyncLifetime
+{
+    readonly string m_folder = Path.Combine(Path.GetTempPath(), "devbackend-tests", Guid.NewGuid().ToString("N"));
+    DevServer? m_server;
+    GameClient? m_client;
+
+    protected virtual bool Admin => true;
+
+    protected string SettingsPath => Path.Combine(m_folder, "settings.json");
+    internal GameClient Client => m_client!;
+    protected DevServer Server => m_server!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(m_folder);
+        File.WriteAllText(SettingsPath, """{"gameID":"spinform","abGroup":"first"}""");
+        var options = new DevServerOptions
+        {
+            Port = 0,
+            DbPath = Path.Combine(m_folder, "backend.db"),
+            SettingsPath = SettingsPath,
+            Admin = Admin,
+            Quiet = true,
+        };
+        m_server = await DevServer.StartAsync(options);
+        m_client = new GameClient(m_server.BaseUri);
+    }
+
+    /// <summary>Stops the server and starts a new one on the same files; the client keeps its player and key.</summary>
+    protected async Task RestartAsync()
+    {
+        var options = m_server!.Options;
+        await m_server.DisposeAsync();
+        m_server = await DevServer.StartAsync(options);
+        var client = new GameClient(m_server.BaseUri) { PlayerId = m_client!.PlayerId, CreationKey = m_client.CreationKey };
+        m_client.Dispose();
+        m_client = client;
+    }
+
+    public async Task DisposeAsync()
+    {
+        m_client?.Dispose();
+        if (m_server is not null)
+        {
+            await m_server.DisposeAsync();
+        }
+        Directory.Delete(m_folder, recursive: true);
+    }
+
+    internal async Task<long> CountAsync(string name) => (long)(await Client.SummaryAsync())[name]!;
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Platform.Storage;
+using Helper = StorageCrashHelper.Program;
+
+namespace Platform.Tests.Storage;
+
+public class PrefsCrashTests
+{
+    private static readonly TimeSpan BUDGET = TimeSpan.FromSeconds(12);
+    private const int MAX_KILLS = 200;
+
+    [Fact]
+    public void A_save_killed_at_any_moment_leaves_the_old_or_the_new_content()
+    {
+        using var folder = new TempFolder();
+        var seed = Prefs.Open(folder.Path);
+        Helper.WriteGeneration(seed, 0);
+        seed.Save();
+
+        var random = new Random(1234);
+        var clock = Stopwatch.StartNew();
+        int kills = 0;
+        int lastAcknowledged = 0;
+        while (kills < MAX_KILLS && clock.Elapsed < BUDGET)
+        {
+            int acknowledged = RunAndKill(folder.Path, random.Next(0, 20_000));
+            lastAcknowledged = Math.Max(lastAcknowledged, acknowledged);
+            kills++;
+
+            var loaded = Prefs.Open(folder.Path);
+            Assert.False(File.Exists(folder.File(Prefs.BAD_FILE_NAME)), $"kill {kills}: the store was damaged");
+            int generation = loaded.GetInt(Helper.COUNTER_KEY, -1);
+            // The kill may land after the rename but before "saved N" was printed: one generation ahead is fine.
+            Assert.InRange(generation, lastAcknowledged, lastAcknowledged + 1);
+            Assert.Null(Helper.CheckGeneration(loaded, generation));
+            lastAcknowledged = generation;
+        }
+
+        Assert.True(kills >= 20, $"only {kills} kills fit in the time budget");
+        Assert.True(lastAcknowledged > kills, $"the child saved only {lastAcknowledged} times in {kills} runs");
+    }
+
+    /// <summary>Starts the saving child, kills it (SIGKILL) a random number of microseconds after it is ready,
+    /// and returns the last generation it reported saved.</summary>
+    private static int RunAndKill(string folder, int delayMicroseconds)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(Helper).Assembly.Location);
+        start.ArgumentList.Add(folder);
+        using var child = Process.Start(start)!;
+        string? first = child.StandardOutput.ReadLine();
+        Assert.Equal(Helper.READY_LINE, first);
+
+        var wait = Stopwatch.StartNew();
+        while (wait.Elapsed.TotalMicroseconds < delayMicroseconds)
+            Thread.SpinWait(100);
+        child.Kill();
+        child.WaitForExit();
+
+        int acknowledged = 0;
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            if (line.StartsWith(Helper.SAVED_PREFIX))
+                acknowledged = int.Parse(line[Helper.SAVED_PREFIX.Length..]);
+        }
+        return acknowledged;
+    }
+}

@@ -1,0 +1,184 @@
+using Platform.Storage;
+
+namespace Platform.Tests.Storage;
+
+public class PrefsTests
+{
+    public static TheoryData<string, object> Values => new()
+    {
+        { "empty", "" },
+        { "controls", "\0\u0001\t\r\n\u001f\u007f\u0085\u2028end" },
+        { "non-BMP", "pot \U0001F3FA vase \U0001D11E" },
+        { "lone surrogates", "\uD800 x \uDFFF" },
+        { "long", new string('x', 100_000) },
+        { "\0key\n\U0001F3FA", "weird key" },
+        { "int max", int.MaxValue },
+        { "int min", int.MinValue },
+        { "int zero", 0 },
+        { "float nan", float.NaN },
+        { "float -0", -0f },
+        { "float inf", float.NegativeInfinity },
+        { "float tiny", float.Epsilon },
+        { "float third", 1f / 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Value_survives_a_restart_exactly(string key, object value)
+    {
+        using var folder = new TempFolder();
+        var prefs = Prefs.Open(folder.Path);
+        Set(prefs, key, value);
+        Assert.True(prefs.Save());
+
+        var reopened = Prefs.Open(folder.Path);
+
+        Assert.True(reopened.HasKey(key));
+        switch (value)
+        {
+            case string text:
+                Assert.Equal(text, reopened.GetString(key, "default"));
+                Assert.Equal(-7, reopened.GetInt(key, -7));
+                break;
+            case int number:
+                Assert.Equal(number, reopened.GetInt(key, -7));
+                Assert.Equal("default", reopened.GetString(key, "default"));
+                break;
+            case float number:
+                Assert.Equal(BitConverter.SingleToInt32Bits(number), BitConverter.SingleToInt32Bits(reopened.GetFloat(key, -7f)));
+                Assert.Equal(-7, reopened.GetInt(key, -7));
+                break;
+        }
+    }
+
+    [Fact]
+    public void Only_an_explicit_save_reaches_the_file_and_deletes_persist()
+    {
+        using var folder = new TempFolder();
+        var prefs = Prefs.Open(folder.Path);
+        prefs.SetString("kept", "a");
+        prefs.SetInt("dropped", 1);
+        prefs.SetInt("retyped", 1);
+
+        Assert.False(File.Exists(folder.File(Prefs.FILE_NAME)));
+        Assert.False(Prefs.Open(folder.Path).HasKey("kept"));
+
+        prefs.Save();
+        prefs.DeleteKey("dropped");
+        prefs.SetFloat("retyped", 2.5f);
+        prefs.SetInt("unsaved", 3);
+        var beforeSave = Prefs.Open(folder.Path);
+        Assert.True(beforeSave.HasKey("dropped"));
+        Assert.False(beforeSave.HasKey("unsaved"));
+
+        prefs.Save();
+        var afterSave = Prefs.Open(folder.Path);
+        Assert.Equal("a", afterSave.GetString("kept"));
+        Assert.False(afterSave.HasKey("dropped"));
+        Assert.Equal(2.5f, afterSave.GetFloat("retyped"));
+        Assert.Equal(0, afterSave.GetInt("retyped"));
+
+        afterSave.DeleteAll();
+        afterSave.Save();
+        Assert.False(Prefs.Open(folder.Path).HasKey("kept"));
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.EndsWith(AtomicFile.TEMP_SUFFIX));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "empty file", _ => [] },
+        { "truncated", good => good[..(good.Length / 2)] },
+        { "last byte lost", good => good[..^1] },
+        { "one bit flipped", good => Flip(good, good.Length / 2) },
+        { "checksum flipped", good => Flip(good, good.Length - 1) },
+        { "newer version", good => Flip(good, 5) },
+        { "text instead", _ => "{\"counter\": 3}"u8.ToArray() },
+        { "extra byte", good => [.. good, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void Damaged_file_is_moved_aside_and_the_store_starts_empty(string damage, Func<byte[], byte[]> spoil)
+    {
+        using var folder = new TempFolder();
+        var prefs = Prefs.Open(folder.Path);
+        prefs.SetString("name", "clay");
+        prefs.SetInt("level", 12);
+        prefs.Save();
+        byte[] bad = spoil(File.ReadAllBytes(folder.File(Prefs.FILE_NAME)));
+        File.WriteAllBytes(folder.File(Prefs.FILE_NAME), bad);
+        using var log = new LogCapture();
+
+        var reopened = Prefs.Open(folder.Path);
+
+        Assert.False(reopened.HasKey("name"));
+        Assert.False(reopened.HasKey("level"));
+        Assert.False(File.Exists(folder.File(Prefs.FILE_NAME)));
+        Assert.Equal(bad, File.ReadAllBytes(folder.File(Prefs.BAD_FILE_NAME)));
+        Assert.Contains(log.Lines, line => line.Contains(Prefs.BAD_FILE_NAME));
+
+        reopened.SetInt("level", 1);
+        reopened.Save();
+        Assert.Equal(1, Prefs.Open(folder.Path).GetInt("level"));
+    }
+
+    [Fact]
+    public void An_oversized_file_is_moved_aside_without_being_read()
+    {
+        using var folder = new TempFolder();
+        using (var sparse = File.Create(folder.File(Prefs.FILE_NAME)))
+            sparse.SetLength(Prefs.MAX_FILE_BYTES + 1);
+
+        var prefs = Prefs.Open(folder.Path);
+
+        Assert.False(prefs.HasKey("anything"));
+        Assert.Equal(Prefs.MAX_FILE_BYTES + 1, new FileInfo(folder.File(Prefs.BAD_FILE_NAME)).Length);
+    }
+
+    [Fact]
+    public void Earlier_bad_files_are_never_overwritten()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("prefs.bad"), "first");
+        File.WriteAllText(folder.File("prefs.bad.1"), "second");
+        File.WriteAllText(folder.File(Prefs.FILE_NAME), "third");
+
+        Prefs.Open(folder.Path);
+        File.WriteAllText(folder.File(Prefs.FILE_NAME), "fourth");
+        Prefs.Open(folder.Path);
+
+        Assert.Equal("first", File.ReadAllText(folder.File("prefs.bad")));
+        Assert.Equal("second", File.ReadAllText(folder.File("prefs.bad.1")));
+        Assert.Equal("third", File.ReadAllText(folder.File("prefs.bad.2")));
+        Assert.Equal("fourth", File.ReadAllText(folder.File("prefs.bad.3")));
+    }
+
+    [Fact]
+    public void A_missing_folder_is_created_at_the_first_save()
+    {
+        using var folder = new TempFolder();
+        string nested = Path.Combine(folder.Path, "a", "b");
+        var prefs = Prefs.Open(nested);
+        prefs.SetInt("x", 1);
+
+        Assert.True(prefs.Save());
+        Assert.Equal(1, Prefs.Open(nested).GetInt("x"));
+    }
+
+    private static void Set(Prefs prefs, string key, object value)
+    {
+        switch (value)
+        {
+            case string text: prefs.SetString(key, text); break;
+            case int number: prefs.SetInt(key, number); break;
+            case float number: prefs.SetFloat(key, number); break;
+        }
+    }
+
+    private static byte[] Flip(byte[] bytes, int index)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[index] ^= 0x01;
+        return copy;
+    }
+}

@@ -1,0 +1,125 @@
+using Platform.Content;
+using VMLocalisation.Localisation;
+
+public sealed class LocalisationTests : IDisposable
+{
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "spinform-loc-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_savedRoot = Resources.Root;
+
+    public LocalisationTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_root, "Configs", "Localisation"));
+        Resources.Root = m_root;
+    }
+
+    public void Dispose()
+    {
+        Resources.Root = m_savedRoot;
+        Directory.Delete(m_root, true);
+    }
+
+    private void Table(string id, int version, string textJson) =>
+        File.WriteAllText(Path.Combine(m_root, "Configs", "Localisation", $"Localisation_{id}.txt"),
+            $"{{\"locale\":\"{id}\",\"version\":{version},\"text\":{textJson}}}");
+
+    [Theory]
+    [InlineData("pt-BR", "pt,en", "pt")]
+    [InlineData("pt-BR", "en", "en")]
+    [InlineData("pt-BR", "pt_BR,pt,en", "pt_BR")]
+    [InlineData("zh-Hant-TW", "zh_Hant,zh_Hans,en", "zh_Hant")]
+    [InlineData("zh-CN", "zh_Hant,zh_Hans,en", "zh_Hans")]
+    [InlineData("de", "de,en", "de")]
+    [InlineData("../../etc/passwd", "en", "en")]
+    [InlineData(null, "en", "en")]
+    public void LanguageFallsBackToBaseThenEnglish(string? tag, string tables, string expected)
+    {
+        foreach (var id in tables.Split(','))
+            Table(id, 1, $"{{\"Who\":\"{id}\"}}");
+        var tm = new TextManager { DeviceLanguageTag = () => tag };
+        tm.Initialise();
+        Assert.Equal(expected, tm.Manager!.CurrentLanguageID);
+        Assert.Equal(expected, tm.Get("Who"));
+    }
+
+    [Theory]
+    [InlineData("RatingWidget.Title", "Rate us")]
+    [InlineData("RatingWidget", LocalisationManager.FALLBACK_TEXT)]
+    [InlineData("RatingWidget.Title.More", LocalisationManager.FALLBACK_TEXT)]
+    [InlineData("Missing.Key", LocalisationManager.FALLBACK_TEXT)]
+    [InlineData("Deep.A.B", "deep")]
+    [InlineData(null, LocalisationManager.FALLBACK_TEXT)]
+    public void NestedKeysResolveOnlyToTexts(string? key, string expected)
+    {
+        Table("en", 1, "{\"RatingWidget\":{\"Title\":\"Rate us\"},\"Deep\":{\"A\":{\"B\":\"deep\"}},\"Tips\":[\"one\",\"two\"]}");
+        var tm = new TextManager { DeviceLanguageTag = () => "en" };
+        tm.Initialise();
+        Assert.Equal(expected, tm.Get(key));
+    }
+
+    [Fact]
+    public void ArraysAreKeptUnderTheirFullPath()
+    {
+        Table("en", 1, "{\"Hints\":{\"Tips\":[\"one\",\"two\"]}}");
+        var tm = new TextManager { DeviceLanguageTag = () => "en" };
+        tm.Initialise();
+        Assert.Equal(2, tm.Count("Hints.Tips"));
+        Assert.Equal("two", tm.Get("Hints.Tips", 1));
+        Assert.Equal(LocalisationManager.FALLBACK_TEXT, tm.Get("Hints.Tips", 2));
+        Assert.Equal(0, tm.Count("Tips"));
+    }
+
+    [Theory]
+    [InlineData(1, 1, "old")]
+    [InlineData(2, 1, "old")]
+    [InlineData(1, 2, "new")]
+    public void OnlyAHigherVersionReplacesALoadedTable(int loadedVersion, int newVersion, string expected)
+    {
+        var m = new LocalisationManager();
+        Assert.True(m.ReadLanguageText($"{{\"locale\":\"en\",\"version\":{loadedVersion},\"text\":{{\"K\":\"old\"}}}}", "en"));
+        m.ReadLanguageText($"{{\"locale\":\"en\",\"version\":{newVersion},\"text\":{{\"K\":\"new\"}}}}", "en");
+        m.SetLanguage("en");
+        Assert.Equal(expected, m.GetString("K"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"locale\":\"en\",\"text\":")]
+    public void ADamagedTableIsNotRead(string text)
+    {
+        File.WriteAllText(Path.Combine(m_root, "Configs", "Localisation", "Localisation_en.txt"), text);
+        var tm = new TextManager { DeviceLanguageTag = () => "en" };
+        tm.Initialise();
+        Assert.Equal(LocalisationManager.FALLBACK_TEXT, tm.Get("Anything"));
+    }
+
+    [Fact]
+    public void ShippedTablesCarryTheSameKeysInEveryLanguage()
+    {
+        Resources.Root = m_savedRoot;
+        var keys = new Dictionary<string, HashSet<string>>();
+        foreach (var id in new[] { "en", "de", "fr", "es", "pt" })
+        {
+            var m = new LocalisationManager();
+            Assert.True(m.ReadLanguageFile(id), id);
+            m.SetLanguage(id);
+            keys[id] = Flatten(m.CurrentLanguage!.Strings, "");
+        }
+        foreach (var id in keys.Keys)
+            Assert.Equal(keys["en"], keys[id]);
+        Assert.Contains("SettingsScreen.EmailSubject", keys["en"]);
+    }
+
+    private static HashSet<string> Flatten(IReadOnlyDictionary<string, object> node, string prefix)
+    {
+        var set = new HashSet<string>();
+        foreach (var (k, v) in node)
+        {
+            if (v is Dictionary<string, object> child)
+                set.UnionWith(Flatten(child, prefix + k + "."));
+            else
+                set.Add(prefix + k);
+        }
+        return set;
+    }
+}
