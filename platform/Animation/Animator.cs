@@ -106,7 +106,7 @@ public sealed class Animator : Behaviour
         if (!TryFind(stateName, layer, out var state))
             return false;
         var l = m_layers[layer];
-        l.Snapshot.Clear();
+        l.Start(state, normalizedTime, onFinished);
         foreach (var (binding, sampled) in l.Output)
             l.Snapshot[binding] = sampled;
         foreach (var track in state.Clip.Tracks)
@@ -115,7 +115,6 @@ public sealed class Animator : Behaviour
                 continue;
             l.Snapshot[track.Binding] = new Sampled(track.Read(target), track);
         }
-        l.Start(state, normalizedTime, onFinished);
         l.Fading = true;
         l.FadeDuration = duration;
         l.FadeElapsed = 0f;
