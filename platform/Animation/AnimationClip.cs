@@ -67,7 +67,9 @@ public sealed class AnimationTrack
 
     /// <summary>Local position; on a UI element (one with a rect transform) its anchored position (x, y).</summary>
     public static AnimationTrack Position(string path, AnimationCurve x, AnimationCurve y, AnimationCurve? z = null) =>
-        new(path, POSITION, z is null ? [x, y] : [x, y, z], ReadPosition, WritePosition);
+        z is null
+            ? new(path, POSITION, [x, y], ReadPosition, static (go, v) => WritePosition(go, v, keepZ: true))
+            : new(path, POSITION, [x, y, z], ReadPosition, static (go, v) => WritePosition(go, v, keepZ: false));
 
     /// <summary>Local Euler angles in degrees.</summary>
     public static AnimationTrack Rotation(string path, AnimationCurve x, AnimationCurve y, AnimationCurve z) =>
@@ -123,15 +125,14 @@ public sealed class AnimationTrack
             ? new Vector4(rt.AnchoredPosition, go.Transform.LocalPosition.Z, 0f)
             : new Vector4(go.Transform.LocalPosition, 0f);
 
-    // A track with two curves leaves z where it is.
-    private static void WritePosition(GameObject go, Vector4 v)
+    private static void WritePosition(GameObject go, Vector4 v, bool keepZ)
     {
         if (go.GetComponent<RectTransform>() is { } rt)
         {
             rt.AnchoredPosition = new Vector2(v.X, v.Y);
             return;
         }
-        go.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+        go.Transform.LocalPosition = new Vector3(v.X, v.Y, keepZ ? go.Transform.LocalPosition.Z : v.Z);
     }
 
     private static Color ReadColor(GameObject go) =>

@@ -65,12 +65,16 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void UiPositionTracksMoveTheAnchoredPosition()
+    public void UiPositionTracksMoveTheAnchoredPositionAndFlatOnesKeepZ()
     {
-        var rig = new Rig().With(c => c.AddState("Slide", Clips.SlideFrom("Panel/Star1", new Vector2(-300, 0), new Vector2(20, 40))));
+        var slide = Clips.Merge((Clips.SlideFrom("Panel/Star1", new Vector2(-300, 0), new Vector2(20, 40)), 0f),
+            (Clips.SlideFrom("", new Vector2(0, 0), new Vector2(5, 6)), 0f));
+        var rig = new Rig().With(c => c.AddState("Slide", slide));
+        rig.Root.Transform.LocalPosition = new Vector3(0, 0, 7);
         rig.Seconds(1f);
         Assert.Equal(new Vector2(20, 40), rig.Star.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Equal(Vector3.Zero, rig.Star.Transform.LocalPosition);
+        Assert.Equal(new Vector3(5, 6, 7), rig.Root.Transform.LocalPosition);
     }
 
     [Fact]
