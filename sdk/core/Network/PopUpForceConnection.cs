@@ -24,5 +24,5 @@ public class PopUpForceConnection : PopUpBase
             Close();
     }
 
-    public void Close() => Platform.Scenes.GameObject.Destroy(GameObject);
+    public override bool AllowHardBackButtonPress() => false;
 }
