@@ -3,6 +3,7 @@ using Platform.Scenes;
 using Platform.Storage;
 using VMCore.Device;
 using VMCore.Events;
+using VMCore.Input;
 using VMCore.Network;
 using VMCore.Notifications;
 using VMCore.SaveData;
@@ -24,6 +25,7 @@ public class Bootstrap : Behaviour
     public const string PERMISSIONS_ASKED = "permissions_asked";
 
     public CoreUIInterface? m_coreUIInterface;
+    public CoreInputInterface? m_inputInterface;
     public SaveDataInterface? m_saveDataInterface;
     public GameSettingsInterface? m_gameSettingsInterface;
     public GameCoreInterface? m_gameCoreInterface;
@@ -124,8 +126,14 @@ public class Bootstrap : Behaviour
 
         CoreUI.IDelegate? coreUIDelegate = m_coreUIInterface ? m_coreUIInterface : null;
         m_coreUI = new CoreUI(coreUIDelegate);
-        // Stand-in: the input gate is built by later work; until then there is no VMInputController and the
-        // core access's input queries answer false.
+        if (m_inputInterface)
+        {
+            var input = new GameObject("VMInputController");
+            var controller = input.AddComponent<VMInputController>();
+            controller.Initialise(m_inputInterface!);
+            GameObject.DontDestroyOnLoad(input);
+            m_inputController = controller;
+        }
         m_networkSettingsManager = new NetworkSettingsManager();
         m_networkSettingsManager.Initialise(coreUIDelegate, m_coreUI);
         m_idfaManager = new VMIDFAManager();
