@@ -31,9 +31,6 @@ public class Bootstrap : Behaviour
     public GameCoreInterface? m_gameCoreInterface;
     public GameObject[] m_sceneExecutionOrder = [];
 
-    /// <summary>The data folder the web-resources list lives in; the default data folder when null.</summary>
-    public string? m_dataFolder;
-
     // Services built here and owned for the life of the process. The ones built by later work stay null
     // until their step creates them.
     internal SaveDataManager? m_saveDataManager;
@@ -138,7 +135,7 @@ public class Bootstrap : Behaviour
         m_networkSettingsManager.Initialise(coreUIDelegate, m_coreUI);
         m_idfaManager = new VMIDFAManager();
         m_webResourcesManager = new WebResourcesManager();
-        m_webResourcesManager.Initialise(m_dataFolder);
+        m_webResourcesManager.Initialise();
         m_localPushNotification = new LocalPushNotification();
         Umbrella.InitialiseCoreUmbrella(m_saveDataManager, m_useStatsManager, m_deviceSettingsManager,
             m_localPushNotification, m_coreUI, m_networkSettingsManager, m_webResourcesManager, m_inputController, m_idfaManager);

@@ -85,6 +85,13 @@ public class GameSettingsManager
 
     public bool HasSettings() => m_hasSettings;
 
+    /// <summary>A new player record can change the A/B group, and with it the document: fetch afresh at once.</summary>
+    public void HandleNewPlayer()
+    {
+        InvalidateSettings();
+        RequestGameSettings();
+    }
+
     /// <summary>A fresh document from the backend (null when the answer held none): becomes current and is announced.</summary>
     public void GetGameSettingsSuccess(GameSettings? received)
     {
@@ -94,6 +101,7 @@ public class GameSettingsManager
         if (received is null)
             return;
         m_gameSettings = received;
+        VMCore.Umbrella.Server?.WriteOutCache();
         GameSettingsEvents.SendGameSettingsUpdatedEvent();
     }
 

@@ -116,6 +116,12 @@ public sealed class LoadingTests : IDisposable
         manager.GetGameSettingsFail();
         manager.GetGameSettings();
         Assert.Equal(3, fetcher.Requests.Count);
+
+        // A new player forces a fresh fetch, from the server rather than a young cached copy.
+        manager.GetGameSettingsSuccess(null);
+        manager.HandleNewPlayer();
+        Assert.Equal(0L, fetcher.Requests[^1]);
+        Assert.Equal(4, fetcher.Requests.Count);
     }
 
     [Fact]
