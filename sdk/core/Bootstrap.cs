@@ -57,25 +57,25 @@ public class Bootstrap : Behaviour
     internal IAttributionManager? m_attributionManager;
     internal VMLoadManager? m_loadManager;
 
+    /// <summary>Holds the one live Bootstrap; one per engine, since tests run many engines in one process.</summary>
     private sealed class InstanceHolder
     {
         public Bootstrap? instance;
     }
 
-    /// <summary>The one live Bootstrap of the running engine.</summary>
-    private static InstanceHolder s_instance => Engine.Current!.Scoped<InstanceHolder>();
+    private static InstanceHolder Holder => Engine.Current!.Scoped<InstanceHolder>();
 
-    public static Bootstrap? Instance => Engine.Current is null ? null : s_instance.instance;
+    public static Bootstrap? Instance => Engine.Current is null ? null : Holder.instance;
 
     protected override void Awake()
     {
-        if (s_instance.instance)
+        if (Holder.instance)
         {
             Enabled = false;
             GameObject.Destroy(GameObject);
             return;
         }
-        s_instance.instance = this;
+        Holder.instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
         StartUp();
     }
@@ -208,7 +208,7 @@ public class Bootstrap : Behaviour
 
     protected override void OnApplicationPause(bool pause)
     {
-        if (s_instance.instance != this)
+        if (Holder.instance != this)
             return;
         Step(() => m_analyticsManager?.AppSuspendHasBegun(pause));
         Step(() => CoreEvents.SendHighPriorityOnApplicationPause(pause));
@@ -226,7 +226,7 @@ public class Bootstrap : Behaviour
 
     protected override void OnApplicationQuit()
     {
-        if (s_instance.instance != this)
+        if (Holder.instance != this)
             return;
         Step(() => m_analyticsManager?.AppSuspendHasBegun(true));
         Step(CoreEvents.SendHighPriorityOnApplicationQuit);
@@ -254,7 +254,7 @@ public class Bootstrap : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Engine.Current is not null && s_instance.instance == this)
+        if (Engine.Current is not null && Holder.instance == this)
             AppDelegateLoudspeaker.ReceivedMemoryWarning -= HandleRecievedMemoryWarning;
     }
 }
