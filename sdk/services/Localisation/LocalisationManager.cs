@@ -204,7 +204,7 @@ namespace VMLocalisation.Localisation
     }
 
     /// <summary>The localisation service: the current language's texts by key.</summary>
-    public sealed class TextManager
+    public sealed class TextManager : VMCore.Services.ITextManager
     {
         public const string ELLIPSIS = "...";
         public const string DEBUG_MISSING_STRING_TEXT = "_0_";
@@ -233,6 +233,8 @@ namespace VMLocalisation.Localisation
 
         public string Get(string key, int index) =>
             DEBUG_TEST_MISSING_STRINGS ? DEBUG_MISSING_STRING_TEXT : m_localisationManager?.GetArrayEntry(key, index) ?? LocalisationManager.FALLBACK_TEXT;
+
+        public string GetLocalisedString(string key) => Get(key);
 
         public bool Contains(string key) => m_localisationManager?.ContainsKey(key) ?? false;
 
