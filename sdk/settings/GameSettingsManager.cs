@@ -19,7 +19,7 @@ public class GameSettingsInterface : Behaviour
     public static GameSettings LoadDefaultDocument()
     {
         var settings = new GameSettings();
-        if (VMCore.JSON.JsonDecode(Resources.LoadText(DEFAULT_DOCUMENT_RESOURCE)) is VMCore.JsonTable table)
+        if (VMCore.JSON.JsonDecode(Resources.LoadText(DEFAULT_DOCUMENT_RESOURCE)) is Dictionary<string, object?> table)
             settings.ParseResponse(table, true);
         else
             Platform.Core.Log.Warning("game settings: the default document could not be read; construction defaults are used");

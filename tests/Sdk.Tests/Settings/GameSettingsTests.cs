@@ -8,7 +8,7 @@ public sealed class GameSettingsTests
     private static GameSettings Parse(string json)
     {
         var settings = new GameSettings();
-        settings.ParseResponse((JsonTable)JSON.JsonDecode(json)!, true);
+        settings.ParseResponse((Dictionary<string, object?>)JSON.JsonDecode(json)!, true);
         return settings;
     }
 
