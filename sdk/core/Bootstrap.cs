@@ -13,6 +13,9 @@ using VMCore.UI;
 using VMCore.WebResources;
 using VMGameCore;
 using VMGameSettings;
+using VMAudio;
+using VMHaptics.Haptics;
+using VMLocalisation.Localisation;
 
 namespace VMCore;
 
@@ -29,6 +32,7 @@ public class Bootstrap : Behaviour
     public SaveDataInterface? m_saveDataInterface;
     public GameSettingsInterface? m_gameSettingsInterface;
     public GameCoreInterface? m_gameCoreInterface;
+    public AudioInterface? m_audioInterface;
     public GameObject[] m_sceneExecutionOrder = [];
 
     // Services built here and owned for the life of the process. The ones built by later work stay null
@@ -172,9 +176,12 @@ public class Bootstrap : Behaviour
     {
     }
 
-    // Stand-in: localisation (TextManager) is built by later work; skipped, Umbrella.Localisation stays null.
-    private static void InitialiseLocalisation()
+    private void InitialiseLocalisation()
     {
+        var textManager = new TextManager();
+        textManager.Initialise();
+        m_textManager = textManager;
+        Umbrella.InitialiseLocalisationUmbrella(textManager);
     }
 
     // Stand-in: analytics (AnalyticsHandler, AnalyticsManager) are built by later work; skipped, Umbrella.Analytics stays null.
@@ -187,14 +194,20 @@ public class Bootstrap : Behaviour
     {
     }
 
-    // Stand-in: audio (AudioManager) is built by later work; skipped, Umbrella.Audio stays null.
-    private static void InitialiseAudio()
+    private void InitialiseAudio()
     {
+        var audioManager = new AudioManager();
+        audioManager.Initialise(m_audioInterface ? m_audioInterface : null);
+        m_audioManager = audioManager;
+        Umbrella.InitialiseAudioUmbrella(audioManager);
     }
 
-    // Stand-in: haptics (HapticsManager on a "Haptics" object) are built by later work; skipped, Umbrella.Haptics stays null.
-    private static void InitialiseHaptics()
+    private void InitialiseHaptics()
     {
+        var hapticsManager = new HapticsManager();
+        hapticsManager.Initialise();
+        m_hapticsManager = hapticsManager;
+        Umbrella.InitialiseHapticsUmbrella(hapticsManager);
     }
 
     protected override void Start()
