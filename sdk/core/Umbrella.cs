@@ -253,6 +253,9 @@ public sealed partial class Umbrella
         public void IncreaseRewardAdOfferedCount() => m_analyticsManager?.IncreaseRewardAdOfferedCount();
 
         public void AddGameLoadedEvent(long loadTimeMs, int bootCount) => m_analyticsManager?.AddGameLoadedEvent(loadTimeMs, bootCount);
+
+        public void SendGenericEvent(string eventName, IReadOnlyList<int> intParams, IReadOnlyList<string?> stringParams) =>
+            m_analyticsManager?.SendGenericEvent(eventName, intParams, stringParams);
     }
 
     public partial class AudioAccess(IAudioManager? audioManager)

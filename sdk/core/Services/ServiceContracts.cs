@@ -36,6 +36,9 @@ public partial interface IAnalyticsManager
 
     /// <summary>Adds the game-loaded record with the load time (ms, 0 on a time-out) and the boot count.</summary>
     void AddGameLoadedEvent(long loadTimeMs, int bootCount);
+
+    /// <summary>Opens a generic record with a key, sets its int and string parameters by index and closes it at once.</summary>
+    void SendGenericEvent(string eventName, IReadOnlyList<int> intParams, IReadOnlyList<string?> stringParams);
 }
 
 public partial interface IAttributionManager

@@ -49,11 +49,11 @@ public class WebResourcesManager
 
     private bool ReadList(string text)
     {
-        if (VMCore.JsonSerializer.JsonDecode(text) is not Dictionary<string, object?> table)
+        if (VMCore.JsonSerializer.JsonDecode(text) is not IDictionary<string, object?> table)
             return false;
         foreach ((string url, object? value) in table)
         {
-            if (value is not Dictionary<string, object?> entry
+            if (value is not IReadOnlyDictionary<string, object?> entry
                 || entry.GetValueOrDefault("url") is not string entryUrl
                 || entry.GetValueOrDefault("format") is not string format)
                 return false;

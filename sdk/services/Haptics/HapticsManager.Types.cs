@@ -1,7 +1,7 @@
 namespace VMHaptics.Haptics;
 
 /// <summary>The vibration service; these are the kinds of feedback it is asked for.</summary>
-public partial class HapticsManager
+public sealed partial class HapticsManager
 {
     public enum HapticType
     {
