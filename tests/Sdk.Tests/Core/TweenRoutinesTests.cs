@@ -1,3 +1,4 @@
+using Platform.Animation;
 using System.Numerics;
 using Platform.Backends.Headless;
 using Platform.Scenes;
@@ -59,6 +60,19 @@ public class TweenRoutinesTests
         {
             Assert.True(values.Max() > 10.5f);
         }
+    }
+
+    [Fact]
+    public void The_curve_twin_shapes_the_motion_by_the_curve()
+    {
+        var (host, runner) = Start();
+        var values = new List<float>();
+        var curve = new AnimationCurve(new Keyframe(0f, 0f, 2f, 2f), new Keyframe(1f, 2f, 2f, 2f));
+        runner.StartRoutine(TweenRoutines.LerpFloat(0f, 10f, 1f, values.Add, null, curve, clamp: false));
+        host.RunFrames(20);
+        Assert.Equal(10f * curve.Evaluate(0.1f), values[0], 3);
+        Assert.True(values.Max() > 19f);
+        host.Quit();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Platform.Animation;
 using VMCore;
 using static VMCore.VMEase.Type;
 
@@ -63,7 +64,9 @@ public class VMEaseTests
     [Fact]
     public void A_curve_eases_by_its_evaluation_and_a_missing_one_linearly()
     {
-        Assert.Equal(0.25f, VMEase.GetEase(x => x * x)(0.5f));
-        Assert.Equal(0.4f, VMEase.GetEase((VMEase.EaseFunction?)null)(0.4f));
+        var curve = new AnimationCurve(new Keyframe(0f, 0f, 2f, 2f), new Keyframe(1f, 2f, 2f, 2f));
+        Assert.Equal(curve.Evaluate(0.3f), VMEase.GetEase(curve)(0.3f));
+        Assert.Equal(2f, VMEase.GetEase(curve)(1f), 4);
+        Assert.Equal(0.4f, VMEase.GetEase((AnimationCurve?)null)(0.4f));
     }
 }
