@@ -18,7 +18,8 @@ public abstract class PopUpBase : Behaviour
 
     private Action? m_closedcallback;
     private UIAnimator? m_uiAnimator;
-    private int m_analyticSchemaKey;
+    // Stand-in: the pop-up's analytics record (CreateSchema, GetSchema) comes with the typed analytics records;
+    // until then only its close type is kept.
     private string? m_closeType;
     private Engine? m_engine;
     private bool m_initialised;
@@ -41,9 +42,6 @@ public abstract class PopUpBase : Behaviour
     public static bool IsTherePopupActive() => NumPopupsActive() > 0;
 
     public static int NumPopupsActive() => Engine.Current is null ? 0 : s_popupsActive.popupsActive;
-
-    /// <summary>The key of the pop-up's analytics record; 0 when it has none.</summary>
-    public int AnalyticSchemaKey => m_analyticSchemaKey;
 
     /// <summary>How the player closed the pop-up ("Close", "Not Now", ...); null until set.</summary>
     public string? CloseType => m_closeType;
