@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.UI;
 using Platform.Rendering;
 
 /// <summary>
@@ -14,6 +15,7 @@ public static class UIIcons
     private static Texture2D? s_coin;
     private static Texture2D? s_pot;
     private static Texture2D? s_gallery;
+    private static Texture2D? s_cross;
 
     public static Texture2D Star => s_star ??= Draw("IconStar", (x, y) => InStar(x, y) ? Color.White : null);
 
@@ -25,6 +27,8 @@ public static class UIIcons
     public static Texture2D Pot => s_pot ??= Draw("IconPot", (x, y) => InPot(x, y) ? Color.White : null);
 
     public static Texture2D Gallery => s_gallery ??= Draw("IconGallery", (x, y) => InFrame(x, y) ? Color.White : null);
+
+    public static Texture2D Cross => s_cross ??= Draw("IconCross", (x, y) => InCross(x, y) ? Color.White : null);
 
     private static Texture2D Draw(string name, Func<float, float, Color?> shade)
     {
@@ -66,6 +70,14 @@ public static class UIIcons
         var denom = dir.X * edge.Y - dir.Y * edge.X;
         var limit = MathF.Abs(denom) < 1e-6f ? OUTER : (p0.X * edge.Y - p0.Y * edge.X) / denom;
         return r <= limit;
+    }
+
+    private static bool InCross(float x, float y)
+    {
+        // Two bars at 45 degrees, rounded off by a circle.
+        var u = (x + y) * 0.7071f;
+        var v = (x - y) * 0.7071f;
+        return x * x + y * y < 0.72f && (MathF.Abs(u) < 0.13f || MathF.Abs(v) < 0.13f);
     }
 
     private static bool InGear(float x, float y)
@@ -115,5 +127,20 @@ public static class UIIcons
         var hill = y < -0.56f + 0.5f * MathF.Max(0f, 1f - MathF.Abs(x + 0.15f) / 0.55f) && ax < 0.74f && ay < 0.56f;
         var sun = (x - 0.38f) * (x - 0.38f) + (y - 0.22f) * (y - 0.22f) < 0.02f;
         return (outer && !inner) || hill || sun;
+    }
+}
+
+/// <summary>Puts the picture of an order on an image: the order's own picture, or a brown drawn vase when it has none.</summary>
+public static class OrderPicture
+{
+    public static Texture2D? Current() => CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.clayImage : null;
+
+    public static void Show(Image? image)
+    {
+        if (image is null)
+            return;
+        var picture = Current();
+        image.Texture = picture ?? UIIcons.Pot;
+        image.Color = picture is null ? UIKit.Palette.BrownLight : Color.White;
     }
 }

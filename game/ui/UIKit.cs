@@ -53,15 +53,40 @@ public static class UIKit
         return image;
     }
 
-    /// <summary>A full-screen dim behind a pop-up; it takes touches so nothing under the pop-up can be pressed.</summary>
-    public static Image Dim(Transform parent)
+    /// <summary>A full-screen dim behind a pop-up; it takes touches so nothing under the pop-up can be pressed, and a tap on it is a button.</summary>
+    public static Button DimButton(Transform parent)
     {
         var rt = Element(parent, "Dim");
-        rt.Stretch(-2000f);
+        rt.Stretch();
+        rt.GameObject.AddComponent<CanvasGroup>();
         var image = rt.GameObject.AddComponent<Image>();
         image.Shape = ImageShape.RECT;
         image.Color = Palette.Dim;
-        return image;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.NormalColor = Palette.Dim;
+        button.TargetGraphic = image;
+        return button;
+    }
+
+    /// <summary>A pop-up's paper card (named "Card", with its own alpha for the pop animations).</summary>
+    public static Image Card(Transform parent)
+    {
+        var card = Panel(parent, "Card");
+        card.OutlineColor = Palette.BrownLight;
+        card.GameObject.AddComponent<CanvasGroup>();
+        return card;
+    }
+
+    /// <summary>The pop-up animations: the card pops in over a fading dim ("Intro", played at once) and pops out ("Outro").</summary>
+    public static void AddPopUpAnimations(GameObject popUp)
+    {
+        var controller = new Platform.Animation.AnimatorController();
+        controller.AddState(VMCore.UI.PopUpBase.ANIM_INTRO, Platform.Animation.Clips.Merge(
+            (Platform.Animation.Clips.PopIn("Card"), 0f), (Platform.Animation.Clips.FadeIn("Dim"), 0f)));
+        controller.AddState(VMCore.UI.PopUpBase.ANIM_OUTRO, Platform.Animation.Clips.Merge(
+            (Platform.Animation.Clips.PopOut("Card"), 0f), (Platform.Animation.Clips.FadeOut("Dim"), 0f)));
+        popUp.AddComponent<Platform.Animation.Animator>().Controller = controller;
+        popUp.AddComponent<VMCore.UI.UIAnimator>();
     }
 
     public static Text Label(Transform parent, string name, string text, float size = BODY_SIZE, Color? color = null,
@@ -75,8 +100,8 @@ public static class UIKit
         return label;
     }
 
-    /// <summary>A big rounded button with a label, terracotta unless told otherwise.</summary>
-    public static Button PrimaryButton(Transform parent, string name, string text, Action onClick, Color? color = null,
+    /// <summary>A big rounded button with the localised text of a key, terracotta unless told otherwise.</summary>
+    public static Button PrimaryButton(Transform parent, string name, string textKey, Action onClick, Color? color = null,
         float fontSize = BUTTON_SIZE)
     {
         var image = Panel(parent, name, color ?? Palette.Terracotta, 40f);
@@ -86,7 +111,7 @@ public static class UIKit
         button.NormalColor = image.Color;
         button.TargetGraphic = image;
         button.OnClick += onClick;
-        var label = Label(image.Transform, "Label", text, fontSize, Palette.OnDark);
+        var label = UITextLookup.Label(image.Transform, "Label", textKey, fontSize, Palette.OnDark);
         label.RectTransform.Stretch(16f);
         label.ShadowColor = Palette.TextShadow;
         return button;
@@ -144,13 +169,28 @@ public static class UIKit
     /// <summary>A toggle's state: the knob slides to its side and the fill turns teal (on) or brown (off); duration 0 is a still pose.</summary>
     public static Platform.Animation.AnimationClip TogglePose(string path, bool on, float duration)
     {
+        var knob = path.Length == 0 ? "Knob" : path + "/Knob";
+        var fill = path.Length == 0 ? "Fill" : path + "/Fill";
         var to = on ? 50f : -50f;
         var from = duration > 0f ? -to : to;
         var toColor = on ? Palette.Teal : Palette.BrownLight;
         var fromColor = duration > 0f ? (on ? Palette.BrownLight : Palette.Teal) : toColor;
         return new Platform.Animation.AnimationClip(duration)
-            .Position(path + "/Knob", new Vector2(from, 0f), new Vector2(to, 0f), Platform.Animation.Ease.EASE_OUT)
-            .Color(path + "/Fill", fromColor, toColor, Platform.Animation.Ease.EASE_OUT);
+            .Position(knob, new Vector2(from, 0f), new Vector2(to, 0f), Platform.Animation.Ease.EASE_OUT)
+            .Color(fill, fromColor, toColor, Platform.Animation.Ease.EASE_OUT);
+    }
+
+    /// <summary>A terracotta ribbon at the top centre with a big title; the returned text is the title.</summary>
+    public static Text TitleRibbon(Transform parent, string name, float width = 560f)
+    {
+        var ribbon = Panel(parent, name, Palette.Terracotta, 44f);
+        ribbon.RaycastTarget = false;
+        ribbon.OutlineColor = new Color(1f, 1f, 1f, 0.35f);
+        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(width, 130f), new Vector2(0f, -40f));
+        var title = Label(ribbon.Transform, "Title", "", 80f, Palette.OnDark);
+        title.RectTransform.Stretch(10f);
+        title.ShadowColor = Palette.TextShadow;
+        return title;
     }
 
     /// <summary>A coin counter pill: coin icon and a number; the returned text is the number.</summary>
