@@ -55,6 +55,7 @@ public partial class ClayCylinder : Behaviour
     private DepthBakeMap? m_blurB;
     private Material? m_liveMaterial;
     private bool m_setUp;
+    private int m_turntableSearchFrame = -1;
 
     /// <summary>The wheel whose rotation value places the texels; found in the scene when not given.</summary>
     public Turntable? m_turntable;
@@ -296,8 +297,12 @@ public partial class ClayCylinder : Behaviour
 
     private float RotationValue()
     {
-        if (m_turntable is null || m_turntable.IsDestroyed)
+        // Looks for the wheel at most once a frame, so readers without one stay cheap.
+        if ((m_turntable is null || m_turntable.IsDestroyed) && m_turntableSearchFrame != Time.FrameCount)
+        {
+            m_turntableSearchFrame = Time.FrameCount;
             m_turntable = GameObject.FindObjectOfType<Turntable>();
+        }
         return m_turntable?.GetRotationValue() ?? 0f;
     }
 
