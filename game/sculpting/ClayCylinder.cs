@@ -323,7 +323,8 @@ public partial class ClayCylinder : Behaviour
         }
         else
         {
-            // Temporaries are kept between frames rather than taken and released each time.
+            // Temporaries are kept between frames rather than taken and released each time, and a pass 0 that
+            // would copy at the same size is read from (or written to) in place.
             var down = Math.Max(1, blurDownsample);
             var tw = Math.Max(1, work.Width / down);
             var th = Math.Max(1, work.Height / down);
@@ -332,13 +333,21 @@ public partial class ClayCylinder : Behaviour
                 m_blurA = new DepthBakeMap(tw, th);
                 m_blurB = new DepthBakeMap(tw, th);
             }
-            DepthMapBlur.Pass(0, work, m_blurA);
+            var resized = tw != work.Width || th != work.Height;
+            var source = work;
+            if (resized)
+            {
+                DepthMapBlur.Pass(0, work, m_blurA);
+                source = m_blurA;
+            }
             for (var i = 0; i < iterations; i++)
             {
-                DepthMapBlur.Pass(1, m_blurA, m_blurB!);
-                DepthMapBlur.Pass(2, m_blurB!, m_blurA);
+                DepthMapBlur.Pass(1, source, m_blurB!);
+                source = !resized && i == iterations - 1 ? blurred : m_blurA;
+                DepthMapBlur.Pass(2, m_blurB!, source);
             }
-            DepthMapBlur.Pass(0, m_blurA, blurred);
+            if (resized)
+                DepthMapBlur.Pass(0, m_blurA, blurred);
         }
         UploadBlurred();
     }

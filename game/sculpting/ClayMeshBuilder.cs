@@ -57,12 +57,11 @@ public sealed class ClayMeshBuilder
     {
         var mesh = new Mesh { Name = "FinishedVase" };
         mesh.Triangles = BuildTriArray();
-        var thickness = BuildThicknessUVArray();
-        var red = RedChannel(depthMap);
-        mesh.Vertices = BuildVerticesFromDepthMap(red, depthMap.Width, depthMap.Height, thickness);
+        var map = new DepthLookup(depthMap, Columns, m_verticalNodes, i => RowHeight(RowLength(i)) / m_cylinderHeight);
+        mesh.Vertices = BuildVerticesFromDepthMap(map);
         mesh.UV = BuildUVArray();
-        mesh.Normals = BuildNormals(red, depthMap.Width, depthMap.Height);
-        mesh.RecalculateTangents();
+        mesh.Normals = BuildNormals(map);
+        mesh.Tangents = BuildTangents(mesh.Vertices, mesh.Normals, mesh.UV);
         mesh.RecalculateBounds();
         return mesh;
     }
@@ -137,19 +136,22 @@ public sealed class ClayMeshBuilder
         return verts;
     }
 
-    private Vector3[] BuildVerticesFromDepthMap(float[] red, int w, int h, Vector2[] thickness)
+    private Vector3[] BuildVerticesFromDepthMap(DepthLookup map)
     {
         var verts = new Vector3[m_numVertices];
         var x = Columns;
         var (sin, cos) = ColumnDirections(x);
         for (var i = 0; i <= m_verticalNodes; i++)
         {
-            var y = RowHeight(RowLength(i));
-            var v = y / m_cylinderHeight;
+            var s = RowLength(i);
+            var y = RowHeight(s);
+            // The thickness offset is the same along a row.
+            var inset = m_cylinderRadius - Thickness(s);
+            var row = map.RowStart(i, 0);
             for (var j = 0; j <= x; j++)
             {
                 var idx = i * (x + 1) + j;
-                var rho = DepthMapValue(red, w, h, (float)j / x, v) * (m_cylinderRadius - thickness[idx].X);
+                var rho = map.Red[row + map.Column(j, 0)] * inset;
                 verts[idx] = new Vector3(rho * sin[j], y, rho * cos[j]);
             }
         }
@@ -169,11 +171,12 @@ public sealed class ClayMeshBuilder
         return uv;
     }
 
-    private Vector3[] BuildNormals(float[] red, int w, int h)
+    private Vector3[] BuildNormals(DepthLookup map)
     {
         var normals = new Vector3[m_numVertices];
         var x = Columns;
         var (sin, cos) = ColumnDirections(x);
+        var red = map.Red;
         for (var i = 0; i <= m_verticalNodes; i++)
         {
             var s = RowLength(i);
@@ -185,55 +188,95 @@ public sealed class ClayMeshBuilder
                 theta = d < LIP_RADIUS ? HALF_PI - MathF.Acos((LIP_RADIUS - d) / LIP_RADIUS) : 0f;
             var cosT = MathF.Cos(theta);
             var sinT = MathF.Sin(theta);
-            var v = RowHeight(s) / m_cylinderHeight;
+            int below = map.RowStart(i, -1), centre = map.RowStart(i, 0), above = map.RowStart(i, 1);
+            // The tangent is the up vector crossed with n: (cos φ, 0, −sin φ) × cos θ, normalised, and zero
+            // where n is vertical (a length of 1e−5 or less).
+            var tangentSign = MathF.Abs(cosT) > 1e-5f ? MathF.Sign(cosT) : 0f;
             for (var j = 0; j <= x; j++)
             {
                 var n = new Vector3(sin[j] * cosT, sinT, cos[j] * cosT);
-                normals[i * (x + 1) + j] = Sobel(red, w, h, (float)j / x, v, n);
+                // Sobel over the eight neighbours one step of 0.01 in texture units away.
+                int l = map.Column(j, -1), c = map.Column(j, 0), r = map.Column(j, 1);
+                var gx = red[above + l] + 2f * red[centre + l] + red[below + l] - (red[above + r] + 2f * red[centre + r] + red[below + r]);
+                var gy = red[below + l] + 2f * red[below + c] + red[below + r] - (red[above + l] + 2f * red[above + c] + red[above + r]);
+                var t = new Vector3(cos[j] * tangentSign, 0f, -sin[j] * tangentSign);
+                normals[i * (x + 1) + j] = n + gy * Vector3.UnitY - gx * t;
             }
         }
         return normals;
     }
 
-    private static Vector3 Sobel(float[] red, int w, int h, float u, float v, Vector3 n)
+    /// <summary>
+    /// Texture-space tangents along increasing u from each vertex's neighbours in its row (the grid is regular,
+    /// so this is the per-triangle method without its pass over every triangle); w is the handedness against v.
+    /// </summary>
+    private Vector4[] BuildTangents(Vector3[] verts, Vector3[] normals, Vector2[] uv)
     {
-        var t = new Vector3(n.Z, 0f, -n.X);
-        var len = t.Length();
-        t = len > 1e-5f ? t / len : Vector3.Zero;
-        const float D = SOBEL_STEP;
-        float S(float a, float b) => DepthMapValue(red, w, h, u + a, v + b);
-        var ll = S(-D, -D);
-        var lc = S(-D, 0f);
-        var lu = S(-D, D);
-        var rl = S(D, -D);
-        var rc = S(D, 0f);
-        var ru = S(D, D);
-        var cl = S(0f, -D);
-        var cu = S(0f, D);
-        var gx = lu + 2f * lc + ll - (ru + 2f * rc + rl);
-        var gy = ll + 2f * cl + rl - (lu + 2f * cu + ru);
-        return n + gy * Vector3.UnitY - gx * t;
+        var tangents = new Vector4[m_numVertices];
+        var x = Columns;
+        var stride = x + 1;
+        for (var i = 0; i <= m_verticalNodes; i++)
+        {
+            var lo = Math.Max(i - 1, 0) * stride;
+            var hi = Math.Min(i + 1, m_verticalNodes) * stride;
+            var dv = uv[hi].Y - uv[lo].Y;
+            for (var j = 0; j <= x; j++)
+            {
+                var idx = i * stride + j;
+                // The seam's two columns share their neighbours across it.
+                var prev = j > 0 ? verts[idx - 1] : verts[i * stride + x - 1];
+                var next = j < x ? verts[idx + 1] : verts[i * stride + 1];
+                var n = normals[idx];
+                var nn = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                var du = next - prev;
+                var t = du - nn * Vector3.Dot(nn, du);
+                var len = t.Length();
+                t = len > 1e-12f ? t / len : Vector3.UnitX;
+                var b = (verts[hi + j] - verts[lo + j]) * (dv < 0f ? -1f : 1f);
+                var w = Vector3.Dot(Vector3.Cross(nn, t), b) < 0f ? -1f : 1f;
+                tangents[idx] = new Vector4(t, w);
+            }
+        }
+        return tangents;
     }
 
-    /// <summary>The red value at column trunc(u × W), row trunc(v × (H − 1)), repeating in both directions.</summary>
-    internal static float DepthMapValue(float[] red, int w, int h, float u, float v)
+    /// <summary>
+    /// The finished vase's reads of the depth map, with every column and row it needs worked out once: column
+    /// trunc(u × W) and row trunc(v × (H − 1)), each repeating, for u and v and one Sobel step either side.
+    /// </summary>
+    private sealed class DepthLookup
     {
-        var col = (int)(u * w) % w;
-        if (col < 0)
-            col += w;
-        var row = (int)(v * (h - 1)) % h;
-        if (row < 0)
-            row += h;
-        return red[row * w + col];
-    }
+        private readonly int[] m_columns;
+        private readonly int[] m_rowStarts;
 
-    private static float[] RedChannel(Texture2D map)
-    {
-        var px = map.Pixels;
-        var red = new float[px.Length];
-        for (var i = 0; i < px.Length; i++)
-            red[i] = px[i].R;
-        return red;
+        public DepthLookup(Texture2D map, int columns, int rows, Func<int, float> rowV)
+        {
+            int w = map.Width, h = map.Height;
+            var px = map.Pixels;
+            Red = new float[px.Length];
+            for (var i = 0; i < px.Length; i++)
+                Red[i] = px[i].R;
+            m_columns = new int[(columns + 1) * 3];
+            for (var j = 0; j <= columns; j++)
+                for (var k = -1; k <= 1; k++)
+                    m_columns[j * 3 + k + 1] = Wrap((int)(((float)j / columns + k * SOBEL_STEP) * w), w);
+            m_rowStarts = new int[(rows + 1) * 3];
+            for (var i = 0; i <= rows; i++)
+                for (var k = -1; k <= 1; k++)
+                    m_rowStarts[i * 3 + k + 1] = Wrap((int)((rowV(i) + k * SOBEL_STEP) * (h - 1)), h) * w;
+        }
+
+        public float[] Red { get; }
+
+        public int Column(int j, int step) => m_columns[j * 3 + step + 1];
+
+        public int RowStart(int i, int step) => m_rowStarts[i * 3 + step + 1];
+
+        private static int Wrap(int a, int n)
+        {
+            a %= n;
+            return a < 0 ? a + n : a;
+        }
     }
 
     private static (float[] sin, float[] cos) ColumnDirections(int x)

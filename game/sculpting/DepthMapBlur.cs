@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Rendering;
 
 /// <summary>
@@ -68,20 +69,23 @@ public static class DepthMapBlur
         int w = source.Width, h = source.Height;
         var src = source.Values;
         var dst = destination.Values;
+        var lanes = Vector<float>.Count;
         for (var y = 0; y < h; y++)
         {
             var row = y * w;
-            for (var x = 0; x < w; x++)
+            var x = 0;
+            for (; x < Math.Min(2, w); x++)
+                dst[row + x] = Tap(src, row, x, w);
+            for (; x + lanes <= w - 2; x += lanes)
             {
-                if (x >= 2 && x < w - 2)
-                {
-                    var i = row + x;
-                    dst[i] = W2 * (src[i - 2] + src[i + 2]) + W1 * (src[i - 1] + src[i + 1]) + W0 * src[i];
-                    continue;
-                }
-                dst[row + x] = W2 * (src[row + Wrap(x - 2, w)] + src[row + Wrap(x + 2, w)])
-                    + W1 * (src[row + Wrap(x - 1, w)] + src[row + Wrap(x + 1, w)]) + W0 * src[row + x];
+                var i = row + x;
+                var v = W2 * (new Vector<float>(src, i - 2) + new Vector<float>(src, i + 2))
+                    + W1 * (new Vector<float>(src, i - 1) + new Vector<float>(src, i + 1))
+                    + W0 * new Vector<float>(src, i);
+                v.CopyTo(dst, i);
             }
+            for (; x < w; x++)
+                dst[row + x] = Tap(src, row, x, w);
         }
     }
 
@@ -92,6 +96,7 @@ public static class DepthMapBlur
         int w = source.Width, h = source.Height;
         var src = source.Values;
         var dst = destination.Values;
+        var lanes = Vector<float>.Count;
         for (var y = 0; y < h; y++)
         {
             var m2 = Math.Max(y - 2, 0) * w;
@@ -99,10 +104,22 @@ public static class DepthMapBlur
             var c = y * w;
             var p1 = Math.Min(y + 1, h - 1) * w;
             var p2 = Math.Min(y + 2, h - 1) * w;
-            for (var x = 0; x < w; x++)
+            var x = 0;
+            for (; x + lanes <= w; x += lanes)
+            {
+                var v = W2 * (new Vector<float>(src, m2 + x) + new Vector<float>(src, p2 + x))
+                    + W1 * (new Vector<float>(src, m1 + x) + new Vector<float>(src, p1 + x))
+                    + W0 * new Vector<float>(src, c + x);
+                v.CopyTo(dst, c + x);
+            }
+            for (; x < w; x++)
                 dst[c + x] = W2 * (src[m2 + x] + src[p2 + x]) + W1 * (src[m1 + x] + src[p1 + x]) + W0 * src[c + x];
         }
     }
+
+    private static float Tap(float[] src, int row, int x, int w) =>
+        W2 * (src[row + Wrap(x - 2, w)] + src[row + Wrap(x + 2, w)])
+        + W1 * (src[row + Wrap(x - 1, w)] + src[row + Wrap(x + 1, w)]) + W0 * src[row + x];
 
     private static int Wrap(int x, int w) => ((x % w) + w) % w;
 
