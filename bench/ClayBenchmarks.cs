@@ -9,6 +9,7 @@ namespace Bench;
 
 /// <summary>The clay's per-frame work and its once-a-pot builds, on the default sizes (256 × 256 map, 200 × 200 grid).</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ClayBenchmarks
 {
     private HeadlessHost m_host = null!;
