@@ -28,7 +28,7 @@ public class ClayBenchmarks
         clayObject.SetActive(false);
         m_clay = clayObject.AddComponent<ClayCylinder>();
         var cam = new GameObject("DepthBakeCamera").AddComponent<DepthBakeCamera>();
-        m_clay.Config([cam], ClayCylinder.ClaySize.MEDIUM, null);
+        m_clay.Config([cam], new ClayData());
         clayObject.SetActive(true);
         // A finger pressed into the clay and a palm of three balls beside it, carving as the wheel turns.
         AddBall(new Vector3(3.6f, 1f, 0.2f), 0.35f);

@@ -1,6 +1,7 @@
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scenes;
+using VMGameSettings;
 
 /// <summary>
 /// The lump of clay on the wheel: a vertical cylinder whose surface radius is a depth map, one texel per (angle,
@@ -37,7 +38,7 @@ public partial class ClayCylinder : Behaviour
     private Texture2D? m_referenceDepthMap;
     private readonly ClayMeshBuilder m_meshBuilder = new();
     private Mesh? m_cylinderMesh;
-    private ClaySize m_claySize;
+    private ClayData? m_activeClayData;
     private bool m_isStamping;
     private readonly List<DepthBakeMap> m_undoTextures = [];
     public (int X, int Y) m_heightMapDims = (200, 200);
@@ -45,7 +46,6 @@ public partial class ClayCylinder : Behaviour
     /// <summary>Size of the depth maps in texels (columns round the clay, rows up it); scene data.</summary>
     public (int X, int Y) m_depthMapSize = (256, 256);
 
-    // Stand-in: the tuning block's defaults until it lands; SetGameSettings will copy them from there.
     public int blurIterations = 1;
     public int blurDownsample = 1;
 
@@ -88,20 +88,24 @@ public partial class ClayCylinder : Behaviour
     public Mesh? CylinderMesh => m_cylinderMesh;
 
     /// <summary>
-    /// Stores the cameras and the ordered pot's size and reference map, and sets the clay height. Called right
-    /// after the object is made, before it is first enabled.
+    /// Stores the cameras and the ordered pot, and sets the clay height from its size. Called right after the
+    /// object is made, before it is first enabled.
     /// </summary>
-    public void Config(DepthBakeCamera[] depthBakeCameras, ClaySize claySize, Texture2D? mouldComparisonImage)
+    public void Config(DepthBakeCamera[] depthBakeCameras, ClayData activeClayData)
     {
         m_depthBakeCameras = depthBakeCameras;
-        m_claySize = claySize;
-        m_referenceDepthMap = mouldComparisonImage;
-        var index = Math.Clamp((int)claySize, 0, m_height.Length - 1);
-        m_cylinderHeight = m_height[index];
+        m_activeClayData = activeClayData;
+        m_cylinderHeight = HeightOf(activeClayData.claySize);
         ShaderGlobals.SetGlobalFloat("_CylinderHeight", m_cylinderHeight);
     }
 
-    public ClaySize Size => m_claySize;
+    public ClayData? ActiveClayData => m_activeClayData;
+
+    private float HeightOf(ClaySize size) => m_height[Math.Clamp((int)size, 0, m_height.Length - 1)];
+
+    protected override void Awake() => GameSettingsEvents.GameSettingsUpdated += SetGameSettings;
+
+    protected override void OnDestroy() => GameSettingsEvents.GameSettingsUpdated -= SetGameSettings;
 
     protected override void OnEnable()
     {
@@ -115,8 +119,9 @@ public partial class ClayCylinder : Behaviour
         m_blurredDisplay = new Texture2D(w, h, Color.White) { Name = "ClayDepthBlurred" };
         m_localDepthMap = NewCpuMap(w, h, "ClayDepth");
         m_localDepthMapBeforeStamping = NewCpuMap(w, h, "ClayDepthBeforeStamping");
+        m_referenceDepthMap = m_activeClayData?.mouldComparisonImage;
         if (m_cylinderHeight <= 0f)
-            m_cylinderHeight = m_height[Math.Clamp((int)m_claySize, 0, m_height.Length - 1)];
+            m_cylinderHeight = HeightOf(m_activeClayData?.claySize ?? ClaySize.MEDIUM);
         GenerateSurface();
         SetGameSettings();
     }
@@ -124,7 +129,10 @@ public partial class ClayCylinder : Behaviour
     /// <summary>Copies the blur strength from the tuning block.</summary>
     public void SetGameSettings()
     {
-        // Stand-in: keeps the block's defaults (blurIterations 1, blurDownsample 1) until the tuning block lands.
+        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } tuning)
+            return;
+        blurIterations = tuning.blurIterations;
+        blurDownsample = tuning.blurDownsample;
     }
 
     public void GenerateSurface()
@@ -198,7 +206,7 @@ public partial class ClayCylinder : Behaviour
 
     public void RecordUndoState()
     {
-        ClayUndoNotices.SendUndoStateSaved();
+        GameplayEvents.SendUndoStateSaved();
         if (m_renderTexture is null)
             return;
         m_undoTextures.Add(m_renderTexture.Clone());
@@ -208,7 +216,7 @@ public partial class ClayCylinder : Behaviour
 
     public void RestoreUndoState()
     {
-        ClayUndoNotices.SendUndoButtonPressed();
+        GameplayEvents.SendUndoButtonPressed();
         if (m_undoTextures.Count > 0)
         {
             var last = m_undoTextures.Count - 1;
@@ -216,7 +224,7 @@ public partial class ClayCylinder : Behaviour
             m_undoTextures.RemoveAt(last);
         }
         if (m_undoTextures.Count == 0)
-            ClayUndoNotices.SendRanOutOfStatesEvent();
+            GameplayEvents.SendRanOutOfStatesEvent();
     }
 
     public void RecordDepthMapBeforeStamping()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Platform.Core;
 using Platform.Scenes;
+using VMGameSettings;
 
 /// <summary>
 /// Drives the wheel at the tuned speed of its stage (the stamp stage's or the others') and turns the finished
@@ -31,13 +32,37 @@ public class Rotator : Behaviour
 
     public bool IsSteering => !m_stopRotation;
 
-    public void GameplayEvents_StampPressed()
+    protected override void Awake()
+    {
+        GameplayEvents.StampPressed += GameplayEvents_StampPressed;
+        GameplayEvents.StampReleased += GameplayEvents_StampReleased;
+        GameSettingsEvents.GameSettingsUpdated += GameSettingsEvents_GameSettingsUpdated;
+    }
+
+    protected override void OnDestroy()
+    {
+        GameplayEvents.StampPressed -= GameplayEvents_StampPressed;
+        GameplayEvents.StampReleased -= GameplayEvents_StampReleased;
+        GameSettingsEvents.GameSettingsUpdated -= GameSettingsEvents_GameSettingsUpdated;
+    }
+
+    protected override void Start() => GameSettingsEvents_GameSettingsUpdated();
+
+    private void GameSettingsEvents_GameSettingsUpdated()
+    {
+        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } tuning)
+            return;
+        m_paintRotationSpeed = tuning.paintRotationSpeed;
+        m_stampRotationSpeed = tuning.stampRotationSpeed;
+    }
+
+    private void GameplayEvents_StampPressed()
     {
         m_stopRotation = true;
         m_timer = 0f;
     }
 
-    public void GameplayEvents_StampReleased()
+    private void GameplayEvents_StampReleased()
     {
         var wait = m_timer > MINIMUN_TIME_TO_RELEASE ? START_ROTATING_DELAY : MINIMUN_TIME_TO_RELEASE - m_timer;
         if (IsActiveAndEnabled)

@@ -49,9 +49,8 @@ public class ClayDepthMapTests
     [Fact]
     public void ThreeReadersUseTheirOwnMaps()
     {
-        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         var reference = new Texture2D(W, H, new Color(0.25f, 0, 0));
-        f.Clay.Config([], ClayCylinder.ClaySize.MEDIUM, reference);
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false, reference: reference);
         f.Working.Fill(0.5f);
         f.Host.RunFrames(1);
         f.Clay.RecordDepthMapBeforeStamping();
@@ -90,9 +89,9 @@ public class ClayDepthMapTests
         void OnSaved() => saved++;
         void OnUndo() => undoPresses++;
         void OnRanOut() => ranOut.Add(undoPresses);
-        ClayUndoNotices.UndoStateSaved += OnSaved;
-        ClayUndoNotices.UndoButtonPressed += OnUndo;
-        ClayUndoNotices.RanOutOfUndoStates += OnRanOut;
+        GameplayEvents.UndoStateSaved += OnSaved;
+        GameplayEvents.UndoButtonPressed += OnUndo;
+        GameplayEvents.RanOutOfUndoStates += OnRanOut;
         try
         {
             // Touch k records the state before it, then carves texel k.
@@ -116,9 +115,9 @@ public class ClayDepthMapTests
         }
         finally
         {
-            ClayUndoNotices.UndoStateSaved -= OnSaved;
-            ClayUndoNotices.UndoButtonPressed -= OnUndo;
-            ClayUndoNotices.RanOutOfUndoStates -= OnRanOut;
+            GameplayEvents.UndoStateSaved -= OnSaved;
+            GameplayEvents.UndoButtonPressed -= OnUndo;
+            GameplayEvents.RanOutOfUndoStates -= OnRanOut;
         }
     }
 

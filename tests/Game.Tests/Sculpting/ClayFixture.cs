@@ -10,7 +10,7 @@ internal sealed class ClayFixture
     public const float RADIUS = 4f;
     public const float HEIGHT = 8f;
 
-    public ClayFixture(int mapWidth = 256, int mapHeight = 256, float rotationTurns = 0f, bool withCamera = true)
+    public ClayFixture(int mapWidth = 256, int mapHeight = 256, float rotationTurns = 0f, bool withCamera = true, Texture2D? reference = null)
     {
         Host = new HeadlessHost();
         Time.FixedDeltaTime = 1f / 200f;
@@ -31,15 +31,18 @@ internal sealed class ClayFixture
         if (withCamera)
         {
             Camera = new GameObject("DepthBakeCamera").AddComponent<DepthBakeCamera>();
-            Clay.Config([Camera], ClayCylinder.ClaySize.MEDIUM, null);
+            Clay.Config([Camera], Order(reference));
         }
         else
         {
-            Clay.Config([], ClayCylinder.ClaySize.MEDIUM, null);
+            Clay.Config([], Order(reference));
         }
         clayObject.SetActive(true);
         Host.RunFrames(1);
     }
+
+    private static ClayData Order(Texture2D? reference) =>
+        new() { claySize = ClayCylinder.ClaySize.MEDIUM, mouldComparisonImage = reference };
 
     public HeadlessHost Host { get; }
 

@@ -21,9 +21,9 @@ public class RotatorAndDoughTests
     {
         var (host, _, rotator) = Setup(stamping: true);
         host.RunFrames(2);
-        rotator.GameplayEvents_StampPressed();
+        GameplayEvents.SendStampPressed();
         host.RunSeconds(heldFor);
-        rotator.GameplayEvents_StampReleased();
+        GameplayEvents.SendStampReleased();
         host.RunSeconds(resumesAfter - 0.1f);
         Assert.False(rotator.IsSteering);
         host.RunSeconds(0.15f);
