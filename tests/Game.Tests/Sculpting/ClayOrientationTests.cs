@@ -72,6 +72,7 @@ public class ClayOrientationTests
         var vase = f.Clay.GenerateFinishedMesh(parent.Transform);
         vase.Transform.LocalEulerAngles = new Vector3(0f, readTurns * 360f, 0f);
         var mesh = vase.GetComponent<Platform.Rendering.MeshRenderer>()!.Mesh!;
+        Assert.Same(mesh, vase.GetComponent<Platform.Physics.MeshCollider>()!.SharedMesh);
         var world = mesh.Vertices.Select(vase.Transform.TransformPoint).ToArray();
         var deepestVase = DeepestOfRow(world, mesh.UV, 100, 200, v =>
             (new Vector2(v.pos.X, v.pos.Z).Length(), AzimuthDeg(v.pos)));
