@@ -94,3 +94,33 @@ public class ClayOrientationTests
         return best.azimuth;
     }
 }
+
+public class SculptingTemplatesTests
+{
+    [Theory]
+    [InlineData(ClayCylinder.ClaySize.SMALL, 6f)]
+    [InlineData(ClayCylinder.ClaySize.LARGE, 10f)]
+    public void TemplateClaySpansTheHeightsItsMapRowsStandFor(ClayCylinder.ClaySize size, float height)
+    {
+        var host = new Platform.Backends.Headless.HeadlessHost();
+        var holder = new GameObject("Holder");
+        holder.SetActive(false);
+        var clay = SculptingTemplates.CLAY.Instantiate(holder.Transform).GetComponent<ClayCylinder>()!;
+        var cam = SculptingTemplates.DEPTH_BAKE_CAMERA.Instantiate().GetComponent<Platform.Rendering.DepthBakeCamera>()!;
+        clay.Config([cam], new ClayData { claySize = size });
+        holder.SetActive(true);
+        SculptingTemplates.TURNTABLE.Instantiate();
+        host.RunFrames(1);
+
+        Assert.Equal(height, clay.Height);
+        Assert.Equal(height, Platform.Rendering.ShaderGlobals.GetGlobalFloat("_CylinderHeight"));
+        var live = clay.LiveClayObject!.Transform;
+        var mesh = clay.CylinderMesh!;
+        // Row 0 of the map is y = -4 and its top row y = height - 4: so are the bottom and the rim of the mesh.
+        Assert.Equal(-4f, live.TransformPoint(mesh.Vertices[0]).Y, 4);
+        Assert.Equal(height - 4f, live.TransformPoint(mesh.Vertices[200 * 201]).Y, 4);
+        Assert.Same(clay.WorkingDepthMap, cam.Target);
+        Assert.Equal(-4f, cam.BottomY);
+        Assert.Equal(height, cam.CylinderHeight);
+    }
+}
