@@ -144,7 +144,7 @@ public sealed class Engine
         var snapshot = m_behaviours.ToArray();
         foreach (var b in snapshot)
         {
-            if (!b.m_registered || !b.m_started || b.IsDestroyed || b.GameObject.IsPendingDestroy)
+            if (!b.m_registered || !b.m_started || b.IsDestroyed || b.IsPendingDestroy || b.GameObject.IsGoing)
                 continue;
             try
             {
@@ -278,8 +278,8 @@ public sealed class Engine
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
-        if (obj is GameObject go && delay <= 0f)
-            go.IsPendingDestroy = true;
+        if (delay <= 0f)
+            obj.IsPendingDestroy = true;
         m_pendingDestroy.Add((obj, GameTime + delay));
     }
 
