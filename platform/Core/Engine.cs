@@ -190,7 +190,13 @@ public sealed class Engine
         foreach (var r in m_routines.ToArray())
             if (r.IsReady(this, phase))
                 r.Advance(this);
-        m_routines.RemoveAll(static r => r.IsDone);
+        m_routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone)
+                return false;
+            r.Owner.m_routines.Remove(r);
+            return true;
+        });
     }
 
     internal Routine StartRoutine(Behaviour owner, IEnumerator body)
