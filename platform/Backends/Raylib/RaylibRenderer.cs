@@ -151,9 +151,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         var aspect = area.Width / (float)Math.Max(1, area.Height);
         var view = rig.ViewMatrix;
-        // Column-vector matrices for rlgl: mirror z after the left-handed view, then a GL perspective.
-        var viewGl = Matrix4x4.Transpose(view * Matrix4x4.CreateScale(1f, 1f, -1f));
-        var projection = Perspective(rig.FieldOfView, aspect, rig.NearClip, rig.FarClip);
+        var (viewGl, projection) = GlMatrices(rig, aspect);
 
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
         var scale = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
@@ -194,6 +192,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         }
     }
+
+    /// <summary>
+    /// The rig's view and projection as rlgl wants them (column vectors): the left-handed view with z mirrored,
+    /// so GL's right-handed camera looking down -z sees the same picture, then a GL perspective.
+    /// </summary>
+    internal static (Matrix4x4 view, Matrix4x4 projection) GlMatrices(CameraRig rig, float aspect) =>
+        (Matrix4x4.Transpose(rig.ViewMatrix * Matrix4x4.CreateScale(1f, 1f, -1f)),
+         Perspective(rig.FieldOfView, aspect, rig.NearClip, rig.FarClip));
 
     /// <summary>An OpenGL perspective (clip z from -1 to 1) as a column-vector matrix.</summary>
     internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
