@@ -41,9 +41,69 @@ internal static class DemoScene
         clay.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
         var clayRenderer = clay.AddComponent<MeshRenderer>();
         clayRenderer.Mesh = Lathe([(0f, 2.2f), (0.8f, 2.2f), (1.0f, 2.0f), (1.15f, 1.0f), (1.2f, 0.1f), (1.1f, 0f), (0f, 0f)], 64);
-        clayRenderer.Material = new Material { Color = Color.FromRgb(0xB8643C) };
+        ShaderLibrary.Register(CLAY_SHADER, CLAY_VS, CLAY_FS);
+        clayRenderer.Material = new Material(CLAY_SHADER) { Color = Color.FromRgb(0xB8643C) };
         clayRenderer.Material.SetFloat("_Gloss", 0.2f);
         clayRenderer.Material.MainTexture = Stripes();
+        clayRenderer.Material.SetTexture("_DepthMap", Groove());
+    }
+
+    private const string CLAY_SHADER = "DemoClay";
+
+    // The clay's radius comes from a depth map read in the vertex stage, as the game's clay does.
+    private const string CLAY_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform sampler2D _DepthMap;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            float radius = texture(_DepthMap, vertexTexCoord).r;
+            vec3 p = vec3(vertexPosition.x * radius, vertexPosition.y, vertexPosition.z * radius);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    private const string CLAY_FS = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform vec4 colDiffuse;
+        uniform vec3 _LightDirection;
+        uniform vec3 _LightColor;
+        uniform vec3 _Ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(gl_FrontFacing ? -fragNormal : fragNormal);
+            float d = max(dot(n, -normalize(_LightDirection)), 0.0);
+            vec4 albedo = texture(_MainTex, fragTexCoord) * colDiffuse;
+            finalColor = vec4(albedo.rgb * (_Ambient + _LightColor * d), 1.0);
+        }
+        """;
+
+    /// <summary>A depth map (red = radius fraction) with a groove round the middle of the clay.</summary>
+    private static Texture2D Groove()
+    {
+        var t = new Texture2D(8, 64, Color.White) { Name = "Groove" };
+        for (var y = 0; y < 64; y++)
+        {
+            var v = y / 63f;
+            var r = 1f - 0.35f * MathF.Exp(-MathF.Pow((v - 0.5f) / 0.06f, 2f));
+            for (var x = 0; x < 8; x++)
+                t.SetPixel(x, y, new Color(r, r, r));
+        }
+        t.Apply();
+        return t;
     }
 
     /// <summary>A left-handed look rotation (yaw then pitch) towards a direction.</summary>

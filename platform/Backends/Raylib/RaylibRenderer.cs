@@ -111,6 +111,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public RTexture Texture;
         public int Version;
         public int LastUsed;
+        public (WrapMode u, WrapMode v, bool bilinear) Sampling;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = [];
@@ -122,6 +123,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Raylib_cs.Material m_material;
     private int m_frame;
     private readonly List<(MeshRenderer renderer, float depth)> m_transparent = [];
+    private readonly List<(int location, uint texture)> m_bindings = [];
 
     public RaylibRenderer()
     {
@@ -225,25 +227,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
             SetLitUniforms(mat, rig);
 
-        var slot = FIRST_TEXTURE_SLOT;
+        // Upload everything before binding: setting a texture's parameters rebinds the active slot.
+        var main = mat.MainTexture is { } mt ? Upload(mt) : null;
+        m_bindings.Clear();
         foreach (var (name, texture) in mat.Textures)
         {
-            if (slot > MAX_TEXTURE_SLOTS)
+            if (m_bindings.Count >= MAX_TEXTURE_SLOTS)
             {
                 WarnOnce($"slots:{mat.Name}", $"material {mat.Name} has more textures than slots; the rest are not bound");
                 break;
             }
             var loc = Location(shader, name);
-            if (loc < 0)
-                continue;
-            var t = texture is null ? null : Upload(texture);
+            if (loc >= 0)
+                m_bindings.Add((loc, (texture is null ? null : Upload(texture))?.Id ?? Rlgl.GetTextureIdDefault()));
+        }
+        var slot = FIRST_TEXTURE_SLOT;
+        foreach (var (loc, id) in m_bindings)
+        {
             Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(t?.Id ?? Rlgl.GetTextureIdDefault());
+            Rlgl.EnableTexture(id);
             RL.SetShaderValue(shader, loc, slot, ShaderUniformDataType.Sampler2D);
             slot++;
         }
-
-        var main = mat.MainTexture is { } mt ? Upload(mt) : null;
         m_material.Shader = shader;
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = main ?? new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         m_material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(mat.Color);
@@ -454,7 +459,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR32G32B32A32, p);
                 gpu.Version = texture.Version;
             }
-            SetSampling(gpu.Texture.Id, texture);
+            if (gpu.Sampling != (texture.WrapU, texture.WrapV, texture.Bilinear))
+                gpu.Sampling = SetSampling(gpu.Texture.Id, texture);
             return gpu.Texture;
         }
         uint id;
@@ -467,18 +473,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return null;
         }
         var t = new RTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
-        m_textures[texture] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_frame };
-        SetSampling(id, texture);
+        m_textures[texture] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_frame, Sampling = SetSampling(id, texture) };
         return t;
     }
 
-    private static void SetSampling(uint id, Texture2D texture)
+    private static (WrapMode, WrapMode, bool) SetSampling(uint id, Texture2D texture)
     {
         Rlgl.TextureParameters(id, GL_TEXTURE_WRAP_S, texture.WrapU == WrapMode.REPEAT ? GL_REPEAT : GL_CLAMP_TO_EDGE);
         Rlgl.TextureParameters(id, GL_TEXTURE_WRAP_T, texture.WrapV == WrapMode.REPEAT ? GL_REPEAT : GL_CLAMP_TO_EDGE);
         var filter = texture.Bilinear ? GL_LINEAR : GL_NEAREST;
         Rlgl.TextureParameters(id, GL_TEXTURE_MIN_FILTER, filter);
         Rlgl.TextureParameters(id, GL_TEXTURE_MAG_FILTER, filter);
+        return (texture.WrapU, texture.WrapV, texture.Bilinear);
     }
 
     private void Evict()
