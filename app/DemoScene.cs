@@ -4,8 +4,8 @@ using Platform.Rendering;
 using Platform.Scenes;
 
 /// <summary>
-/// Stand-in for the game's scenes until they land: a potter's wheel with a lump of clay on it, lit, seen from
-/// the working camera's height.
+/// The renderer's check scene (--demo): a lit wheel, clay shaped by a depth map in a custom vertex shader, and
+/// 2D text over it, so the window backend can be checked apart from the game.
 /// </summary>
 internal static class DemoScene
 {
