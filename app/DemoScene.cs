@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Input;
 using Platform.Rendering;
 using Platform.Scenes;
 
@@ -165,6 +166,11 @@ internal static class DemoScene
     /// <summary>A title and a button drawn on the 2D layer, in game-area pixels with y up.</summary>
     private sealed class Overlay : Behaviour
     {
+        public static readonly Color PRESSED = Color.FromRgb(0x2040D0);
+
+        private static bool Inside(Vector2 p, Vector2 at, Vector2 size) =>
+            p.X >= at.X && p.Y >= at.Y && p.X <= at.X + size.X && p.Y <= at.Y + size.Y;
+
         protected override void LateUpdate()
         {
             var d = DrawList2D.Current;
@@ -175,7 +181,9 @@ internal static class DemoScene
             d.Text(title, new Vector2((w - box.X) / 2f, h * 0.85f), size, Color.FromRgb(0x5A3A28));
             var button = new Vector2(w * 0.5f, h * 0.08f);
             var at = new Vector2((w - button.X) / 2f, h * 0.1f);
-            d.FillRoundedRect(at, button, button.Y * 0.3f, Color.FromRgb(0x3E8E5E));
+            // Finger 0 on the button turns it blue: a check that the pointer lands where it is drawn.
+            var pressed = Input.TouchCount > 0 && Inside(Input.GetTouch(0).Position, at, button);
+            d.FillRoundedRect(at, button, button.Y * 0.3f, pressed ? PRESSED : Color.FromRgb(0x3E8E5E));
             var label = "Tap to play · Töpfern";
             var labelSize = button.Y * 0.32f;
             var lb = DrawList2D.MeasureText(label, labelSize);

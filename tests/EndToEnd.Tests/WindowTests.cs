@@ -86,6 +86,32 @@ public class WindowTests
         Assert.True(dark > 200, $"{dark} dark pixels where the title should be");
     }
 
+    [XdotoolFact]
+    public void Pointer_HeldOnTheDemoButton_PressesIt()
+    {
+        using var temp = new TempFolder();
+        var shot = Path.Combine(temp.Path, "pressed.png");
+        // The button sits low in the game area (y up), 540 x 960 window: centre near (270, 824) from the top.
+        var script = $$"""
+            "$SPINFORM" --demo --frames 240 --screenshot '{{shot}}' --data-dir '{{temp.Path}}' &
+            app=$!
+            win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
+            sleep 0.5
+            xdotool mousemove --window "$win" 270 824
+            sleep 0.2
+            xdotool mousedown 1
+            wait $app
+            """;
+        var r = AppProcess.RunScriptUnderXvfb(script);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var (rgba, width, height) = Png.Decode(File.ReadAllBytes(shot))!.Value;
+        var blue = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] < 60 && rgba[i + 1] < 90 && rgba[i + 2] > 180)
+                blue++;
+        Assert.True(blue > 2000, $"{blue} pressed-blue pixels: the press did not land on the button");
+    }
+
     [XvfbFact]
     public void Window_WithFramesLimit_ShutsDownAndExitsZero()
     {
