@@ -202,7 +202,8 @@ public sealed class Engine
     internal Routine StartRoutine(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        if (!owner.IsActiveAndEnabled)
+        // Awake comes before the behaviour is registered, and may start routines too.
+        if (owner.IsDestroyed || !owner.Enabled || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warning($"routine not started: {owner} is inactive");
             r.Stop();
@@ -246,8 +247,12 @@ public sealed class Engine
             {
                 Log.Exception(e, $"Awake of {b}");
             }
-            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+            // Awake may have switched itself off, after starting routines that must not run while off.
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy || !b.Enabled)
+            {
+                b.StopAllRoutines();
                 return;
+            }
         }
         if (!b.Enabled || b.m_registered)
             return;

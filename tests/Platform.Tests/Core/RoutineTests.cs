@@ -124,6 +124,33 @@ public class RoutineTests
         Assert.True(r.IsDone);
     }
 
+    private sealed class StartsInAwake : Behaviour
+    {
+        public static List<string> Log { get; } = [];
+
+        protected internal override void Awake() => StartRoutine(Steps(Log, null, 1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Routine_StartedInAwake_Runs(bool builtInAScene)
+    {
+        var host = new HeadlessHost();
+        StartsInAwake.Log.Clear();
+        if (builtInAScene)
+        {
+            host.Engine.Scenes.Register("S", _ => new GameObject("a").AddComponent<StartsInAwake>());
+            host.Engine.Scenes.LoadAdditive("S");
+        }
+        else
+        {
+            new GameObject("a").AddComponent<StartsInAwake>();
+        }
+        host.RunFrames(3);
+        Assert.Equal(2, StartsInAwake.Log.Count);
+    }
+
     [Fact]
     public void EndOfFrame_RunsAfterLateUpdateOfTheSameFrame()
     {
