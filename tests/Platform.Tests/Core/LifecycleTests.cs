@@ -71,6 +71,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ObjectCreatedAndDestroyedInOneFrame_WakesAndGoes_WithoutEverStarting()
+    {
+        var host = NewHost();
+        var a = new GameObject("a").Record(m_log);
+        host.Frame();
+        a.OnUpdate = _ => GameObject.Destroy(new GameObject("b").Record(m_log).GameObject);
+
+        Assert.Equal(["a:FixedUpdate", "a:Update", "b:Awake", "b:OnEnable", "a:LateUpdate", "b:OnDisable", "b:OnDestroy"], Frame(host));
+        Assert.Equal(["a:FixedUpdate", "a:Update", "a:LateUpdate"], Frame(host));
+    }
+
+    [Fact]
     public void DestroyWithDelay_WaitsThatMuchGameTime()
     {
         var host = NewHost();
