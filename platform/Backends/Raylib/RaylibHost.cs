@@ -61,6 +61,8 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     private GameArea m_area;
     private bool m_minimised;
     private bool m_closed;
+    // Render begins the frame's drawing; the loop ends it after the frame, so the fps wait is not counted as CPU time.
+    private bool m_drawing;
     private double m_lastTime;
     private string? m_screenshotPath;
     private int m_screenshotFrame;
@@ -156,8 +158,6 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         }
         Engine.Shutdown();
     }
-
-    private bool m_drawing;
 
     /// <summary>Reports minimise and restore as the phone's pause and resume; a minimised game does not step.</summary>
     private bool CheckMinimised()

@@ -538,5 +538,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 RL.UnloadShader(s);
         m_shaders.Clear();
         RL.UnloadShader(m_lit);
+        // The material only borrowed its shader and textures; its map array is its own.
+        RL.MemFree(m_material.Maps);
     }
 }
