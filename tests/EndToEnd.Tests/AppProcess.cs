@@ -15,6 +15,12 @@ internal static class AppProcess
 
     public static string AppHostPath => AppHost;
 
+    /// <summary>
+    /// A free display from a random start: xvfb-run does not wait for its server to die, so reusing the number
+    /// just freed can hand the game a display that vanishes under it.
+    /// </summary>
+    private static string[] ServerNumber() => ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture)];
+
     /// <summary>Runs a bash script under its own Xvfb; the script finds the game at $SPINFORM.</summary>
     public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 90)
     {
@@ -27,7 +33,7 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { "-a", "-s", XVFB_SCREEN, "bash", "-c", script })
+        foreach (var a in ServerNumber().Concat(["-s", XVFB_SCREEN, "bash", "-c", script]))
             psi.ArgumentList.Add(a);
         psi.Environment["SPINFORM"] = AppHost;
         psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
@@ -59,7 +65,8 @@ internal static class AppProcess
         if (underXvfb)
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed");
-            psi.ArgumentList.Add("-a");
+            foreach (var a in ServerNumber())
+                psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add(XVFB_SCREEN);
             psi.ArgumentList.Add(AppHost);
