@@ -69,6 +69,9 @@ public sealed class Engine
 
     public bool IsQuitting { get; private set; }
 
+    /// <summary>The last pause state reported by the host.</summary>
+    public bool IsPaused { get; private set; }
+
     private readonly Dictionary<Type, object> m_scoped = [];
 
     /// <summary>One instance per running engine, for registries that must not outlive it (tests start many engines).</summary>
@@ -350,6 +353,7 @@ public sealed class Engine
     /// <summary>Tells every active behaviour that the application paused or resumed.</summary>
     public void SendApplicationPause(bool paused)
     {
+        IsPaused = paused;
         foreach (var b in m_behaviours.ToArray())
         {
             if (!b.m_registered)
@@ -370,7 +374,9 @@ public sealed class Engine
     {
         if (IsQuitting)
             return;
-        SendApplicationPause(true);
+        // Closed while minimised: the pause was already reported, and a phone reports it once.
+        if (!IsPaused)
+            SendApplicationPause(true);
         IsQuitting = true;
         foreach (var b in m_behaviours.ToArray())
         {

@@ -213,6 +213,30 @@ public class LifecycleTests
         Assert.Equal(["a:Pause(True)", "a:Quit", "a:OnDisable", "a:OnDestroy"], m_log);
     }
 
+    public static TheoryData<bool[], string[]> WindowStories => new()
+    {
+        // minimised states the window reports frame by frame, then it closes
+        { [], ["a:Pause(True)", "a:Quit"] },
+        { [true, true, false], ["a:Pause(True)", "a:Pause(False)", "a:Pause(True)", "a:Quit"] },
+        { [true], ["a:Pause(True)", "a:Quit"] },
+        { [false, true, false, true], ["a:Pause(True)", "a:Pause(False)", "a:Pause(True)", "a:Quit"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowStories))]
+    public void Window_PausesAndQuitsAsAPhoneDoes(bool[] minimisedStates, string[] expected)
+    {
+        var host = NewHost();
+        new GameObject("a").Record(m_log);
+        host.Frame();
+        var window = new Platform.Backends.Raylib.WindowLifecycle(host.Engine);
+        m_log.Clear();
+        foreach (var minimised in minimisedStates)
+            window.SetMinimised(minimised);
+        window.Close();
+        Assert.Equal(expected, m_log.Where(e => e.Contains("Pause") || e.Contains("Quit")));
+    }
+
     [Fact]
     public void ApplicationPause_ReachesOnlyActiveBehaviours()
     {
