@@ -113,6 +113,17 @@ public class WindowTests
     }
 
     [XvfbFact]
+    public void Screenshot_ThatCannotBeWritten_FailsTheRun()
+    {
+        using var temp = new TempFolder();
+        // A file where the folder should be: neither the folder nor the PNG can be made.
+        File.WriteAllText(Path.Combine(temp.Path, "blocked"), "");
+        var r = AppProcess.Run(["--screenshot", Path.Combine(temp.Path, "blocked", "shot.png"), "--frames", "3", "--data-dir", temp.Path], underXvfb: true);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("screenshot", r.Stderr);
+    }
+
+    [XvfbFact]
     public void Window_WithFramesLimit_ShutsDownAndExitsZero()
     {
         using var temp = new TempFolder();

@@ -237,7 +237,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
                 Directory.CreateDirectory(folder);
             ScreenshotWritten = RL.ExportImage(image, path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Exception(e, "screenshot");
         }
