@@ -97,7 +97,8 @@ public static class ShaderGlobals
 /// A shader gets the attributes vertexPosition, vertexNormal, vertexTexCoord, vertexTexCoord2, vertexTangent and
 /// vertexColor; the uniforms mvp, matModel, matNormal, colDiffuse (the material colour), _LightDirection,
 /// _LightColor, _Ambient and _ViewPosition; every ShaderGlobals value and every material float, colour and vector
-/// under its own name; and every material texture as a sampler2D of the same name, usable in the vertex stage too.
+/// under its own name (one the material lacks reads zero); and every material texture as a sampler2D of the same
+/// name, usable in the vertex stage too, with its size as name_TexelSize (1/width, 1/height, width, height).
 /// Normals and lighting are in world space. The world is mirrored into GL, so the engine's front faces have
 /// gl_FrontFacing false. A shader that fails to compile is logged and its materials are drawn with "Lit".
 /// </summary>

@@ -124,6 +124,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int m_frame;
     private readonly List<(MeshRenderer renderer, float depth)> m_transparent = [];
     private readonly List<(int location, uint texture)> m_bindings = [];
+    private readonly Dictionary<uint, Dictionary<string, bool>> m_lastSet = [];
 
     public RaylibRenderer()
     {
@@ -240,6 +241,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var loc = Location(shader, name);
             if (loc >= 0)
                 m_bindings.Add((loc, (texture is null ? null : Upload(texture))?.Id ?? Rlgl.GetTextureIdDefault()));
+            if (custom && texture is not null)
+                SetVec4(shader, name + "_TexelSize", new Vector4(1f / texture.Width, 1f / texture.Height, texture.Width, texture.Height));
         }
         var slot = FIRST_TEXTURE_SLOT;
         foreach (var (loc, id) in m_bindings)
@@ -290,12 +293,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             SetFloat(s, name, v);
         foreach (var (name, v) in ShaderGlobals.Vectors)
             SetVec4(s, name, v);
+        // A program keeps uniform values between draws: what the last material of this shader set and this one
+        // does not have goes back to zero, so materials sharing a shader do not see each other's values.
+        if (!m_lastSet.TryGetValue(s.Id, out var last))
+            m_lastSet[s.Id] = last = [];
+        foreach (var (name, isFloat) in last)
+        {
+            if (mat.HasProperty(name) || ShaderGlobals.Floats.ContainsKey(name) || ShaderGlobals.Vectors.ContainsKey(name))
+                continue;
+            if (isFloat)
+                SetFloat(s, name, 0f);
+            else
+                SetVec4(s, name, Vector4.Zero);
+        }
+        last.Clear();
         foreach (var (name, v) in mat.Floats)
+        {
             SetFloat(s, name, v);
+            last[name] = true;
+        }
         foreach (var (name, v) in mat.Colors)
+        {
             SetVec4(s, name, v.ToVector4());
+            last[name] = false;
+        }
         foreach (var (name, v) in mat.Vectors)
+        {
             SetVec4(s, name, v);
+            last[name] = false;
+        }
     }
 
     private Shader ShaderFor(string name)
