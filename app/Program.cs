@@ -123,7 +123,7 @@ internal static class SpinformApp
         if (options.Demo)
             DemoScene.Start();
         else
-            SpinformGame.Start();
+            SpinformGame.Launch();
     }
 
     internal static string StatsLine(IReadOnlyList<float> frameMs)
