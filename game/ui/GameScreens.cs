@@ -91,14 +91,17 @@ public static class GameScreens
     private static void BuildForceConnection(GameObject go)
     {
         go.AddComponent<RectTransform>().Stretch();
-        go.AddComponent<PopUpForceConnection>();
+        var popUp = go.AddComponent<PopUpForceConnection>();
         UIKit.DimButton(go.Transform);
         var card = UIKit.Card(go.Transform);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 520f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 640f));
         var title = UITextLookup.Label(card.Transform, "Title", "ForceConnection.Title", UIKit.HEADING_SIZE, UIKit.Palette.Terracotta);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(720f, 110f), new Vector2(0f, -40f));
         var body = UITextLookup.Label(card.Transform, "Body", "ForceConnection.Body", UIKit.BODY_SIZE, UIKit.Palette.Ink);
-        body.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(720f, 280f), new Vector2(0f, 50f));
+        body.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(720f, 260f), new Vector2(0f, -160f));
+        var retry = UIKit.PrimaryButton(card.Transform, "RetryButton", "ForceConnection.Retry", popUp.OnRetryPressed, UIKit.Palette.Teal);
+        retry.IsDefault = true;
+        retry.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(400f, UIKit.BUTTON_HEIGHT), new Vector2(0f, 50f));
         UIKit.AddPopUpAnimations(go);
     }
 
@@ -110,7 +113,7 @@ public static class GameScreens
         var card = UIKit.Card(go.Transform);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(880f, 780f));
         popUp.m_title = UIKit.Label(card.Transform, "Title", "", UIKit.HEADING_SIZE, UIKit.Palette.Terracotta);
-        popUp.m_title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760f, 120f), new Vector2(0f, -40f));
+        popUp.m_title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(620f, 120f), new Vector2(-40f, -40f));
         var close = UIKit.IconButton(card.Transform, "NotNowButton", UIIcons.Cross, popUp.OnNotNowPressed, UIKit.Palette.Brown);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(100f, 100f), new Vector2(-24f, -24f));
         popUp.m_closeButton = close.GameObject;

@@ -33,6 +33,7 @@ public class LevelCompleteScreen : Screen
     public const float HAPTIC_INTERVAL = 0.1f;
     public const string CONTEXT = "none";
     public const string REWARD_TYPE = "collect";
+    private const float RIBBON_TOP = 200f;
 
     internal AnimatorHelper? m_animatorHelper;
     internal Text? m_moneyEarnedText;
@@ -160,10 +161,9 @@ public class LevelCompleteScreen : Screen
         var screen = go.AddComponent<LevelCompleteScreen>();
 
         var coins = UIKit.CoinPill(go.Transform, "Coins");
-        coins.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(320f, 110f), new Vector2(40f, -40f));
         CoinWidget.Attach(coins);
 
-        var ribbon = UIKit.TitleRibbon(go.Transform, "TitleRibbon", 640f);
+        var ribbon = UIKit.TitleRibbon(go.Transform, "TitleRibbon", 760f, RIBBON_TOP);
         ribbon.GameObject.AddComponent<UITextLookup>().Set("LevelComplete.Title");
         var ribbonObject = ribbon.Transform.Parent!.GameObject;
         ribbonObject.AddComponent<CanvasGroup>();
@@ -203,7 +203,7 @@ public class LevelCompleteScreen : Screen
         var coin = UIKit.Icon(card.Transform, "Coin", UIIcons.Coin, Color.White);
         coin.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(96f, 96f), new Vector2(-110f, 230f));
         var money = UIKit.Label(card.Transform, "Money", "+0", 84f, UIKit.Palette.Ink, TextAlign.LEFT);
-        money.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 110f), new Vector2(80f, 222f));
+        money.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 110f), new Vector2(96f, 222f));
 
         var claim = UIKit.PrimaryButton(card.Transform, "ClaimButton", "LevelComplete.Claim", screen.ResetGame, fontSize: 76f);
         claim.IsDefault = true;
@@ -212,7 +212,7 @@ public class LevelCompleteScreen : Screen
         var burst = CoinBurst.Create(go.Transform);
 
         var controller = new AnimatorController();
-        var ribbonRest = new Vector2(0f, -40f);
+        var ribbonRest = new Vector2(0f, -RIBBON_TOP);
         controller.AddState("Hidden", Clips.Merge((Clips.Pose("Card", alpha: 0f), 0f), (Clips.Pose("TitleRibbon", alpha: 0f), 0f)));
         controller.AddState(ANIM_RESULTS_REVEAL, Clips.Merge(
             (Clips.Pose("Card", alpha: 0f), 0f),

@@ -49,7 +49,6 @@ public class StartScreen : Screen
         var screen = go.AddComponent<StartScreen>();
 
         var coins = UIKit.CoinPill(go.Transform, "Coins");
-        coins.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(320f, 110f), new Vector2(40f, -40f));
         CoinWidget.Attach(coins);
 
         SettingsButton.Create(go.Transform);
@@ -58,7 +57,7 @@ public class StartScreen : Screen
 
         var surprise = UIKit.Panel(go.Transform, "SurpriseMe", UIKit.Palette.Teal, 36f);
         surprise.RaycastTarget = false;
-        surprise.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(440f, 90f), new Vector2(0f, -200f));
+        surprise.RectTransform.Place(new Vector2(0f, 1f), new Vector2(440f, 90f), new Vector2(40f, -240f));
         UITextLookup.Label(surprise.Transform, "Label", "StartScreen.SurpriseMe", UIKit.BODY_SIZE, UIKit.Palette.OnDark).RectTransform.Stretch(8f);
         surprise.GameObject.SetActive(false);
         screen.m_surpriseMeFTUE = surprise.GameObject;
@@ -171,7 +170,7 @@ public class StartScreenClipboard : Behaviour
     {
         var card = UIKit.Panel(canvas, "Clipboard", UIKit.Palette.Paper, 40f);
         var rt = card.RectTransform;
-        rt.Place(new Vector2(1f, 0.5f), new Vector2(420f, 600f), new Vector2(-40f, 0f));
+        rt.Place(new Vector2(1f, 1f), new Vector2(400f, 560f), new Vector2(-36f, -230f));
         card.OutlineColor = UIKit.Palette.BrownLight;
         card.GameObject.AddComponent<CanvasGroup>();
         var button = card.GameObject.AddComponent<Button>();
@@ -202,8 +201,8 @@ public class StartScreenClipboard : Behaviour
         clipboard.m_moneyToEarnText = money;
 
         var controller = new AnimatorController();
-        var rest = new Vector2(-40f, 0f);
-        var away = new Vector2(520f, 0f);
+        var rest = new Vector2(-36f, -230f);
+        var away = new Vector2(480f, -230f);
         controller.AddState("Idle", Clips.Pose("", scale: 1f, alpha: 1f));
         controller.AddState(ANIM_CLIPBOARD_INTRO, Clips.Merge((Clips.SlideFrom("", away, rest, 0.45f, Ease.EASE_OUT_BACK), 0f), (Clips.FadeIn("", 0.2f), 0f)));
         controller.AddState(ANIM_CLIPBOARD_OUTRO, Clips.Merge((Clips.SlideTo("", rest, away, 0.35f), 0f), (Clips.FadeOut("", 0.35f), 0f)));

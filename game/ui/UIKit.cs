@@ -33,6 +33,7 @@ public static class UIKit
     public const float PANEL_RADIUS = 48f;
     public const float BUTTON_HEIGHT = 150f;
     public const float ICON_BUTTON_SIZE = 140f;
+    public const float COIN_PILL_WIDTH = 270f;
 
     /// <summary>An empty UI element under a parent.</summary>
     public static RectTransform Element(Transform parent, string name)
@@ -181,30 +182,31 @@ public static class UIKit
     }
 
     /// <summary>A terracotta ribbon at the top centre with a big title; the returned text is the title.</summary>
-    public static Text TitleRibbon(Transform parent, string name, float width = 560f)
+    public static Text TitleRibbon(Transform parent, string name, float width = 420f, float top = 40f)
     {
         var ribbon = Panel(parent, name, Palette.Terracotta, 44f);
         ribbon.RaycastTarget = false;
         ribbon.OutlineColor = new Color(1f, 1f, 1f, 0.35f);
-        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(width, 130f), new Vector2(0f, -40f));
+        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(width, 130f), new Vector2(0f, -top));
         var title = Label(ribbon.Transform, "Title", "", 80f, Palette.OnDark);
         title.RectTransform.Stretch(10f);
         title.ShadowColor = Palette.TextShadow;
         return title;
     }
 
-    /// <summary>A coin counter pill: coin icon and a number; the returned text is the number.</summary>
+    /// <summary>A coin counter pill in the top-left corner: coin icon and a number; the returned text is the number.</summary>
     public static Text CoinPill(Transform parent, string name)
     {
         var pill = Panel(parent, name, Palette.Paper, 50f);
         pill.RaycastTarget = false;
         pill.OutlineColor = Palette.BrownLight;
-        pill.RectTransform.SizeDelta = new Vector2(320f, 110f);
+        pill.RectTransform.Place(new Vector2(0f, 1f), new Vector2(COIN_PILL_WIDTH, 110f), new Vector2(40f, -50f));
+        pill.RectTransform.SizeDelta = new Vector2(COIN_PILL_WIDTH, 110f);
         var coin = Icon(pill.Transform, "Coin", UIIcons.Coin, Color.White);
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(84f, 84f), new Vector2(14f, 0f));
         var amount = Label(pill.Transform, "Amount", "0", 60f, Palette.Ink, TextAlign.RIGHT);
         amount.RectTransform.Stretch();
-        amount.RectTransform.SizeDelta = new Vector2(-150f, -10f);
+        amount.RectTransform.SizeDelta = new Vector2(-130f, -10f);
         amount.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
         return amount;
     }

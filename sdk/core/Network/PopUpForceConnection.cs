@@ -41,5 +41,15 @@ public class PopUpForceConnection : PopUpBase
             Close();
     }
 
+    /// <summary>The retry button: checks at once instead of waiting for the next second.</summary>
+    public void OnRetryPressed()
+    {
+        m_timer = CHECK_TIME;
+        if (!IsOffline())
+            Close();
+        else
+            UISounds.PlayNegative();
+    }
+
     public override bool AllowHardBackButtonPress() => false;
 }
