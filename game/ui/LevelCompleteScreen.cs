@@ -66,7 +66,8 @@ public class LevelCompleteScreen : Screen
     private static void OnCameraWait()
     {
         GameplayEvents.SendInMidFade();
-        CameraManager.Instance?.EnableCamera(CameraManager.CameraType.END);
+        if (CameraManager.Exist)
+            CameraManager.Instance!.EnableCamera(CameraManager.CameraType.END);
     }
 
     private void OnRevealFinished() => StartRoutine(TweenRoutines.Delay(REVEAL_WAIT_TIME, () =>
@@ -122,7 +123,8 @@ public class LevelCompleteScreen : Screen
             Velmor.PlaySFX(GameAudio.Sounds.Coin);
         TriggerHaptics();
         yield return new WaitForSeconds(RESET_DELAY);
-        GameManager.Instance?.ResetGame(false);
+        if (GameManager.Exist)
+            GameManager.Instance!.ResetGame(false);
         GameplayEvents.SendClaimButtonPressedEvent();
     }
 

@@ -34,7 +34,8 @@ public class LevelEndFlow : Behaviour
                 FinishedPot.LocalScale = m_potEndTransform.LocalScale;
             }
         }
-        LevelManager.Instance?.UnloadLastStage(null);
+        if (LevelManager.Exist)
+            LevelManager.Instance!.UnloadLastStage(null);
     }
 }
 
