@@ -15,25 +15,34 @@ public static class BackendEndpoint
 
     private static (string live, string test)? s_fromFile;
     private static string? s_override;
+    private static string? s_testOverride;
 
     /// <summary>The app calls this for --backend URL; null goes back to the settings file. Returns false for a URL that is not http(s).</summary>
     public static bool SetOverride(string? url)
     {
-        if (url is null)
+        return SetOverride(url, url);
+    }
+
+    /// <summary>Separate live and test URLs (tests of the move to the test backend); nulls go back to the file.</summary>
+    public static bool SetOverride(string? live, string? test)
+    {
+        if (live is null || test is null)
         {
-            s_override = null;
-            return true;
+            s_override = s_testOverride = null;
+            return live is null && test is null;
         }
-        string? normalised = Normalise(url);
-        if (normalised is null)
+        string? liveUrl = Normalise(live);
+        string? testUrl = Normalise(test);
+        if (liveUrl is null || testUrl is null)
             return false;
-        s_override = normalised;
+        s_override = liveUrl;
+        s_testOverride = testUrl;
         return true;
     }
 
     public static string LiveBaseUrl => s_override ?? FromFile().live;
 
-    public static string TestBaseUrl => s_override ?? FromFile().test;
+    public static string TestBaseUrl => s_testOverride ?? FromFile().test;
 
     public static bool IsConfigured(string baseUrl) => baseUrl.Length > 0;
 

@@ -106,7 +106,7 @@ namespace VMServer.Requests
         }
 
         /// <summary>The object's JSON form (only the uploadable keys when asked).</summary>
-        public Dictionary<string, object?> GenerateHashTable(bool onlyUploadableFields = false)
+        public virtual Dictionary<string, object?> GenerateHashTable(bool onlyUploadableFields = false)
         {
             Populate();
             var table = new Dictionary<string, object?>();
