@@ -163,7 +163,7 @@ namespace VMServer.Server
             return Convert.ToBase64String(HMACSHA256.HashData(Encoding.ASCII.GetBytes(key), Encoding.ASCII.GetBytes(message)));
         }
 
-        private static void RegisterSdkObjectTypes()
+        internal static void RegisterSdkObjectTypes()
         {
             ServerObjectFactory.RegisterType<Player.Player>("player");
             foreach (string name in new[]
