@@ -9,6 +9,7 @@ namespace VMServer.Server
     /// counted sections of plain records (texts, numbers, flags). Objects are stored as their type name and JSON
     /// form, so reading creates only registered types; every length is checked against the bytes left, so a
     /// damaged file can neither construct anything else nor make the reader allocate more than the file holds.
+    /// A SHA-256 of the graph closes it, so damage that still parses (the uncompressed legacy file) is caught.
     /// </summary>
     public sealed class CacheSerializer
     {
@@ -20,9 +21,15 @@ namespace VMServer.Server
         // Deflate cannot expand more than about 1032:1; a prefix beyond that is a lie about the stream behind it.
         private const int MAX_INFLATE_RATIO = 1100;
 
+        private const int SEAL_BYTES = 32;
+
         private static ReadOnlySpan<byte> Magic => "SPCG"u8;
 
-        public sealed record ObjectRecord(string Id, string TypeName, bool IsTempObject, string Json);
+        public sealed record ObjectRecord(string Id, string TypeName, bool IsTempObject, string Json)
+        {
+            /// <summary>The decoded JSON form, set when the record was read from a file.</summary>
+            public Dictionary<string, object?>? Table { get; init; }
+        }
 
         public sealed record HandlerRecord(string Key, long CreationTime, string? CreationKey, List<string> Order, List<string> HitIds, List<string> HelperIds);
 
@@ -73,6 +80,7 @@ namespace VMServer.Server
                 w.Bool(r.saveRequestOnExit);
                 w.Bool(r.forceDoRequest);
             }
+            w.Seal();
             return w.ToArray();
         }
 
@@ -88,7 +96,12 @@ namespace VMServer.Server
             var graph = new CacheSerializer();
             int objects = r.Count(4);
             for (int i = 0; i < objects; i++)
-                graph.cacheObjects.Add(new ObjectRecord(r.NeedText(), r.NeedText(), r.Bool(), r.NeedText()));
+            {
+                var record = new ObjectRecord(r.NeedText(), r.NeedText(), r.Bool(), r.NeedText());
+                var table = VMCore.JSON.JsonDecode(record.Json) as Dictionary<string, object?>
+                    ?? throw new InvalidDataException("cached object is not a JSON object");
+                graph.cacheObjects.Add(record with { Table = table });
+            }
             int handlers = r.Count(4);
             for (int i = 0; i < handlers; i++)
                 graph.cacheRequests.Add(new HandlerRecord(r.NeedText(), r.Long(), r.Text(), r.Texts(), r.Texts(), r.Texts()));
@@ -115,6 +128,7 @@ namespace VMServer.Server
                 request.forceDoRequest = r.Bool();
                 graph.localCache.Add(new RequestRecord(key, request));
             }
+            r.CheckSeal();
             r.ExpectPaddingOnly();
             return graph;
         }
@@ -146,6 +160,9 @@ namespace VMServer.Server
                 using var input = new MemoryStream(file, 4, file.Length - 4, writable: false);
                 using var gzip = new GZipStream(input, CompressionMode.Decompress);
                 gzip.ReadExactly(graph);
+                // Reading on to the end makes the inflater check the stream's CRC and length.
+                if (gzip.Read(new byte[1]) != 0)
+                    throw new InvalidDataException("cache stream longer than its length prefix");
             }
             catch (Exception e) when (e is EndOfStreamException or IOException)
             {
@@ -207,6 +224,14 @@ namespace VMServer.Server
                 Count(texts.Count);
                 foreach (string t in texts)
                     Text(t);
+            }
+
+            /// <summary>Ends the graph with the SHA-256 of everything before it.</summary>
+            public void Seal()
+            {
+                Ensure(SEAL_BYTES);
+                System.Security.Cryptography.SHA256.HashData(m_buffer.AsSpan(0, m_length), m_buffer.AsSpan(m_length, SEAL_BYTES));
+                m_length += SEAL_BYTES;
             }
 
             public byte[] ToArray() => m_buffer.AsSpan(0, m_length).ToArray();
@@ -283,6 +308,14 @@ namespace VMServer.Server
                 for (int i = 0; i < count; i++)
                     list.Add(NeedText());
                 return list;
+            }
+
+            public void CheckSeal()
+            {
+                Span<byte> expected = stackalloc byte[SEAL_BYTES];
+                System.Security.Cryptography.SHA256.HashData(m_bytes[..m_position], expected);
+                if (!Raw(SEAL_BYTES).SequenceEqual(expected))
+                    throw new InvalidDataException("cache graph checksum mismatch");
             }
 
             public readonly void ExpectPaddingOnly()

@@ -353,7 +353,7 @@ namespace VMServer.Server
         {
             if (ServerObjectFactory.CreateInstance(record.TypeName) is not ServerObjectDocument doc)
                 return null;
-            if (VMCore.JSON.JsonDecode(record.Json) is not Dictionary<string, object?> table)
+            if ((record.Table ?? VMCore.JSON.JsonDecode(record.Json)) is not Dictionary<string, object?> table)
                 return null;
             doc.ParseResponse(table, true);
             doc.isTempObject = record.IsTempObject;
