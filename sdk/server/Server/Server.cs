@@ -64,6 +64,7 @@ namespace VMServer.Server
         private readonly IHttpTransport m_transport;
         private ServerRoutineRunner? m_runner;
         private int m_processingPauseId;
+        private int m_responsesInHand;
 
         /// <param name="prefs">preferences store (the process-wide one when null)</param>
         /// <param name="credentials">credential store for the two secrets (the process-wide one when null)</param>
@@ -101,6 +102,9 @@ namespace VMServer.Server
         public bool IsNewInstallation => m_isNewInstallation;
 
         public ServerInterface? Delegate => m_delegate;
+
+        /// <summary>Answers that arrived and are still being decoded or handled.</summary>
+        public int ResponsesInHand => m_responsesInHand;
 
         public IReadOnlyList<string> ObjectTypesToKeepInCache => m_objectTypesToKeepInCache;
 
@@ -491,8 +495,22 @@ namespace VMServer.Server
             m_transport.Send(new HttpRequestData { Method = method, Url = url, Body = body }, result =>
             {
                 if (m_runner is not null && m_runner)
-                    m_runner.StartRoutine(external ? ExternalResponseRoutine(item, result) : ResponseRoutine(item, result));
+                    m_runner.StartRoutine(Counted(external ? ExternalResponseRoutine(item, result) : ResponseRoutine(item, result)));
             });
+        }
+
+        private IEnumerator Counted(IEnumerator routine)
+        {
+            m_responsesInHand++;
+            try
+            {
+                while (routine.MoveNext())
+                    yield return routine.Current;
+            }
+            finally
+            {
+                m_responsesInHand--;
+            }
         }
 
         private IEnumerator TimeoutRoutine(QueueItem item)
