@@ -5,7 +5,7 @@ using System.Globalization;
 namespace VMCore
 {
     /// <summary>
-    /// The writer shared by <see cref="JSON"/> and <see cref="JsonSerializer"/>: dictionaries as objects,
+    /// The writer shared by <see cref="JSON"/> and <see cref="JsonSerializer"/>: tables and dictionaries as objects,
     /// lists, arrays and other sequences as arrays, texts escaped to printable ASCII, numbers in the
     /// invariant culture. A value it cannot write gives null.
     /// </summary>
@@ -22,7 +22,7 @@ namespace VMCore
 
         internal static string? Write(object? value)
         {
-            var buffer = new CharBuffer(256);
+            var buffer = new CharBuffer(stackalloc char[512]);
             try
             {
                 return TryWriteValue(ref buffer, value, 0) ? buffer.ToString() : null;
@@ -50,7 +50,7 @@ namespace VMCore
                     WriteInteger(ref buffer, l);
                     return true;
                 case float f:
-                    WriteDouble(ref buffer, f);
+                    WriteFloat(ref buffer, f);
                     return true;
                 case double d:
                     WriteDouble(ref buffer, d);
@@ -58,12 +58,14 @@ namespace VMCore
                 case bool b:
                     buffer.Append(b ? "true" : "false");
                     return true;
-                case Dictionary<string, object?> table:
+                case JsonTable table:
                     return TryWriteTable(ref buffer, table, depth);
                 case List<object?> list:
                     return TryWriteList(ref buffer, list, depth);
                 case IDictionary dictionary:
                     return TryWriteDictionary(ref buffer, dictionary, depth);
+                case IEnumerable<KeyValuePair<string, object?>> members:
+                    return TryWriteMembers(ref buffer, members, depth);
                 case IEnumerable sequence:
                     return TryWriteSequence(ref buffer, sequence, depth);
                 case byte or sbyte or short or ushort or uint or ulong:
@@ -74,7 +76,33 @@ namespace VMCore
             }
         }
 
-        private static bool TryWriteTable(ref CharBuffer buffer, Dictionary<string, object?> table, int depth)
+        private static bool TryWriteTable(ref CharBuffer buffer, JsonTable table, int depth)
+        {
+            if (depth >= MAX_DEPTH)
+            {
+                return false;
+            }
+            buffer.Append('{');
+            bool first = true;
+            foreach (KeyValuePair<string, object?> member in table)
+            {
+                if (!first)
+                {
+                    buffer.Append(',');
+                }
+                first = false;
+                WriteString(ref buffer, member.Key);
+                buffer.Append(':');
+                if (!TryWriteValue(ref buffer, member.Value, depth + 1))
+                {
+                    return false;
+                }
+            }
+            buffer.Append('}');
+            return true;
+        }
+
+        private static bool TryWriteMembers(ref CharBuffer buffer, IEnumerable<KeyValuePair<string, object?>> table, int depth)
         {
             if (depth >= MAX_DEPTH)
             {
@@ -225,6 +253,19 @@ namespace VMCore
             buffer.Append(value.ToString(null, CultureInfo.InvariantCulture));
         }
 
+        // The shortest text that reads back as the same float: "0.1" rather than the double "0.10000000149011612".
+        private static void WriteFloat(ref CharBuffer buffer, float value)
+        {
+            if (!float.IsFinite(value))
+            {
+                buffer.Append("null");
+                return;
+            }
+            Span<char> span = buffer.GetSpan(32);
+            value.TryFormat(span, out int written, default, CultureInfo.InvariantCulture);
+            WriteFormattedNumber(ref buffer, span, written);
+        }
+
         private static void WriteDouble(ref CharBuffer buffer, double value)
         {
             // No JSON text stands for NaN or infinity; a null loses that one value instead of the document.
@@ -234,7 +275,12 @@ namespace VMCore
                 return;
             }
             Span<char> span = buffer.GetSpan(32);
-            value.TryFormat(span, out int written, "G", CultureInfo.InvariantCulture);
+            value.TryFormat(span, out int written, default, CultureInfo.InvariantCulture);
+            WriteFormattedNumber(ref buffer, span, written);
+        }
+
+        private static void WriteFormattedNumber(ref CharBuffer buffer, Span<char> span, int written)
+        {
             ReadOnlySpan<char> text = span.Slice(0, written);
             int exponent = text.IndexOf('E');
             if (exponent >= 0 && text.Slice(0, exponent).IndexOf('.') < 0)

@@ -1,3 +1,4 @@
+using VMCore;
 using VMCore.SaveData;
 using VMServer.Server;
 
@@ -47,11 +48,11 @@ namespace VMServer.ClientAB
         }
 
         /// <summary>Test id to group letter for every newly assigned test; null when none was assigned.</summary>
-        public Dictionary<string, object?>? AssignGroups()
+        public JsonTable? AssignGroups()
         {
             if (m_clientAB is null)
                 return null;
-            var result = new Dictionary<string, object?>();
+            var result = new JsonTable();
             foreach (var test in m_clientAB.clientABTests)
             {
                 if (string.IsNullOrEmpty(test.optimusID) || test.assignPlayers == false || GetGroupIDFromTestID(test.optimusID) is not null)

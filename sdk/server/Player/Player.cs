@@ -20,11 +20,11 @@ namespace VMServer.Player
 
             protected override void AddMappings()
             {
-                AddMapping("status", nameof(status));
-                AddMapping("source", nameof(source));
-                AddMapping("source_hash", nameof(source_hash));
-                AddMapping("campaign", nameof(campaign));
-                AddMapping("campaign_hash", nameof(campaign_hash));
+                AddMapping<string?>("status", nameof(status), true);
+                AddMapping<string?>("source", nameof(source), true);
+                AddMapping<string?>("source_hash", nameof(source_hash), true);
+                AddMapping<string?>("campaign", nameof(campaign), true);
+                AddMapping<string?>("campaign_hash", nameof(campaign_hash), true);
             }
         }
 
@@ -44,18 +44,18 @@ namespace VMServer.Player
         protected override void AddMappings()
         {
             base.AddMappings();
-            AddMapping("country", nameof(country));
-            AddMapping("push_notification_token", nameof(pushNotificationToken));
-            AddMapping("status", nameof(status));
-            AddMapping("last_active", nameof(lastActive));
-            AddMapping("player_type", nameof(playerType));
-            AddMapping("acquisition", nameof(acquisition));
-            AddMapping("record_analytics", nameof(recordAnalytics));
-            AddMapping("advertising_id", nameof(advertisingID));
-            AddMapping("vendor_id", nameof(vendorID));
-            AddMapping("pristine_player", nameof(pristinePlayer));
-            AddMapping("facebook_business_token", nameof(facebookBusinessToken));
-            AddMapping("adjust_id", nameof(adjustID));
+            AddMapping<string?>("country", nameof(country), true);
+            AddMapping<string?>("push_notification_token", nameof(pushNotificationToken), true);
+            AddMapping<string?>("status", nameof(status), true);
+            AddMapping<long>("last_active", nameof(lastActive), true);
+            AddMapping<string?>("player_type", nameof(playerType), true);
+            AddMapping<Acquisition[]?>("acquisition", nameof(acquisition), true);
+            AddMapping<bool>("record_analytics", nameof(recordAnalytics), true);
+            AddMapping<string?>("advertising_id", nameof(advertisingID), true);
+            AddMapping<string?>("vendor_id", nameof(vendorID), true);
+            AddMapping<bool>("pristine_player", nameof(pristinePlayer), true);
+            AddMapping<string?>("facebook_business_token", nameof(facebookBusinessToken), true);
+            AddMapping<string?>("adjust_id", nameof(adjustID), true);
         }
     }
 }

@@ -1,3 +1,4 @@
+using VMCore;
 using System.Globalization;
 using Platform.Core;
 using Platform.Device;
@@ -107,7 +108,7 @@ namespace VMServer.Player
             ServerEvents.SendNewPlayer(player);
         }
 
-        private static void OnPlayerCreateFailed(Dictionary<string, object?> error)
+        private static void OnPlayerCreateFailed(JsonTable error)
         {
             string code = error.GetValueOrDefault("code") is int c ? c.ToString(CultureInfo.InvariantCulture) : "-2";
             string status = error.GetValueOrDefault("status") as string ?? "none";
@@ -167,7 +168,7 @@ namespace VMServer.Player
             m_playerServer!.UpdatePlayerNotificationToken(m_server.AuthDetails.authPlayerId, token, OnGotPlayer, static _ => { });
         }
 
-        private void ServerEvents_ExtraData(Dictionary<string, object?> extraData)
+        private void ServerEvents_ExtraData(JsonTable extraData)
         {
             if (extraData.GetValueOrDefault("segment_ids") is List<object?> ids)
                 m_segmentIDs = ids.OfType<string>().ToArray();

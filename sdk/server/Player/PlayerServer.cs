@@ -1,3 +1,4 @@
+using VMCore;
 using VMServer.Requests;
 using VMServer.Server;
 
@@ -16,10 +17,10 @@ namespace VMServer.Player
         }
 
         /// <summary>POST "users": sent without a player id; "locale", "client_ab_groups" and "vendor_id" in the envelope.</summary>
-        public string CreatePlayer(string? locale, Dictionary<string, object?>? clientABGroups, string vendorID,
-            Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error)
+        public string CreatePlayer(string? locale, JsonTable? clientABGroups, string vendorID,
+            Action<ResponseObjectHandler?> finished, Action<JsonTable> error)
         {
-            var payload = new Dictionary<string, object?> { ["locale"] = locale ?? "" };
+            var payload = new JsonTable { ["locale"] = locale ?? "" };
             if (clientABGroups is { Count: > 0 })
                 payload["client_ab_groups"] = clientABGroups;
             payload["vendor_id"] = vendorID;
@@ -28,7 +29,7 @@ namespace VMServer.Player
         }
 
         /// <summary>GET "users/{id}" with "player_ids"; processed even while requests are frozen.</summary>
-        public string GetPlayer(string authPlayerID, Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error)
+        public string GetPlayer(string authPlayerID, Action<ResponseObjectHandler?> finished, Action<JsonTable> error)
         {
             var request = new Request { method = "GET", endpoint = ENDPOINT, uriObject = authPlayerID, ignoreFrozenRequestsFlag = true };
             new BaseOptions().UpdateArgs(request.requestData.args);
@@ -36,10 +37,10 @@ namespace VMServer.Player
             return m_server.QueueRequest(request, null, error, finished, null, 0, -1);
         }
 
-        public string UpdatePlayerAdvertisingID(string authPlayerID, string advertisingID, Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error) =>
+        public string UpdatePlayerAdvertisingID(string authPlayerID, string advertisingID, Action<ResponseObjectHandler?> finished, Action<JsonTable> error) =>
             Update(authPlayerID, new UpdateFields { advertisingID = advertisingID }, finished, error);
 
-        public string UpdatePlayerNotificationToken(string authPlayerID, string token, Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error) =>
+        public string UpdatePlayerNotificationToken(string authPlayerID, string token, Action<ResponseObjectHandler?> finished, Action<JsonTable> error) =>
             Update(authPlayerID, new UpdateFields { pushNotificationToken = token }, finished, error);
 
         /// <summary>The fields of an update, each sent only when not empty.</summary>
@@ -56,7 +57,7 @@ namespace VMServer.Player
             public string? adjustID;
         }
 
-        public string Update(string authPlayerID, UpdateFields fields, Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error)
+        public string Update(string authPlayerID, UpdateFields fields, Action<ResponseObjectHandler?> finished, Action<JsonTable> error)
         {
             var request = new Request { method = "PUT", endpoint = ENDPOINT, uriObject = authPlayerID };
             var args = request.requestData.args;

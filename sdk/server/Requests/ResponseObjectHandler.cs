@@ -1,3 +1,4 @@
+using VMCore;
 using VMServer.Events;
 using VMServer.Server;
 
@@ -34,7 +35,7 @@ namespace VMServer.Requests
         private Dictionary<string, CacheItem> m_cacheFallback = new(StringComparer.Ordinal);
 
         /// <summary>Builds the handler of a server answer's resources and stores its objects in the cache.</summary>
-        public ResponseObjectHandler(Dictionary<string, object?> resources, ServerCache cache)
+        public ResponseObjectHandler(JsonTable resources, ServerCache cache)
         {
             m_cache = cache;
             m_creationTime = cache.ServerNow();
@@ -42,32 +43,32 @@ namespace VMServer.Requests
                 Normalise(resources);
 
             m_creationKey = resources.GetValueOrDefault(CREATION_KEY) as string;
-            var hits = resources.GetValueOrDefault(HITS) as Dictionary<string, object?> ?? [];
+            var hits = resources.GetValueOrDefault(HITS) as JsonTable ?? [];
             IEnumerable<string> order = resources.GetValueOrDefault(ORDER) is List<object?> list
                 ? list.OfType<string>()
                 : hits.Keys.ToList();
             foreach (string id in order)
             {
                 m_order.Add(id);
-                if (hits.GetValueOrDefault(id) is Dictionary<string, object?> table && Store(id, table) is { } item)
+                if (hits.GetValueOrDefault(id) is JsonTable table && Store(id, table) is { } item)
                 {
                     m_hitObjectIDs.Add(id);
                     m_cacheFallback[id] = item;
                 }
             }
 
-            if (resources.GetValueOrDefault(HELPER_OBJECTS) is Dictionary<string, object?> helpers)
+            if (resources.GetValueOrDefault(HELPER_OBJECTS) is JsonTable helpers)
             {
                 bool hasSettings = helpers.ContainsKey(SETTINGS_ID);
                 foreach (var (name, value) in helpers)
                 {
-                    if (value is not Dictionary<string, object?> table)
+                    if (value is not JsonTable table)
                         continue;
                     // The settings document arrives as a helper named "settings".
                     if (hasSettings)
                     {
-                        table[ServerObjectDocument.KEY_OBJECT_TYPE] = SETTINGS_TYPE;
-                        table[ServerObjectDocument.KEY_OBJECT_ID] = SETTINGS_ID;
+                        table["object_type"] = SETTINGS_TYPE;
+                        table["object_id"] = SETTINGS_ID;
                     }
                     if (Store(name, table) is { } item)
                     {
@@ -77,7 +78,7 @@ namespace VMServer.Requests
                 }
             }
 
-            if (resources.GetValueOrDefault(EXTRA_DATA) is Dictionary<string, object?> extra)
+            if (resources.GetValueOrDefault(EXTRA_DATA) is JsonTable extra)
             {
                 if (extra.GetValueOrDefault(CREATION_KEY) is string key)
                     m_creationKey = key;
@@ -272,7 +273,7 @@ namespace VMServer.Requests
         }
 
         /// <summary>The JSON-cache form {"creation_time", "creation_key", "order", "hit_ids", "helper_object_ids"}.</summary>
-        internal static ResponseObjectHandler? FromJsonTable(Dictionary<string, object?> table, ServerCache cache)
+        internal static ResponseObjectHandler? FromJsonTable(JsonTable table, ServerCache cache)
         {
             static List<string> Ids(object? value) => value is List<object?> list ? list.OfType<string>().ToList() : [];
             long time = table.GetValueOrDefault("creation_time") switch { long l => l, int i => i, _ => 0 };
@@ -289,23 +290,23 @@ namespace VMServer.Requests
             return doc;
         }
 
-        private CacheItem? Store(string id, Dictionary<string, object?> table)
+        private CacheItem? Store(string id, JsonTable table)
         {
-            if (ServerObjectFactory.CreateInstance(table.GetValueOrDefault(ServerObjectDocument.KEY_OBJECT_TYPE) as string) is not ServerObjectDocument doc)
+            if (ServerObjectFactory.CreateInstance(table.GetValueOrDefault("object_type") as string) is not ServerObjectDocument doc)
                 return null;
             doc.ParseResponse(table, true);
             return m_cache.SetObject(id, doc);
         }
 
-        private static void Normalise(Dictionary<string, object?> resources)
+        private static void Normalise(JsonTable resources)
         {
-            if (resources.GetValueOrDefault(HITS) is not Dictionary<string, object?> hits)
+            if (resources.GetValueOrDefault(HITS) is not JsonTable hits)
                 resources[HITS] = hits = [];
             if (resources.GetValueOrDefault(ORDER) is not List<object?> order)
                 resources[ORDER] = order = [];
-            if (resources.GetValueOrDefault(HELPER_OBJECTS) is not Dictionary<string, object?> helpers)
+            if (resources.GetValueOrDefault(HELPER_OBJECTS) is not JsonTable helpers)
                 resources[HELPER_OBJECTS] = helpers = [];
-            if (resources.GetValueOrDefault(ServerObjectDocument.KEY_OBJECT_ID) is string objectId && resources.TryGetValue(objectId, out object? member))
+            if (resources.GetValueOrDefault("object_id") is string objectId && resources.TryGetValue(objectId, out object? member))
             {
                 hits[objectId] = member;
                 order.Add(objectId);

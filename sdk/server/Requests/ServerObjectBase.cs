@@ -1,92 +1,95 @@
-using System.Globalization;
 using System.Reflection;
-using VMServer.Server;
+using VMCore;
 
 namespace VMServer.Requests
 {
     /// <summary>
-    /// A record whose fields are bound to JSON keys by a per-class mapping (declared once, in
-    /// <see cref="AddMappings"/>). Turns a decoded JSON table into field values and back.
+    /// A record whose fields are bound to JSON keys by its class's <see cref="AddMappings"/>. It keeps the
+    /// table it was parsed from, so a partly parsed object can finish parsing on first use.
     /// </summary>
     public abstract class ServerObjectBase
     {
         private const BindingFlags FIELD_FLAGS = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-        protected Dictionary<string, object?>? m_responseData;
-        protected QueueItem? m_dependantQueueItem;
+        private ClassMappings m_mappings;
+
+        /// <summary>The table the object was parsed from (kept for lazy parsing; not written to disk).</summary>
+        protected JsonTable? m_responseData;
+
+        // Typed as object until the request pipeline's queue item exists.
+        protected object? m_dependantQueueItem;
+
         protected bool m_populated;
         protected bool m_writeToDisk;
 
         protected ServerObjectBase()
         {
-            if (ServerObjectMappings.TryBegin(GetType()))
-                AddMappings();
+            m_mappings = ServerObjectMappings.ForInstance(this);
         }
 
-        public bool IsPopulated => m_populated;
-
-        public Dictionary<string, object?>? ResponseData => m_responseData;
-
-        /// <summary>A pending queue item that depends on this object.</summary>
-        public QueueItem? QueueItemDependancy
+        /// <summary>The pending queue item that depends on this object, if any.</summary>
+        public object? QueueItemDependancy
         {
             get => m_dependantQueueItem;
             set => m_dependantQueueItem = value;
         }
 
-        public virtual bool IsNewer(ServerObjectBase? cacheData) => true;
+        /// <summary>Every mapped key has been parsed from the kept table.</summary>
+        public bool IsPopulated => m_populated;
 
+        public JsonTable? ResponseData => m_responseData;
+
+        /// <summary>Whether this object should replace <paramref name="cacheData"/> in the cache.</summary>
+        public virtual bool IsNewer(ServerObjectBase? cacheData)
+        {
+            return true;
+        }
+
+        /// <summary>Sets up an object made on the client rather than received.</summary>
         public virtual void Initialise(string objectID)
         {
         }
 
+        /// <summary>
+        /// Declares the class's keys with <see cref="AddMapping{T}"/>; runs once per class, for its first
+        /// instance. An override calls the base first, so base keys come first.
+        /// </summary>
         protected virtual void AddMappings()
         {
         }
 
-        protected virtual void ParseResponePartial(Dictionary<string, object?> responseData, bool initEmptyArrays)
+        /// <summary>The cheap part of a parse, run when the rest is left for later.</summary>
+        public virtual void ParseResponePartial(JsonTable responseData, bool initEmptyArrays)
         {
         }
 
-        public virtual string? GetObjectID() => null;
+        public virtual string? GetObjectID()
+        {
+            return null;
+        }
 
-        public virtual string[] GetCacheDependecies()
+        /// <summary>Ids of cached objects this one needs (completes the parse first).</summary>
+        public virtual IReadOnlyList<string> GetCacheDependecies()
         {
             Populate();
             return [];
         }
 
-        /// <summary>Binds a JSON key to a field of this object's class (or of a base class), by field name.</summary>
-        protected void AddMapping(string serverKey, string fieldName, bool uploadable = true)
-        {
-            FieldInfo? field = null;
-            for (Type? t = GetType(); t is not null && field is null; t = t.BaseType)
-                field = t.GetField(fieldName, FIELD_FLAGS);
-            if (field is null)
-                throw new InvalidOperationException($"{GetType().Name} has no field {fieldName}");
-            ServerObjectMappings.Add(GetType(), new ServerObjectMapEntry(serverKey, field, uploadable));
-            DeclareNested(field.FieldType);
-        }
-
-        private static void DeclareNested(Type type)
-        {
-            Type? element = type.IsArray ? type.GetElementType() : DictionaryValueType(type);
-            if (element is not null)
-            {
-                DeclareNested(element);
-                return;
-            }
-            if (typeof(ServerObjectBase).IsAssignableFrom(type) && !type.IsAbstract && !ServerObjectMappings.Has(type))
-                _ = Activator.CreateInstance(type, nonPublic: true);
-        }
-
-        /// <summary>Keeps the table; parses every key now, or only the partial set (documents: their five keys).</summary>
-        public void ParseResponse(Dictionary<string, object?> responseData, bool populateNow)
+        /// <summary>
+        /// Keeps the table and parses it: every mapped key now, or only the partial parse with the rest
+        /// left to <see cref="Populate"/>.
+        /// </summary>
+        public void ParseResponse(JsonTable? responseData, bool populateNow)
         {
             m_responseData = responseData;
+            if (responseData == null)
+            {
+                m_populated = populateNow;
+                return;
+            }
             if (populateNow)
             {
-                ParseMapped(responseData, null, false);
+                ParseMappedFields(responseData, false);
                 m_populated = true;
             }
             else
@@ -96,235 +99,139 @@ namespace VMServer.Requests
             }
         }
 
+        /// <summary>Parses the kept table once, if that has not been done.</summary>
         public void Populate()
         {
             if (m_populated)
+            {
                 return;
+            }
             m_populated = true;
-            if (m_responseData is not null)
-                ParseMapped(m_responseData, null, false);
+            if (m_responseData != null)
+            {
+                ParseMappedFields(m_responseData, false);
+            }
         }
 
-        /// <summary>The object's JSON form (only the uploadable keys when asked).</summary>
-        public virtual Dictionary<string, object?> GenerateHashTable(bool onlyUploadableFields = false)
+        /// <summary>The object's JSON form: every mapped key, or only the uploadable ones.</summary>
+        public virtual JsonTable GenerateHashTable(bool onlyUploadableFields)
         {
             Populate();
-            var table = new Dictionary<string, object?>();
-            foreach (var entry in ServerObjectMappings.Get(GetType()))
+            IReadOnlyList<ServerObjectMapEntry> entries = m_mappings.Entries;
+            var table = new JsonTable(entries.Count);
+            foreach (ServerObjectMapEntry entry in entries)
             {
                 if (onlyUploadableFields && !entry.Uploadable)
+                {
                     continue;
-                table[entry.Key] = ToJson(entry.Field.GetValue(this), entry.Field.FieldType);
+                }
+                table[entry.ServerKey] = entry.Shape.ToJson(entry.Field.GetValue(this), onlyUploadableFields);
             }
             return table;
         }
 
+        /// <summary>Parses another object's JSON form into this one.</summary>
         public void Clone(ServerObjectBase other)
         {
-            ParseMapped(other.GenerateHashTable(), null, false);
-            m_populated = true;
+            ArgumentNullException.ThrowIfNull(other);
+            ParseResponse(other.GenerateHashTable(false), true);
         }
 
-        public void SetWriteToDisk() => m_writeToDisk = true;
-
-        public void SetWriteToDisk(bool flag) => m_writeToDisk = flag;
-
-        public bool ShouldWriteToDisk() => m_writeToDisk;
-
-        /// <summary>Parses the mapped keys of a table into the fields (only those <paramref name="onlyKeys"/> names, when given).</summary>
-        protected void ParseMapped(Dictionary<string, object?> table, ISet<string>? onlyKeys, bool initEmptyArrays)
+        public void SetWriteToDisk()
         {
-            foreach (var entry in ServerObjectMappings.Get(GetType()))
+            m_writeToDisk = true;
+        }
+
+        public bool ShouldWriteToDisk()
+        {
+            return m_writeToDisk;
+        }
+
+        /// <summary>Parses every mapped key present in the table, in declaration order.</summary>
+        protected void ParseMappedFields(JsonTable table, bool initEmptyArrays)
+        {
+            foreach (ServerObjectMapEntry entry in m_mappings.Entries)
             {
-                if (onlyKeys is not null && !onlyKeys.Contains(entry.Key))
-                    continue;
-                if (!table.TryGetValue(entry.Key, out object? value) || value is null)
-                    continue;
-                if (TryConvert(value, entry.Field.FieldType, entry.Field.GetValue(this), initEmptyArrays, out object? result))
-                    entry.Field.SetValue(this, result);
+                ParseEntry(table, entry, initEmptyArrays);
             }
         }
 
-        private static Type? DictionaryValueType(Type type)
+        /// <summary>Parses one mapped key, when the table has it.</summary>
+        protected void ParseMappedKey(JsonTable table, string serverKey, bool initEmptyArrays)
         {
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            ServerObjectMapEntry? entry = m_mappings.Find(serverKey);
+            if (entry != null)
             {
-                var args = type.GetGenericArguments();
-                if (args[0] == typeof(string))
-                    return args[1];
+                ParseEntry(table, entry, initEmptyArrays);
+            }
+        }
+
+        /// <summary>
+        /// Binds a JSON key to a field of this class (or a base class) named <paramref name="fieldName"/>,
+        /// of type <typeparamref name="T"/>. Only inside <see cref="AddMappings"/>; a key declared twice keeps
+        /// its first field. A server object class in the field's type gets its own mapping declared now.
+        /// </summary>
+        protected void AddMapping<T>(string serverKey, string fieldName, bool uploadable)
+        {
+            ArgumentNullException.ThrowIfNull(serverKey);
+            ArgumentNullException.ThrowIfNull(fieldName);
+            if (!m_mappings.IsDeclaring)
+            {
+                throw new InvalidOperationException($"AddMapping(\"{serverKey}\") outside AddMappings of {GetType()}.");
+            }
+            if (m_mappings.Contains(serverKey))
+            {
+                return;
+            }
+            FieldInfo field = FindField(GetType(), fieldName)
+                ?? throw new ArgumentException($"{GetType()} has no field '{fieldName}' for \"{serverKey}\".", nameof(fieldName));
+            if (field.FieldType != typeof(T))
+            {
+                throw new ArgumentException($"Field '{fieldName}' of {GetType()} is {field.FieldType}, not {typeof(T)}.", nameof(fieldName));
+            }
+            m_mappings.Add(new ServerObjectMapEntry(serverKey, field, uploadable, FieldShape.For(typeof(T))));
+        }
+
+        internal void DeclareMappings(ClassMappings mappings)
+        {
+            // the constructor has not stored them yet, and AddMapping reads them from here
+            m_mappings = mappings;
+            mappings.IsDeclaring = true;
+            try
+            {
+                AddMappings();
+            }
+            finally
+            {
+                mappings.IsDeclaring = false;
+            }
+        }
+
+        private void ParseEntry(JsonTable table, ServerObjectMapEntry entry, bool initEmptyArrays)
+        {
+            if (!table.TryGetValue(entry.ServerKey, out object? value) || value == null)
+            {
+                return;
+            }
+            FieldShape shape = entry.Shape;
+            object? existing = shape.Kind is FieldShape.Kinds.SERVER_OBJECT or FieldShape.Kinds.DICTIONARY ? entry.Field.GetValue(this) : null;
+            if (shape.TryConvert(value, existing, initEmptyArrays, out object? converted))
+            {
+                entry.Field.SetValue(this, converted);
+            }
+        }
+
+        private static FieldInfo? FindField(Type type, string name)
+        {
+            for (Type? current = type; current != null && current != typeof(ServerObjectBase); current = current.BaseType)
+            {
+                FieldInfo? field = current.GetField(name, FIELD_FLAGS);
+                if (field != null && !field.IsInitOnly)
+                {
+                    return field;
+                }
             }
             return null;
-        }
-
-        private static bool TryConvert(object? value, Type target, object? current, bool initEmptyArrays, out object? result)
-        {
-            result = null;
-            if (value is null)
-                return false;
-
-            if (target.IsArray)
-            {
-                if (value is not List<object?> list || (list.Count == 0 && !initEmptyArrays))
-                    return false;
-                Type element = target.GetElementType()!;
-                var array = Array.CreateInstance(element, list.Count);
-                for (int i = 0; i < list.Count; i++)
-                {
-                    if (element.IsArray && list[i] is List<object?> { Count: 0 } && !initEmptyArrays)
-                        continue;
-                    if (TryConvert(list[i], element, null, initEmptyArrays, out object? item))
-                        array.SetValue(item, i);
-                }
-                result = array;
-                return true;
-            }
-
-            Type? valueType = DictionaryValueType(target);
-            if (valueType is not null)
-            {
-                if (value is not Dictionary<string, object?> members)
-                    return false;
-                var dictionary = current as System.Collections.IDictionary ?? (System.Collections.IDictionary)Activator.CreateInstance(target)!;
-                foreach (var (key, member) in members)
-                {
-                    object? existing = dictionary.Contains(key) ? dictionary[key] : null;
-                    if (TryConvert(member, valueType, existing, initEmptyArrays, out object? item))
-                        dictionary[key] = item;
-                }
-                result = dictionary;
-                return true;
-            }
-
-            if (typeof(ServerObjectBase).IsAssignableFrom(target))
-            {
-                if (target.IsAbstract)
-                    return false;
-                var table = value as Dictionary<string, object?> ?? [];
-                var obj = current as ServerObjectBase ?? (ServerObjectBase)Activator.CreateInstance(target, nonPublic: true)!;
-                obj.ParseResponse(table, true);
-                result = obj;
-                return true;
-            }
-
-            return TryConvertScalar(value, target, out result);
-        }
-
-        private static bool TryConvertScalar(object value, Type target, out object? result)
-        {
-            result = null;
-            if (value.GetType() == target)
-            {
-                result = value;
-                return true;
-            }
-            if (target == typeof(int))
-            {
-                switch (value)
-                {
-                    case long l when l is >= int.MinValue and <= int.MaxValue:
-                        result = (int)l;
-                        return true;
-                    case float f when RoundToLong(f, out long r) && r is >= int.MinValue and <= int.MaxValue:
-                        result = (int)r;
-                        return true;
-                    case string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed):
-                        result = parsed;
-                        return true;
-                }
-                return false;
-            }
-            if (target == typeof(long))
-            {
-                switch (value)
-                {
-                    case int i:
-                        result = (long)i;
-                        return true;
-                    case float f when RoundToLong(f, out long r):
-                        result = r;
-                        return true;
-                    case string s when long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsed):
-                        result = parsed;
-                        return true;
-                }
-                return false;
-            }
-            if (target == typeof(float))
-            {
-                switch (value)
-                {
-                    case int i:
-                        result = (float)i;
-                        return true;
-                    case long l:
-                        result = (float)l;
-                        return true;
-                    case string s when float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float parsed):
-                        result = parsed;
-                        return true;
-                }
-                return false;
-            }
-            if (target == typeof(string))
-            {
-                switch (value)
-                {
-                    case int i:
-                        result = i.ToString(CultureInfo.InvariantCulture);
-                        return true;
-                    case long l:
-                        result = l.ToString(CultureInfo.InvariantCulture);
-                        return true;
-                    case float f:
-                        result = f.ToString(CultureInfo.InvariantCulture);
-                        return true;
-                }
-            }
-            return false;
-        }
-
-        // Halves go to even; values outside the 64-bit range (or not numbers) are not converted.
-        private static bool RoundToLong(float f, out long rounded)
-        {
-            rounded = 0;
-            double r = Math.Round((double)f, MidpointRounding.ToEven);
-            if (double.IsNaN(r) || r < long.MinValue || r >= 9.2233720368547758E18)
-                return false;
-            rounded = (long)r;
-            return true;
-        }
-
-        private static object? ToJson(object? value, Type declared)
-        {
-            if (typeof(ServerObjectBase).IsAssignableFrom(declared))
-                return (value as ServerObjectBase)?.GenerateHashTable() ?? new Dictionary<string, object?>();
-            switch (value)
-            {
-                case null:
-                    return null;
-                case string:
-                    return value;
-                case Array array:
-                {
-                    var list = new List<object?>(array.Length);
-                    Type element = declared.IsArray ? declared.GetElementType()! : typeof(object);
-                    foreach (object? item in array)
-                        list.Add(ToJson(item, element));
-                    return list;
-                }
-                case System.Collections.IDictionary dictionary:
-                {
-                    Type element = DictionaryValueType(declared) ?? typeof(object);
-                    var table = new Dictionary<string, object?>();
-                    foreach (System.Collections.DictionaryEntry e in dictionary)
-                        table[(string)e.Key] = ToJson(e.Value, element);
-                    return table;
-                }
-                case ServerObjectBase obj:
-                    return obj.GenerateHashTable();
-                default:
-                    return value;
-            }
         }
     }
 }

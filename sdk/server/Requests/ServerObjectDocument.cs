@@ -1,48 +1,52 @@
 namespace VMServer.Requests
 {
-    /// <summary>A stored server object: identity and time stamps on top of its class's own fields.</summary>
+    /// <summary>A stored server object: its id, type name and time stamps (epoch ms).</summary>
     public class ServerObjectDocument : ServerObjectBase
     {
-        public const string KEY_OBJECT_ID = "object_id";
-        public const string KEY_OBJECT_TYPE = "object_type";
-        public const string KEY_DELETED_ON = "deleted_on";
-        public const string KEY_CREATED_ON = "created_on";
-        public const string KEY_UPDATED_ON = "updated_on";
-
-        private static readonly HashSet<string> s_documentKeys =
-            [KEY_OBJECT_ID, KEY_OBJECT_TYPE, KEY_DELETED_ON, KEY_CREATED_ON, KEY_UPDATED_ON];
+        private static readonly string[] s_documentKeys = ["object_id", "object_type", "deleted_on", "created_on", "updated_on"];
 
         public string? objectID;
         public string? objectType;
         public long deletedOn;
         public long createdOn;
         public long updatedOn;
+
+        /// <summary>Created on the client and not yet known to the server.</summary>
         public bool isTempObject;
 
-        /// <summary>A stored copy that answers true is never overwritten by a received one.</summary>
+        /// <summary>A stored copy that refuses to be replaced by a received one.</summary>
         public virtual bool DisableOverwriteCache => false;
 
         protected override void AddMappings()
         {
-            AddMapping(KEY_OBJECT_ID, nameof(objectID));
-            AddMapping(KEY_OBJECT_TYPE, nameof(objectType));
-            AddMapping(KEY_DELETED_ON, nameof(deletedOn));
-            AddMapping(KEY_CREATED_ON, nameof(createdOn));
-            AddMapping(KEY_UPDATED_ON, nameof(updatedOn));
+            base.AddMappings();
+            AddMapping<string?>("object_id", nameof(objectID), true);
+            AddMapping<string?>("object_type", nameof(objectType), true);
+            AddMapping<long>("deleted_on", nameof(deletedOn), true);
+            AddMapping<long>("created_on", nameof(createdOn), true);
+            AddMapping<long>("updated_on", nameof(updatedOn), true);
         }
 
-        public override string? GetObjectID() => objectID;
+        public override string? GetObjectID()
+        {
+            return objectID;
+        }
 
+        /// <summary>True when there is no stored document, or the stored one allows it and was updated earlier.</summary>
         public override bool IsNewer(ServerObjectBase? cacheData)
         {
-            if (cacheData is not ServerObjectDocument other)
+            if (cacheData is not ServerObjectDocument stored)
+            {
                 return true;
-            if (other.DisableOverwriteCache)
+            }
+            if (stored.DisableOverwriteCache)
+            {
                 return false;
-            return other.updatedOn < updatedOn;
+            }
+            return stored.updatedOn < updatedOn;
         }
 
-        /// <summary>A new object made on the client: temporary until the server knows it.</summary>
+        /// <summary>Marks a client-made object as temporary under the given id and its class's registered type name.</summary>
         public override void Initialise(string generatedID)
         {
             isTempObject = true;
@@ -50,9 +54,13 @@ namespace VMServer.Requests
             objectType = ServerObjectFactory.GetObjectType(GetType());
         }
 
-        protected override void ParseResponePartial(Dictionary<string, object?> responseData, bool initEmptyArrays)
+        /// <summary>Parses only the five document keys; the rest waits for <see cref="ServerObjectBase.Populate"/>.</summary>
+        public override void ParseResponePartial(VMCore.JsonTable responseData, bool initEmptyArrays)
         {
-            ParseMapped(responseData, s_documentKeys, initEmptyArrays);
+            foreach (string key in s_documentKeys)
+            {
+                ParseMappedKey(responseData, key, initEmptyArrays);
+            }
         }
     }
 }

@@ -1,57 +1,75 @@
 namespace VMServer.Requests
 {
-    /// <summary>Server object classes by type name; only registered names can be created from data.</summary>
+    /// <summary>Creates server objects from the type names the backend puts in "object_type".</summary>
     public static class ServerObjectFactory
     {
-        private static readonly Dictionary<string, Func<ServerObjectBase>> s_creators = new(StringComparer.Ordinal);
-        private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
-        private static readonly Dictionary<Type, string> s_names = [];
-        private static readonly Lock s_lock = new();
+        private static readonly object s_lock = new();
+        private static readonly Dictionary<string, Func<ServerObjectBase>> s_creators = new();
+        private static readonly Dictionary<string, Type> s_types = new();
+        private static readonly Dictionary<Type, string> s_names = new();
 
-        /// <summary>Adds a name once (a second registration of the name is ignored) and declares the class's mapping.</summary>
+        /// <summary>Registers a name once (a second registration of the name is ignored) and declares the class's mapping.</summary>
         public static void RegisterType<T>(string name) where T : ServerObjectBase, new()
         {
-            ArgumentException.ThrowIfNullOrEmpty(name);
-            lock (s_lock)
-            {
-                if (s_creators.ContainsKey(name))
-                    return;
-                s_creators[name] = static () => new T();
-                s_types[name] = typeof(T);
-                s_names.TryAdd(typeof(T), name);
-            }
-            _ = new T();
+            Register(name, typeof(T), () => new T());
         }
 
+        /// <summary>As <see cref="RegisterType{T}"/> for a class known at run time; it needs a parameterless constructor.</summary>
+        public static void RegisterType(Type type, string name)
+        {
+            ArgumentNullException.ThrowIfNull(type);
+            if (!typeof(ServerObjectBase).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+            {
+                throw new ArgumentException($"{type} is not a server object class with a public parameterless constructor.", nameof(type));
+            }
+            Register(name, type, () => (ServerObjectBase)Activator.CreateInstance(type)!);
+        }
+
+        /// <summary>A new instance of the class registered under the name; null for a missing or unknown name.</summary>
         public static ServerObjectBase? CreateInstance(string? name)
         {
-            if (string.IsNullOrEmpty(name))
-                return null;
             Func<ServerObjectBase>? creator;
             lock (s_lock)
-                s_creators.TryGetValue(name, out creator);
-            return creator?.Invoke();
+            {
+                if (name == null || !s_creators.TryGetValue(name, out creator))
+                {
+                    return null;
+                }
+            }
+            return creator();
         }
 
-        public static bool IsRegistered(string? name)
-        {
-            if (string.IsNullOrEmpty(name))
-                return false;
-            lock (s_lock)
-                return s_creators.ContainsKey(name);
-        }
-
-        /// <summary>The registered name of a class, or null.</summary>
+        /// <summary>The name a class was first registered under, or null.</summary>
         public static string? GetObjectType(Type type)
         {
             lock (s_lock)
+            {
                 return s_names.GetValueOrDefault(type);
+            }
         }
 
-        public static Type? GetRegisteredClass(string name)
+        /// <summary>The class registered under a name, or null.</summary>
+        public static Type? GetRegisteredType(string? name)
         {
             lock (s_lock)
-                return s_types.GetValueOrDefault(name);
+            {
+                return name == null ? null : s_types.GetValueOrDefault(name);
+            }
+        }
+
+        private static void Register(string name, Type type, Func<ServerObjectBase> creator)
+        {
+            ArgumentNullException.ThrowIfNull(name);
+            lock (s_lock)
+            {
+                if (!s_creators.TryAdd(name, creator))
+                {
+                    return;
+                }
+                s_types.Add(name, type);
+                s_names.TryAdd(type, name);
+            }
+            creator();
         }
     }
 }

@@ -1,3 +1,5 @@
+using VMCore;
+
 namespace VMServer.Requests
 {
     /// <summary>
@@ -6,9 +8,12 @@ namespace VMServer.Requests
     /// </summary>
     public sealed class UntypedServerDocument : ServerObjectDocument
     {
-        public override Dictionary<string, object?> GenerateHashTable(bool onlyUploadableFields = false)
+        public override JsonTable GenerateHashTable(bool onlyUploadableFields)
         {
-            var table = m_responseData is null ? [] : new Dictionary<string, object?>(m_responseData);
+            var table = new JsonTable();
+            if (m_responseData is not null)
+                foreach (var (key, value) in m_responseData)
+                    table[key] = value;
             foreach (var (key, value) in base.GenerateHashTable(onlyUploadableFields))
                 table[key] = value;
             return table;

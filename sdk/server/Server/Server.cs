@@ -1,3 +1,4 @@
+using VMCore;
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -308,11 +309,11 @@ namespace VMServer.Server
         /// request_data text of this envelope whenever a creation key exists, so a rebuilt request_data (a new
         /// base URL after a 421) never goes out with the hash of the old one.
         /// </summary>
-        public Dictionary<string, object?> BuildEnvelope(Request request, string url)
+        public JsonTable BuildEnvelope(Request request, string url)
         {
             request.requestData.uri = url;
             string requestData = request.requestData.GetJson();
-            var envelope = new Dictionary<string, object?>
+            var envelope = new JsonTable
             {
                 ["install_id"] = m_authDetails.authInstallId,
                 ["game_id"] = GAME_ID,
@@ -337,7 +338,7 @@ namespace VMServer.Server
         public static string Sign(string creationKey, string requestData) =>
             Convert.ToBase64String(HMACSHA256.HashData(Encoding.ASCII.GetBytes(creationKey), Encoding.ASCII.GetBytes(requestData)));
 
-        public static string BuildQuery(Dictionary<string, object?> envelope)
+        public static string BuildQuery(JsonTable envelope)
         {
             var query = new StringBuilder();
             foreach (var (key, value) in envelope)
@@ -365,7 +366,7 @@ namespace VMServer.Server
 
         // ---- queueing ------------------------------------------------------------------------------------------
 
-        public string QueueRequest(Request request, string? groupId, Action<Dictionary<string, object?>>? errorCallback,
+        public string QueueRequest(Request request, string? groupId, Action<JsonTable>? errorCallback,
             Action<ResponseObjectHandler?>? finishedCallback, Action<ResponseObjectHandler>? cacheCallback, long cacheTimeout, float responseTimeout)
         {
             request.utcOffset = m_lastServerTimeOffset;
@@ -563,7 +564,7 @@ namespace VMServer.Server
                 }
                 yield break;
             }
-            HandleError(item, new Dictionary<string, object?> { ["code"] = result.StatusCode });
+            HandleError(item, new JsonTable { ["code"] = result.StatusCode });
         }
 
         private IEnumerator ResponseRoutine(QueueItem item, HttpResult? result)
@@ -586,7 +587,7 @@ namespace VMServer.Server
             string text = result.Text;
             var outer = Task.Run(() => VMCore.JSON.JsonDecode(text));
             yield return new WaitUntil(() => outer.IsCompleted);
-            if (outer.Result is not Dictionary<string, object?> decoded)
+            if (outer.Result is not JsonTable decoded)
             {
                 HandleError(item, ErrorTable(result.StatusCode, result.Error ?? "OK"));
                 yield break;
@@ -600,9 +601,9 @@ namespace VMServer.Server
             string? inner = decoded.GetValueOrDefault("response") as string;
             var innerTask = Task.Run(() => VMCore.JSON.JsonDecode(inner));
             yield return new WaitUntil(() => innerTask.IsCompleted);
-            if (innerTask.Result is not Dictionary<string, object?> response
-                || response.GetValueOrDefault("status") is not Dictionary<string, object?> status
-                || response.GetValueOrDefault("resources") is not Dictionary<string, object?> resources)
+            if (innerTask.Result is not JsonTable response
+                || response.GetValueOrDefault("status") is not JsonTable status
+                || response.GetValueOrDefault("resources") is not JsonTable resources)
             {
                 // Left in progress, the item would hold the queue open for the life of the process and its
                 // callers would never hear back: report it as a failed answer instead.
@@ -625,7 +626,7 @@ namespace VMServer.Server
             if (IsSuccess(code))
             {
                 item.status = QueueStatus.FINISHED;
-                m_authDetails.freezeRequests = resources.GetValueOrDefault(ResponseObjectHandler.EXTRA_DATA) is Dictionary<string, object?> extra
+                m_authDetails.freezeRequests = resources.GetValueOrDefault(ResponseObjectHandler.EXTRA_DATA) is JsonTable extra
                     && extra.ContainsKey("freeze_requests");
                 if (m_authDetails.freezeRequests && !item.request.ignoreFrozenRequestsFlag)
                     yield break;
@@ -731,14 +732,14 @@ namespace VMServer.Server
             HandleError(item, ErrorTable(NETWORK_LOSS, "Max retries exceeded"));
         }
 
-        private static void HandleError(QueueItem item, Dictionary<string, object?> error)
+        private static void HandleError(QueueItem item, JsonTable error)
         {
             item.status = QueueStatus.ERROR;
             foreach (var callbacks in item.callbacks.ToList())
                 callbacks.error?.Invoke(error);
         }
 
-        private static Dictionary<string, object?> ErrorTable(int code, string status) => new() { ["code"] = code, ["status"] = status };
+        private static JsonTable ErrorTable(int code, string status) => new() { ["code"] = code, ["status"] = status };
 
         /// <summary>Stops the queue routine (end of the process, or a test's end).</summary>
         public void Shutdown()

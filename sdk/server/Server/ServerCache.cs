@@ -1,3 +1,4 @@
+using VMCore;
 using Platform.Content;
 using Platform.Core;
 using VMServer.Requests;
@@ -118,7 +119,7 @@ namespace VMServer.Server
                     continue;
                 if (criteria.fieldData.Count > 0)
                 {
-                    var table = doc.GenerateHashTable();
+                    var table = doc.GenerateHashTable(false);
                     if (!criteria.fieldData.All(f => table.GetValueOrDefault(f.Key) is string text && text == f.Value))
                         continue;
                 }
@@ -130,7 +131,7 @@ namespace VMServer.Server
         // ---- answers -----------------------------------------------------------------------------------------
 
         /// <summary>Builds the handler of a server answer and stores it under the item's cache key.</summary>
-        public ResponseObjectHandler CreateObjectHandler(Dictionary<string, object?> resources, QueueItem queueItem)
+        public ResponseObjectHandler CreateObjectHandler(JsonTable resources, QueueItem queueItem)
         {
             var handler = new ResponseObjectHandler(resources, this);
             if (queueItem.request.cacheToDisk)
@@ -214,7 +215,7 @@ namespace VMServer.Server
             var pendingKeys = new HashSet<string>(pending.Select(q => q.cacheKey), StringComparer.Ordinal);
             var dependedOn = new HashSet<ServerObjectBase>(pending.Where(q => q.dependantObject is not null).Select(q => q.dependantObject!));
             m_cachedObjects = m_cachedObjects
-                .Where(p => p.Value.isImportant || dependedOn.Contains(p.Value.objectData) || p.Value.objectData.QueueItemDependancy is { IsPending: true })
+                .Where(p => p.Value.isImportant || dependedOn.Contains(p.Value.objectData) || p.Value.objectData.QueueItemDependancy is QueueItem { IsPending: true })
                 .ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
             m_requestCache = m_requestCache
                 .Where(p => p.Value.IsImportant() || p.Value.ShouldWriteToDisk() || pendingKeys.Contains(p.Key))
@@ -353,7 +354,7 @@ namespace VMServer.Server
         {
             if (ServerObjectFactory.CreateInstance(record.TypeName) is not ServerObjectDocument doc)
                 return null;
-            if ((record.Table ?? VMCore.JSON.JsonDecode(record.Json)) is not Dictionary<string, object?> table)
+            if ((record.Table ?? VMCore.JSON.JsonDecode(record.Json)) is not JsonTable table)
                 return null;
             doc.ParseResponse(table, true);
             doc.isTempObject = record.IsTempObject;
@@ -378,26 +379,26 @@ namespace VMServer.Server
                 Log.Warning($"server cache: {FILE_JSON} cannot be read ({e.Message})");
             }
             text ??= Resources.LoadText(RESOURCE_JSON, TEXT_EXTENSION);
-            if (string.IsNullOrEmpty(text) || VMCore.JSON.JsonDecode(text) is not Dictionary<string, object?> root)
+            if (string.IsNullOrEmpty(text) || VMCore.JSON.JsonDecode(text) is not JsonTable root)
                 return;
 
-            if (root.GetValueOrDefault("cached_objects") is Dictionary<string, object?> objects)
+            if (root.GetValueOrDefault("cached_objects") is JsonTable objects)
             {
                 foreach (var (id, value) in objects)
                 {
-                    if (value is not Dictionary<string, object?> table || m_cachedObjects.ContainsKey(id))
+                    if (value is not JsonTable table || m_cachedObjects.ContainsKey(id))
                         continue;
-                    if (ServerObjectFactory.CreateInstance(table.GetValueOrDefault(ServerObjectDocument.KEY_OBJECT_TYPE) as string) is not ServerObjectDocument doc)
+                    if (ServerObjectFactory.CreateInstance(table.GetValueOrDefault("object_type") as string) is not ServerObjectDocument doc)
                         continue;
                     doc.ParseResponse(table, true);
                     Replace(id, doc);
                 }
             }
-            if (root.GetValueOrDefault("cached_queue") is Dictionary<string, object?> queue)
+            if (root.GetValueOrDefault("cached_queue") is JsonTable queue)
             {
                 foreach (var value in queue.Values)
                 {
-                    if (value is not Dictionary<string, object?> saved)
+                    if (value is not JsonTable saved)
                         continue;
                     var request = new Request
                     {
@@ -409,20 +410,20 @@ namespace VMServer.Server
                         retryRequestFromDisk = true,
                         utcOffset = m_server.GetUTCOffset(),
                     };
-                    if (saved.GetValueOrDefault("request_data") is Dictionary<string, object?> data)
+                    if (saved.GetValueOrDefault("request_data") is JsonTable data)
                     {
-                        request.requestData.args = data.GetValueOrDefault("args") as Dictionary<string, object?> ?? [];
+                        request.requestData.args = data.GetValueOrDefault("args") as JsonTable ?? [];
                         request.requestData.time = data.GetValueOrDefault("time") switch { long l => l, int i => i, _ => request.requestData.time };
                         request.requestData.uri = data.GetValueOrDefault("uri") as string;
                     }
                     QueueSaved(request);
                 }
             }
-            if (root.GetValueOrDefault("cached_requests") is Dictionary<string, object?> requests)
+            if (root.GetValueOrDefault("cached_requests") is JsonTable requests)
             {
                 foreach (var (key, value) in requests)
                 {
-                    if (value is not Dictionary<string, object?> table || ResponseObjectHandler.FromJsonTable(table, this) is not { } handler)
+                    if (value is not JsonTable table || ResponseObjectHandler.FromJsonTable(table, this) is not { } handler)
                         continue;
                     handler.SetWriteToDisk(true);
                     m_requestCache[key] = handler;
@@ -465,19 +466,19 @@ namespace VMServer.Server
         public void ApplyDiff(string version)
         {
             string? text = Resources.LoadText(DiffResourceName(version), TEXT_EXTENSION);
-            if (string.IsNullOrEmpty(text) || VMCore.JSON.JsonDecode(text) is not Dictionary<string, object?> root
-                || root.GetValueOrDefault("cached_objects") is not Dictionary<string, object?> objects)
+            if (string.IsNullOrEmpty(text) || VMCore.JSON.JsonDecode(text) is not JsonTable root
+                || root.GetValueOrDefault("cached_objects") is not JsonTable objects)
                 return;
             foreach (var (id, value) in objects)
             {
-                if (id.Length == 0 || value is not Dictionary<string, object?> table)
+                if (id.Length == 0 || value is not JsonTable table)
                     continue;
                 if (GetObject(id) is { } item)
                 {
                     item.objectData.ParseResponse(table, true);
                     continue;
                 }
-                if (ServerObjectFactory.CreateInstance(table.GetValueOrDefault(ServerObjectDocument.KEY_OBJECT_TYPE) as string) is ServerObjectDocument doc)
+                if (ServerObjectFactory.CreateInstance(table.GetValueOrDefault("object_type") as string) is ServerObjectDocument doc)
                 {
                     doc.ParseResponse(table, true);
                     Replace(id, doc);
@@ -510,7 +511,7 @@ namespace VMServer.Server
                 var doc = item.objectData;
                 if (!doc.ShouldWriteToDisk() || ServerObjectFactory.GetObjectType(doc.GetType()) is not { } typeName)
                     continue;
-                if (VMCore.JSON.JsonEncode(doc.GenerateHashTable()) is not { } json)
+                if (VMCore.JSON.JsonEncode(doc.GenerateHashTable(false)) is not { } json)
                     continue;
                 graph.cacheObjects.Add(new CacheSerializer.ObjectRecord(id, typeName, doc.isTempObject, json));
             }

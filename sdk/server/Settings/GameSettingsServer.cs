@@ -1,3 +1,4 @@
+using VMCore;
 using VMServer.Requests;
 using VMServer.Server;
 
@@ -8,7 +9,7 @@ namespace VMGameSettings
     {
         public const string ENDPOINT = "games-settings";
 
-        public static string RequestGameSettings(Server server, BaseOptions options, Action<Dictionary<string, object?>> errorCallback,
+        public static string RequestGameSettings(Server server, BaseOptions options, Action<JsonTable> errorCallback,
             Action<ResponseObjectHandler?> successCallback, Action<ResponseObjectHandler> cacheCallback)
         {
             var request = new Request
@@ -29,9 +30,9 @@ namespace VMGameSettings
         private readonly Server m_server;
         private readonly Action<ResponseObjectHandler?> m_success;
         private readonly Action<ResponseObjectHandler> m_cache;
-        private readonly Action<Dictionary<string, object?>> m_fail;
+        private readonly Action<JsonTable> m_fail;
 
-        public GameSettingsServer(Server server, Action<ResponseObjectHandler?> success, Action<ResponseObjectHandler> cache, Action<Dictionary<string, object?>> fail)
+        public GameSettingsServer(Server server, Action<ResponseObjectHandler?> success, Action<ResponseObjectHandler> cache, Action<JsonTable> fail)
         {
             m_server = server;
             m_success = success;

@@ -84,6 +84,9 @@ public class JsonCodecTests
         { "\"raw é and 😀\"", "raw é and 😀" },
         { "\"\\x\"", s_fails },
         { "\"\\u12G4\"", s_fails },
+        { "\"\\uG000\"", s_fails },
+        { "\"\\u000g\"", s_fails },
+        { "\"\\u-123\"", s_fails },
         { "\"\\u12\"", s_fails },
         { "\"\\u", s_fails },
         { "\"abc", s_fails },
@@ -98,7 +101,7 @@ public class JsonCodecTests
         { "", s_fails },
         { "   ", s_fails },
         { " \r\n\t 5 \n", 5 },
-        { "\uFEFF{}", new Dictionary<string, object?>() },
+        { "\uFEFF{}", new JsonTable() },
         { "5 6", s_fails },
         { "{} x", s_fails },
         { "[1,2,]", s_fails },
@@ -123,12 +126,12 @@ public class JsonCodecTests
     [Fact]
     public void Objects_and_arrays_decode_to_tables_and_lists_in_text_order()
     {
-        var table = Assert.IsType<Dictionary<string, object?>>(JSON.JsonDecode(
+        var table = Assert.IsType<JsonTable>(JSON.JsonDecode(
             "{\"z\": [1, \"two\", 3.5, [], {}, null], \"a\": {\"k\": true}, \"m\": 1, \"m\": 2}"));
 
         Assert.Equal(["z", "a", "m"], table.Keys);
-        Assert.Equal(new List<object?> { 1, "two", 3.5f, new List<object?>(), new Dictionary<string, object?>(), null }, table["z"]);
-        Assert.Equal(new Dictionary<string, object?> { ["k"] = true }, table["a"]);
+        Assert.Equal(new List<object?> { 1, "two", 3.5f, new List<object?>(), new JsonTable(), null }, table["z"]);
+        Assert.Equal(new JsonTable { ["k"] = true }, table["a"]);
         Assert.Equal(2, table["m"]);
     }
 
@@ -176,7 +179,9 @@ public class JsonCodecTests
         { ulong.MaxValue, "18446744073709551615" },
         { (byte)7, "7" },
         { 2.5f, "2.5" },
+        { 0.1f, "0.1" },
         { 7f, "7" },
+        { 1e20f, "1.0E+20" },
         { 0.5, "0.5" },
         { 1e20, "1.0E+20" },
         { 1.5e-7, "1.5E-07" },
@@ -184,8 +189,8 @@ public class JsonCodecTests
         { double.NaN, "null" },
         { float.PositiveInfinity, "null" },
         { new List<object?>(), "[]" },
-        { new Dictionary<string, object?>(), "{}" },
-        { new Dictionary<string, object?> { ["a\"é"] = 1, ["b"] = new List<object?> { "x", null, 2L } }, "{\"a\\\"\\u00e9\":1,\"b\":[\"x\",null,2]}" },
+        { new JsonTable(), "{}" },
+        { new JsonTable { ["a\"é"] = 1, ["b"] = new List<object?> { "x", null, 2L } }, "{\"a\\\"\\u00e9\":1,\"b\":[\"x\",null,2]}" },
         { new[] { 1, 2 }, "[1,2]" },
         { new Dictionary<string, int> { ["k"] = 3 }, "{\"k\":3}" },
         { new HashSet<string> { "only" }, "[\"only\"]" },
@@ -204,7 +209,7 @@ public class JsonCodecTests
     [InlineData('x')]
     public void A_value_that_is_not_json_fails_the_whole_encoding(object member)
     {
-        Assert.Null(JSON.JsonEncode(new Dictionary<string, object?> { ["ok"] = 1, ["bad"] = member }));
+        Assert.Null(JSON.JsonEncode(new JsonTable { ["ok"] = 1, ["bad"] = member }));
     }
 
     public enum MinigameLikeEnum { MOULD, PAINT }
@@ -212,7 +217,7 @@ public class JsonCodecTests
     [Fact]
     public void A_table_that_contains_itself_fails_instead_of_overflowing()
     {
-        var table = new Dictionary<string, object?>();
+        var table = new JsonTable();
         table["self"] = table;
         var list = new List<object?>();
         list.Add(list);
@@ -233,7 +238,7 @@ public class JsonCodecTests
         2147483648L,
         -int.MaxValue,
         "every char \u0000\u001f\"\\/\u007f\u0080é\uffff😀",
-        new Dictionary<string, object?> { ["deep"] = new List<object?> { new Dictionary<string, object?> { ["x"] = new List<object?> { 1, 2.5f, "s", true, null } } } },
+        new JsonTable { ["deep"] = new List<object?> { new JsonTable { ["x"] = new List<object?> { 1, 2.5f, "s", true, null } } } },
     };
 
     [Theory]
@@ -245,6 +250,24 @@ public class JsonCodecTests
 
         Assert.Equal(expected, JSON.JsonDecode(text));
         Assert.Equal(expected, JsonSerializer.JsonDecode(text));
+    }
+
+    [Fact]
+    public void Decimal_texts_read_as_the_nearest_float()
+    {
+        var random = new Random(1234);
+        var texts = new List<string> { "16777216.0", "16777217.0", "0.00000001", "9.999999", "-0.0", "0.0000000001", "1.00000000001", "33554431.5" };
+        for (int i = 0; i < 20000; i++)
+        {
+            string digits = string.Concat(Enumerable.Range(0, random.Next(1, 10)).Select(_ => (char)('0' + random.Next(10))));
+            int dot = random.Next(0, digits.Length + 1);
+            texts.Add((random.Next(2) == 0 ? "-" : "") + digits.Insert(dot, "."));
+        }
+        foreach (string text in texts)
+        {
+            float expected = float.Parse(text, CultureInfo.InvariantCulture);
+            Assert.True(expected.Equals(JSON.JsonDecode(text)), text);
+        }
     }
 
     [Fact]

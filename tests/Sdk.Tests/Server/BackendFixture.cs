@@ -1,3 +1,4 @@
+using VMCore;
 using Platform.Content;
 using Platform.Http;
 using Platform.Storage;
@@ -23,16 +24,16 @@ public class TestItem : ServerObjectDocument
     protected override void AddMappings()
     {
         base.AddMappings();
-        AddMapping("name", nameof(name));
-        AddMapping("count", nameof(count));
-        AddMapping("big", nameof(big));
-        AddMapping("ratio", nameof(ratio));
-        AddMapping("flag", nameof(flag));
-        AddMapping("numbers", nameof(numbers));
-        AddMapping("grid", nameof(grid));
-        AddMapping("scores", nameof(scores));
-        AddMapping("part", nameof(part));
-        AddMapping("parts", nameof(parts));
+        AddMapping<string?>("name", nameof(name), true);
+        AddMapping<int>("count", nameof(count), true);
+        AddMapping<long>("big", nameof(big), true);
+        AddMapping<float>("ratio", nameof(ratio), true);
+        AddMapping<bool>("flag", nameof(flag), true);
+        AddMapping<int[]?>("numbers", nameof(numbers), true);
+        AddMapping<string[][]?>("grid", nameof(grid), true);
+        AddMapping<Dictionary<string, int>?>("scores", nameof(scores), true);
+        AddMapping<TestPart?>("part", nameof(part), true);
+        AddMapping<TestPart[]?>("parts", nameof(parts), true);
     }
 }
 
@@ -42,7 +43,7 @@ public sealed class TestPart : ServerObjectBase
 {
     public string? label;
 
-    protected override void AddMappings() => AddMapping("label", nameof(label));
+    protected override void AddMappings() => AddMapping<string?>("label", nameof(label), true);
 }
 
 /// <summary>A transport that answers nothing until told: records every request and lets a test complete it.</summary>
@@ -118,7 +119,7 @@ public sealed class BackendFixture : IDisposable
     public static TestItem Item(string id, string name, long updatedOn = 100, string type = "test_item")
     {
         var item = (TestItem)ServerObjectFactory.CreateInstance(type)!;
-        item.ParseResponse(new Dictionary<string, object?>
+        item.ParseResponse(new JsonTable
         {
             ["object_id"] = id,
             ["object_type"] = type,
@@ -131,7 +132,7 @@ public sealed class BackendFixture : IDisposable
     public static UntypedServerDocument Untyped(string id, string type, string payload, long updatedOn = 100)
     {
         var doc = (UntypedServerDocument)ServerObjectFactory.CreateInstance(type)!;
-        doc.ParseResponse(new Dictionary<string, object?>
+        doc.ParseResponse(new JsonTable
         {
             ["object_id"] = id,
             ["object_type"] = type,

@@ -1,3 +1,4 @@
+using VMCore;
 using VMServer.Requests;
 using VMServer.Server;
 
@@ -10,7 +11,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     public void Dispose() => m_f.Dispose();
 
     private ResponseObjectHandler Handle(string resourcesJson) =>
-        new((Dictionary<string, object?>)VMCore.JSON.JsonDecode(resourcesJson)!, m_f.Cache);
+        new((JsonTable)VMCore.JSON.JsonDecode(resourcesJson)!, m_f.Cache);
 
     [Fact]
     public void StandardAnswer_HitsInServerOrder_HelpersAndCreationKey()
@@ -54,8 +55,8 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     [Fact]
     public void ExtraData_CarriesTheCreationKeyAndIsAnnounced()
     {
-        Dictionary<string, object?>? seen = null;
-        void OnExtra(Dictionary<string, object?> extra) => seen = extra;
+        JsonTable? seen = null;
+        void OnExtra(JsonTable extra) => seen = extra;
         VMServer.Events.ServerEvents.ExtraData += OnExtra;
         try
         {

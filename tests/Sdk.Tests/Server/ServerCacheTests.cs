@@ -50,7 +50,7 @@ public sealed class ServerCacheTests : IDisposable
         var back = Assert.IsType<TestItem>(cache.GetObject("a")!.objectData);
         Assert.Equal(("pot", 4, true), (back.name, back.scores!["x"], back.isTempObject));
         Assert.Equal([1, 2, 3], back.numbers!);
-        Assert.Equal("coins", cache.GetObject("b1")!.objectData.GenerateHashTable()["payload"]);
+        Assert.Equal("coins", cache.GetObject("b1")!.objectData.GenerateHashTable(false)["payload"]);
         var answer = cache.RequestCache["key1"];
         Assert.Equal((1234L, "a"), (answer.GetCreationTime(), answer.GetObjectId()));
         Assert.Same(back, answer.GetHit("a"));
@@ -135,7 +135,7 @@ public sealed class ServerCacheTests : IDisposable
         m_f.NewServer();
         m_f.Cache.CleanAndLoadCache(["base_inventory", "bank"], []);
         Assert.Equal(["b", "i", "s"], m_f.Cache.CachedObjects.Keys.Order());
-        Assert.Equal("100", m_f.Cache.GetObject("b")!.objectData.GenerateHashTable()["payload"]);
+        Assert.Equal("100", m_f.Cache.GetObject("b")!.objectData.GenerateHashTable(false)["payload"]);
         // ...and that is what is on disk now.
         Restart();
         Assert.Equal(["b", "i", "s"], m_f.Cache.CachedObjects.Keys.Order());

@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Platform.Painting;
+
+/// <summary>
+/// Where each texel of a texture lies on a mesh: every triangle rasterised once in texture space, one sample per
+/// texel centre it covers (a texel shared by two surfaces, like the vase's outside and inside walls, has a sample on
+/// each). Samples are sorted into a uniform grid over mesh space, so a paint sphere visits only the cells it covers.
+/// </summary>
+internal sealed class TexelSurfaceMap
+{
+    /// <summary>Grid cells are about this many texel spacings wide.</summary>
+    private const float CELL_TEXELS = 12f;
+    private const int MAX_CELLS = 1 << 21;
+
+    internal struct Sample
+    {
+        public Vector3 Position;
+        public int Texel;
+    }
+
+    private readonly Sample[] m_samples;
+    private readonly int[] m_cellStart;
+    private readonly Vector3 m_origin;
+    private readonly float m_invCell;
+    private readonly int m_nx, m_ny, m_nz;
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public int SampleCount => m_samples.Length;
+
+    public Vector3 Min { get; }
+
+    public Vector3 Max { get; }
+
+    private TexelSurfaceMap(int width, int height, Sample[] samples, int[] cellStart, Vector3 origin, float cell, int nx, int ny, int nz, Vector3 min, Vector3 max)
+    {
+        Width = width;
+        Height = height;
+        m_samples = samples;
+        m_cellStart = cellStart;
+        m_origin = origin;
+        m_invCell = 1f / cell;
+        m_nx = nx;
+        m_ny = ny;
+        m_nz = nz;
+        Min = min;
+        Max = max;
+    }
+
+    public static TexelSurfaceMap Build(Vector3[] vertices, Vector2[] uv, int[] indices, int width, int height)
+    {
+        var triCount = indices.Length / 3;
+        var valid = uv.Length == vertices.Length;
+        const int CHUNK = 2048;
+        var chunks = (triCount + CHUNK - 1) / CHUNK;
+        var counts = new int[chunks + 1];
+        var areas = new double[chunks];
+        Parallel.For(0, chunks, c =>
+        {
+            var n = 0;
+            var area = 0.0;
+            var end = Math.Min(triCount, (c + 1) * CHUNK);
+            for (var t = c * CHUNK; t < end; t++)
+                if (valid && Corners(vertices, uv, indices, t, width, height, out var p0, out var p1, out var p2, out var a, out var b, out var d))
+                {
+                    n += Rasterise(p0, p1, p2, a, b, d, width, height, null, 0);
+                    area += Vector3.Cross(b - a, d - a).Length() * 0.5;
+                }
+            counts[c + 1] = n;
+            areas[c] = area;
+        });
+        for (var c = 0; c < chunks; c++)
+            counts[c + 1] += counts[c];
+        var raw = new Sample[counts[chunks]];
+        Parallel.For(0, chunks, c =>
+        {
+            var o = counts[c];
+            var end = Math.Min(triCount, (c + 1) * CHUNK);
+            for (var t = c * CHUNK; t < end; t++)
+                if (valid && Corners(vertices, uv, indices, t, width, height, out var p0, out var p1, out var p2, out var a, out var b, out var d))
+                    o += Rasterise(p0, p1, p2, a, b, d, width, height, raw, o);
+        });
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var s in raw)
+        {
+            min = Vector3.Min(min, s.Position);
+            max = Vector3.Max(max, s.Position);
+        }
+        if (raw.Length == 0)
+            min = max = Vector3.Zero;
+
+        // Cells a dozen texels wide: a small blob looks at a few cells, a large one at a few hundred mostly empty ones.
+        var totalArea = areas.Sum();
+        var spacing = raw.Length > 0 && totalArea > 0 ? (float)Math.Sqrt(totalArea / raw.Length) : 1f;
+        var cell = Math.Max(spacing * CELL_TEXELS, 1e-6f);
+        var ext = max - min;
+        int nx, ny, nz;
+        while (true)
+        {
+            nx = (int)(ext.X / cell) + 1;
+            ny = (int)(ext.Y / cell) + 1;
+            nz = (int)(ext.Z / cell) + 1;
+            if ((long)nx * ny * nz <= MAX_CELLS)
+                break;
+            cell *= 1.5f;
+        }
+        var cellCount = nx * ny * nz;
+        var cellOf = new int[raw.Length];
+        var cellStart = new int[cellCount + 1];
+        var inv = 1f / cell;
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var q = (raw[i].Position - min) * inv;
+            var k = (Math.Min((int)q.Z, nz - 1) * ny + Math.Min((int)q.Y, ny - 1)) * nx + Math.Min((int)q.X, nx - 1);
+            cellOf[i] = k;
+            cellStart[k + 1]++;
+        }
+        for (var k = 0; k < cellCount; k++)
+            cellStart[k + 1] += cellStart[k];
+        var fill = new int[cellCount];
+        Array.Copy(cellStart, fill, cellCount);
+        var samples = new Sample[raw.Length];
+        for (var i = 0; i < raw.Length; i++)
+            samples[fill[cellOf[i]]++] = raw[i];
+        return new TexelSurfaceMap(width, height, samples, cellStart, min, cell, nx, ny, nz, min, max);
+    }
+
+    private static bool Corners(Vector3[] vertices, Vector2[] uv, int[] indices, int t, int width, int height,
+        out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        int i0 = indices[3 * t], i1 = indices[3 * t + 1], i2 = indices[3 * t + 2];
+        p0 = p1 = p2 = default;
+        a = b = c = default;
+        var n = (uint)vertices.Length;
+        if ((uint)i0 >= n || (uint)i1 >= n || (uint)i2 >= n)
+            return false;
+        // Texel centres sit at integer coordinates in this space.
+        var size = new Vector2(width, height);
+        var half = new Vector2(0.5f);
+        p0 = uv[i0] * size - half;
+        p1 = uv[i1] * size - half;
+        p2 = uv[i2] * size - half;
+        a = vertices[i0];
+        b = vertices[i1];
+        c = vertices[i2];
+        return true;
+    }
+
+    /// <summary>Counts (output null) or writes the samples of one triangle; texels on a shared edge go to both sides.</summary>
+    private static int Rasterise(Vector2 p0, Vector2 p1, Vector2 p2, Vector3 a, Vector3 b, Vector3 c, int width, int height, Sample[]? output, int offset)
+    {
+        var area = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
+        if (!(MathF.Abs(area) > 1e-12f))
+            return 0;
+        var inv = 1f / area;
+        var x0 = Math.Max(0, (int)MathF.Ceiling(MathF.Min(p0.X, MathF.Min(p1.X, p2.X)) - 1e-4f));
+        var x1 = Math.Min(width - 1, (int)MathF.Floor(MathF.Max(p0.X, MathF.Max(p1.X, p2.X)) + 1e-4f));
+        var y0 = Math.Max(0, (int)MathF.Ceiling(MathF.Min(p0.Y, MathF.Min(p1.Y, p2.Y)) - 1e-4f));
+        var y1 = Math.Min(height - 1, (int)MathF.Floor(MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y)) + 1e-4f));
+        const float EPS = -1e-5f;
+        var n = 0;
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var w1 = ((x - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (y - p0.Y)) * inv;
+                var w2 = ((p1.X - p0.X) * (y - p0.Y) - (x - p0.X) * (p1.Y - p0.Y)) * inv;
+                var w0 = 1f - w1 - w2;
+                if (w0 < EPS || w1 < EPS || w2 < EPS)
+                    continue;
+                if (output is not null)
+                    output[offset + n] = new Sample { Position = a * w0 + b * w1 + c * w2, Texel = y * width + x };
+                n++;
+            }
+        return n;
+    }
+
+    /// <summary>Calls <paramref name="visit"/> for each sample within <paramref name="radius"/> of <paramref name="centre"/> (mesh space).</summary>
+    public void Query<TVisitor>(Vector3 centre, float radius, ref TVisitor visit) where TVisitor : struct, ISampleVisitor
+    {
+        if (m_samples.Length == 0)
+            return;
+        var lo = (centre - new Vector3(radius) - m_origin) * m_invCell;
+        var hi = (centre + new Vector3(radius) - m_origin) * m_invCell;
+        if (hi.X < 0 || hi.Y < 0 || hi.Z < 0 || lo.X >= m_nx || lo.Y >= m_ny || lo.Z >= m_nz)
+            return;
+        int ix0 = Math.Max(0, (int)lo.X), iy0 = Math.Max(0, (int)lo.Y), iz0 = Math.Max(0, (int)lo.Z);
+        int ix1 = Math.Min(m_nx - 1, (int)hi.X), iy1 = Math.Min(m_ny - 1, (int)hi.Y), iz1 = Math.Min(m_nz - 1, (int)hi.Z);
+        var r2 = radius * radius;
+        var samples = m_samples;
+        for (var z = iz0; z <= iz1; z++)
+            for (var y = iy0; y <= iy1; y++)
+            {
+                // Cells along x are neighbours in the sorted array, so a row of cells is one contiguous run.
+                var row = (z * m_ny + y) * m_nx;
+                var end = m_cellStart[row + ix1 + 1];
+                for (var i = m_cellStart[row + ix0]; i < end; i++)
+                {
+                    var d2 = Vector3.DistanceSquared(samples[i].Position, centre);
+                    if (d2 < r2)
+                        visit.Visit(samples[i].Texel, d2);
+                }
+            }
+    }
+}
+
+internal interface ISampleVisitor
+{
+    void Visit(int texel, float distanceSquared);
+}
