@@ -27,7 +27,7 @@ namespace VMServer.ClientAB
     /// Draws a weighted group for every test this installation has not been assigned to yet, when the player
     /// record is created; keeps the group's client id in save data and reports its letter to the backend.
     /// </summary>
-    public sealed class ClientABTestSystem
+    public sealed class ClientABTestSystem : VMCore.Services.IClientABTestSystem
     {
         private ClientABTestScriptable? m_clientAB;
         private SaveDataManager? m_saveData;

@@ -13,7 +13,7 @@ namespace VMServer.Player
     /// Creates the player record on the first run (which gives the client its id and signing key) or fetches it
     /// on later runs, keeps it in memory and keeps its push token and hashed advertising id current.
     /// </summary>
-    public sealed class PlayerHandler
+    public sealed class PlayerHandler : VMCore.Services.IPlayerHandler
     {
         public const string APPLICATION_PACKAGE_ID = "com.velmorgames.spinform";
         public const string NO_DEVICE_ID = "n/a";

@@ -18,7 +18,7 @@ namespace VMServer.Server
     /// de-duplicated, retried, steered by the backend's control codes. External requests (a full URL of their own)
     /// ride the same queue without envelope, signature or control codes.
     /// </summary>
-    public sealed class Server
+    public sealed class Server : VMCore.Services.IServer
     {
         public const int NO_CODE_RETURNED = -1;
         public const int NOTHING = 0;
@@ -171,6 +171,9 @@ namespace VMServer.Server
         internal static void RegisterSdkObjectTypes()
         {
             ServerObjectFactory.RegisterType<Player.Player>("player");
+            // Stand-in until the settings document is a mapped server document: it is kept as an untyped "game".
+            if (typeof(ServerObjectBase).IsAssignableFrom(typeof(VMGameSettings.GameSettings)))
+                ServerObjectFactory.RegisterType(typeof(VMGameSettings.GameSettings), "game");
             foreach (string name in new[]
             {
                 "game", "bank", "currency", "inventory_item", "base_inventory", "inventory_group", "inventory_item_category",
@@ -263,7 +266,13 @@ namespace VMServer.Server
 
         public ServerCache GetServerCache() => m_serverCache;
 
-        public bool WriteOutCache(bool threaded = false) => m_serverCache.WriteOutSerializeCache(threaded);
+        public bool WriteOutCache(bool threaded) => m_serverCache.WriteOutSerializeCache(threaded);
+
+        public void WriteOutCache() => m_serverCache.WriteOutSerializeCache(false);
+
+        public string GetPlayerID() => m_authDetails.authPlayerId;
+
+        public string GetInstallID() => m_authDetails.authInstallId;
 
         public void ClearCache() => m_serverCache.Clear();
 

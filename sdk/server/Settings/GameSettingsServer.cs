@@ -1,4 +1,5 @@
 using VMCore;
+using VMServer.Events;
 using VMServer.Requests;
 using VMServer.Server;
 
@@ -24,37 +25,62 @@ namespace VMGameSettings
         }
     }
 
-    /// <summary>Fetches the settings document and routes the three answers to the settings manager's handlers.</summary>
-    public sealed class GameSettingsServer
+    /// <summary>
+    /// The backend side of the settings manager: fetches the document and routes the three answers to the
+    /// manager's success, cache and fail handlers. A newly created player forces a fresh fetch.
+    /// </summary>
+    public sealed class GameSettingsServer : GameSettingsManager.IFetcher
     {
         private readonly Server m_server;
-        private readonly Action<ResponseObjectHandler?> m_success;
-        private readonly Action<ResponseObjectHandler> m_cache;
-        private readonly Action<JsonTable> m_fail;
+        private readonly GameSettingsManager m_manager;
 
-        public GameSettingsServer(Server server, Action<ResponseObjectHandler?> success, Action<ResponseObjectHandler> cache, Action<JsonTable> fail)
+        public GameSettingsServer(Server server, GameSettingsManager manager)
         {
             m_server = server;
-            m_success = success;
-            m_cache = cache;
-            m_fail = fail;
+            m_manager = manager;
+            ServerEvents.NewPlayer += ServerEvents_NewPlayer;
         }
 
-        public string GetGameSettings(long cacheTimeout)
+        public void Shutdown() => ServerEvents.NewPlayer -= ServerEvents_NewPlayer;
+
+        public void GetGameSettings(long cacheTimeout)
         {
             var options = new BaseOptions { cacheTimeOut = (int)Math.Clamp(cacheTimeout, 0, int.MaxValue) };
-            return GameSettingsRequest.RequestGameSettings(m_server, options, m_fail, m_success, m_cache);
+            GameSettingsRequest.RequestGameSettings(m_server, options, GetGameSettingsFail, GetGameSettingsSuccess, GetGameSettingsCache);
         }
 
-        /// <summary>
-        /// The document of a success: the first helper of the settings type, else the hit "settings". Both come from
-        /// the cache, so a received copy that is not newer than the stored one yields the stored one.
-        /// </summary>
-        public static T? FindSettings<T>(ResponseObjectHandler? handler) where T : ServerObjectDocument =>
-            handler is null ? null : handler.GetHelperObject<T>() ?? handler.GetHit<T>(ResponseObjectHandler.SETTINGS_ID);
+        private void ServerEvents_NewPlayer(VMServer.Player.Player player)
+        {
+            // The new player's A/B groups can change the document: forget what we have and fetch now.
+            m_manager.InvalidateSettings();
+            m_manager.RequestGameSettings();
+        }
 
-        /// <summary>The document of a cached answer: only the hit "settings".</summary>
-        public static T? FindCachedSettings<T>(ResponseObjectHandler? handler) where T : ServerObjectDocument =>
-            handler?.GetHit<T>(ResponseObjectHandler.SETTINGS_ID);
+        private void GetGameSettingsSuccess(ResponseObjectHandler? handler)
+        {
+            var document = (object?)FindSettings(handler) as GameSettings;
+            if (document is not null)
+                m_server.WriteOutCache(false);
+            m_manager.GetGameSettingsSuccess(document);
+        }
+
+        private void GetGameSettingsCache(ResponseObjectHandler handler) =>
+            m_manager.GetGameSettingsCache((object?)handler.GetHit(ResponseObjectHandler.SETTINGS_ID) as GameSettings);
+
+        private void GetGameSettingsFail(JsonTable error) => m_manager.GetGameSettingsFail();
+
+        /// <summary>
+        /// The document of a success: the first helper of the settings type, else the hit "settings". Both come
+        /// from the cache, so a received copy that is not newer than the stored one yields the stored one.
+        /// </summary>
+        public static ServerObjectDocument? FindSettings(ResponseObjectHandler? handler)
+        {
+            if (handler is null)
+                return null;
+            foreach (var helper in handler.GetHelperObjects<ServerObjectDocument>())
+                if (helper.objectType == ResponseObjectHandler.SETTINGS_TYPE)
+                    return helper;
+            return handler.GetHit(ResponseObjectHandler.SETTINGS_ID);
+        }
     }
 }
