@@ -14,7 +14,7 @@ public sealed class ClientFixture : IDisposable
     public const string LIVE = "http://live.example/";
     public const string TEST = "http://test.example/";
 
-    public ClientFixture(bool withPlayer = true)
+    public ClientFixture(bool withPlayer = true, Func<ServerInterface>? makeDelegate = null)
     {
         Host = new HeadlessHost();
         Files = new BackendFixture();
@@ -27,7 +27,7 @@ public sealed class ClientFixture : IDisposable
             Platform.Storage.CredentialStore.Open(Files.DataPath).Set(AuthDetails.KEY_CREATION_KEY, "secret-key");
             Files.NewServer();
         }
-        Server.Initialise(null);
+        Server.Initialise(makeDelegate?.Invoke());
     }
 
     public HeadlessHost Host { get; }

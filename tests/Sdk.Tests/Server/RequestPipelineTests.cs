@@ -281,3 +281,23 @@ public sealed class RequestPipelineTests : IDisposable
         Assert.True(File.Exists(m_c.Files.DataFile(ServerCache.FILE_GZ1)));
     }
 }
+
+public sealed class ForceUpgradeTests
+{
+    [Fact]
+    public void Upgrade426_ShowsTheForceUpgradePopUp()
+    {
+        var template = new Platform.Scenes.ObjectTemplate("PopupForceUpgrade", go => go.AddComponent<VMServer.UI.PopupForceUpgrade>());
+        using var c = new ClientFixture(makeDelegate: () =>
+        {
+            var iface = new Platform.Scenes.GameObject("server").AddComponent<ServerInterface>();
+            iface.m_forceUpgradePopUp = template;
+            return iface;
+        });
+        c.Queue(ClientFixture.Get());
+        c.Run();
+        Assert.Null(Platform.Scenes.GameObject.FindObjectOfType<VMServer.UI.PopupForceUpgrade>());
+        c.Answer(0, ClientFixture.Result(426, """{"status":426,"message":"upgrade"}"""));
+        Assert.NotNull(Platform.Scenes.GameObject.FindObjectOfType<VMServer.UI.PopupForceUpgrade>());
+    }
+}
