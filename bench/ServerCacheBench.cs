@@ -34,7 +34,7 @@ public class ServerCacheBench
         for (int i = 0; i < OBJECTS; i++)
         {
             var player = new Player();
-            player.ParseResponse(new VMCore.JsonTable
+            player.ParseResponse(new Dictionary<string, object?>
             {
                 ["object_id"] = $"{i:x24}",
                 ["object_type"] = "player",
@@ -44,7 +44,7 @@ public class ServerCacheBench
                 ["player_type"] = Player.REGULAR_PLAYER,
                 ["vendor_id"] = VMCore.Encryption.CalculateMD5Hash("device" + i),
                 ["advertising_id"] = VMCore.Encryption.CalculateMD5Hash("ad" + i),
-                ["acquisition"] = new List<object?> { new VMCore.JsonTable { ["source"] = "organic", ["campaign"] = "none" } },
+                ["acquisition"] = new List<object?> { new Dictionary<string, object?> { ["source"] = "organic", ["campaign"] = "none" } },
             }, true);
             player.SetWriteToDisk();
             cache.SetObject(player.objectID!, player);

@@ -10,6 +10,7 @@ public class LevelDataLocal : Behaviour, ILevelData
 {
     public const int MAX_LOOPED_LEVEL_BUFFER = 99999;
 
+    private int m_loopedLevelBufferSetting = 1;
     private int m_loopedLevelBuffer = 1;
     private SimpleSceneListData m_simpleList = new();
     private MultiSceneListData m_multiList = new();
@@ -28,8 +29,12 @@ public class LevelDataLocal : Behaviour, ILevelData
     /// <summary>Scene content: the buffer as set in the scene, kept between 1 and 99999 as the scene's validation does.</summary>
     public int LoopedLevelBufferSetting
     {
-        get => m_loopedLevelBuffer;
-        set => m_loopedLevelBuffer = Math.Clamp(value, 1, MAX_LOOPED_LEVEL_BUFFER);
+        get => m_loopedLevelBufferSetting;
+        set
+        {
+            m_loopedLevelBufferSetting = Math.Clamp(value, 1, MAX_LOOPED_LEVEL_BUFFER);
+            ClampBuffer();
+        }
     }
 
     public SimpleSceneListData SimpleList
@@ -121,12 +126,10 @@ public class LevelDataLocal : Behaviour, ILevelData
     private MultiSceneListData.SceneData MultiEntry(int level) =>
         m_multiList.levels[LoopedIndex(level, m_multiList.levels.Length, m_loopedLevelBuffer)];
 
-    private void ClampBuffer()
-    {
-        var count = m_order == LevelOrderManager.OrderType.LEVELS ? m_simpleList.levels.Length : m_multiList.levels.Length;
-        // An empty list keeps a buffer of 1 so that the loop never divides by zero; its levels still do not exist.
-        m_loopedLevelBuffer = Math.Max(1, Math.Min(m_loopedLevelBuffer, count));
-    }
+    // The limit is taken from the scene's value each time rather than from the last limited one, so that
+    // limiting against the list of the order in force at creation does not lose the buffer for a later order.
+    // An empty list keeps a buffer of 1 so that the loop never divides by zero; its levels still do not exist.
+    private void ClampBuffer() => m_loopedLevelBuffer = Math.Max(1, Math.Min(m_loopedLevelBufferSetting, GetLevelCount()));
 
     private static void Add(List<string> scenes, SceneReference? scene)
     {

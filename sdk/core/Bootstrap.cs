@@ -3,6 +3,7 @@ using Platform.Scenes;
 using Platform.Storage;
 using VMCore.Device;
 using VMCore.Events;
+using VMCore.Input;
 using VMCore.Network;
 using VMCore.Notifications;
 using VMCore.SaveData;
@@ -12,6 +13,9 @@ using VMCore.UI;
 using VMCore.WebResources;
 using VMGameCore;
 using VMGameSettings;
+using VMAudio;
+using VMHaptics.Haptics;
+using VMLocalisation.Localisation;
 
 namespace VMCore;
 
@@ -25,13 +29,12 @@ public class Bootstrap : Behaviour
 
     public CoreUIInterface? m_coreUIInterface;
     public VMServer.Server.ServerInterface? m_serverInterface;
+    public CoreInputInterface? m_inputInterface;
     public SaveDataInterface? m_saveDataInterface;
     public GameSettingsInterface? m_gameSettingsInterface;
     public GameCoreInterface? m_gameCoreInterface;
+    public AudioInterface? m_audioInterface;
     public GameObject[] m_sceneExecutionOrder = [];
-
-    /// <summary>The data folder the web-resources list lives in; the default data folder when null.</summary>
-    public string? m_dataFolder;
 
     // Services built here and owned for the life of the process. The ones built by later work stay null
     // until their step creates them.
@@ -59,25 +62,25 @@ public class Bootstrap : Behaviour
     internal IAttributionManager? m_attributionManager;
     internal VMLoadManager? m_loadManager;
 
+    /// <summary>Holds the one live Bootstrap; one per engine, since tests run many engines in one process.</summary>
     private sealed class InstanceHolder
     {
         public Bootstrap? instance;
     }
 
-    /// <summary>The one live Bootstrap of the running engine.</summary>
-    private static InstanceHolder s_instance => Engine.Current!.Scoped<InstanceHolder>();
+    private static InstanceHolder Holder => Engine.Current!.Scoped<InstanceHolder>();
 
-    public static Bootstrap? Instance => Engine.Current is null ? null : s_instance.instance;
+    public static Bootstrap? Instance => Engine.Current is null ? null : Holder.instance;
 
     protected override void Awake()
     {
-        if (s_instance.instance)
+        if (Holder.instance)
         {
             Enabled = false;
             GameObject.Destroy(GameObject);
             return;
         }
-        s_instance.instance = this;
+        Holder.instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
         StartUp();
     }
@@ -125,13 +128,19 @@ public class Bootstrap : Behaviour
 
         CoreUI.IDelegate? coreUIDelegate = m_coreUIInterface ? m_coreUIInterface : null;
         m_coreUI = new CoreUI(coreUIDelegate);
-        // Stand-in: the input gate is built by later work; until then there is no VMInputController and the
-        // core access's input queries answer false.
+        if (m_inputInterface)
+        {
+            var input = new GameObject("VMInputController");
+            var controller = input.AddComponent<VMInputController>();
+            controller.Initialise(m_inputInterface!);
+            GameObject.DontDestroyOnLoad(input);
+            m_inputController = controller;
+        }
         m_networkSettingsManager = new NetworkSettingsManager();
         m_networkSettingsManager.Initialise(coreUIDelegate, m_coreUI);
         m_idfaManager = new VMIDFAManager();
         m_webResourcesManager = new WebResourcesManager();
-        m_webResourcesManager.Initialise(m_dataFolder);
+        m_webResourcesManager.Initialise();
         m_localPushNotification = new LocalPushNotification();
         Umbrella.InitialiseCoreUmbrella(m_saveDataManager, m_useStatsManager, m_deviceSettingsManager,
             m_localPushNotification, m_coreUI, m_networkSettingsManager, m_webResourcesManager, m_inputController, m_idfaManager);
@@ -181,9 +190,12 @@ public class Bootstrap : Behaviour
     {
     }
 
-    // Stand-in: localisation (TextManager) is built by later work; skipped, Umbrella.Localisation stays null.
-    private static void InitialiseLocalisation()
+    private void InitialiseLocalisation()
     {
+        var textManager = new TextManager();
+        textManager.Initialise();
+        m_textManager = textManager;
+        Umbrella.InitialiseLocalisationUmbrella(textManager);
     }
 
     // Stand-in: analytics (AnalyticsHandler, AnalyticsManager) are built by later work; skipped, Umbrella.Analytics stays null.
@@ -196,14 +208,20 @@ public class Bootstrap : Behaviour
     {
     }
 
-    // Stand-in: audio (AudioManager) is built by later work; skipped, Umbrella.Audio stays null.
-    private static void InitialiseAudio()
+    private void InitialiseAudio()
     {
+        var audioManager = new AudioManager();
+        audioManager.Initialise(m_audioInterface ? m_audioInterface : null);
+        m_audioManager = audioManager;
+        Umbrella.InitialiseAudioUmbrella(audioManager);
     }
 
-    // Stand-in: haptics (HapticsManager on a "Haptics" object) are built by later work; skipped, Umbrella.Haptics stays null.
-    private static void InitialiseHaptics()
+    private void InitialiseHaptics()
     {
+        var hapticsManager = new HapticsManager();
+        hapticsManager.Initialise();
+        m_hapticsManager = hapticsManager;
+        Umbrella.InitialiseHapticsUmbrella(hapticsManager);
     }
 
     protected override void Start()
@@ -217,7 +235,7 @@ public class Bootstrap : Behaviour
 
     protected override void OnApplicationPause(bool pause)
     {
-        if (s_instance.instance != this)
+        if (Holder.instance != this)
             return;
         Step(() => m_analyticsManager?.AppSuspendHasBegun(pause));
         Step(() => CoreEvents.SendHighPriorityOnApplicationPause(pause));
@@ -235,7 +253,7 @@ public class Bootstrap : Behaviour
 
     protected override void OnApplicationQuit()
     {
-        if (s_instance.instance != this)
+        if (Holder.instance != this)
             return;
         Step(() => m_analyticsManager?.AppSuspendHasBegun(true));
         Step(CoreEvents.SendHighPriorityOnApplicationQuit);
@@ -263,7 +281,7 @@ public class Bootstrap : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Engine.Current is not null && s_instance.instance == this)
+        if (Engine.Current is not null && Holder.instance == this)
             AppDelegateLoudspeaker.ReceivedMemoryWarning -= HandleRecievedMemoryWarning;
     }
 }

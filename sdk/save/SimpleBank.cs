@@ -1,9 +1,9 @@
-using Platform.Scenes;
+using VMCore.Utils;
 
 namespace VMCore.SaveData;
 
 /// <summary>The coin balance: persisted on every change, announced to listeners and reported to analytics.</summary>
-public class SimpleBank : Behaviour
+public class SimpleBank : SceneSingleton<SimpleBank>
 {
     public delegate void LongDelegate(long value);
 
@@ -22,10 +22,8 @@ public class SimpleBank : Behaviour
 
     public long Money => m_money;
 
-    protected override void Awake() => Init();
-
     /// <summary>Reads the saved balance and announces it.</summary>
-    public void Init()
+    protected override void Init()
     {
         m_money = Velmor.GetLong(SIMPLE_BANK_MONEY, 0);
         MoneyValueChanged?.Invoke(m_money);

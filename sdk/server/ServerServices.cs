@@ -10,7 +10,7 @@ namespace VMCore
         public partial class ServerAccess
         {
             /// <summary>Queues a backend request (the server's QueueRequest); returns its queue id.</summary>
-            public string AddRequest(Request request, string? groupId, Action<JsonTable>? errorCallback,
+            public string AddRequest(Request request, string? groupId, Action<Dictionary<string, object?>>? errorCallback,
                 Action<ResponseObjectHandler?>? finishedCallback, Action<ResponseObjectHandler>? cacheCallback, long cacheTimeout, float responseTimeout) =>
                 (m_server as Server)?.QueueRequest(request, groupId, errorCallback, finishedCallback, cacheCallback, cacheTimeout, responseTimeout) ?? "";
 

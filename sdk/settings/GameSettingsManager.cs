@@ -1,13 +1,30 @@
+using Platform.Content;
 using Platform.Scenes;
 
 namespace VMGameSettings;
 
-/// <summary>Supplies the local default settings document; a scene component on the Bootstrap object.</summary>
+/// <summary>
+/// Supplies the local default settings document; a scene component on the Bootstrap object. Without a document
+/// set on it, the build's default document is read from its resource.
+/// </summary>
 public class GameSettingsInterface : Behaviour
 {
+    public const string DEFAULT_DOCUMENT_RESOURCE = "Configs/GameSettings/GameSettingsDefault";
+
     public GameSettings? m_gameSettings;
 
-    public virtual GameSettings? GetGameSettings() => m_gameSettings;
+    public virtual GameSettings? GetGameSettings() => m_gameSettings ??= LoadDefaultDocument();
+
+    /// <summary>The shipped default document; a missing or damaged resource gives a document of construction defaults.</summary>
+    public static GameSettings LoadDefaultDocument()
+    {
+        var settings = new GameSettings();
+        if (VMCore.JSON.JsonDecode(Resources.LoadText(DEFAULT_DOCUMENT_RESOURCE)) is Dictionary<string, object?> table)
+            settings.ParseResponse(table, true);
+        else
+            Platform.Core.Log.Warning("game settings: the default document could not be read; construction defaults are used");
+        return settings;
+    }
 }
 
 /// <summary>
@@ -68,6 +85,13 @@ public class GameSettingsManager
 
     public bool HasSettings() => m_hasSettings;
 
+    /// <summary>A new player record can change the A/B group, and with it the document: fetch afresh at once.</summary>
+    public void HandleNewPlayer()
+    {
+        InvalidateSettings();
+        RequestGameSettings();
+    }
+
     /// <summary>A fresh document from the backend (null when the answer held none): becomes current and is announced.</summary>
     public void GetGameSettingsSuccess(GameSettings? received)
     {
@@ -77,6 +101,7 @@ public class GameSettingsManager
         if (received is null)
             return;
         m_gameSettings = received;
+        VMCore.Umbrella.Server?.WriteOutCache();
         GameSettingsEvents.SendGameSettingsUpdatedEvent();
     }
 

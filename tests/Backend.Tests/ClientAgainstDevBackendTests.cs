@@ -26,10 +26,10 @@ public sealed class ClientAgainstDevBackendTests : LiveBackendTest
         CreatePlayer();
         var create = Assert.Single(Transport.Sent);
         Assert.Equal(("POST", LiveUrl + "users"), (create.Method, create.Url));
-        var body = (JsonTable)JSON.JsonDecode(RecordingTransport.BodyOf(create))!;
+        var body = (Dictionary<string, object?>)JSON.JsonDecode(RecordingTransport.BodyOf(create))!;
         Assert.Equal("en", body["locale"]);
         Assert.Equal(Encryption.CalculateMD5Hash("test-device"), body["vendor_id"]);
-        Assert.Equal(new JsonTable { ["colour_test"] = "A" }, body["client_ab_groups"]);
+        Assert.Equal(new Dictionary<string, object?> { ["colour_test"] = "A" }, body["client_ab_groups"]);
         Assert.False(body.ContainsKey("request_data_hash"));
         Assert.Matches("^[0-9a-f]{24}$", Server.GetPlayerID());
         Assert.Equal(64, Server.AuthDetails.authCreationKey.Length);
@@ -66,7 +66,7 @@ public sealed class ClientAgainstDevBackendTests : LiveBackendTest
         var fetch = Assert.Single(Transport.Sent);
         Assert.Equal("GET", fetch.Method);
         Assert.StartsWith(LiveUrl + "users/" + id + "?", fetch.Url);
-        var args = (JsonTable)((JsonTable)JSON.JsonDecode(Query(fetch.Url)["request_data"])!)["args"]!;
+        var args = (Dictionary<string, object?>)((Dictionary<string, object?>)JSON.JsonDecode(Query(fetch.Url)["request_data"])!)["args"]!;
         Assert.Equal(new List<object?> { id }, args["player_ids"]);
         Assert.Equal(id, got!.objectID);
     }
@@ -171,7 +171,19 @@ public sealed class ClientAgainstDevBackendTests : LiveBackendTest
         try
         {
             Assert.True(manager.RequestSent);
-            RunUntil(() => manager.HasSettings(), "the settings after the player was created");
+            int updates = 0;
+            void OnUpdated() => updates++;
+            GameSettingsEvents.GameSettingsUpdated += OnUpdated;
+            try
+            {
+                RunUntil(() => manager.HasSettings(), "the settings after the player was created");
+            }
+            finally
+            {
+                GameSettingsEvents.GameSettingsUpdated -= OnUpdated;
+            }
+            Assert.Equal(1, updates);
+            Assert.Equal("spinform", manager.GetGameSettings().gameID);
             Assert.Equal(["POST", "GET"], Transport.Sent.Select(r => r.Method));
             Assert.StartsWith(LiveUrl + "games-settings?", Transport.Sent[1].Url);
             Assert.False(manager.RequestSent);

@@ -144,15 +144,15 @@ public abstract class LiveBackendTest : IAsyncLifetime
         answer.EnsureSuccessStatusCode();
     }
 
-    protected async Task<JsonTable> Summary()
+    protected async Task<Dictionary<string, object?>> Summary()
     {
         string text = await m_admin.GetStringAsync(LiveUrl + "admin/summary");
-        return (JsonTable)JSON.JsonDecode(text)!;
+        return (Dictionary<string, object?>)JSON.JsonDecode(text)!;
     }
 
     public sealed class Calls
     {
-        public List<JsonTable> Errors { get; } = [];
+        public List<Dictionary<string, object?>> Errors { get; } = [];
         public List<ResponseObjectHandler?> Finished { get; } = [];
         public bool Done => Errors.Count + Finished.Count > 0;
     }

@@ -24,14 +24,14 @@ public sealed class GameCodecTests : ServerTest
         var response = await Client.SendEnvelopeAsync(HttpMethod.Put, path, Client.Wrap(text), Client.PlayerId);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var outer = Assert.IsType<JsonTable>(JSON.JsonDecode(await response.Content.ReadAsStringAsync()));
-        var inner = Assert.IsType<JsonTable>(JSON.JsonDecode((string)outer["response"]!));
+        var outer = Assert.IsType<Dictionary<string, object?>>(JSON.JsonDecode(await response.Content.ReadAsStringAsync()));
+        var inner = Assert.IsType<Dictionary<string, object?>>(JSON.JsonDecode((string)outer["response"]!));
         Assert.IsType<long>(inner["time"]);
-        var status = Assert.IsType<JsonTable>(inner["status"]);
+        var status = Assert.IsType<Dictionary<string, object?>>(inner["status"]);
         Assert.Equal(203, status["code"]);
-        var resources = Assert.IsType<JsonTable>(inner["resources"]);
+        var resources = Assert.IsType<Dictionary<string, object?>>(inner["resources"]);
         string id = (string)Assert.IsType<List<object?>>(resources["order"])[0]!;
-        var player = Assert.IsType<JsonTable>(Assert.IsType<JsonTable>(resources["hits"])[id]);
+        var player = Assert.IsType<Dictionary<string, object?>>(Assert.IsType<Dictionary<string, object?>>(resources["hits"])[id]);
         Assert.Equal("t\u00f6ken \"quoted\" / \\", player["push_notification_token"]);
         Assert.IsType<long>(player["updated_on"]);
         Assert.Equal(true, player["record_analytics"]);

@@ -19,7 +19,7 @@ public sealed class LevelRecordTests : IDisposable
         var host = new HeadlessHost();
         new GameObject("server").AddComponent<GameServerInterface>().RegisterServerObjects();
         var server = new VMServer.Server.Server(Prefs.Open(m_folder), CredentialStore.Open(m_folder), m_folder);
-        var resources = (JsonTable)JSON.JsonDecode("""
+        var resources = (Dictionary<string, object?>)JSON.JsonDecode("""
             {"hits":{"l1":{"object_type":"spinform_level","object_id":"l1","category_id":"bowls","level_type":"stages","client_id":"c7","minigame_ids":["mould","paint"]}},
              "order":["l1"],"helper_objects":{"o":{"object_type":"level_order","ordered_level_ids":["l1","l2"]}}}
             """)!;

@@ -5,7 +5,7 @@ namespace VMCore
 {
     /// <summary>
     /// The reader shared by <see cref="JSON"/> and <see cref="JsonSerializer"/>. Objects become
-    /// <see cref="JsonTable"/>, arrays <c>List&lt;object?&gt;</c>, numbers boxed
+    /// <c>Dictionary&lt;string, object?&gt;</c>, arrays <c>List&lt;object?&gt;</c>, numbers boxed
     /// int, long or float by the text of the number. Any fault gives false, never an exception.
     /// </summary>
     internal ref struct JsonReader
@@ -30,7 +30,11 @@ namespace VMCore
         private int m_pos;
         private int m_depth;
         private ScratchStack m_scratch;
+        private readonly DecodeBuffers m_buffers;
         private readonly string?[] m_keyCache;
+
+        // One set of buffers is kept between decodes; a decode on another thread meanwhile makes its own.
+        private static DecodeBuffers? s_spareBuffers;
 
         private JsonReader(ReadOnlySpan<char> text, bool lowerCaseEIsFloat)
         {
@@ -38,8 +42,9 @@ namespace VMCore
             m_lowerCaseEIsFloat = lowerCaseEIsFloat;
             m_pos = 0;
             m_depth = 0;
-            m_scratch = default;
-            m_keyCache = KeyCache.ForThisThread();
+            m_buffers = Interlocked.Exchange(ref s_spareBuffers, null) ?? new DecodeBuffers();
+            m_scratch = new ScratchStack(m_buffers);
+            m_keyCache = m_buffers.Keys;
         }
 
         /// <summary>Reads one value filling the whole text (white space around it allowed).</summary>
@@ -68,7 +73,10 @@ namespace VMCore
             }
             finally
             {
-                reader.m_scratch.Release();
+                if (reader.m_scratch.Release())
+                {
+                    Volatile.Write(ref s_spareBuffers, reader.m_buffers);
+                }
             }
         }
 
@@ -133,7 +141,7 @@ namespace VMCore
             {
                 m_pos++;
                 m_depth--;
-                value = new JsonTable();
+                value = new Dictionary<string, object?>();
                 return true;
             }
             while (true)
@@ -540,19 +548,19 @@ namespace VMCore
             m_pos = pos;
         }
 
-        /// <summary>A small per-thread table of recently read keys, looked up by content.</summary>
+        /// <summary>The reusable memory of a decode.</summary>
+        private sealed class DecodeBuffers
+        {
+            public readonly string?[] Keys = new string?[KeyCache.SIZE];
+            public KeyValuePair<string, object?>[] Members = new KeyValuePair<string, object?>[64];
+            public object?[] Elements = new object?[64];
+        }
+
+        /// <summary>A small table of recently read keys, looked up by content.</summary>
         private static class KeyCache
         {
             internal const int MAX_KEY_LENGTH = 48;
-            private const int SIZE = 512;
-
-            [ThreadStatic]
-            private static string?[]? t_keys;
-
-            internal static string?[] ForThisThread()
-            {
-                return t_keys ??= new string?[SIZE];
-            }
+            internal const int SIZE = 512;
 
             internal static string Get(string?[] keys, ReadOnlySpan<char> text)
             {
@@ -577,24 +585,28 @@ namespace VMCore
         }
 
         /// <summary>
-        /// Members and elements of the containers being read, kept on one stack per thread so every table
-        /// and list is created once at its final size instead of growing.
+        /// Members and elements of the containers being read, kept on one reused stack so every
+        /// dictionary and list is created once at its final size instead of growing.
         /// </summary>
         private struct ScratchStack
         {
-            // A stack grown by one huge document is not kept for the rest of the thread's life.
+            // Buffers grown by one huge document are not kept for the rest of the process.
             private const int KEEP_MAX = 4096;
 
-            [ThreadStatic]
-            private static KeyValuePair<string, object?>[]? t_members;
-
-            [ThreadStatic]
-            private static object?[]? t_elements;
-
-            private KeyValuePair<string, object?>[]? m_members;
-            private object?[]? m_elements;
+            private readonly DecodeBuffers m_buffers;
+            private KeyValuePair<string, object?>[] m_members;
+            private object?[] m_elements;
             private int m_memberCount;
             private int m_elementCount;
+
+            public ScratchStack(DecodeBuffers buffers)
+            {
+                m_buffers = buffers;
+                m_members = buffers.Members;
+                m_elements = buffers.Elements;
+                m_memberCount = 0;
+                m_elementCount = 0;
+            }
 
             public readonly int MemberCount => m_memberCount;
 
@@ -602,34 +614,41 @@ namespace VMCore
 
             public void PushMember(string key, object? value)
             {
-                KeyValuePair<string, object?>[]? members = m_members;
-                if (members == null || m_memberCount == members.Length)
+                if (m_memberCount == m_members.Length)
                 {
-                    members = GrowMembers();
+                    Array.Resize(ref m_members, m_members.Length * 2);
                 }
-                members[m_memberCount++] = new KeyValuePair<string, object?>(key, value);
+                m_members[m_memberCount++] = new KeyValuePair<string, object?>(key, value);
             }
 
             public void PushElement(object? value)
             {
-                object?[]? elements = m_elements;
-                if (elements == null || m_elementCount == elements.Length)
+                if (m_elementCount == m_elements.Length)
                 {
-                    elements = GrowElements();
+                    Array.Resize(ref m_elements, m_elements.Length * 2);
                 }
-                elements[m_elementCount++] = value;
+                m_elements[m_elementCount++] = value;
             }
 
-            public JsonTable PopTable(int start)
+            public Dictionary<string, object?> PopTable(int start)
             {
                 int count = m_memberCount - start;
-                if (count == 0)
+                var table = new Dictionary<string, object?>(count);
+                KeyValuePair<string, object?>[] members = m_members;
+                for (int i = start; i < m_memberCount; i++)
                 {
-                    return new JsonTable();
+                    KeyValuePair<string, object?> member = members[i];
+                    if (!table.TryAdd(member.Key, member.Value))
+                    {
+                        // a repeated key keeps its first place and its last value
+                        table[member.Key] = member.Value;
+                    }
                 }
-                JsonTable table = JsonTable.FromMembers(new ReadOnlySpan<KeyValuePair<string, object?>>(m_members, start, count));
-                Array.Clear(m_members!, start, count);
-                m_memberCount = start;
+                if (count > 0)
+                {
+                    Array.Clear(members, start, count);
+                    m_memberCount = start;
+                }
                 return table;
             }
 
@@ -640,63 +659,26 @@ namespace VMCore
                 if (count > 0)
                 {
                     list.AddRange(new ReadOnlySpan<object?>(m_elements, start, count));
-                    Array.Clear(m_elements!, start, count);
+                    Array.Clear(m_elements, start, count);
                     m_elementCount = start;
                 }
                 return list;
             }
 
-            public void Release()
+            /// <summary>Empties the stack; true when its buffers are worth keeping for the next decode.</summary>
+            public bool Release()
             {
-                if (m_members != null)
-                {
-                    Array.Clear(m_members, 0, m_memberCount);
-                    if (m_members.Length <= KEEP_MAX)
-                    {
-                        t_members = m_members;
-                    }
-                    m_members = null;
-                }
-                if (m_elements != null)
-                {
-                    Array.Clear(m_elements, 0, m_elementCount);
-                    if (m_elements.Length <= KEEP_MAX)
-                    {
-                        t_elements = m_elements;
-                    }
-                    m_elements = null;
-                }
+                Array.Clear(m_members, 0, m_memberCount);
+                Array.Clear(m_elements, 0, m_elementCount);
                 m_memberCount = 0;
                 m_elementCount = 0;
-            }
-
-            private KeyValuePair<string, object?>[] GrowMembers()
-            {
-                if (m_members == null)
+                if (m_members.Length > KEEP_MAX || m_elements.Length > KEEP_MAX)
                 {
-                    // taken from the thread so a decode nested in another (none today) cannot share it
-                    m_members = t_members ?? new KeyValuePair<string, object?>[64];
-                    t_members = null;
+                    return false;
                 }
-                else
-                {
-                    Array.Resize(ref m_members, m_members.Length * 2);
-                }
-                return m_members;
-            }
-
-            private object?[] GrowElements()
-            {
-                if (m_elements == null)
-                {
-                    m_elements = t_elements ?? new object?[64];
-                    t_elements = null;
-                }
-                else
-                {
-                    Array.Resize(ref m_elements, m_elements.Length * 2);
-                }
-                return m_elements;
+                m_buffers.Members = m_members;
+                m_buffers.Elements = m_elements;
+                return true;
             }
         }
     }

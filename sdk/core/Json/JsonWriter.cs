@@ -5,7 +5,7 @@ using System.Globalization;
 namespace VMCore
 {
     /// <summary>
-    /// The writer shared by <see cref="JSON"/> and <see cref="JsonSerializer"/>: tables and dictionaries as objects,
+    /// The writer shared by <see cref="JSON"/> and <see cref="JsonSerializer"/>: dictionaries as objects,
     /// lists, arrays and other sequences as arrays, texts escaped to printable ASCII, numbers in the
     /// invariant culture. A value it cannot write gives null.
     /// </summary>
@@ -16,6 +16,10 @@ namespace VMCore
 
         private const string HEX_DIGITS = "0123456789abcdef";
 
+        private const int MAX_LENGTH_HINT = 1 << 22;
+
+        private static int s_lastLength;
+
         // Printable ASCII that is written as it is.
         private static readonly SearchValues<char> s_plainChars = SearchValues.Create(
             " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
@@ -25,7 +29,18 @@ namespace VMCore
             var buffer = new CharBuffer(stackalloc char[512]);
             try
             {
-                return TryWriteValue(ref buffer, value, 0) ? buffer.ToString() : null;
+                // Texts written one after another tend to be alike in size; starting at the last size saves the regrowing.
+                int hint = Volatile.Read(ref s_lastLength);
+                if (hint > 512)
+                {
+                    buffer.GetSpan(Math.Min(hint, MAX_LENGTH_HINT));
+                }
+                if (!TryWriteValue(ref buffer, value, 0))
+                {
+                    return null;
+                }
+                Volatile.Write(ref s_lastLength, buffer.Length);
+                return buffer.ToString();
             }
             finally
             {
@@ -58,7 +73,7 @@ namespace VMCore
                 case bool b:
                     buffer.Append(b ? "true" : "false");
                     return true;
-                case JsonTable table:
+                case Dictionary<string, object?> table:
                     return TryWriteTable(ref buffer, table, depth);
                 case List<object?> list:
                     return TryWriteList(ref buffer, list, depth);
@@ -76,7 +91,7 @@ namespace VMCore
             }
         }
 
-        private static bool TryWriteTable(ref CharBuffer buffer, JsonTable table, int depth)
+        private static bool TryWriteTable(ref CharBuffer buffer, Dictionary<string, object?> table, int depth)
         {
             if (depth >= MAX_DEPTH)
             {
@@ -207,7 +222,7 @@ namespace VMCore
             ReadOnlySpan<char> rest = text;
             while (true)
             {
-                int special = rest.IndexOfAnyExcept(s_plainChars);
+                int special = IndexOfSpecial(rest);
                 if (special < 0)
                 {
                     buffer.Append(rest);
@@ -240,6 +255,26 @@ namespace VMCore
             buffer.Append('"');
         }
 
+        // Most texts are short: a plain loop ends before a vectorised search has started.
+        private static int IndexOfSpecial(ReadOnlySpan<char> text)
+        {
+            int limit = Math.Min(text.Length, 16);
+            for (int i = 0; i < limit; i++)
+            {
+                char c = text[i];
+                if (c < ' ' || c > '~' || c == '"' || c == '\\')
+                {
+                    return i;
+                }
+            }
+            if (limit == text.Length)
+            {
+                return -1;
+            }
+            int rest = text.Slice(limit).IndexOfAnyExcept(s_plainChars);
+            return rest < 0 ? -1 : limit + rest;
+        }
+
         // Integers are written exactly: going through a double would change 64-bit values above 2^53.
         private static void WriteInteger<T>(ref CharBuffer buffer, T value) where T : ISpanFormattable
         {
@@ -261,9 +296,77 @@ namespace VMCore
                 buffer.Append("null");
                 return;
             }
+            if (TryWriteShortFloat(ref buffer, value))
+            {
+                return;
+            }
             Span<char> span = buffer.GetSpan(32);
             value.TryFormat(span, out int written, default, CultureInfo.InvariantCulture);
             WriteFormattedNumber(ref buffer, span, written);
+        }
+
+        private static readonly float[] s_powersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f];
+
+        /// <summary>
+        /// Floats that are short decimals (0.375, 12.5, 7) without the general formatter: the fewest
+        /// fraction digits whose value reads back as the same float, which is the text the formatter gives.
+        /// Uses the same exact float division as the reader's check, so what is written reads back unchanged.
+        /// </summary>
+        private static bool TryWriteShortFloat(ref CharBuffer buffer, float value)
+        {
+            float magnitude = Math.Abs(value);
+            if (!(magnitude >= 1e-4f && magnitude < 1e6f))
+            {
+                return false;
+            }
+            for (int fractionDigits = 0; fractionDigits < s_powersOfTen.Length; fractionDigits++)
+            {
+                float scale = s_powersOfTen[fractionDigits];
+                double scaled = Math.Round((double)magnitude * scale);
+                if (scaled > (1 << 24))
+                {
+                    return false;
+                }
+                int mantissa = (int)scaled;
+                if (mantissa / scale != magnitude)
+                {
+                    continue;
+                }
+                Span<char> digits = stackalloc char[16];
+                mantissa.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+                Span<char> span = buffer.GetSpan(length + 4);
+                int pos = 0;
+                if (value < 0)
+                {
+                    span[pos++] = '-';
+                }
+                int whole = length - fractionDigits;
+                if (whole <= 0)
+                {
+                    span[pos++] = '0';
+                    span[pos++] = '.';
+                    for (int i = whole; i < 0; i++)
+                    {
+                        span[pos++] = '0';
+                    }
+                    digits.Slice(0, length).CopyTo(span.Slice(pos));
+                    pos += length;
+                }
+                else
+                {
+                    digits.Slice(0, whole).CopyTo(span.Slice(pos));
+                    pos += whole;
+                    if (fractionDigits > 0)
+                    {
+                        span[pos++] = '.';
+                        digits.Slice(whole, fractionDigits).CopyTo(span.Slice(pos));
+                        pos += fractionDigits;
+                    }
+                }
+                buffer.Advance(pos);
+                return true;
+            }
+            return false;
         }
 
         private static void WriteDouble(ref CharBuffer buffer, double value)

@@ -1,4 +1,7 @@
+using Platform.Scenes;
+using Platform.UI;
 using VMCore.Events;
+using VMCore.UI;
 using VMCore.SaveData;
 
 namespace VMCore.Stats;
@@ -24,9 +27,6 @@ public class UseStatsManager
     private int m_gamesPlayedThisBoot;
     private long m_sessionStartTime;
     private bool m_paused;
-
-    /// <summary>Asked for the names of the topmost pop-up and screen when a session length is reported.</summary>
-    public Func<(string? popUpName, string? screenName)>? TopViewNames { get; set; }
 
     public UseStatsManager(string? appVersion = null)
     {
@@ -85,14 +85,42 @@ public class UseStatsManager
             ["session_length"] = length,
             ["ad_showing"] = false,
         };
-        if (TopViewNames?.Invoke() is var (popUpName, screenName))
-        {
-            if (popUpName is not null)
-                parameters["pop_up_name"] = popUpName;
-            if (screenName is not null)
-                parameters["screen_name"] = screenName;
-        }
+        (string? popUpName, string? screenName) = FindTopViewNames(Umbrella.Core?.GetCanvas());
+        if (popUpName is not null)
+            parameters["pop_up_name"] = popUpName;
+        if (screenName is not null)
+            parameters["screen_name"] = screenName;
         Umbrella.Analytics?.LogEvent(SESSION_LENGTH_EVENT, parameters);
+    }
+
+    /// <summary>
+    /// The topmost pop-up and screen among the active children of the SDK canvas, by the sorting order of the
+    /// canvas on or above each child; on a tie the later child wins.
+    /// </summary>
+    public static (string? popUpName, string? screenName) FindTopViewNames(GameObject? sdkCanvas)
+    {
+        if (!sdkCanvas)
+            return (null, null);
+        GameObject? popUp = null, screen = null;
+        int popUpOrder = 0, screenOrder = 0;
+        Transform root = sdkCanvas!.Transform;
+        for (int i = root.ChildCount - 1; i >= 0; i--)
+        {
+            GameObject child = root.GetChild(i).GameObject;
+            if (!child.ActiveInHierarchy || child.GetComponentInParent<Canvas>() is not { } canvas)
+                continue;
+            int order = canvas.SortingOrder;
+            if (child.GetComponent<PopUpBase>() is not null)
+            {
+                if (popUp is null || order > popUpOrder)
+                    (popUp, popUpOrder) = (child, order);
+            }
+            else if (screen is null || order > screenOrder)
+            {
+                (screen, screenOrder) = (child, order);
+            }
+        }
+        return (popUp?.Name, screen?.Name);
     }
 
     public void RecordANewPlay()

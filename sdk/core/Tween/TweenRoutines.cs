@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Platform.Animation;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -11,7 +12,7 @@ namespace VMCore;
 /// <summary>
 /// Timed routines that interpolate a value one step per frame and then call back. Start one on a behaviour
 /// with <c>StartRoutine</c>; it stops with that behaviour. Every member taking an easing type has a twin that
-/// takes a curve's evaluation instead.
+/// takes a keyframed float curve instead.
 /// </summary>
 public static class TweenRoutines
 {
@@ -72,9 +73,13 @@ public static class TweenRoutines
         LerpFloat(startValue, endValue, duration, valueChangedCallback, finishedCallback, VMEase.GetEase(type), clamp, unscaledTime);
 
     public static IEnumerator LerpFloat(float startValue, float endValue, float duration, Action<float>? valueChangedCallback, Action? finishedCallback,
-        VMEase.EaseFunction? curve, bool clamp = true, bool unscaledTime = false)
+        AnimationCurve? curve, bool clamp = true, bool unscaledTime = false) =>
+        LerpFloat(startValue, endValue, duration, valueChangedCallback, finishedCallback, VMEase.GetEase(curve), clamp, unscaledTime);
+
+    private static IEnumerator LerpFloat(float startValue, float endValue, float duration, Action<float>? valueChangedCallback, Action? finishedCallback,
+        VMEase.EaseFunction ease, bool clamp = true, bool unscaledTime = false)
     {
-        yield return Run(duration, VMEase.GetEase(curve), clamp, unscaledTime, e => valueChangedCallback?.Invoke(Mix(startValue, endValue, e)));
+        yield return Run(duration, ease, clamp, unscaledTime, e => valueChangedCallback?.Invoke(Mix(startValue, endValue, e)));
         finishedCallback?.Invoke();
     }
 
@@ -83,9 +88,13 @@ public static class TweenRoutines
         LerpVector(startValue, endValue, duration, valueChangedCallback, VMEase.GetEase(type), finishedCallback, clamp, unscaledTime);
 
     public static IEnumerator LerpVector(Vector3 startValue, Vector3 endValue, float duration, Action<Vector3>? valueChangedCallback,
-        VMEase.EaseFunction? curve, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false)
+        AnimationCurve? curve, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpVector(startValue, endValue, duration, valueChangedCallback, VMEase.GetEase(curve), finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpVector(Vector3 startValue, Vector3 endValue, float duration, Action<Vector3>? valueChangedCallback,
+        VMEase.EaseFunction ease, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false)
     {
-        yield return Run(duration, VMEase.GetEase(curve), clamp, unscaledTime, e => valueChangedCallback?.Invoke(startValue + (endValue - startValue) * e));
+        yield return Run(duration, ease, clamp, unscaledTime, e => valueChangedCallback?.Invoke(startValue + (endValue - startValue) * e));
         finishedCallback?.Invoke();
     }
 
@@ -94,9 +103,13 @@ public static class TweenRoutines
         LerpColour(startColour, endColour, duration, valueChangedCallback, VMEase.GetEase(type), finishedCallback, clamp, unscaledTime);
 
     public static IEnumerator LerpColour(Color startColour, Color endColour, float duration, Action<Color>? valueChangedCallback,
-        VMEase.EaseFunction? curve, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false)
+        AnimationCurve? curve, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, valueChangedCallback, VMEase.GetEase(curve), finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpColour(Color startColour, Color endColour, float duration, Action<Color>? valueChangedCallback,
+        VMEase.EaseFunction ease, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false)
     {
-        yield return Run(duration, VMEase.GetEase(curve), clamp, unscaledTime, e => valueChangedCallback?.Invoke(Mix(startColour, endColour, e)));
+        yield return Run(duration, ease, clamp, unscaledTime, e => valueChangedCallback?.Invoke(Mix(startColour, endColour, e)));
         finishedCallback?.Invoke();
     }
 
@@ -106,30 +119,42 @@ public static class TweenRoutines
         Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpGraphicColour(target, startColour, endColour, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator LerpGraphicColour(Graphic target, Color startColour, Color endColour, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator LerpGraphicColour(Graphic target, Color startColour, Color endColour, float duration, AnimationCurve? curve,
         Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
-        LerpColour(startColour, endColour, duration, c => { target.Color = c; onValueChanged?.Invoke(c); }, curve, finishedCallback, clamp, unscaledTime);
+        LerpGraphicColour(target, startColour, endColour, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpGraphicColour(Graphic target, Color startColour, Color endColour, float duration, VMEase.EaseFunction ease,
+        Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, c => { target.Color = c; onValueChanged?.Invoke(c); }, ease, finishedCallback, clamp, unscaledTime);
 
     public static IEnumerator LerpMaterialColour(Material target, Color startColour, Color endColour, float duration, VMEase.Type type = VMEase.Type.LINEAR,
         Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpMaterialColour(target, startColour, endColour, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator LerpMaterialColour(Material target, Color startColour, Color endColour, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator LerpMaterialColour(Material target, Color startColour, Color endColour, float duration, AnimationCurve? curve,
         Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
-        LerpColour(startColour, endColour, duration, c => { target.Color = c; onValueChanged?.Invoke(c); }, curve, finishedCallback, clamp, unscaledTime);
+        LerpMaterialColour(target, startColour, endColour, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpMaterialColour(Material target, Color startColour, Color endColour, float duration, VMEase.EaseFunction ease,
+        Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, c => { target.Color = c; onValueChanged?.Invoke(c); }, ease, finishedCallback, clamp, unscaledTime);
 
     public static IEnumerator LerpRendererColour(MeshRenderer target, Color startColour, Color endColour, float duration, VMEase.Type type = VMEase.Type.LINEAR,
         Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpRendererColour(target, startColour, endColour, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator LerpRendererColour(MeshRenderer target, Color startColour, Color endColour, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator LerpRendererColour(MeshRenderer target, Color startColour, Color endColour, float duration, AnimationCurve? curve,
+        Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpRendererColour(target, startColour, endColour, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpRendererColour(MeshRenderer target, Color startColour, Color endColour, float duration, VMEase.EaseFunction ease,
         Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpColour(startColour, endColour, duration, c =>
         {
             if (target.Material is { } material)
                 material.Color = c;
             onValueChanged?.Invoke(c);
-        }, curve, finishedCallback, clamp, unscaledTime);
+        }, ease, finishedCallback, clamp, unscaledTime);
 
     // Alpha.
 
@@ -138,45 +163,65 @@ public static class TweenRoutines
         LerpAlpha(colour, startAlpha, endAlpha, duration, valueChangedCallback, VMEase.GetEase(type), finishedCallback, clamp, unscaledTime);
 
     public static IEnumerator LerpAlpha(Color colour, float startAlpha, float endAlpha, float duration, Action<Color>? valueChangedCallback,
-        VMEase.EaseFunction? curve, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
-        LerpFloat(startAlpha, endAlpha, duration, a => valueChangedCallback?.Invoke(colour.WithAlpha(a)), finishedCallback, curve, clamp, unscaledTime);
+        AnimationCurve? curve, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpAlpha(colour, startAlpha, endAlpha, duration, valueChangedCallback, VMEase.GetEase(curve), finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpAlpha(Color colour, float startAlpha, float endAlpha, float duration, Action<Color>? valueChangedCallback,
+        VMEase.EaseFunction ease, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpFloat(startAlpha, endAlpha, duration, a => valueChangedCallback?.Invoke(colour.WithAlpha(a)), finishedCallback, ease, clamp, unscaledTime);
 
     public static IEnumerator LerpAlpha(Graphic target, float startAlpha, float endAlpha, float duration, VMEase.Type type = VMEase.Type.LINEAR,
         Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpAlpha(target, startAlpha, endAlpha, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator LerpAlpha(Graphic target, float startAlpha, float endAlpha, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator LerpAlpha(Graphic target, float startAlpha, float endAlpha, float duration, AnimationCurve? curve,
         Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
-        LerpFloat(startAlpha, endAlpha, duration, a => { target.Color = target.Color.WithAlpha(a); onValueChanged?.Invoke(a); }, finishedCallback, curve, clamp, unscaledTime);
+        LerpAlpha(target, startAlpha, endAlpha, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpAlpha(Graphic target, float startAlpha, float endAlpha, float duration, VMEase.EaseFunction ease,
+        Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpFloat(startAlpha, endAlpha, duration, a => { target.Color = target.Color.WithAlpha(a); onValueChanged?.Invoke(a); }, finishedCallback, ease, clamp, unscaledTime);
 
     public static IEnumerator LerpAlpha(Material target, float startAlpha, float endAlpha, float duration, VMEase.Type type = VMEase.Type.LINEAR,
         Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpAlpha(target, startAlpha, endAlpha, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator LerpAlpha(Material target, float startAlpha, float endAlpha, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator LerpAlpha(Material target, float startAlpha, float endAlpha, float duration, AnimationCurve? curve,
         Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
-        LerpFloat(startAlpha, endAlpha, duration, a => { target.Color = target.Color.WithAlpha(a); onValueChanged?.Invoke(a); }, finishedCallback, curve, clamp, unscaledTime);
+        LerpAlpha(target, startAlpha, endAlpha, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpAlpha(Material target, float startAlpha, float endAlpha, float duration, VMEase.EaseFunction ease,
+        Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpFloat(startAlpha, endAlpha, duration, a => { target.Color = target.Color.WithAlpha(a); onValueChanged?.Invoke(a); }, finishedCallback, ease, clamp, unscaledTime);
 
     public static IEnumerator LerpAlpha(MeshRenderer target, float startAlpha, float endAlpha, float duration, VMEase.Type type = VMEase.Type.LINEAR,
         Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpAlpha(target, startAlpha, endAlpha, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator LerpAlpha(MeshRenderer target, float startAlpha, float endAlpha, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator LerpAlpha(MeshRenderer target, float startAlpha, float endAlpha, float duration, AnimationCurve? curve,
+        Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpAlpha(target, startAlpha, endAlpha, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpAlpha(MeshRenderer target, float startAlpha, float endAlpha, float duration, VMEase.EaseFunction ease,
         Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpFloat(startAlpha, endAlpha, duration, a =>
         {
             if (target.Material is { } material)
                 material.Color = material.Color.WithAlpha(a);
             onValueChanged?.Invoke(a);
-        }, finishedCallback, curve, clamp, unscaledTime);
+        }, finishedCallback, ease, clamp, unscaledTime);
 
     public static IEnumerator LerpAlpha(CanvasGroup target, float startAlpha, float endAlpha, float duration, VMEase.Type type = VMEase.Type.LINEAR,
         Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         LerpAlpha(target, startAlpha, endAlpha, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator LerpAlpha(CanvasGroup target, float startAlpha, float endAlpha, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator LerpAlpha(CanvasGroup target, float startAlpha, float endAlpha, float duration, AnimationCurve? curve,
         Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
-        LerpFloat(startAlpha, endAlpha, duration, a => { target.Alpha = a; onValueChanged?.Invoke(a); }, finishedCallback, curve, clamp, unscaledTime);
+        LerpAlpha(target, startAlpha, endAlpha, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator LerpAlpha(CanvasGroup target, float startAlpha, float endAlpha, float duration, VMEase.EaseFunction ease,
+        Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpFloat(startAlpha, endAlpha, duration, a => { target.Alpha = a; onValueChanged?.Invoke(a); }, finishedCallback, ease, clamp, unscaledTime);
 
     // Transforms: set each step, then the exact end value.
 
@@ -184,10 +229,14 @@ public static class TweenRoutines
         Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         MoveTo(transform, origin, target, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator MoveTo(Transform transform, Vector3 origin, Vector3 target, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator MoveTo(Transform transform, Vector3 origin, Vector3 target, float duration, AnimationCurve? curve,
+        Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        MoveTo(transform, origin, target, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator MoveTo(Transform transform, Vector3 origin, Vector3 target, float duration, VMEase.EaseFunction ease,
         Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false)
     {
-        yield return Run(duration, VMEase.GetEase(curve), clamp, unscaledTime, e =>
+        yield return Run(duration, ease, clamp, unscaledTime, e =>
         {
             transform.Position = origin + (target - origin) * e;
             onValueChanged?.Invoke(transform.Position);
@@ -200,10 +249,14 @@ public static class TweenRoutines
         Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         MoveToLocal(transform, origin, target, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator MoveToLocal(Transform transform, Vector3 origin, Vector3 target, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator MoveToLocal(Transform transform, Vector3 origin, Vector3 target, float duration, AnimationCurve? curve,
+        Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        MoveToLocal(transform, origin, target, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator MoveToLocal(Transform transform, Vector3 origin, Vector3 target, float duration, VMEase.EaseFunction ease,
         Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false)
     {
-        yield return Run(duration, VMEase.GetEase(curve), clamp, unscaledTime, e =>
+        yield return Run(duration, ease, clamp, unscaledTime, e =>
         {
             transform.LocalPosition = origin + (target - origin) * e;
             onValueChanged?.Invoke(transform.LocalPosition);
@@ -216,10 +269,14 @@ public static class TweenRoutines
         Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         ScaleTo(transform, startScale, endScale, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator ScaleTo(Transform transform, Vector3 startScale, Vector3 endScale, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator ScaleTo(Transform transform, Vector3 startScale, Vector3 endScale, float duration, AnimationCurve? curve,
+        Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        ScaleTo(transform, startScale, endScale, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator ScaleTo(Transform transform, Vector3 startScale, Vector3 endScale, float duration, VMEase.EaseFunction ease,
         Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false)
     {
-        yield return Run(duration, VMEase.GetEase(curve), clamp, unscaledTime, e =>
+        yield return Run(duration, ease, clamp, unscaledTime, e =>
         {
             transform.LocalScale = startScale + (endScale - startScale) * e;
             onValueChanged?.Invoke(transform.LocalScale);
@@ -232,17 +289,25 @@ public static class TweenRoutines
         Action<Quaternion>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         RotateTo(transform, targetRot, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator RotateTo(Transform transform, Vector3 targetRot, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator RotateTo(Transform transform, Vector3 targetRot, float duration, AnimationCurve? curve,
         Action<Quaternion>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
-        Rotating(transform, targetRot, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime, local: false);
+        RotateTo(transform, targetRot, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator RotateTo(Transform transform, Vector3 targetRot, float duration, VMEase.EaseFunction ease,
+        Action<Quaternion>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        Rotating(transform, targetRot, duration, ease, onValueChanged, finishedCallback, clamp, unscaledTime, local: false);
 
     public static IEnumerator RotateToLocal(Transform transform, Vector3 targetRot, float duration, VMEase.Type type = VMEase.Type.LINEAR,
         Action<Quaternion>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
         RotateToLocal(transform, targetRot, duration, VMEase.GetEase(type), onValueChanged, finishedCallback, clamp, unscaledTime);
 
-    public static IEnumerator RotateToLocal(Transform transform, Vector3 targetRot, float duration, VMEase.EaseFunction? curve,
+    public static IEnumerator RotateToLocal(Transform transform, Vector3 targetRot, float duration, AnimationCurve? curve,
         Action<Quaternion>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
-        Rotating(transform, targetRot, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime, local: true);
+        RotateToLocal(transform, targetRot, duration, VMEase.GetEase(curve), onValueChanged, finishedCallback, clamp, unscaledTime);
+
+    private static IEnumerator RotateToLocal(Transform transform, Vector3 targetRot, float duration, VMEase.EaseFunction ease,
+        Action<Quaternion>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        Rotating(transform, targetRot, duration, ease, onValueChanged, finishedCallback, clamp, unscaledTime, local: true);
 
     private static IEnumerator Rotating(Transform transform, Vector3 targetRot, float duration, VMEase.EaseFunction ease,
         Action<Quaternion>? onValueChanged, Action? finishedCallback, bool clamp, bool unscaledTime, bool local)
@@ -268,10 +333,13 @@ public static class TweenRoutines
         Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool unscaledTime = false) =>
         Rotate(transform, targetRot, rotationSpeed, VMEase.GetEase(type), onValueChanged, finishedCallback, unscaledTime);
 
-    public static IEnumerator Rotate(Transform transform, Vector3 targetRot, float rotationSpeed, VMEase.EaseFunction? curve,
+    public static IEnumerator Rotate(Transform transform, Vector3 targetRot, float rotationSpeed, AnimationCurve? curve,
+        Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool unscaledTime = false) =>
+        Rotate(transform, targetRot, rotationSpeed, VMEase.GetEase(curve), onValueChanged, finishedCallback, unscaledTime);
+
+    private static IEnumerator Rotate(Transform transform, Vector3 targetRot, float rotationSpeed, VMEase.EaseFunction ease,
         Action<Vector3>? onValueChanged = null, Action? finishedCallback = null, bool unscaledTime = false)
     {
-        var ease = VMEase.GetEase(curve);
         var start = transform.Rotation;
         var end = Transform.FromEuler(targetRot);
         var t = 0f;

@@ -1,3 +1,5 @@
+using Platform.Animation;
+
 namespace VMCore;
 
 /// <summary>Easing functions from progress (normally 0 to 1) to eased progress, by type or from a float curve.</summary>
@@ -88,8 +90,8 @@ public static class VMEase
         _ => Linear,
     };
 
-    /// <summary>A curve's evaluation as an easing (pass <c>curve.Evaluate</c>); a missing curve eases linearly.</summary>
-    public static EaseFunction GetEase(EaseFunction? curve) => curve ?? Linear;
+    /// <summary>A keyframed float curve as an easing; a missing curve eases linearly.</summary>
+    public static EaseFunction GetEase(AnimationCurve? curve) => curve is null ? Linear : curve.Evaluate;
 
     public static float Linear(float x) => x;
 

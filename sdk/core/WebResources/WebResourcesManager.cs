@@ -53,11 +53,12 @@ public class WebResourcesManager
             return false;
         foreach ((string url, object? value) in table)
         {
-            if (value is not IReadOnlyDictionary<string, object?> entry
-                || entry.GetValueOrDefault("url") is not string entryUrl
-                || entry.GetValueOrDefault("format") is not string format)
+            if (value is not IDictionary<string, object?> entry
+                || !entry.TryGetValue("url", out object? urlValue) || urlValue is not string entryUrl
+                || !entry.TryGetValue("format", out object? formatValue) || formatValue is not string format
+                || !entry.TryGetValue("timeStamp", out object? stampValue))
                 return false;
-            long timeStamp = entry.GetValueOrDefault("timeStamp") switch
+            long timeStamp = stampValue switch
             {
                 int n => n,
                 long n => n,

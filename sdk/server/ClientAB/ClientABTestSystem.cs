@@ -48,11 +48,11 @@ namespace VMServer.ClientAB
         }
 
         /// <summary>Test id to group letter for every newly assigned test; null when none was assigned.</summary>
-        public JsonTable? AssignGroups()
+        public Dictionary<string, object?>? AssignGroups()
         {
             if (m_clientAB is null)
                 return null;
-            var result = new JsonTable();
+            var result = new Dictionary<string, object?>();
             foreach (var test in m_clientAB.clientABTests)
             {
                 if (string.IsNullOrEmpty(test.optimusID) || test.assignPlayers == false || GetGroupIDFromTestID(test.optimusID) is not null)

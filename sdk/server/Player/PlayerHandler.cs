@@ -108,7 +108,7 @@ namespace VMServer.Player
             ServerEvents.SendNewPlayer(player);
         }
 
-        private static void OnPlayerCreateFailed(JsonTable error)
+        private static void OnPlayerCreateFailed(Dictionary<string, object?> error)
         {
             string code = error.GetValueOrDefault("code") is int c ? c.ToString(CultureInfo.InvariantCulture) : "-2";
             string status = error.GetValueOrDefault("status") as string ?? "none";
@@ -168,7 +168,7 @@ namespace VMServer.Player
             m_playerServer!.UpdatePlayerNotificationToken(m_server.AuthDetails.authPlayerId, token, OnGotPlayer, static _ => { });
         }
 
-        private void ServerEvents_ExtraData(JsonTable extraData)
+        private void ServerEvents_ExtraData(Dictionary<string, object?> extraData)
         {
             if (extraData.GetValueOrDefault("segment_ids") is List<object?> ids)
                 m_segmentIDs = ids.OfType<string>().ToArray();

@@ -17,10 +17,10 @@ namespace VMServer.Player
         }
 
         /// <summary>POST "users": sent without a player id; "locale", "client_ab_groups" and "vendor_id" in the envelope.</summary>
-        public string CreatePlayer(string? locale, JsonTable? clientABGroups, string vendorID,
-            Action<ResponseObjectHandler?> finished, Action<JsonTable> error)
+        public string CreatePlayer(string? locale, Dictionary<string, object?>? clientABGroups, string vendorID,
+            Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error)
         {
-            var payload = new JsonTable { ["locale"] = locale ?? "" };
+            var payload = new Dictionary<string, object?> { ["locale"] = locale ?? "" };
             if (clientABGroups is { Count: > 0 })
                 payload["client_ab_groups"] = clientABGroups;
             payload["vendor_id"] = vendorID;
@@ -29,7 +29,7 @@ namespace VMServer.Player
         }
 
         /// <summary>GET "users/{id}" with "player_ids"; processed even while requests are frozen.</summary>
-        public string GetPlayer(string authPlayerID, Action<ResponseObjectHandler?> finished, Action<JsonTable> error)
+        public string GetPlayer(string authPlayerID, Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error)
         {
             var request = new Request { method = "GET", endpoint = ENDPOINT, uriObject = authPlayerID, ignoreFrozenRequestsFlag = true };
             new BaseOptions().UpdateArgs(request.requestData.args);
@@ -37,10 +37,10 @@ namespace VMServer.Player
             return m_server.QueueRequest(request, null, error, finished, null, 0, -1);
         }
 
-        public string UpdatePlayerAdvertisingID(string authPlayerID, string advertisingID, Action<ResponseObjectHandler?> finished, Action<JsonTable> error) =>
+        public string UpdatePlayerAdvertisingID(string authPlayerID, string advertisingID, Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error) =>
             Update(authPlayerID, new UpdateFields { advertisingID = advertisingID }, finished, error);
 
-        public string UpdatePlayerNotificationToken(string authPlayerID, string token, Action<ResponseObjectHandler?> finished, Action<JsonTable> error) =>
+        public string UpdatePlayerNotificationToken(string authPlayerID, string token, Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error) =>
             Update(authPlayerID, new UpdateFields { pushNotificationToken = token }, finished, error);
 
         /// <summary>The fields of an update, each sent only when not empty.</summary>
@@ -57,7 +57,7 @@ namespace VMServer.Player
             public string? adjustID;
         }
 
-        public string Update(string authPlayerID, UpdateFields fields, Action<ResponseObjectHandler?> finished, Action<JsonTable> error)
+        public string Update(string authPlayerID, UpdateFields fields, Action<ResponseObjectHandler?> finished, Action<Dictionary<string, object?>> error)
         {
             var request = new Request { method = "PUT", endpoint = ENDPOINT, uriObject = authPlayerID };
             var args = request.requestData.args;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using VMCore;
 
 namespace VMServer.Requests
 {
@@ -102,7 +101,7 @@ namespace VMServer.Requests
             switch (Kind)
             {
                 case Kinds.SERVER_OBJECT:
-                    return value is ServerObjectBase serverObject ? serverObject.GenerateHashTable(onlyUploadable) : new JsonTable();
+                    return value is ServerObjectBase serverObject ? serverObject.GenerateHashTable(onlyUploadable) : new Dictionary<string, object?>();
                 case Kinds.ARRAY:
                     if (value is not Array array)
                     {
@@ -119,7 +118,7 @@ namespace VMServer.Requests
                     {
                         return null;
                     }
-                    var table = new JsonTable();
+                    var table = new Dictionary<string, object?>();
                     foreach (KeyValuePair<string, object?> member in m_members!(value))
                     {
                         table[member.Key] = ElementToJson(Inner!, member.Value, onlyUploadable);
@@ -144,7 +143,7 @@ namespace VMServer.Requests
             {
                 return false;
             }
-            target.ParseResponse(value as JsonTable ?? new JsonTable(), true);
+            target.ParseResponse(value as Dictionary<string, object?> ?? new Dictionary<string, object?>(), true);
             result = target;
             return true;
         }
@@ -173,7 +172,7 @@ namespace VMServer.Requests
                 if (element.Kind == Kinds.SERVER_OBJECT)
                 {
                     // one fresh object per element; an element that is not a table gives an object with its defaults
-                    if (element.TryConvertServerObject(item ?? new JsonTable(), null, out object? created))
+                    if (element.TryConvertServerObject(item ?? new Dictionary<string, object?>(), null, out object? created))
                     {
                         array.SetValue(created, i);
                     }
@@ -190,7 +189,7 @@ namespace VMServer.Requests
         private bool TryConvertDictionary(object value, object? existing, bool initEmptyArrays, out object? result)
         {
             result = null;
-            if (value is not JsonTable table)
+            if (value is not Dictionary<string, object?> table)
             {
                 return false;
             }

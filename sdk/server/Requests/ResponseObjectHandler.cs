@@ -35,7 +35,7 @@ namespace VMServer.Requests
         private Dictionary<string, CacheItem> m_cacheFallback = new(StringComparer.Ordinal);
 
         /// <summary>Builds the handler of a server answer's resources and stores its objects in the cache.</summary>
-        public ResponseObjectHandler(JsonTable resources, ServerCache cache)
+        public ResponseObjectHandler(Dictionary<string, object?> resources, ServerCache cache)
         {
             m_cache = cache;
             m_creationTime = cache.ServerNow();
@@ -43,26 +43,26 @@ namespace VMServer.Requests
                 Normalise(resources);
 
             m_creationKey = resources.GetValueOrDefault(CREATION_KEY) as string;
-            var hits = resources.GetValueOrDefault(HITS) as JsonTable ?? [];
+            var hits = resources.GetValueOrDefault(HITS) as Dictionary<string, object?> ?? [];
             IEnumerable<string> order = resources.GetValueOrDefault(ORDER) is List<object?> list
                 ? list.OfType<string>()
                 : hits.Keys.ToList();
             foreach (string id in order)
             {
                 m_order.Add(id);
-                if (hits.GetValueOrDefault(id) is JsonTable table && Store(id, table) is { } item)
+                if (hits.GetValueOrDefault(id) is Dictionary<string, object?> table && Store(id, table) is { } item)
                 {
                     m_hitObjectIDs.Add(id);
                     m_cacheFallback[id] = item;
                 }
             }
 
-            if (resources.GetValueOrDefault(HELPER_OBJECTS) is JsonTable helpers)
+            if (resources.GetValueOrDefault(HELPER_OBJECTS) is Dictionary<string, object?> helpers)
             {
                 bool hasSettings = helpers.ContainsKey(SETTINGS_ID);
                 foreach (var (name, value) in helpers)
                 {
-                    if (value is not JsonTable table)
+                    if (value is not Dictionary<string, object?> table)
                         continue;
                     // The settings document arrives as a helper named "settings".
                     if (hasSettings)
@@ -78,7 +78,7 @@ namespace VMServer.Requests
                 }
             }
 
-            if (resources.GetValueOrDefault(EXTRA_DATA) is JsonTable extra)
+            if (resources.GetValueOrDefault(EXTRA_DATA) is Dictionary<string, object?> extra)
             {
                 if (extra.GetValueOrDefault(CREATION_KEY) is string key)
                     m_creationKey = key;
@@ -273,7 +273,7 @@ namespace VMServer.Requests
         }
 
         /// <summary>The JSON-cache form {"creation_time", "creation_key", "order", "hit_ids", "helper_object_ids"}.</summary>
-        internal static ResponseObjectHandler? FromJsonTable(JsonTable table, ServerCache cache)
+        internal static ResponseObjectHandler? FromJsonTable(Dictionary<string, object?> table, ServerCache cache)
         {
             static List<string> Ids(object? value) => value is List<object?> list ? list.OfType<string>().ToList() : [];
             long time = table.GetValueOrDefault("creation_time") switch { long l => l, int i => i, _ => 0 };
@@ -290,7 +290,7 @@ namespace VMServer.Requests
             return doc;
         }
 
-        private CacheItem? Store(string id, JsonTable table)
+        private CacheItem? Store(string id, Dictionary<string, object?> table)
         {
             if (ServerObjectFactory.CreateInstance(table.GetValueOrDefault("object_type") as string) is not ServerObjectDocument doc)
                 return null;
@@ -298,13 +298,13 @@ namespace VMServer.Requests
             return m_cache.SetObject(id, doc);
         }
 
-        private static void Normalise(JsonTable resources)
+        private static void Normalise(Dictionary<string, object?> resources)
         {
-            if (resources.GetValueOrDefault(HITS) is not JsonTable hits)
+            if (resources.GetValueOrDefault(HITS) is not Dictionary<string, object?> hits)
                 resources[HITS] = hits = [];
             if (resources.GetValueOrDefault(ORDER) is not List<object?> order)
                 resources[ORDER] = order = [];
-            if (resources.GetValueOrDefault(HELPER_OBJECTS) is not JsonTable helpers)
+            if (resources.GetValueOrDefault(HELPER_OBJECTS) is not Dictionary<string, object?> helpers)
                 resources[HELPER_OBJECTS] = helpers = [];
             if (resources.GetValueOrDefault("object_id") is string objectId && resources.TryGetValue(objectId, out object? member))
             {

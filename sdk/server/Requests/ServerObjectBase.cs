@@ -1,5 +1,4 @@
 using System.Reflection;
-using VMCore;
 
 namespace VMServer.Requests
 {
@@ -14,7 +13,7 @@ namespace VMServer.Requests
         private ClassMappings m_mappings;
 
         /// <summary>The table the object was parsed from (kept for lazy parsing; not written to disk).</summary>
-        protected JsonTable? m_responseData;
+        protected Dictionary<string, object?>? m_responseData;
 
         // Typed as object until the request pipeline's queue item exists.
         protected object? m_dependantQueueItem;
@@ -37,7 +36,7 @@ namespace VMServer.Requests
         /// <summary>Every mapped key has been parsed from the kept table.</summary>
         public bool IsPopulated => m_populated;
 
-        public JsonTable? ResponseData => m_responseData;
+        public Dictionary<string, object?>? ResponseData => m_responseData;
 
         /// <summary>Whether this object should replace <paramref name="cacheData"/> in the cache.</summary>
         public virtual bool IsNewer(ServerObjectBase? cacheData)
@@ -59,7 +58,7 @@ namespace VMServer.Requests
         }
 
         /// <summary>The cheap part of a parse, run when the rest is left for later.</summary>
-        public virtual void ParseResponePartial(JsonTable responseData, bool initEmptyArrays)
+        public virtual void ParseResponePartial(Dictionary<string, object?> responseData, bool initEmptyArrays)
         {
         }
 
@@ -79,7 +78,7 @@ namespace VMServer.Requests
         /// Keeps the table and parses it: every mapped key now, or only the partial parse with the rest
         /// left to <see cref="Populate"/>.
         /// </summary>
-        public void ParseResponse(JsonTable? responseData, bool populateNow)
+        public void ParseResponse(Dictionary<string, object?>? responseData, bool populateNow)
         {
             m_responseData = responseData;
             if (responseData == null)
@@ -114,11 +113,11 @@ namespace VMServer.Requests
         }
 
         /// <summary>The object's JSON form: every mapped key, or only the uploadable ones.</summary>
-        public virtual JsonTable GenerateHashTable(bool onlyUploadableFields)
+        public virtual Dictionary<string, object?> GenerateHashTable(bool onlyUploadableFields)
         {
             Populate();
             IReadOnlyList<ServerObjectMapEntry> entries = m_mappings.Entries;
-            var table = new JsonTable(entries.Count);
+            var table = new Dictionary<string, object?>(entries.Count);
             foreach (ServerObjectMapEntry entry in entries)
             {
                 if (onlyUploadableFields && !entry.Uploadable)
@@ -148,7 +147,7 @@ namespace VMServer.Requests
         }
 
         /// <summary>Parses every mapped key present in the table, in declaration order.</summary>
-        protected void ParseMappedFields(JsonTable table, bool initEmptyArrays)
+        protected void ParseMappedFields(Dictionary<string, object?> table, bool initEmptyArrays)
         {
             foreach (ServerObjectMapEntry entry in m_mappings.Entries)
             {
@@ -157,7 +156,7 @@ namespace VMServer.Requests
         }
 
         /// <summary>Parses one mapped key, when the table has it.</summary>
-        protected void ParseMappedKey(JsonTable table, string serverKey, bool initEmptyArrays)
+        protected void ParseMappedKey(Dictionary<string, object?> table, string serverKey, bool initEmptyArrays)
         {
             ServerObjectMapEntry? entry = m_mappings.Find(serverKey);
             if (entry != null)
@@ -207,7 +206,7 @@ namespace VMServer.Requests
             }
         }
 
-        private void ParseEntry(JsonTable table, ServerObjectMapEntry entry, bool initEmptyArrays)
+        private void ParseEntry(Dictionary<string, object?> table, ServerObjectMapEntry entry, bool initEmptyArrays)
         {
             if (!table.TryGetValue(entry.ServerKey, out object? value) || value == null)
             {

@@ -55,7 +55,7 @@ namespace VMServer.Requests
         }
 
         /// <summary>Parses only the five document keys; the rest waits for <see cref="ServerObjectBase.Populate"/>.</summary>
-        public override void ParseResponePartial(VMCore.JsonTable responseData, bool initEmptyArrays)
+        public override void ParseResponePartial(Dictionary<string, object?> responseData, bool initEmptyArrays)
         {
             foreach (string key in s_documentKeys)
             {

@@ -8,9 +8,9 @@ namespace VMServer.Requests
     /// </summary>
     public sealed class UntypedServerDocument : ServerObjectDocument
     {
-        public override JsonTable GenerateHashTable(bool onlyUploadableFields)
+        public override Dictionary<string, object?> GenerateHashTable(bool onlyUploadableFields)
         {
-            var table = new JsonTable();
+            var table = new Dictionary<string, object?>();
             if (m_responseData is not null)
                 foreach (var (key, value) in m_responseData)
                     table[key] = value;

@@ -29,7 +29,7 @@ namespace VMServer.Server
         public sealed record ObjectRecord(string Id, string TypeName, bool IsTempObject, string Json)
         {
             /// <summary>The decoded JSON form, set when the record was read from a file.</summary>
-            public JsonTable? Table { get; init; }
+            public Dictionary<string, object?>? Table { get; init; }
         }
 
         public sealed record HandlerRecord(string Key, long CreationTime, string? CreationKey, List<string> Order, List<string> HitIds, List<string> HelperIds);
@@ -99,7 +99,7 @@ namespace VMServer.Server
             for (int i = 0; i < objects; i++)
             {
                 var record = new ObjectRecord(r.NeedText(), r.NeedText(), r.Bool(), r.NeedText());
-                var table = VMCore.JSON.JsonDecode(record.Json) as JsonTable
+                var table = VMCore.JSON.JsonDecode(record.Json) as Dictionary<string, object?>
                     ?? throw new InvalidDataException("cached object is not a JSON object");
                 graph.cacheObjects.Add(record with { Table = table });
             }
@@ -120,7 +120,7 @@ namespace VMServer.Server
                     urlOverride = r.Text(),
                     utcOffset = r.Long(),
                 };
-                request.requestData.args = VMCore.JSON.JsonDecode(r.NeedText()) as JsonTable
+                request.requestData.args = VMCore.JSON.JsonDecode(r.NeedText()) as Dictionary<string, object?>
                     ?? throw new InvalidDataException("saved request arguments are not an object");
                 request.requestData.time = r.Long();
                 request.requestData.uri = r.Text();

@@ -6,13 +6,13 @@ namespace VMServer.Server
     /// <summary>The arguments of a request; its table form is {"args", "time", "uri"}.</summary>
     public class RequestData
     {
-        public JsonTable args = [];
+        public Dictionary<string, object?> args = [];
         public long time = VMCore.TimeUtils.GetEpochTimeMs();
         public string? uri;
         /// <summary>The raw body of an external request; the cache key is computed over it when set.</summary>
         public string? argsString;
 
-        public JsonTable GetTable() => new() { ["args"] = args, ["time"] = time, ["uri"] = uri };
+        public Dictionary<string, object?> GetTable() => new() { ["args"] = args, ["time"] = time, ["uri"] = uri };
 
         public string GetJson() => VMCore.JSON.JsonEncode(GetTable()) ?? "";
     }
@@ -30,7 +30,7 @@ namespace VMServer.Server
         public RequestData requestData = new();
         public bool saveRequestOnExit;
         public bool forceDoRequest;
-        public JsonTable? unAuthPayload;
+        public Dictionary<string, object?>? unAuthPayload;
         public string[]? cacheObjectIDs;
         public bool requireCacheDependencies = true;
         public CacheSearchCriteria? hitCacheSearch;
@@ -60,7 +60,7 @@ namespace VMServer.Server
     {
         public string? status;
         public float completion;
-        public JsonTable? partialData;
+        public Dictionary<string, object?>? partialData;
     }
 
     /// <summary>One caller's callbacks on a queue item.</summary>
@@ -68,7 +68,7 @@ namespace VMServer.Server
     {
         public Action<ProgressDetail>? progress;
         public Action<ResponseObjectHandler?>? finished;
-        public Action<JsonTable>? error;
+        public Action<Dictionary<string, object?>>? error;
         public Action<ResponseObjectHandler>? cache;
         public string? group;
     }
@@ -86,7 +86,7 @@ namespace VMServer.Server
         public int timeoutRetryCount;
         public bool showPopupForErrors;
         public string cacheKey = "";
-        public JsonTable? options;
+        public Dictionary<string, object?>? options;
         public bool ditchRequestIfCanceled;
         public int numRetries;
         public List<QueueCallbacks> callbacks = [];
@@ -108,7 +108,7 @@ namespace VMServer.Server
         public string? requestGroupId;
         public bool ditchRequestIfCanceled;
 
-        public virtual void UpdateArgs(JsonTable args)
+        public virtual void UpdateArgs(Dictionary<string, object?> args)
         {
             args["limit"] = limit;
             if (!string.IsNullOrEmpty(sortBy))

@@ -171,12 +171,10 @@ namespace VMServer.Server
         internal static void RegisterSdkObjectTypes()
         {
             ServerObjectFactory.RegisterType<Player.Player>("player");
-            // Stand-in until the settings document is a mapped server document: it is kept as an untyped "game".
-            if (typeof(ServerObjectBase).IsAssignableFrom(typeof(VMGameSettings.GameSettings)))
-                ServerObjectFactory.RegisterType(typeof(VMGameSettings.GameSettings), "game");
+            ServerObjectFactory.RegisterType<VMGameSettings.GameSettings>(VMGameSettings.GameSettings.OBJECT_TYPE);
             foreach (string name in new[]
             {
-                "game", "bank", "currency", "inventory_item", "base_inventory", "inventory_group", "inventory_item_category",
+                "bank", "currency", "inventory_item", "base_inventory", "inventory_group", "inventory_item_category",
                 "item_rarity", "mutation_history_data", "cross_promotion_ad", "cross_promotion_location", "xpromo_struct",
                 "xpromo_creative", "gdpr_consent_record",
             })
@@ -318,11 +316,11 @@ namespace VMServer.Server
         /// request_data text of this envelope whenever a creation key exists, so a rebuilt request_data (a new
         /// base URL after a 421) never goes out with the hash of the old one.
         /// </summary>
-        public JsonTable BuildEnvelope(Request request, string url)
+        public Dictionary<string, object?> BuildEnvelope(Request request, string url)
         {
             request.requestData.uri = url;
             string requestData = request.requestData.GetJson();
-            var envelope = new JsonTable
+            var envelope = new Dictionary<string, object?>
             {
                 ["install_id"] = m_authDetails.authInstallId,
                 ["game_id"] = GAME_ID,
@@ -347,7 +345,7 @@ namespace VMServer.Server
         public static string Sign(string creationKey, string requestData) =>
             Convert.ToBase64String(HMACSHA256.HashData(Encoding.ASCII.GetBytes(creationKey), Encoding.ASCII.GetBytes(requestData)));
 
-        public static string BuildQuery(JsonTable envelope)
+        public static string BuildQuery(Dictionary<string, object?> envelope)
         {
             var query = new StringBuilder();
             foreach (var (key, value) in envelope)
@@ -375,7 +373,7 @@ namespace VMServer.Server
 
         // ---- queueing ------------------------------------------------------------------------------------------
 
-        public string QueueRequest(Request request, string? groupId, Action<JsonTable>? errorCallback,
+        public string QueueRequest(Request request, string? groupId, Action<Dictionary<string, object?>>? errorCallback,
             Action<ResponseObjectHandler?>? finishedCallback, Action<ResponseObjectHandler>? cacheCallback, long cacheTimeout, float responseTimeout)
         {
             request.utcOffset = m_lastServerTimeOffset;
@@ -573,7 +571,7 @@ namespace VMServer.Server
                 }
                 yield break;
             }
-            HandleError(item, new JsonTable { ["code"] = result.StatusCode });
+            HandleError(item, new Dictionary<string, object?> { ["code"] = result.StatusCode });
         }
 
         private IEnumerator ResponseRoutine(QueueItem item, HttpResult? result)
@@ -596,7 +594,7 @@ namespace VMServer.Server
             string text = result.Text;
             var outer = Task.Run(() => VMCore.JSON.JsonDecode(text));
             yield return new WaitUntil(() => outer.IsCompleted);
-            if (outer.Result is not JsonTable decoded)
+            if (outer.Result is not Dictionary<string, object?> decoded)
             {
                 HandleError(item, ErrorTable(result.StatusCode, result.Error ?? "OK"));
                 yield break;
@@ -610,9 +608,9 @@ namespace VMServer.Server
             string? inner = decoded.GetValueOrDefault("response") as string;
             var innerTask = Task.Run(() => VMCore.JSON.JsonDecode(inner));
             yield return new WaitUntil(() => innerTask.IsCompleted);
-            if (innerTask.Result is not JsonTable response
-                || response.GetValueOrDefault("status") is not JsonTable status
-                || response.GetValueOrDefault("resources") is not JsonTable resources)
+            if (innerTask.Result is not Dictionary<string, object?> response
+                || response.GetValueOrDefault("status") is not Dictionary<string, object?> status
+                || response.GetValueOrDefault("resources") is not Dictionary<string, object?> resources)
             {
                 // Left in progress, the item would hold the queue open for the life of the process and its
                 // callers would never hear back: report it as a failed answer instead.
@@ -635,7 +633,7 @@ namespace VMServer.Server
             if (IsSuccess(code))
             {
                 item.status = QueueStatus.FINISHED;
-                m_authDetails.freezeRequests = resources.GetValueOrDefault(ResponseObjectHandler.EXTRA_DATA) is JsonTable extra
+                m_authDetails.freezeRequests = resources.GetValueOrDefault(ResponseObjectHandler.EXTRA_DATA) is Dictionary<string, object?> extra
                     && extra.ContainsKey("freeze_requests");
                 if (m_authDetails.freezeRequests && !item.request.ignoreFrozenRequestsFlag)
                     yield break;
@@ -741,14 +739,14 @@ namespace VMServer.Server
             HandleError(item, ErrorTable(NETWORK_LOSS, "Max retries exceeded"));
         }
 
-        private static void HandleError(QueueItem item, JsonTable error)
+        private static void HandleError(QueueItem item, Dictionary<string, object?> error)
         {
             item.status = QueueStatus.ERROR;
             foreach (var callbacks in item.callbacks.ToList())
                 callbacks.error?.Invoke(error);
         }
 
-        private static JsonTable ErrorTable(int code, string status) => new() { ["code"] = code, ["status"] = status };
+        private static Dictionary<string, object?> ErrorTable(int code, string status) => new() { ["code"] = code, ["status"] = status };
 
         /// <summary>Stops the queue routine (end of the process, or a test's end).</summary>
         public void Shutdown()

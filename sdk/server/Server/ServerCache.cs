@@ -131,7 +131,7 @@ namespace VMServer.Server
         // ---- answers -----------------------------------------------------------------------------------------
 
         /// <summary>Builds the handler of a server answer and stores it under the item's cache key.</summary>
-        public ResponseObjectHandler CreateObjectHandler(JsonTable resources, QueueItem queueItem)
+        public ResponseObjectHandler CreateObjectHandler(Dictionary<string, object?> resources, QueueItem queueItem)
         {
             var handler = new ResponseObjectHandler(resources, this);
             if (queueItem.request.cacheToDisk)
@@ -354,7 +354,7 @@ namespace VMServer.Server
         {
             if (ServerObjectFactory.CreateInstance(record.TypeName) is not ServerObjectDocument doc)
                 return null;
-            if ((record.Table ?? VMCore.JSON.JsonDecode(record.Json)) is not JsonTable table)
+            if ((record.Table ?? VMCore.JSON.JsonDecode(record.Json)) is not Dictionary<string, object?> table)
                 return null;
             doc.ParseResponse(table, true);
             doc.isTempObject = record.IsTempObject;
@@ -379,14 +379,14 @@ namespace VMServer.Server
                 Log.Warning($"server cache: {FILE_JSON} cannot be read ({e.Message})");
             }
             text ??= Resources.LoadText(RESOURCE_JSON, TEXT_EXTENSION);
-            if (string.IsNullOrEmpty(text) || VMCore.JSON.JsonDecode(text) is not JsonTable root)
+            if (string.IsNullOrEmpty(text) || VMCore.JSON.JsonDecode(text) is not Dictionary<string, object?> root)
                 return;
 
-            if (root.GetValueOrDefault("cached_objects") is JsonTable objects)
+            if (root.GetValueOrDefault("cached_objects") is Dictionary<string, object?> objects)
             {
                 foreach (var (id, value) in objects)
                 {
-                    if (value is not JsonTable table || m_cachedObjects.ContainsKey(id))
+                    if (value is not Dictionary<string, object?> table || m_cachedObjects.ContainsKey(id))
                         continue;
                     if (ServerObjectFactory.CreateInstance(table.GetValueOrDefault("object_type") as string) is not ServerObjectDocument doc)
                         continue;
@@ -394,11 +394,11 @@ namespace VMServer.Server
                     Replace(id, doc);
                 }
             }
-            if (root.GetValueOrDefault("cached_queue") is JsonTable queue)
+            if (root.GetValueOrDefault("cached_queue") is Dictionary<string, object?> queue)
             {
                 foreach (var value in queue.Values)
                 {
-                    if (value is not JsonTable saved)
+                    if (value is not Dictionary<string, object?> saved)
                         continue;
                     var request = new Request
                     {
@@ -410,20 +410,20 @@ namespace VMServer.Server
                         retryRequestFromDisk = true,
                         utcOffset = m_server.GetUTCOffset(),
                     };
-                    if (saved.GetValueOrDefault("request_data") is JsonTable data)
+                    if (saved.GetValueOrDefault("request_data") is Dictionary<string, object?> data)
                     {
-                        request.requestData.args = data.GetValueOrDefault("args") as JsonTable ?? [];
+                        request.requestData.args = data.GetValueOrDefault("args") as Dictionary<string, object?> ?? [];
                         request.requestData.time = data.GetValueOrDefault("time") switch { long l => l, int i => i, _ => request.requestData.time };
                         request.requestData.uri = data.GetValueOrDefault("uri") as string;
                     }
                     QueueSaved(request);
                 }
             }
-            if (root.GetValueOrDefault("cached_requests") is JsonTable requests)
+            if (root.GetValueOrDefault("cached_requests") is Dictionary<string, object?> requests)
             {
                 foreach (var (key, value) in requests)
                 {
-                    if (value is not JsonTable table || ResponseObjectHandler.FromJsonTable(table, this) is not { } handler)
+                    if (value is not Dictionary<string, object?> table || ResponseObjectHandler.FromJsonTable(table, this) is not { } handler)
                         continue;
                     handler.SetWriteToDisk(true);
                     m_requestCache[key] = handler;
@@ -466,12 +466,12 @@ namespace VMServer.Server
         public void ApplyDiff(string version)
         {
             string? text = Resources.LoadText(DiffResourceName(version), TEXT_EXTENSION);
-            if (string.IsNullOrEmpty(text) || VMCore.JSON.JsonDecode(text) is not JsonTable root
-                || root.GetValueOrDefault("cached_objects") is not JsonTable objects)
+            if (string.IsNullOrEmpty(text) || VMCore.JSON.JsonDecode(text) is not Dictionary<string, object?> root
+                || root.GetValueOrDefault("cached_objects") is not Dictionary<string, object?> objects)
                 return;
             foreach (var (id, value) in objects)
             {
-                if (id.Length == 0 || value is not JsonTable table)
+                if (id.Length == 0 || value is not Dictionary<string, object?> table)
                     continue;
                 if (GetObject(id) is { } item)
                 {

@@ -6,12 +6,12 @@ namespace VMServer.Events
     {
         public static event Action<Player.Player>? NewPlayer;
         public static event Action<Player.Player>? GotPlayer;
-        public static event Action<JsonTable>? ExtraData;
+        public static event Action<Dictionary<string, object?>>? ExtraData;
 
         public static void SendNewPlayer(Player.Player player) => NewPlayer?.Invoke(player);
 
         public static void SendGotPlayer(Player.Player player) => GotPlayer?.Invoke(player);
 
-        public static void SendExtraData(JsonTable extraData) => ExtraData?.Invoke(extraData);
+        public static void SendExtraData(Dictionary<string, object?> extraData) => ExtraData?.Invoke(extraData);
     }
 }

@@ -10,7 +10,7 @@ namespace VMGameSettings
     {
         public const string ENDPOINT = "games-settings";
 
-        public static string RequestGameSettings(Server server, BaseOptions options, Action<JsonTable> errorCallback,
+        public static string RequestGameSettings(Server server, BaseOptions options, Action<Dictionary<string, object?>> errorCallback,
             Action<ResponseObjectHandler?> successCallback, Action<ResponseObjectHandler> cacheCallback)
         {
             var request = new Request
@@ -49,38 +49,20 @@ namespace VMGameSettings
             GameSettingsRequest.RequestGameSettings(m_server, options, GetGameSettingsFail, GetGameSettingsSuccess, GetGameSettingsCache);
         }
 
-        private void ServerEvents_NewPlayer(VMServer.Player.Player player)
-        {
-            // The new player's A/B groups can change the document: forget what we have and fetch now.
-            m_manager.InvalidateSettings();
-            m_manager.RequestGameSettings();
-        }
+        private void ServerEvents_NewPlayer(VMServer.Player.Player player) => m_manager.HandleNewPlayer();
 
-        private void GetGameSettingsSuccess(ResponseObjectHandler? handler)
-        {
-            var document = (object?)FindSettings(handler) as GameSettings;
-            if (document is not null)
-                m_server.WriteOutCache(false);
-            m_manager.GetGameSettingsSuccess(document);
-        }
+        private void GetGameSettingsSuccess(ResponseObjectHandler? handler) => m_manager.GetGameSettingsSuccess(FindSettings(handler));
 
         private void GetGameSettingsCache(ResponseObjectHandler handler) =>
-            m_manager.GetGameSettingsCache((object?)handler.GetHit(ResponseObjectHandler.SETTINGS_ID) as GameSettings);
+            m_manager.GetGameSettingsCache(handler.GetHit<GameSettings>(ResponseObjectHandler.SETTINGS_ID));
 
-        private void GetGameSettingsFail(JsonTable error) => m_manager.GetGameSettingsFail();
+        private void GetGameSettingsFail(Dictionary<string, object?> error) => m_manager.GetGameSettingsFail();
 
         /// <summary>
         /// The document of a success: the first helper of the settings type, else the hit "settings". Both come
         /// from the cache, so a received copy that is not newer than the stored one yields the stored one.
         /// </summary>
-        public static ServerObjectDocument? FindSettings(ResponseObjectHandler? handler)
-        {
-            if (handler is null)
-                return null;
-            foreach (var helper in handler.GetHelperObjects<ServerObjectDocument>())
-                if (helper.objectType == ResponseObjectHandler.SETTINGS_TYPE)
-                    return helper;
-            return handler.GetHit(ResponseObjectHandler.SETTINGS_ID);
-        }
+        public static GameSettings? FindSettings(ResponseObjectHandler? handler) =>
+            handler is null ? null : handler.GetHelperObject<GameSettings>() ?? handler.GetHit<GameSettings>(ResponseObjectHandler.SETTINGS_ID);
     }
 }

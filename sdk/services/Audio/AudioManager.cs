@@ -305,3 +305,23 @@ namespace VMAudio
         public void SetChannelVolumeInTime(int channel, float volume, float time) => GetChannel(channel)?.SetVolumeInTime(volume, time);
     }
 }
+
+namespace VMCore.Services
+{
+    public partial interface IAudioManager
+    {
+        VMAudio.AudioSoundList? AudioSoundList { get; }
+    }
+}
+
+namespace VMCore
+{
+    public partial class Umbrella
+    {
+        public partial class AudioAccess
+        {
+            /// <summary>The SDK's named sounds, from the audio interface; none without an audio service.</summary>
+            public VMAudio.AudioSoundList? AudioSoundList => Manager?.AudioSoundList;
+        }
+    }
+}

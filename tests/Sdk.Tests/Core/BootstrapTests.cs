@@ -63,6 +63,25 @@ public sealed class BootstrapTests : IDisposable
         Assert.NotNull(Umbrella.Server);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheInputGateExistsOnlyWithAnInputInterface(bool withInterface)
+    {
+        var go = new GameObject("Bootstrap");
+        go.SetActive(false);
+        var bootstrap = go.AddComponent<Bootstrap>();
+        if (withInterface)
+            bootstrap.m_inputInterface = go.AddComponent<VMCore.Input.CoreInputInterface>();
+        go.SetActive(true);
+        m_sdk.Host.Press(new System.Numerics.Vector2(10, 10));
+        m_sdk.Host.Frame();
+
+        Assert.Equal(withInterface, GameObject.Find("VMInputController") is not null);
+        Assert.Equal(withInterface, Umbrella.Core!.GetMouseButton(0));
+        Assert.False(Umbrella.Core.GetMouseButton(3));
+    }
+
     [Fact]
     public void ASecondBootstrapDestroysItsObjectAndRunsNoStep()
     {

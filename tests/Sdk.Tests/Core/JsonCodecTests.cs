@@ -101,7 +101,7 @@ public class JsonCodecTests
         { "", s_fails },
         { "   ", s_fails },
         { " \r\n\t 5 \n", 5 },
-        { "\uFEFF{}", new JsonTable() },
+        { "\uFEFF{}", new Dictionary<string, object?>() },
         { "5 6", s_fails },
         { "{} x", s_fails },
         { "[1,2,]", s_fails },
@@ -126,12 +126,12 @@ public class JsonCodecTests
     [Fact]
     public void Objects_and_arrays_decode_to_tables_and_lists_in_text_order()
     {
-        var table = Assert.IsType<JsonTable>(JSON.JsonDecode(
+        var table = Assert.IsType<Dictionary<string, object?>>(JSON.JsonDecode(
             "{\"z\": [1, \"two\", 3.5, [], {}, null], \"a\": {\"k\": true}, \"m\": 1, \"m\": 2}"));
 
         Assert.Equal(["z", "a", "m"], table.Keys);
-        Assert.Equal(new List<object?> { 1, "two", 3.5f, new List<object?>(), new JsonTable(), null }, table["z"]);
-        Assert.Equal(new JsonTable { ["k"] = true }, table["a"]);
+        Assert.Equal(new List<object?> { 1, "two", 3.5f, new List<object?>(), new Dictionary<string, object?>(), null }, table["z"]);
+        Assert.Equal(new Dictionary<string, object?> { ["k"] = true }, table["a"]);
         Assert.Equal(2, table["m"]);
     }
 
@@ -189,8 +189,8 @@ public class JsonCodecTests
         { double.NaN, "null" },
         { float.PositiveInfinity, "null" },
         { new List<object?>(), "[]" },
-        { new JsonTable(), "{}" },
-        { new JsonTable { ["a\"é"] = 1, ["b"] = new List<object?> { "x", null, 2L } }, "{\"a\\\"\\u00e9\":1,\"b\":[\"x\",null,2]}" },
+        { new Dictionary<string, object?>(), "{}" },
+        { new Dictionary<string, object?> { ["a\"é"] = 1, ["b"] = new List<object?> { "x", null, 2L } }, "{\"a\\\"\\u00e9\":1,\"b\":[\"x\",null,2]}" },
         { new[] { 1, 2 }, "[1,2]" },
         { new Dictionary<string, int> { ["k"] = 3 }, "{\"k\":3}" },
         { new HashSet<string> { "only" }, "[\"only\"]" },
@@ -209,7 +209,7 @@ public class JsonCodecTests
     [InlineData('x')]
     public void A_value_that_is_not_json_fails_the_whole_encoding(object member)
     {
-        Assert.Null(JSON.JsonEncode(new JsonTable { ["ok"] = 1, ["bad"] = member }));
+        Assert.Null(JSON.JsonEncode(new Dictionary<string, object?> { ["ok"] = 1, ["bad"] = member }));
     }
 
     public enum MinigameLikeEnum { MOULD, PAINT }
@@ -217,7 +217,7 @@ public class JsonCodecTests
     [Fact]
     public void A_table_that_contains_itself_fails_instead_of_overflowing()
     {
-        var table = new JsonTable();
+        var table = new Dictionary<string, object?>();
         table["self"] = table;
         var list = new List<object?>();
         list.Add(list);
@@ -238,7 +238,7 @@ public class JsonCodecTests
         2147483648L,
         -int.MaxValue,
         "every char \u0000\u001f\"\\/\u007f\u0080é\uffff😀",
-        new JsonTable { ["deep"] = new List<object?> { new JsonTable { ["x"] = new List<object?> { 1, 2.5f, "s", true, null } } } },
+        new Dictionary<string, object?> { ["deep"] = new List<object?> { new Dictionary<string, object?> { ["x"] = new List<object?> { 1, 2.5f, "s", true, null } } } },
     };
 
     [Theory]
@@ -267,6 +267,28 @@ public class JsonCodecTests
         {
             float expected = float.Parse(text, CultureInfo.InvariantCulture);
             Assert.True(expected.Equals(JSON.JsonDecode(text)), text);
+        }
+    }
+
+    [Fact]
+    public void Floats_are_written_as_their_shortest_text()
+    {
+        var random = new Random(99);
+        var floats = new List<float> { 0.1f, 0.375f, -12.5f, 7f, 1e-4f, 9.9999e-5f, 999999.94f, 1e6f, 16777216f, 0.3f, 1f / 3, -2.5e-3f, 123456.7f };
+        for (int i = 0; i < 20000; i++)
+        {
+            floats.Add((float)(Math.Round(random.NextDouble() * 2000 - 1000, random.Next(0, 8))));
+            floats.Add(BitConverter.Int32BitsToSingle(random.Next()));
+        }
+        foreach (float value in floats.Where(float.IsFinite))
+        {
+            string expected = value.ToString(CultureInfo.InvariantCulture);
+            int exponent = expected.IndexOf('E');
+            if (exponent > 0 && !expected.Substring(0, exponent).Contains('.'))
+            {
+                expected = expected.Insert(exponent, ".0");
+            }
+            Assert.Equal(expected, JSON.JsonEncode(value));
         }
     }
 

@@ -131,14 +131,15 @@ public sealed class UseStatsTests : IDisposable
         public GameObject? GetCanvas() => null;
     }
 
-    // online, has template, block enabled, plays, boots, sessions vs thresholds 1/1/1
+    // online, has template, block ("none", "off", "on"), plays; thresholds are 1 play, 1 boot, 1 session
     [Theory]
-    [InlineData(true, true, true, 5, true)]
-    [InlineData(false, false, true, 5, true)]
-    [InlineData(false, true, false, 5, true)]
-    [InlineData(false, true, true, 0, true)]
-    [InlineData(false, true, true, 1, false)]
-    public void CheckCanPlayBlocksOnlyOfflineWithTheBlockEnabledAndThresholdsMet(bool online, bool hasTemplate, bool enabled, int plays, bool canPlay)
+    [InlineData(true, true, "on", 5, true)]
+    [InlineData(false, false, "on", 5, true)]
+    [InlineData(false, true, "none", 5, true)]
+    [InlineData(false, true, "off", 5, true)]
+    [InlineData(false, true, "on", 0, true)]
+    [InlineData(false, true, "on", 1, false)]
+    public void CheckCanPlayBlocksOnlyOfflineWithTheBlockEnabledAndThresholdsMet(bool online, bool hasTemplate, string block, int plays, bool canPlay)
     {
         DeviceInfo.SetReachability(() => online);
         UseStatsManager stats = Boot("1.0");
@@ -147,7 +148,8 @@ public sealed class UseStatsTests : IDisposable
             stats.RecordANewPlay();
         var settings = new GameSettings
         {
-            forceConnectionSettings = new ForceConnectionSettings { enabled = enabled, showAfterXGames = 1, showAfterXBoots = 1, showAfterXSessions = 1 },
+            forceConnectionSettings = block == "none" ? null
+                : new ForceConnectionSettings { enabled = block == "on", showAfterXGames = 1, showAfterXBoots = 1, showAfterXSessions = 1 },
         };
         var settingsInterface = new GameObject("settings").AddComponent<GameSettingsInterface>();
         settingsInterface.m_gameSettings = settings;

@@ -129,7 +129,7 @@ public class SaveDataManagerTests
         save.Manager.SetBool(BOOL_KEY, null, true);
         save.Manager.Save();
 
-        var envelope = Assert.IsType<JsonTable>(JsonSerializer.JsonDecode(save.Prefs.GetString(BucketAudio.BUCKET_KEY)));
+        var envelope = Assert.IsType<Dictionary<string, object?>>(JsonSerializer.JsonDecode(save.Prefs.GetString(BucketAudio.BUCKET_KEY)));
         Assert.Equal(["version", "compressed", "data"], envelope.Keys);
         Assert.Equal("1.0.1.997", envelope["version"]);
         Assert.Equal(true, envelope["compressed"]);

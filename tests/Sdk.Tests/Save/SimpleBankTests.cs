@@ -29,7 +29,17 @@ public sealed class SimpleBankTests : IDisposable
 
     private void Announce(long money) => m_announced.Add(money);
 
-    private static SimpleBank NewBank() => new GameObject("bank").AddComponent<SimpleBank>();
+    /// <summary>The bank as a new scene would find it: the old instance gone, the next one reads the saved balance.</summary>
+    private SimpleBank NewBank()
+    {
+        if (SimpleBank.Exist)
+        {
+            m_sdk.Start();
+            Umbrella.InitialiseCoreUmbrella(m_save.Manager, null, null, null, null, null, null, null, null);
+            Umbrella.InitialiseAnalyticsUmbrella(m_analytics, m_analytics);
+        }
+        return SimpleBank.Instance!;
+    }
 
     [Fact]
     public void BalanceIsSavedOnEveryChangeAndReadBackAtInit()
@@ -38,7 +48,6 @@ public sealed class SimpleBankTests : IDisposable
         bank.AddMoney(300, "none", "collect");
         Assert.True(bank.Purchase(120));
         Assert.Equal(180, m_save.Restart().GetLong(SimpleBank.SIMPLE_BANK_MONEY, null, -1));
-        Umbrella.Core!.SaveDataManager!.SetLong(SimpleBank.SIMPLE_BANK_MONEY, null, 180);
         Assert.Equal(180, NewBank().Money);
         Assert.Equal([0, 300, 180, 180], m_announced);
     }

@@ -119,7 +119,7 @@ public sealed class BackendFixture : IDisposable
     public static TestItem Item(string id, string name, long updatedOn = 100, string type = "test_item")
     {
         var item = (TestItem)ServerObjectFactory.CreateInstance(type)!;
-        item.ParseResponse(new JsonTable
+        item.ParseResponse(new Dictionary<string, object?>
         {
             ["object_id"] = id,
             ["object_type"] = type,
@@ -132,7 +132,7 @@ public sealed class BackendFixture : IDisposable
     public static UntypedServerDocument Untyped(string id, string type, string payload, long updatedOn = 100)
     {
         var doc = (UntypedServerDocument)ServerObjectFactory.CreateInstance(type)!;
-        doc.ParseResponse(new JsonTable
+        doc.ParseResponse(new Dictionary<string, object?>
         {
             ["object_id"] = id,
             ["object_type"] = type,

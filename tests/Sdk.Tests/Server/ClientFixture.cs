@@ -48,7 +48,7 @@ public sealed class ClientFixture : IDisposable
     public void Run(float seconds = 0.6f) => Host.RunSeconds(seconds);
 
     public static string Ok(string resources = """{"hits":{},"order":[]}""", int code = 200, long time = 1_700_000_005_000) =>
-        VMCore.JSON.JsonEncode(new JsonTable
+        VMCore.JSON.JsonEncode(new Dictionary<string, object?>
         {
             ["response"] = $$"""{"status":{"code":{{code}},"message":"ok"},"resources":{{resources}},"time":{{time}}}""",
         })!;
@@ -95,7 +95,7 @@ public sealed class ClientFixture : IDisposable
     public sealed class Recorder
     {
         public string Key = "";
-        public List<JsonTable> Errors { get; } = [];
+        public List<Dictionary<string, object?>> Errors { get; } = [];
         public List<ResponseObjectHandler?> Finished { get; } = [];
         public List<ResponseObjectHandler> Cached { get; } = [];
     }

@@ -68,7 +68,7 @@ public sealed class ClientABTests : IDisposable
     {
         var system = System(Test("on", true, 1f), Test("off", false, 1f), Test("", true, 1f));
         var sent = system.AssignGroups();
-        Assert.Equal(new JsonTable { ["on"] = "A" }, sent);
+        Assert.Equal(new Dictionary<string, object?> { ["on"] = "A" }, sent);
         Assert.Equal("on_g0", system.GetGroupIDFromTestID("on"));
         Assert.Null(system.GetGroupIDFromTestID("off"));
         Assert.Null(system.GetGroupIDFromTestID(""));
@@ -80,7 +80,7 @@ public sealed class ClientABTests : IDisposable
     {
         Assert.NotNull(System(Test("old", true, 1f)).AssignGroups());
         var later = System(Test("old", true, 0f, 1f), Test("new", true, 0f, 1f));
-        Assert.Equal(new JsonTable { ["new"] = "B" }, later.AssignGroups());
+        Assert.Equal(new Dictionary<string, object?> { ["new"] = "B" }, later.AssignGroups());
         Assert.Equal("old_g0", later.GetGroupIDFromTestID("old"));
         Assert.Null(later.AssignGroups());
     }

@@ -33,9 +33,9 @@ public sealed class RequestPipelineTests : IDisposable
         var query = Query(sent.Url);
         Assert.Equal(("spinform", "p1", "0"), (query["game_id"], query["auth_player_id"], query["utc_offset"]));
         string requestData = query["request_data"];
-        var data = (JsonTable)VMCore.JSON.JsonDecode(requestData)!;
+        var data = (Dictionary<string, object?>)VMCore.JSON.JsonDecode(requestData)!;
         Assert.Equal(ClientFixture.LIVE + "users/p1", data["uri"]);
-        Assert.Equal("a+b é", ((JsonTable)data["args"]!)["note"]);
+        Assert.Equal("a+b é", ((Dictionary<string, object?>)data["args"]!)["note"]);
         Assert.True(requestData.All(char.IsAscii));
         Assert.Equal(VMServer.Server.Server.Sign("secret-key", requestData), query["request_data_hash"]);
     }
@@ -50,7 +50,7 @@ public sealed class RequestPipelineTests : IDisposable
 
         var sent = Assert.Single(m_c.Sent).request;
         Assert.Equal(ClientFixture.LIVE + "analytics_events?auth_player_id=p1", sent.Url);
-        var body = (JsonTable)VMCore.JSON.JsonDecode(System.Text.Encoding.UTF8.GetString(sent.Body!))!;
+        var body = (Dictionary<string, object?>)VMCore.JSON.JsonDecode(System.Text.Encoding.UTF8.GetString(sent.Body!))!;
         Assert.Equal("override", body["game_id"]);
         Assert.Equal(VMServer.Server.Server.Sign("secret-key", (string)body["request_data"]!), body["request_data_hash"]);
     }
@@ -82,7 +82,7 @@ public sealed class RequestPipelineTests : IDisposable
         fresh.C.Run();
         var sent = Assert.Single(fresh.C.Sent).request;
         Assert.Equal(ClientFixture.LIVE + "users", sent.Url);
-        var body = (JsonTable)VMCore.JSON.JsonDecode(System.Text.Encoding.UTF8.GetString(sent.Body!))!;
+        var body = (Dictionary<string, object?>)VMCore.JSON.JsonDecode(System.Text.Encoding.UTF8.GetString(sent.Body!))!;
         Assert.False(body.ContainsKey("request_data_hash"));
         Assert.False(body.ContainsKey("auth_player_id"));
     }

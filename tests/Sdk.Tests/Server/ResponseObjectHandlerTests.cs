@@ -11,7 +11,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     public void Dispose() => m_f.Dispose();
 
     private ResponseObjectHandler Handle(string resourcesJson) =>
-        new((JsonTable)VMCore.JSON.JsonDecode(resourcesJson)!, m_f.Cache);
+        new((Dictionary<string, object?>)VMCore.JSON.JsonDecode(resourcesJson)!, m_f.Cache);
 
     [Fact]
     public void StandardAnswer_HitsInServerOrder_HelpersAndCreationKey()
@@ -48,15 +48,15 @@ public sealed class ResponseObjectHandlerTests : IDisposable
         {
             var settings = h.GetHelperObject("settings")!;
             Assert.Equal(("game", "settings"), (settings.objectType, settings.objectID));
-            Assert.IsType<UntypedServerDocument>(settings);
+            Assert.Equal("spinform", Assert.IsType<VMGameSettings.GameSettings>(settings).gameID);
         }
     }
 
     [Fact]
     public void ExtraData_CarriesTheCreationKeyAndIsAnnounced()
     {
-        JsonTable? seen = null;
-        void OnExtra(JsonTable extra) => seen = extra;
+        Dictionary<string, object?>? seen = null;
+        void OnExtra(Dictionary<string, object?> extra) => seen = extra;
         VMServer.Events.ServerEvents.ExtraData += OnExtra;
         try
         {

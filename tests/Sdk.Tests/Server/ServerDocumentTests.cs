@@ -105,9 +105,9 @@ public class ServerDocumentTests
         }
     }
 
-    private static JsonTable Table(string json)
+    private static Dictionary<string, object?> Table(string json)
     {
-        return (JsonTable)JSON.JsonDecode(json)!;
+        return (Dictionary<string, object?>)JSON.JsonDecode(json)!;
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public class ServerDocumentTests
     public void A_partial_parse_reads_the_document_keys_and_populating_reads_the_rest_once()
     {
         var record = new LevelRecord();
-        JsonTable table = Table("{\"object_id\": \"l1\", \"object_type\": \"spinform_level\", \"created_on\": 5, \"updated_on\": 1700000000000," +
+        Dictionary<string, object?> table = Table("{\"object_id\": \"l1\", \"object_type\": \"spinform_level\", \"created_on\": 5, \"updated_on\": 1700000000000," +
                                 " \"deleted_on\": 0, \"level\": 3, \"title\": \"Vase\"}");
 
         record.ParseResponse(table, false);

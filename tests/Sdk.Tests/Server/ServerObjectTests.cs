@@ -69,7 +69,7 @@ public class ServerObjectTests
             AddMapping<IDictionary<string, float[]>?>("series", nameof(series), true);
         }
 
-        public void ParseWithEmptyArrays(JsonTable table)
+        public void ParseWithEmptyArrays(Dictionary<string, object?> table)
         {
             ParseMappedFields(table, true);
         }
@@ -78,7 +78,7 @@ public class ServerObjectTests
     private static T Parse<T>(string json, T? into = null) where T : ServerObjectBase, new()
     {
         T target = into ?? new T();
-        target.ParseResponse((JsonTable)JSON.JsonDecode(json)!, true);
+        target.ParseResponse((Dictionary<string, object?>)JSON.JsonDecode(json)!, true);
         return target;
     }
 
@@ -166,7 +166,7 @@ public class ServerObjectTests
     public void Empty_arrays_are_kept_when_asked_for()
     {
         var target = new Containers();
-        target.ParseWithEmptyArrays((JsonTable)JSON.JsonDecode("{\"ints\": [], \"grid\": [[], [1]]}")!);
+        target.ParseWithEmptyArrays((Dictionary<string, object?>)JSON.JsonDecode("{\"ints\": [], \"grid\": [[], [1]]}")!);
 
         Assert.Empty(target.ints!);
         Assert.Equal(new int[]?[] { [], [1] }, target.grid);
@@ -231,13 +231,13 @@ public class ServerObjectTests
     [Fact]
     public void The_json_form_has_every_key_in_declaration_order_with_nulls_and_empty_tables()
     {
-        JsonTable table = new Containers().GenerateHashTable(false);
+        Dictionary<string, object?> table = new Containers().GenerateHashTable(false);
 
         Assert.Equal(["ints", "texts", "grid", "leaves", "leaf", "missing_leaf", "counts", "leaf_by_name", "series"], table.Keys);
         Assert.Equal(new List<object?> { 7 }, table["ints"]);
         Assert.Null(table["texts"]);
         Assert.Null(table["counts"]);
-        Assert.Equal(new JsonTable(), table["leaf"]);
+        Assert.Equal(new Dictionary<string, object?>(), table["leaf"]);
         Assert.Equal("{\"ints\":[7],\"texts\":null,\"grid\":null,\"leaves\":null,\"leaf\":{},\"missing_leaf\":{},\"counts\":null,\"leaf_by_name\":null,\"series\":null}",
             JSON.JsonEncode(table));
     }
