@@ -231,8 +231,8 @@ namespace VMServer.Server
             {
                 foreach (string name in new[] { FILE_BZ, FILE_GZ1, FILE_GZ2, FILE_DAT, FILE_GZ1 + TEMP_SUFFIX })
                     TryDelete(FolderPath(name));
+                m_newestGenerationDamaged = false;
             }
-            m_newestGenerationDamaged = false;
         }
 
         // ---- loading -----------------------------------------------------------------------------------------

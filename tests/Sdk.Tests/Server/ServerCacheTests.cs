@@ -112,6 +112,25 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
+    public void JsonCache_QueuesItsSavedRequestsAgain_ToBeKeptUntilSent()
+    {
+        File.WriteAllText(m_f.DataFile(ServerCache.FILE_JSON),
+            """{"cached_queue":{"q":{"method":"PUT","endpoint":"gdpr","action":"consent","request_data":{"args":{"consent_list":[1]},"time":77,"uri":"x"}}}}""");
+        m_f.NewServer();
+        m_f.Server.AuthDetails.authPlayerId = "p1";
+        m_f.Cache.LoadCache();
+
+        var queued = Assert.Single(m_f.Server.GetRequestQueue().Values).request;
+        Assert.Equal(("PUT", "consent", 77L, true), (queued.method, queued.action, queued.requestData.time, queued.retryRequestFromDisk));
+        // Still unsent at the next write: it goes into the cache file and survives a restart.
+        m_f.Cache.WriteOutSerializeCache(false);
+        m_f.NewServer();
+        m_f.Server.AuthDetails.authPlayerId = "p1";
+        m_f.Cache.LoadCache();
+        Assert.Equal("gdpr", Assert.Single(m_f.Server.GetRequestQueue().Values).request.endpoint);
+    }
+
+    [Fact]
     public void EveryFileDamaged_DeletesThemAndLoadsTheShippedCache()
     {
         m_f.WriteContent(ServerCache.RESOURCE_SERIALIZED, ServerCache.SERIALIZED_EXTENSION, ShippedCache(BackendFixture.Item("s", "shipped")));
