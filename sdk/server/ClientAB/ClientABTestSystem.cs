@@ -1,4 +1,3 @@
-using VMCore;
 using VMCore.SaveData;
 using VMServer.Server;
 

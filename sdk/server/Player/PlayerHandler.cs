@@ -1,4 +1,3 @@
-using VMCore;
 using System.Globalization;
 using Platform.Core;
 using Platform.Device;

@@ -1,4 +1,3 @@
-using VMCore;
 using VMServer.Requests;
 using VMServer.Server;
 

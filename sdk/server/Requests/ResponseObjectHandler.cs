@@ -1,4 +1,3 @@
-using VMCore;
 using VMServer.Events;
 using VMServer.Server;
 

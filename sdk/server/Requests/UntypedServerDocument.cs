@@ -1,4 +1,3 @@
-using VMCore;
 
 namespace VMServer.Requests
 {

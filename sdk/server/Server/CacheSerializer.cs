@@ -1,4 +1,3 @@
-using VMCore;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;

@@ -1,4 +1,3 @@
-using VMCore;
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;

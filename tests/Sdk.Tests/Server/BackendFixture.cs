@@ -1,4 +1,3 @@
-using VMCore;
 using Platform.Content;
 using Platform.Http;
 using Platform.Storage;

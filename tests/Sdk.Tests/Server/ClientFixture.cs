@@ -1,4 +1,3 @@
-using VMCore;
 using System.Text;
 using Platform.Backends.Headless;
 using Platform.Device;

@@ -1,4 +1,3 @@
-using VMCore;
 using System.Web;
 using VMServer.Requests;
 using VMServer.Server;
