@@ -3,7 +3,12 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Scenes;
 using Platform.UI;
+using VMCore;
+using VMCore.Input;
+using VMCore.UI;
 using VMGameplay;
+using VMGameSettings;
+using VMGameCore;
 
 /// <summary>Registers the game's scenes and loads the game scene, which holds the managers, cameras and pot.</summary>
 public static class SpinformGame
@@ -14,6 +19,34 @@ public static class SpinformGame
     private static readonly string[] FOUR_STAGES = [StageScenes.MOULD, StageScenes.STAMP, StageScenes.BAKE, StageScenes.PAINT];
     private static readonly string[] THREE_STAGES = [StageScenes.MOULD, StageScenes.BAKE, StageScenes.PAINT];
 
+    /// <summary>The whole game: the SDK comes up first (save data, settings, audio, ...), then the game scene loads.</summary>
+    public static void Launch()
+    {
+        BootSdk();
+        Start();
+    }
+
+    /// <summary>Builds the start-up object with the game's interfaces and wakes it, which runs the SDK's start-up.</summary>
+    public static Bootstrap BootSdk()
+    {
+        var go = new GameObject("Bootstrap");
+        go.SetActive(false);
+        var bootstrap = go.AddComponent<Bootstrap>();
+        bootstrap.m_saveDataInterface = go.AddComponent<ProjectSaveDataInterface>();
+        bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
+        bootstrap.m_gameSettingsInterface = go.AddComponent<GameSettingsInterface>();
+        bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
+        var sdkCanvas = Canvas.Create("SdkCanvas", 100);
+        GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
+        var coreUi = go.AddComponent<CoreUIInterface>();
+        coreUi.m_canvas = sdkCanvas.GameObject;
+        bootstrap.m_coreUIInterface = coreUi;
+        bootstrap.m_audioInterface = GameAudio.CreateInterface(go);
+        go.SetActive(true);
+        return bootstrap;
+    }
+
+    /// <summary>Registers the game's scenes and loads the game scene; the SDK services must exist already.</summary>
     public static void Start()
     {
         var scenes = Engine.Current!.Scenes;
