@@ -93,6 +93,12 @@ public class ClayMeshBuilderTests
             Assert.True(Vector3.Distance(live.Vertices[i], vase.Vertices[i]) < 1e-5f, $"vertex {i}");
         Assert.Empty(vase.UV2);
         Assert.Equal(vase.Vertices.Length, vase.Tangents.Length);
+        // Tangents run along increasing u, which turns against the azimuth: -x at the front, on both seam columns.
+        foreach (var idx in new[] { 10 * (X + 1), 10 * (X + 1) + X, (Y + 30) * (X + 1) })
+        {
+            var t = vase.Tangents[idx];
+            Assert.True(Vector3.Distance(new Vector3(t.X, t.Y, t.Z), -Vector3.UnitX) < 1e-3f, $"tangent {t} at {idx}");
+        }
 
         Vector3 N(int row, int col) => vase.Normals[row * (X + 1) + col];
         Vector3 Out(int col) => new(MathF.Sin(-6.2831855f / X * col), 0f, MathF.Cos(-6.2831855f / X * col));
