@@ -26,8 +26,6 @@ public sealed class ClayMeshBuilder
 
     public int VerticalNodes => m_verticalNodes;
 
-    public int NumVertices => m_numVertices;
-
     public void Init((int X, int Y) heightMapDims, float cylinderHeight, float cylinderRadius)
     {
         if (heightMapDims.X <= 0 || heightMapDims.Y <= 0)
