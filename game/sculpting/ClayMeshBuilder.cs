@@ -24,28 +24,36 @@ public sealed class ClayMeshBuilder
     private int m_numVertices;
     private float m_yPitch;
 
+    // Every mesh of one grid has the same triangles and texture coordinates: they are built once and shared
+    // (read-only) by the meshes of that grid.
+    private int[]? m_triangles;
+    private Vector2[]? m_uv;
+
     public int VerticalNodes => m_verticalNodes;
 
     public void Init((int X, int Y) heightMapDims, float cylinderHeight, float cylinderRadius)
     {
         if (heightMapDims.X <= 0 || heightMapDims.Y <= 0)
             throw new ArgumentOutOfRangeException(nameof(heightMapDims), "the grid needs at least one row and column");
-        m_heightMapDims = heightMapDims;
-        m_cylinderHeight = cylinderHeight;
         m_cylinderRadius = cylinderRadius;
         m_verticalNodes = (int)(heightMapDims.Y * WRAP_OVER_EXCESS);
         m_numVertices = (m_verticalNodes + 1) * (heightMapDims.X + 1);
-        m_yPitch = cylinderHeight / heightMapDims.Y;
+        var yPitch = cylinderHeight / heightMapDims.Y;
+        if (m_triangles is not null && (heightMapDims != m_heightMapDims || cylinderHeight != m_cylinderHeight))
+            (m_triangles, m_uv) = (null, null);
+        m_heightMapDims = heightMapDims;
+        m_cylinderHeight = cylinderHeight;
+        m_yPitch = yPitch;
     }
 
     public Mesh BuildCylinderMesh()
     {
         var mesh = new Mesh { Name = "Clay" };
-        mesh.Triangles = BuildTriArray();
+        mesh.Triangles = m_triangles ??= BuildTriArray();
         var thickness = BuildThicknessUVArray();
         mesh.UV2 = thickness;
         mesh.Vertices = BuildVerticesArray(thickness);
-        mesh.UV = BuildUVArray();
+        mesh.UV = m_uv ??= BuildUVArray();
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
@@ -54,10 +62,10 @@ public sealed class ClayMeshBuilder
     public Mesh BuildFinishedVaseMesh(Texture2D depthMap)
     {
         var mesh = new Mesh { Name = "FinishedVase" };
-        mesh.Triangles = BuildTriArray();
+        mesh.Triangles = m_triangles ??= BuildTriArray();
         var map = new DepthLookup(depthMap, Columns, m_verticalNodes, i => RowHeight(RowLength(i)) / m_cylinderHeight);
         mesh.Vertices = BuildVerticesFromDepthMap(map);
-        mesh.UV = BuildUVArray();
+        mesh.UV = m_uv ??= BuildUVArray();
         (mesh.Normals, mesh.Tangents) = BuildNormals(map, mesh.Vertices, mesh.UV);
         mesh.RecalculateBounds();
         return mesh;

@@ -28,6 +28,12 @@ public class ClayMeshBuilderTests
         Assert.Equal(indices, mesh.Triangles.Length);
         Assert.True(mesh.Triangles.Max() < vertices);
         Assert.True(vertices <= 65_535, "the window backend draws with 16-bit indices");
+
+        // The same builder on another grid builds that grid's layout, not the last one's.
+        b.Init((3, 2), H, R);
+        var small = b.BuildFinishedVaseMesh(new Texture2D(4, 4, Color.White));
+        Assert.Equal(3 * 2 * 6, small.Triangles.Length);
+        Assert.Equal(3 * 4, small.UV.Length);
     }
 
     [Fact]
