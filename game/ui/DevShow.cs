@@ -8,7 +8,7 @@ using VMUserInterface;
 /// <summary>Development aid: plays the game up to a given screen or opens a given pop-up, to look at it (the app's --show).</summary>
 public class DevShow : Behaviour
 {
-    public static readonly string[] Names = ["start", "game", "complete", "settings", "info", "rating", "connection"];
+    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection"];
 
     private string m_what = "start";
 
@@ -28,8 +28,13 @@ public class DevShow : Behaviour
         {
             case "game":
                 GameManager.Instance?.StartGame();
+                GameplayEvents.SendShowFTUEText(Velmor.GetLocalisedText("GameScreen.MouldHint"));
                 break;
-            case "complete":
+            case "photo":
+                GameManager.Instance?.StartGame();
+                GameplayEvents.SendShowPolaroid();
+                break;
+            case "complete" or "claim":
                 GameManager.Instance?.StartGame();
                 while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
                 {
@@ -37,6 +42,11 @@ public class DevShow : Behaviour
                     GameplayEvents.SendDonePressed();
                     yield return new WaitUntil(() => GameManager.Instance?.CurrentMinigame != current
                         || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen);
+                }
+                if (m_what == "claim")
+                {
+                    yield return new WaitForSeconds(3f);
+                    (ScreenManager.Instance!.GetCurrentScreen() as LevelCompleteScreen)?.ResetGame();
                 }
                 break;
             case "settings":
