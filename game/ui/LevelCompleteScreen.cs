@@ -57,7 +57,7 @@ public class LevelCompleteScreen : Screen
         Play(m_animatorHelper, ANIM_RESULTS_REVEAL, OnRevealFinished);
         StartRoutine(TweenRoutines.Delay(CAMERA_WAIT_TIME, OnCameraWait));
         if (m_moneyEarnedText is not null)
-            m_moneyEarnedText.Value = "+" + moneyEarned.ToString(CultureInfo.InvariantCulture);
+            m_moneyEarnedText.Value = moneyEarned.ToString(CultureInfo.InvariantCulture);
         m_starsReceived = starsReceived;
         m_moneyEarned = moneyEarned;
         OrderPicture.Show(m_polaroidImage);
@@ -204,7 +204,7 @@ public class LevelCompleteScreen : Screen
 
         var coin = UIKit.Icon(card.Transform, "Coin", UIIcons.Coin, Color.White);
         coin.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(96f, 96f), new Vector2(-110f, 230f));
-        var money = UIKit.Label(card.Transform, "Money", "+0", 84f, UIKit.Palette.Ink, TextAlign.LEFT);
+        var money = UIKit.Label(card.Transform, "Money", "0", 84f, UIKit.Palette.Ink, TextAlign.LEFT);
         money.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 110f), new Vector2(96f, 222f));
 
         var claim = UIKit.PrimaryButton(card.Transform, "ClaimButton", "LevelComplete.Claim", screen.ResetGame, fontSize: 76f);

@@ -49,7 +49,7 @@ public class LevelCompleteTests
             Assert.Equal(expected.Length, times.Length);
             for (var i = 0; i < expected.Length; i++)
                 Assert.InRange(times[i], expected[i] - 0.001f, expected[i] + 2.5f * UIHost.FRAME);
-            Assert.Equal("+100", screen.m_moneyEarnedText!.Value);
+            Assert.Equal("100", screen.m_moneyEarnedText!.Value);
         }
         finally
         {
