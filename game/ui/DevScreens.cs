@@ -38,7 +38,7 @@ internal static class DevScreens
         var title = UITextLookup.Label(card.Transform, "Title", titleKey, UIKit.HEADING_SIZE, accent);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 160f), new Vector2(0f, -50f));
         var button = UIKit.PrimaryButton(card.Transform, "ContinueButton", "DevScreen.Continue", () => onContinue(screen), accent);
-        button.IsDefault = true;
+        UIKit.MainButton(button);
         button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(440f, UIKit.BUTTON_HEIGHT), new Vector2(0f, 60f));
     }
 }

@@ -162,7 +162,7 @@ public class PlaceholderUIGroup : UIGroup
         rt.Stretch();
         var group = rt.GameObject.AddComponent<PlaceholderUIGroup>();
         var done = UIKit.PrimaryButton(rt.Transform, "DoneButton", "GameScreen.Done", GameplayEvents.SendDonePressed, UIKit.Palette.Teal);
-        done.IsDefault = true;
+        UIKit.MainButton(done);
         done.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(440f, UIKit.BUTTON_HEIGHT), new Vector2(0f, 90f));
         return group;
     }

@@ -208,7 +208,7 @@ public class LevelCompleteScreen : Screen
         money.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 110f), new Vector2(96f, 222f));
 
         var claim = UIKit.PrimaryButton(card.Transform, "ClaimButton", "LevelComplete.Claim", screen.ResetGame, fontSize: 76f);
-        claim.IsDefault = true;
+        UIKit.MainButton(claim);
         claim.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(480f, 160f), new Vector2(0f, 40f));
 
         var burst = CoinBurst.Create(go.Transform);

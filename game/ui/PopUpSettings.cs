@@ -177,7 +177,7 @@ public class SettingsButton : Behaviour
     /// <summary>The round gear button in the top-right corner.</summary>
     internal static SettingsButton Create(Transform parent)
     {
-        var button = UIKit.IconButton(parent, "SettingsButton", UIIcons.Gear, () => { }, UIKit.Palette.Teal);
+        var button = UIKit.IconButton(parent, "SettingsButton", UIIcons.Gear, null, UIKit.Palette.Teal);
         button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE),
             new Vector2(-40f, -40f));
         var settings = button.GameObject.AddComponent<SettingsButton>();

@@ -63,7 +63,7 @@ public class StartScreen : Screen
         screen.m_surpriseMeFTUE = surprise.GameObject;
 
         var play = UIKit.PrimaryButton(go.Transform, "PlayButton", "StartScreen.Play", screen.StartGame, fontSize: 84f);
-        play.IsDefault = true;
+        UIKit.MainButton(play);
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(560f, 180f), new Vector2(0f, 90f));
         var pulse = new AnimatorController();
         pulse.AddState("Pulse", Clips.Pulse("", 1.05f, 1.2f));
@@ -123,7 +123,19 @@ public class StartScreenClipboard : Behaviour
         if (!Velmor.CheckCanPlay(null) || m_hasClickedPlay)
             return;
         m_hasClickedPlay = true;
-        Play(ANIM_CLIPBOARD_OUTRO, () => GameManager.Instance?.StartGame());
+        Play(ANIM_CLIPBOARD_OUTRO, StartAfterOutro);
+    }
+
+    private void StartAfterOutro()
+    {
+        if (GameManager.Exist)
+            GameManager.Instance!.StartGame();
+        // The game may not start yet (its first stage still loading): the card comes back to be tapped again.
+        if (ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen)
+        {
+            m_hasClickedPlay = false;
+            Play(ANIM_CLIPBOARD_INTRO, null);
+        }
     }
 
     private void ShowOrder()

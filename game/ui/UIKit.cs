@@ -119,7 +119,7 @@ public static class UIKit
     }
 
     /// <summary>A round button carrying an icon, teal unless told otherwise.</summary>
-    public static Button IconButton(Transform parent, string name, Texture2D icon, Action onClick, Color? color = null)
+    public static Button IconButton(Transform parent, string name, Texture2D icon, Action? onClick, Color? color = null)
     {
         var image = Panel(parent, name, color ?? Palette.Teal);
         image.Shape = ImageShape.CIRCLE;
@@ -129,9 +129,18 @@ public static class UIKit
         var button = image.GameObject.AddComponent<Button>();
         button.NormalColor = image.Color;
         button.TargetGraphic = image;
-        button.OnClick += onClick;
+        if (onClick is not null)
+            button.OnClick += onClick;
         var glyph = Icon(image.Transform, "Icon", icon, Palette.OnDark);
         glyph.RectTransform.Stretch(ICON_BUTTON_SIZE * 0.2f);
+        return button;
+    }
+
+    /// <summary>Makes a screen's main button the one Enter presses, except while a pop-up covers the screen.</summary>
+    public static Button MainButton(Button button)
+    {
+        button.IsDefault = true;
+        button.GameObject.AddComponent<ScreenDefaultButton>();
         return button;
     }
 
@@ -209,5 +218,15 @@ public static class UIKit
         amount.RectTransform.SizeDelta = new Vector2(-130f, -10f);
         amount.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
         return amount;
+    }
+}
+
+/// <summary>Keeps a screen's main button from being pressed by Enter while a pop-up is open over the screen.</summary>
+public class ScreenDefaultButton : Behaviour
+{
+    protected override void Update()
+    {
+        if (GetComponent<Button>() is { } button)
+            button.IsDefault = !VMCore.UI.PopUpBase.IsTherePopupActive();
     }
 }

@@ -97,4 +97,20 @@ public class SettingsPopUpTests
         Assert.True(popUp.IsDestroyed);
         Assert.Equal(0, PopUpBase.NumPopupsActive());
     }
+
+    [Fact]
+    public void Enter_does_not_reach_the_screen_under_an_open_pop_up()
+    {
+        using var ui = new UIHost();
+        TemplateStore.Instantiate(GameScreenManager.GetScreenDir(GameScreenManager.ScreenID.START_SCREEN), ui.SdkCanvas.Transform);
+        ui.Host.Frame();
+        var play = Platform.UI.UILayout.FindButton("PlayButton")!;
+        Assert.True(play.IsDefault);
+
+        var popUp = Open(ui);
+        Assert.False(play.IsDefault);
+        popUp.OnClosePressed();
+        ui.Host.RunSeconds(0.5f);
+        Assert.True(play.IsDefault);
+    }
 }
