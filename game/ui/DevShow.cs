@@ -56,7 +56,7 @@ public class DevShow : Behaviour
                 Velmor.ShowPopUpInfo();
                 break;
             case "rating":
-                PopUpBase.ShowPopup<VMRating.UI.RatePopUp>(GameScreens.RatePopUp, null);
+                PopUpBase.ShowPopup<VMRating.UI.RatePopUp>(GameScreens.RatePopUp, null)?.OnStarPressed(4);
                 break;
             case "connection":
                 PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null)!.m_autoCloseWhenConnection = false;

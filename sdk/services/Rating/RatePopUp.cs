@@ -60,6 +60,9 @@ namespace VMRating.UI
         {
             if (m_title is not null)
                 m_title.Value = Velmor.GetLocalisedText(TEXT_TITLE, Velmor.GetLocalisedText(TEXT_GAMENAME));
+            // A star pressed before the first frame (by code) has already set the texts.
+            if (m_rating != 0)
+                return;
             if (m_content is not null)
                 m_content.Value = Velmor.GetLocalisedText(TEXT_PLEASERATE);
             m_button?.SetActive(false);
