@@ -26,8 +26,7 @@ public abstract class VaseBenchSetup
     protected readonly Vector3[] m_directions = new Vector3[RAYS];
     protected readonly Vector3[] m_blobPoints = new Vector3[RAYS];
 
-    [GlobalSetup]
-    public void Setup()
+    protected void SetupVase()
     {
         m_host = new HeadlessHost();
         var go = new GameObject("vase");
@@ -63,6 +62,9 @@ public abstract class VaseBenchSetup
 [MemoryDiagnoser]
 public class VasePhysicsBench : VaseBenchSetup
 {
+    [GlobalSetup]
+    public void Setup() => SetupVase();
+
     [Benchmark]
     public void HierarchyBuild()
     {
@@ -95,20 +97,49 @@ public class VasePhysicsBench : VaseBenchSetup
     }
 }
 
-/// <summary>One paint blob at each brush width, at points the brush's rays found on the turned vase.</summary>
+/// <summary>
+/// One paint blob at each brush width. <c>PaintBlobAlongStroke</c> lays them as the brush does, one blob spacing
+/// (20° of wheel turn per unit of radius) after the other round the vase, rising a little each lap;
+/// <c>PaintBlobScattered</c> jumps to a random point every time, the worst case for the caches.
+/// </summary>
 [MemoryDiagnoser]
 public class VasePaintBench : VaseBenchSetup
 {
+    private readonly Vector3[] m_strokePoints = new Vector3[RAYS];
     private int m_next;
 
     [Params(0.1f, 0.3f, 0.6f)]
     public float BlobRadius { get; set; }
 
+    [GlobalSetup(Target = nameof(PaintBlobAlongStroke))]
+    public void SetupStroke()
+    {
+        SetupVase();
+        var step = 20f * MathF.PI / 180f * BlobRadius;
+        for (var i = 0; i < RAYS; i++)
+        {
+            var a = i * step;
+            var y = 1f + (a / (2 * MathF.PI) * BlobRadius) % 8f;
+            var outward = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            if (!Physics.Raycast(outward * 6f + new Vector3(0, y, 0), -outward, out var hit, 6f))
+                throw new InvalidOperationException("bench ray missed the vase");
+            m_strokePoints[i] = hit.Point;
+        }
+    }
+
+    [GlobalSetup(Target = nameof(PaintBlobScattered))]
+    public void SetupScattered() => SetupVase();
+
     [Benchmark]
-    public bool PaintBlob()
+    public bool PaintBlobAlongStroke() => Paint(m_strokePoints);
+
+    [Benchmark]
+    public bool PaintBlobScattered() => Paint(m_blobPoints);
+
+    private bool Paint(Vector3[] points)
     {
         var i = m_next++ & (RAYS - 1);
-        return m_paintable.PaintSphere(m_blobPoints[i], BlobRadius, new Color(0.2f, 0.4f, 0.9f));
+        return m_paintable.PaintSphere(points[i], BlobRadius, new Color(0.2f, 0.4f, 0.9f));
     }
 }
 

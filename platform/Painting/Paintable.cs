@@ -32,14 +32,13 @@ public sealed class Paintable : Behaviour
     private Vector2[]? m_mapUV;
     private int[]? m_mapTriangles;
 
-    private int[] m_blobStamp = [];
     private int m_blobId;
-    private float[] m_blobWeight = [];
     private int[] m_touched = [];
+    // Per-texel bookkeeping of the blob and frame in progress, kept together so a texel costs one cache line.
+    private TexelScratch[] m_scratch = [];
 
     // What each texel painted during the current frame held when the frame began: an undo point stored in the frame
     // a stroke starts (right after its first blob) must still hold the texture as it was before that stroke.
-    private int[] m_frameStamp = [];
     private int m_frameEpoch;
     private int m_frameNumber = int.MinValue;
     private readonly List<int> m_frameTexels = [];
@@ -110,10 +109,11 @@ public sealed class Paintable : Behaviour
         m_tilesY = (h + TILE - 1) / TILE;
         m_dirtyTiles = new bool[m_tilesX * m_tilesY];
         Array.Fill(m_dirtyTiles, true);
-        m_blobStamp = new int[w * h];
-        m_blobWeight = new float[w * h];
         m_touched = new int[w * h];
-        m_frameStamp = new int[w * h];
+        m_scratch = new TexelScratch[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                m_scratch[y * w + x].Tile = (y / TILE) * m_tilesX + x / TILE;
         return tex;
     }
 
@@ -166,18 +166,19 @@ public sealed class Paintable : Behaviour
 
         if (++m_blobId == int.MaxValue)
         {
-            Array.Clear(m_blobStamp);
+            for (var i = 0; i < m_scratch.Length; i++)
+                m_scratch[i].BlobStamp = 0;
             m_blobId = 1;
         }
         var soft = Math.Clamp(softness, 1e-3f, 1f) * radius;
         var visitor = new BlobVisitor
         {
-            Stamp = m_blobStamp,
+            Scratch = m_scratch,
             Id = m_blobId,
-            Weight = m_blobWeight,
             Touched = m_touched,
             Radius = radius,
             InvSoft = 1f / soft,
+            InnerSquared = (radius - soft) * (radius - soft),
         };
         map.Query(centre, radius, ref visitor);
         if (visitor.Count == 0)
@@ -185,26 +186,25 @@ public sealed class Paintable : Behaviour
 
         BeginFrameRecord();
         var pixels = Texture.Pixels;
-        var width = Texture.Width;
+        var touched = m_touched;
         var alpha = Math.Clamp(opacity, 0f, 1f) * Math.Clamp(colour.A, 0f, 1f);
         for (var i = 0; i < visitor.Count; i++)
         {
-            var t = m_touched[i];
-            var w = m_blobWeight[t] * alpha;
+            var t = touched[i];
+            ref var scratch = ref m_scratch[t];
+            var w = scratch.Weight * alpha;
             ref var px = ref pixels[t];
-            if (m_frameStamp[t] != m_frameEpoch)
+            if (scratch.FrameStamp != m_frameEpoch)
             {
-                m_frameStamp[t] = m_frameEpoch;
+                scratch.FrameStamp = m_frameEpoch;
                 m_frameTexels.Add(t);
                 m_frameColours.Add(px);
             }
-            px = new Color(
-                px.R + (colour.R - px.R) * w,
-                px.G + (colour.G - px.G) * w,
-                px.B + (colour.B - px.B) * w,
-                px.A + (1f - px.A) * w);
-            var y = t / width;
-            m_dirtyTiles[(y / TILE) * m_tilesX + (t - y * width) / TILE] = true;
+            px.R += (colour.R - px.R) * w;
+            px.G += (colour.G - px.G) * w;
+            px.B += (colour.B - px.B) * w;
+            px.A += (1f - px.A) * w;
+            m_dirtyTiles[scratch.Tile] = true;
         }
         Texture.Apply();
         return true;
@@ -225,34 +225,49 @@ public sealed class Paintable : Behaviour
         m_frameColours.Clear();
         if (++m_frameEpoch == int.MaxValue)
         {
-            Array.Clear(m_frameStamp);
+            for (var i = 0; i < m_scratch.Length; i++)
+                m_scratch[i].FrameStamp = 0;
             m_frameEpoch = 1;
         }
     }
 
+    private struct TexelScratch
+    {
+        public int BlobStamp;
+        public float Weight;
+        public int FrameStamp;
+        public int Tile;
+    }
+
     private struct BlobVisitor : ISampleVisitor
     {
-        public int[] Stamp;
+        public TexelScratch[] Scratch;
         public int Id;
-        public float[] Weight;
         public int[] Touched;
         public int Count;
         public float Radius;
         public float InvSoft;
+        // Inside this the paint is at full strength and needs no square root.
+        public float InnerSquared;
 
         public void Visit(int texel, float distanceSquared)
         {
-            var x = (Radius - MathF.Sqrt(distanceSquared)) * InvSoft;
-            var w = x >= 1f ? 1f : x * x * (3f - 2f * x);
-            if (Stamp[texel] != Id)
+            var w = 1f;
+            if (distanceSquared > InnerSquared)
             {
-                Stamp[texel] = Id;
-                Weight[texel] = w;
+                var x = (Radius - MathF.Sqrt(distanceSquared)) * InvSoft;
+                w = x * x * (3f - 2f * x);
+            }
+            ref var s = ref Scratch[texel];
+            if (s.BlobStamp != Id)
+            {
+                s.BlobStamp = Id;
+                s.Weight = w;
                 Touched[Count++] = texel;
             }
-            else if (w > Weight[texel])
+            else if (w > s.Weight)
             {
-                Weight[texel] = w;
+                s.Weight = w;
             }
         }
     }

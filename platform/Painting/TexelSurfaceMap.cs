@@ -10,7 +10,7 @@ namespace Platform.Painting;
 internal sealed class TexelSurfaceMap
 {
     /// <summary>Grid cells are about this many texel spacings wide.</summary>
-    private const float CELL_TEXELS = 12f;
+    private const float CELL_TEXELS = 8f;
     private const int MAX_CELLS = 1 << 21;
 
     internal struct Sample
@@ -94,7 +94,7 @@ internal sealed class TexelSurfaceMap
         if (raw.Length == 0)
             min = max = Vector3.Zero;
 
-        // Cells a dozen texels wide: a small blob looks at a few cells, a large one at a few hundred mostly empty ones.
+        // Cells eight texels wide: a small blob looks at a few cells, a large one at a few hundred mostly empty ones.
         var totalArea = areas.Sum();
         var spacing = raw.Length > 0 && totalArea > 0 ? (float)Math.Sqrt(totalArea / raw.Length) : 1f;
         var cell = Math.Max(spacing * CELL_TEXELS, 1e-6f);
@@ -192,20 +192,37 @@ internal sealed class TexelSurfaceMap
         int ix1 = Math.Min(m_nx - 1, (int)hi.X), iy1 = Math.Min(m_ny - 1, (int)hi.Y), iz1 = Math.Min(m_nz - 1, (int)hi.Z);
         var r2 = radius * radius;
         var samples = m_samples;
+        var cell = 1f / m_invCell;
         for (var z = iz0; z <= iz1; z++)
+        {
+            var dz = Gap(centre.Z, m_origin.Z + z * cell, cell);
             for (var y = iy0; y <= iy1; y++)
             {
+                var dy = Gap(centre.Y, m_origin.Y + y * cell, cell);
+                var rest = r2 - dy * dy - dz * dz;
+                if (rest < 0f)
+                    continue;
+                // Only the cells of this row that the sphere's chord reaches.
+                var half = MathF.Sqrt(rest);
+                var x0 = Math.Max(ix0, (int)((centre.X - half - m_origin.X) * m_invCell));
+                var x1 = Math.Min(ix1, (int)((centre.X + half - m_origin.X) * m_invCell));
+                if (x0 > x1)
+                    continue;
                 // Cells along x are neighbours in the sorted array, so a row of cells is one contiguous run.
                 var row = (z * m_ny + y) * m_nx;
-                var end = m_cellStart[row + ix1 + 1];
-                for (var i = m_cellStart[row + ix0]; i < end; i++)
+                var end = m_cellStart[row + x1 + 1];
+                for (var i = m_cellStart[row + x0]; i < end; i++)
                 {
                     var d2 = Vector3.DistanceSquared(samples[i].Position, centre);
                     if (d2 < r2)
                         visit.Visit(samples[i].Texel, d2);
                 }
             }
+        }
     }
+
+    /// <summary>Distance from <paramref name="c"/> to the slab [lo, lo + size] (0 inside it).</summary>
+    private static float Gap(float c, float lo, float size) => c < lo ? lo - c : c > lo + size ? c - lo - size : 0f;
 }
 
 internal interface ISampleVisitor
