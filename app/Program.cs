@@ -1,1 +1,131 @@
-return 0;
+using System.Diagnostics;
+using System.Globalization;
+using Platform.Audio;
+using Platform.Backends.Headless;
+using Platform.Backends.Raylib;
+using Platform.Core;
+using Platform.Storage;
+
+/// <summary>The executable: reads the command line, opens the window (or runs headless) on the game scene.</summary>
+internal static class SpinformApp
+{
+    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats]";
+
+    /// <summary>Frames a screenshot run waits when no --frames is given.</summary>
+    public const int DEFAULT_SCREENSHOT_FRAMES = 30;
+
+    /// <summary>Frames a headless run takes when no --frames is given.</summary>
+    public const int DEFAULT_HEADLESS_FRAMES = 600;
+
+    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats);
+
+    public static int Main(string[] args)
+    {
+        var options = Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine(USAGE);
+            return 2;
+        }
+        if (options.DataDir is not null)
+            DataFolder.Override = options.DataDir;
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>The options, or null for anything not understood.</summary>
+    internal static Options? Parse(string[] args)
+    {
+        bool headless = false, stats = false;
+        int frames = 0;
+        string? screenshot = null, dataDir = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string? Value() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--stats":
+                    stats = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                        return null;
+                    break;
+                case "--screenshot":
+                    screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(screenshot))
+                        return null;
+                    break;
+                case "--data-dir":
+                    dataDir = Value();
+                    if (string.IsNullOrWhiteSpace(dataDir))
+                        return null;
+                    break;
+                default:
+                    return null;
+            }
+        }
+        // A screenshot needs a window.
+        if (headless && screenshot is not null)
+            return null;
+        if (frames == 0)
+            frames = headless ? DEFAULT_HEADLESS_FRAMES : screenshot is not null ? DEFAULT_SCREENSHOT_FRAMES : 0;
+        return new Options(headless, frames, screenshot, dataDir, stats);
+    }
+
+    private static int RunHeadless(Options options)
+    {
+        var host = new HeadlessHost(540, 960);
+        host.Engine.RecordFrameTimes = options.Stats;
+        StartGame();
+        host.RunFrames(options.Frames);
+        host.Quit();
+        if (options.Stats)
+            Console.WriteLine(StatsLine(host.Engine.FrameCpuMs));
+        return 0;
+    }
+
+    private static int RunWindow(Options options)
+    {
+        var host = RaylibHost.TryOpen();
+        if (host is null)
+        {
+            Console.Error.WriteLine(RaylibHost.NO_DISPLAY_MESSAGE);
+            return 1;
+        }
+        var ok = true;
+        try
+        {
+            AudioSystem.Device = new RaylibAudioDevice();
+            host.Engine.RecordFrameTimes = options.Stats;
+            StartGame();
+            host.Run(options.Frames, options.Screenshot);
+            ok = options.Screenshot is null || host.ScreenshotWritten;
+        }
+        finally
+        {
+            AudioSystem.Device.Shutdown();
+            AudioSystem.Device = new SilentAudioDevice();
+            host.Dispose();
+        }
+        if (options.Stats)
+            Console.WriteLine(StatsLine(host.Engine.FrameCpuMs));
+        return ok ? 0 : 1;
+    }
+
+    // Stand-in until the game's own start lands: a lit wheel and clay cylinder.
+    private static void StartGame() => DemoScene.Start();
+
+    internal static string StatsLine(IReadOnlyList<float> frameMs)
+    {
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        // Nearest-rank percentile.
+        static float At(float[] s, double q) => s.Length == 0 ? 0f : s[Math.Clamp((int)Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
+        var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames {sorted.Length}, frame ms median {At(sorted, 0.5):0.000} p99 {At(sorted, 0.99):0.000}, peak MB {peakMb:0.0}");
+    }
+}

@@ -18,6 +18,8 @@ namespace DevBackend;
 public sealed class DevServer : IAsyncDisposable
 {
     const long MAX_BODY_BYTES = 8 * 1024 * 1024;
+    // A GET carries its whole envelope in the query; the stock 8 KB request line is too tight for large args.
+    const int MAX_REQUEST_LINE_BYTES = 64 * 1024;
     const string KEY_PURPOSE = "Spinform.DevBackend.CreationKey";
 
     readonly WebApplication m_app;
@@ -43,6 +45,8 @@ public sealed class DevServer : IAsyncDisposable
         {
             kestrel.Listen(options.Host, options.Port);
             kestrel.Limits.MaxRequestBodySize = MAX_BODY_BYTES;
+            kestrel.Limits.MaxRequestLineSize = MAX_REQUEST_LINE_BYTES;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 2 * MAX_REQUEST_LINE_BYTES;
         });
         builder.Logging.ClearProviders();
         if (!options.Quiet)
@@ -54,6 +58,8 @@ public sealed class DevServer : IAsyncDisposable
             });
         }
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start (port taken) is thrown to the caller, which reports it in one line.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         // Its one warning says the key ring is kept unencrypted; that ring is the separate key store by design here.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
@@ -93,7 +99,16 @@ public sealed class DevServer : IAsyncDisposable
         app.MapGet("/admin/summary", backend.GetSummary);
         app.MapFallback(() => Answers.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 
-        await app.StartAsync(cancel);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            store.ReleaseConnections();
+            throw;
+        }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new DevServer(app, store, new Uri(address.TrimEnd('/') + "/"), options);
     }
@@ -111,7 +126,15 @@ public sealed class DevServer : IAsyncDisposable
             }
             if (fault.DelayMs > 0)
             {
-                await Task.Delay(fault.DelayMs, context.RequestAborted);
+                try
+                {
+                    await Task.Delay(fault.DelayMs, context.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    // The client gave up waiting; nobody is left to answer.
+                    return;
+                }
             }
             if (fault.Drop)
             {

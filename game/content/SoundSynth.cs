@@ -32,19 +32,45 @@ public sealed class SoundSynth
         partials ??= [1f, 2f, 3f];
         partialGains ??= [1f, 0.35f, 0.12f];
         var s0 = (int)(start * SAMPLE_RATE);
-        var n = (int)(length * SAMPLE_RATE);
-        var phase = new double[partials.Length];
-        for (var i = 0; i < n && s0 + i < m_buffer.Length; i++)
+        var n = Math.Min((int)(length * SAMPLE_RATE), m_buffer.Length - s0);
+        var attackSamples = Math.Max(1, (int)(attack * SAMPLE_RATE));
+        for (var p = 0; p < partials.Length; p++)
         {
-            var t = i / (float)SAMPLE_RATE;
-            var f = hz * (1f + glide * t / length);
-            var v = 0f;
-            for (var p = 0; p < partials.Length; p++)
+            // Each partial decays faster than the one below it, as struck things do.
+            var fall = MathF.Exp(-1f / (Math.Max(1e-4f, decay / (1f + p * 0.6f)) * SAMPLE_RATE));
+            var g = gain * partialGains[p];
+            var env = 1f;
+            if (glide == 0f)
             {
-                phase[p] += 2 * Math.PI * f * partials[p] / SAMPLE_RATE;
-                v += partialGains[p] * MathF.Sin((float)phase[p]) * Envelope(t, attack, decay / (1f + p * 0.6f));
+                // A rotating phasor: one multiply per sample instead of a sine.
+                var w = 2.0 * Math.PI * hz * partials[p] / SAMPLE_RATE;
+                double c = Math.Cos(w), sn = Math.Sin(w), x = 1.0, y = 0.0;
+                for (var i = 0; i < n; i++)
+                {
+                    var a0 = i < attackSamples ? i / (float)attackSamples : (env *= fall);
+                    m_buffer[s0 + i] += g * a0 * (float)y;
+                    var nx = x * c - y * sn;
+                    y = x * sn + y * c;
+                    x = nx;
+                    if ((i & 1023) == 0)
+                    {
+                        var len = Math.Sqrt(x * x + y * y);
+                        x /= len;
+                        y /= len;
+                    }
+                }
             }
-            m_buffer[s0 + i] += gain * v;
+            else
+            {
+                var phase = 0.0;
+                for (var i = 0; i < n; i++)
+                {
+                    var t = i / (float)SAMPLE_RATE;
+                    phase += 2 * Math.PI * hz * (1f + glide * t / length) * partials[p] / SAMPLE_RATE;
+                    var a0 = i < attackSamples ? i / (float)attackSamples : (env *= fall);
+                    m_buffer[s0 + i] += g * a0 * MathF.Sin((float)phase);
+                }
+            }
         }
         return this;
     }

@@ -29,6 +29,7 @@ public sealed class CredentialStore
     private readonly string m_path;
     private readonly string m_keyPath;
     private readonly Dictionary<string, object> m_secrets;
+    private readonly Lock m_lock = new();
     private byte[]? m_key;
 
     private CredentialStore(string folder)
@@ -49,33 +50,54 @@ public sealed class CredentialStore
 
     public string Folder { get; }
 
-    public int Count => m_secrets.Count;
+    public int Count
+    {
+        get
+        {
+            lock (m_lock)
+                return m_secrets.Count;
+        }
+    }
 
     public static CredentialStore Open(string folder) => new(Path.GetFullPath(folder));
 
-    public bool HasKey(string name) => m_secrets.ContainsKey(CheckName(name));
+    public bool HasKey(string name)
+    {
+        lock (m_lock)
+            return m_secrets.ContainsKey(CheckName(name));
+    }
 
     /// <summary>The secret stored under <paramref name="name"/>, or null.</summary>
-    public string? Get(string name) => m_secrets.TryGetValue(CheckName(name), out var value) ? (string)value : null;
+    public string? Get(string name)
+    {
+        lock (m_lock)
+            return m_secrets.TryGetValue(CheckName(name), out var value) ? (string)value : null;
+    }
 
     /// <summary>Stores a secret and writes the store; returns false (logged, without the secret) when the write failed.</summary>
     public bool Set(string name, string secret)
     {
         ArgumentNullException.ThrowIfNull(secret);
-        if (m_secrets.TryGetValue(CheckName(name), out var old) && (string)old == secret)
-            return true;
-        m_secrets[name] = secret;
-        return Write();
+        lock (m_lock)
+        {
+            if (m_secrets.TryGetValue(CheckName(name), out var old) && (string)old == secret)
+                return true;
+            m_secrets[name] = secret;
+            return Write();
+        }
     }
 
     public bool Delete(string name)
     {
-        if (!m_secrets.Remove(CheckName(name)))
-            return true;
-        return Write();
+        lock (m_lock)
+        {
+            if (!m_secrets.Remove(CheckName(name)))
+                return true;
+            return Write();
+        }
     }
 
-    public override string ToString() => $"CredentialStore({m_secrets.Count} secrets)";
+    public override string ToString() => $"CredentialStore({Count} secrets)";
 
     private static string CheckName(string name) => name ?? throw new ArgumentNullException(nameof(name));
 

@@ -19,6 +19,8 @@ public sealed class Prefs
     private static Prefs? s_current;
 
     private readonly string m_path;
+    // Main-thread use is the rule, but a worker (the cache write) may touch a preference; the table must not tear.
+    private readonly Lock m_lock = new();
     private Dictionary<string, object> m_entries;
     private bool m_dirty;
 
@@ -48,14 +50,11 @@ public sealed class Prefs
         return new Prefs(folder, Load(folder));
     }
 
-    public string GetString(string key, string defaultValue = "") =>
-        m_entries.TryGetValue(CheckKey(key), out var value) && value is string text ? text : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Find(key) as string ?? defaultValue;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        m_entries.TryGetValue(CheckKey(key), out var value) && value is int number ? number : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => Find(key) is int number ? number : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        m_entries.TryGetValue(CheckKey(key), out var value) && value is float number ? number : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Find(key) is float number ? number : defaultValue;
 
     public void SetString(string key, string value) => Put(key, value ?? throw new ArgumentNullException(nameof(value)));
 
@@ -63,20 +62,30 @@ public sealed class Prefs
 
     public void SetFloat(string key, float value) => Put(key, value);
 
-    public bool HasKey(string key) => m_entries.ContainsKey(CheckKey(key));
+    public bool HasKey(string key)
+    {
+        lock (m_lock)
+            return m_entries.ContainsKey(CheckKey(key));
+    }
 
     public void DeleteKey(string key)
     {
-        if (m_entries.Remove(CheckKey(key)))
-            m_dirty = true;
+        lock (m_lock)
+        {
+            if (m_entries.Remove(CheckKey(key)))
+                m_dirty = true;
+        }
     }
 
     public void DeleteAll()
     {
-        if (m_entries.Count == 0)
-            return;
-        m_entries = new Dictionary<string, object>(StringComparer.Ordinal);
-        m_dirty = true;
+        lock (m_lock)
+        {
+            if (m_entries.Count == 0)
+                return;
+            m_entries = new Dictionary<string, object>(StringComparer.Ordinal);
+            m_dirty = true;
+        }
     }
 
     /// <summary>
@@ -85,25 +94,37 @@ public sealed class Prefs
     /// </summary>
     public bool Save()
     {
-        if (!m_dirty)
-            return true;
-        try
+        lock (m_lock)
         {
-            AtomicFile.Write(m_path, EntryCodec.Encode(Magic, m_entries));
-            m_dirty = false;
-            return true;
+            if (!m_dirty)
+                return true;
+            try
+            {
+                AtomicFile.Write(m_path, EntryCodec.Encode(Magic, m_entries));
+                m_dirty = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"could not save preferences to {m_path}: {e.Message}");
+                return false;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"could not save preferences to {m_path}: {e.Message}");
-            return false;
-        }
+    }
+
+    private object? Find(string key)
+    {
+        lock (m_lock)
+            return m_entries.GetValueOrDefault(CheckKey(key));
     }
 
     private void Put(string key, object value)
     {
-        m_entries[CheckKey(key)] = value;
-        m_dirty = true;
+        lock (m_lock)
+        {
+            m_entries[CheckKey(key)] = value;
+            m_dirty = true;
+        }
     }
 
     private static string CheckKey(string key) => key ?? throw new ArgumentNullException(nameof(key));

@@ -115,19 +115,19 @@ public abstract class BucketBase
 
     private Dictionary<string, object?>? Decode(string text)
     {
-        if (JsonSerializer.JsonDecode(text) is not Dictionary<string, object?> stored)
+        if (JsonSerializer.JsonDecode(text) is not IDictionary<string, object?> stored)
         {
             Log.Error($"bucket {GetBucketKey()} is not a JSON object; starting empty");
             return null;
         }
         if (!stored.TryGetValue(COMPRESSED, out object? compressed) || compressed is not true)
-            return stored;
+            return new Dictionary<string, object?>(stored, StringComparer.Ordinal);
 
         if (stored.TryGetValue(DATA, out object? data)
             && Compression.TryDecompressStringGZip(data as string, out string json)
-            && JsonSerializer.JsonDecode(json) is Dictionary<string, object?> table)
+            && JsonSerializer.JsonDecode(json) is IDictionary<string, object?> table)
         {
-            return table;
+            return new Dictionary<string, object?>(table, StringComparer.Ordinal);
         }
         Log.Error($"bucket {GetBucketKey()} has a damaged \"{DATA}\" member; starting empty");
         return null;

@@ -148,7 +148,7 @@ public class SaveDataManager
         var list = new List<T>();
         if (!TryGetStored(key, subKey, out object? value, out bool found) || !found || value is not string text)
             return list;
-        if (JsonSerializer.JsonDecode(text) is not Dictionary<string, object?> holder
+        if (JsonSerializer.JsonDecode(text) is not IDictionary<string, object?> holder
             || !holder.TryGetValue(ListSaveHolder.SAVED_LIST, out object? items)
             || items is not List<object?> elements)
             return list;
@@ -167,7 +167,7 @@ public class SaveDataManager
         var dictionary = new Dictionary<K, V>();
         if (!TryGetStored(key, subKey, out object? value, out bool found) || !found || value is not string text)
             return dictionary;
-        if (JsonSerializer.JsonDecode(text) is not Dictionary<string, object?> holder
+        if (JsonSerializer.JsonDecode(text) is not IDictionary<string, object?> holder
             || !holder.TryGetValue(TemplateDictionary.KEY, out object? keyValues) || keyValues is not List<object?> keys
             || !holder.TryGetValue(TemplateDictionary.VALUE, out object? valueValues) || valueValues is not List<object?> values)
             return dictionary;

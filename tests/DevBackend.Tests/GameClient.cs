@@ -158,6 +158,17 @@ public abstract class ServerTest : IAsyncLifetime
         m_client = new GameClient(m_server.BaseUri);
     }
 
+    /// <summary>Stops the server and starts a new one on the same files; the client keeps its player and key.</summary>
+    protected async Task RestartAsync()
+    {
+        var options = m_server!.Options;
+        await m_server.DisposeAsync();
+        m_server = await DevServer.StartAsync(options);
+        var client = new GameClient(m_server.BaseUri) { PlayerId = m_client!.PlayerId, CreationKey = m_client.CreationKey };
+        m_client.Dispose();
+        m_client = client;
+    }
+
     public async Task DisposeAsync()
     {
         m_client?.Dispose();

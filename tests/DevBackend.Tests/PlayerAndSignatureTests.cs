@@ -125,6 +125,27 @@ public sealed class PlayerAndSignatureTests : ServerTest
     }
 
     [Fact]
+    public async Task PlayerAndKey_SurviveARestart_ButNotTheLossOfTheKeyRing()
+    {
+        await Client.CreatePlayerAsync();
+        string dataFolder = Path.GetDirectoryName(Server.Options.DbPath)!;
+        foreach (string file in Directory.GetFiles(dataFolder, "backend.db*"))
+        {
+            Assert.DoesNotContain(Client.CreationKey!, System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(file)));
+        }
+
+        await RestartAsync();
+        await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId));
+        Assert.Equal(1, await CountAsync("players"));
+
+        // The stored keys are encrypted with the ring beside the database; without it no key can be recovered.
+        Directory.Delete(Server.Options.KeysDirectory, recursive: true);
+        await RestartAsync();
+        var response = await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    [Fact]
     public async Task PlayerUpdate_TakesTheSignedArgs_NotUnsignedTopLevelFields()
     {
         await Client.CreatePlayerAsync();

@@ -3,15 +3,20 @@ using System.Runtime.CompilerServices;
 
 namespace VMCore
 {
-    /// <summary>A growable text buffer on pooled arrays; cheaper than a StringBuilder for one-shot texts.</summary>
-    internal struct CharBuffer : IDisposable
+    /// <summary>
+    /// A growable text buffer that starts in caller-given (usually stack) memory and moves to pooled arrays;
+    /// cheaper than a StringBuilder for one-shot texts.
+    /// </summary>
+    internal ref struct CharBuffer
     {
-        private char[] m_chars;
+        private Span<char> m_chars;
+        private char[]? m_rented;
         private int m_length;
 
-        public CharBuffer(int capacity)
+        public CharBuffer(Span<char> initial)
         {
-            m_chars = ArrayPool<char>.Shared.Rent(Math.Max(capacity, 16));
+            m_chars = initial;
+            m_rented = null;
             m_length = 0;
         }
 
@@ -34,7 +39,7 @@ namespace VMCore
             {
                 Grow(text.Length);
             }
-            text.CopyTo(m_chars.AsSpan(m_length));
+            text.CopyTo(m_chars.Slice(m_length));
             m_length += text.Length;
         }
 
@@ -45,7 +50,7 @@ namespace VMCore
             {
                 Grow(count);
             }
-            return m_chars.AsSpan(m_length);
+            return m_chars.Slice(m_length);
         }
 
         public void Advance(int count)
@@ -53,40 +58,38 @@ namespace VMCore
             m_length += count;
         }
 
-        public readonly ReadOnlySpan<char> AsSpan()
-        {
-            return m_chars.AsSpan(0, m_length);
-        }
-
         public override readonly string ToString()
         {
-            return new string(m_chars, 0, m_length);
+            return new string(m_chars.Slice(0, m_length));
         }
 
         public void Dispose()
         {
-            char[] chars = m_chars;
-            m_chars = [];
+            char[]? rented = m_rented;
+            m_chars = default;
+            m_rented = null;
             m_length = 0;
-            if (chars.Length > 0)
+            if (rented != null)
             {
-                ArrayPool<char>.Shared.Return(chars);
+                ArrayPool<char>.Shared.Return(rented);
             }
         }
 
         private void Grow(int needed)
         {
             long size = Math.Max((long)m_chars.Length * 2, (long)m_length + needed);
+            size = Math.Max(size, 256);
             if (size > Array.MaxLength)
             {
-                size = Math.Max(Array.MaxLength, m_length + needed);
+                size = Math.Max(Array.MaxLength, (long)m_length + needed);
             }
             char[] chars = ArrayPool<char>.Shared.Rent((int)size);
-            m_chars.AsSpan(0, m_length).CopyTo(chars);
-            if (m_chars.Length > 0)
+            m_chars.Slice(0, m_length).CopyTo(chars);
+            if (m_rented != null)
             {
-                ArrayPool<char>.Shared.Return(m_chars);
+                ArrayPool<char>.Shared.Return(m_rented);
             }
+            m_rented = chars;
             m_chars = chars;
         }
     }

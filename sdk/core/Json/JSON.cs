@@ -1,7 +1,8 @@
 namespace VMCore
 {
     /// <summary>
-    /// The backend client's JSON reader and writer. Objects decode to <c>Dictionary&lt;string, object?&gt;</c>,
+    /// The backend client's JSON reader and writer. Objects decode to <c>Dictionary&lt;string, object?&gt;</c>
+    /// (members in text order),
     /// arrays to <c>List&lt;object?&gt;</c>, strings to string, true/false to bool, null to null. A number
     /// with a full stop or a lower-case "e" decodes to float; any other number to int, or to long when it
     /// does not fit (texts of 10 or more characters). Invalid input decodes to null.

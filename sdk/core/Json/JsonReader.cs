@@ -17,6 +17,9 @@ namespace VMCore
         private const int MAX_INT_CHARS = 9;
         private const int MAX_INT_OR_LONG_CHARS = 11;
 
+        // 18 decimal digits always fit a long, so the one-pass reader needs no overflow check.
+        private const int MAX_FAST_DIGITS = 18;
+
         // Boxing is a large part of decoding; small integers (counts, flags, indices) repeat a lot.
         private const int BOX_CACHE_MIN = -128;
         private const int BOX_CACHE_MAX = 1023;
@@ -27,6 +30,11 @@ namespace VMCore
         private int m_pos;
         private int m_depth;
         private ScratchStack m_scratch;
+        private readonly DecodeBuffers m_buffers;
+        private readonly string?[] m_keyCache;
+
+        // One set of buffers is kept between decodes; a decode on another thread meanwhile makes its own.
+        private static DecodeBuffers? s_spareBuffers;
 
         private JsonReader(ReadOnlySpan<char> text, bool lowerCaseEIsFloat)
         {
@@ -34,7 +42,9 @@ namespace VMCore
             m_lowerCaseEIsFloat = lowerCaseEIsFloat;
             m_pos = 0;
             m_depth = 0;
-            m_scratch = default;
+            m_buffers = Interlocked.Exchange(ref s_spareBuffers, null) ?? new DecodeBuffers();
+            m_scratch = new ScratchStack(m_buffers);
+            m_keyCache = m_buffers.Keys;
         }
 
         /// <summary>Reads one value filling the whole text (white space around it allowed).</summary>
@@ -63,7 +73,10 @@ namespace VMCore
             }
             finally
             {
-                reader.m_scratch.Release();
+                if (reader.m_scratch.Release())
+                {
+                    Volatile.Write(ref s_spareBuffers, reader.m_buffers);
+                }
             }
         }
 
@@ -88,10 +101,10 @@ namespace VMCore
                         return ok;
                     }
                 case 't':
-                    value = BoxedTrue;
+                    value = s_boxedTrue;
                     return TryReadLiteral("true");
                 case 'f':
-                    value = BoxedFalse;
+                    value = s_boxedFalse;
                     return TryReadLiteral("false");
                 case 'n':
                     value = null;
@@ -101,8 +114,8 @@ namespace VMCore
             }
         }
 
-        private static readonly object BoxedTrue = true;
-        private static readonly object BoxedFalse = false;
+        private static readonly object s_boxedTrue = true;
+        private static readonly object s_boxedFalse = false;
 
         private bool TryReadLiteral(string literal)
         {
@@ -122,7 +135,7 @@ namespace VMCore
                 return false;
             }
             m_pos++;
-            int start = m_scratch.Count;
+            int start = m_scratch.MemberCount;
             SkipWhiteSpace();
             if (m_pos < m_text.Length && m_text[m_pos] == '}')
             {
@@ -133,7 +146,7 @@ namespace VMCore
             }
             while (true)
             {
-                if (m_pos >= m_text.Length || m_text[m_pos] != '"' || !TryReadString(out string? key))
+                if (m_pos >= m_text.Length || m_text[m_pos] != '"' || !TryReadKey(out string? key))
                 {
                     return false;
                 }
@@ -165,7 +178,7 @@ namespace VMCore
                 }
                 SkipWhiteSpace();
             }
-            value = m_scratch.PopObject(start);
+            value = m_scratch.PopTable(start);
             m_depth--;
             return true;
         }
@@ -178,7 +191,7 @@ namespace VMCore
                 return false;
             }
             m_pos++;
-            int start = m_scratch.Count;
+            int start = m_scratch.ElementCount;
             SkipWhiteSpace();
             if (m_pos < m_text.Length && m_text[m_pos] == ']')
             {
@@ -215,12 +228,48 @@ namespace VMCore
             return true;
         }
 
+        // Keys repeat in every object of an array; reusing their strings saves most of the text allocations.
+        private bool TryReadKey(out string? key)
+        {
+            int start = m_pos + 1;
+            ReadOnlySpan<char> rest = m_text.Slice(start);
+            int end = IndexOfQuoteOrBackslash(rest);
+            if (end < 0 || end > KeyCache.MAX_KEY_LENGTH || rest[end] != '"')
+            {
+                return TryReadString(out key);
+            }
+            key = KeyCache.Get(m_keyCache, rest.Slice(0, end));
+            m_pos = start + end + 1;
+            return true;
+        }
+
+        // Most keys and texts are short: a plain loop ends before a vectorised search has started.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int IndexOfQuoteOrBackslash(ReadOnlySpan<char> text)
+        {
+            int limit = Math.Min(text.Length, 16);
+            for (int i = 0; i < limit; i++)
+            {
+                char c = text[i];
+                if (c == '"' || c == '\\')
+                {
+                    return i;
+                }
+            }
+            if (limit == text.Length)
+            {
+                return -1;
+            }
+            int rest = text.Slice(limit).IndexOfAny('"', '\\');
+            return rest < 0 ? -1 : limit + rest;
+        }
+
         private bool TryReadString(out string? value)
         {
             value = null;
             int start = m_pos + 1;
             ReadOnlySpan<char> rest = m_text.Slice(start);
-            int end = rest.IndexOfAny('"', '\\');
+            int end = IndexOfQuoteOrBackslash(rest);
             if (end < 0)
             {
                 return false;
@@ -234,10 +283,11 @@ namespace VMCore
             return TryReadEscapedString(start, end, out value);
         }
 
+        [SkipLocalsInit]
         private bool TryReadEscapedString(int start, int firstEscape, out string? value)
         {
             value = null;
-            var builder = new CharBuffer(Math.Max(16, firstEscape * 2));
+            var builder = new CharBuffer(stackalloc char[256]);
             try
             {
                 builder.Append(m_text.Slice(start, firstEscape));
@@ -262,8 +312,13 @@ namespace VMCore
                         case 'r': builder.Append('\r'); break;
                         case 't': builder.Append('\t'); break;
                         case 'u':
-                            if (pos + 4 > m_text.Length
-                                || !ushort.TryParse(m_text.Slice(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort code))
+                            if (pos + 4 > m_text.Length)
+                            {
+                                return false;
+                            }
+                            int code = (HexValue(m_text[pos]) << 12) | (HexValue(m_text[pos + 1]) << 8)
+                                | (HexValue(m_text[pos + 2]) << 4) | HexValue(m_text[pos + 3]);
+                            if (code < 0)
                             {
                                 return false;
                             }
@@ -295,7 +350,95 @@ namespace VMCore
             }
         }
 
+        // 0-15, or -1 (which keeps any combination of shifted digits negative) for a non-hex character
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int HexValue(char c)
+        {
+            if ((uint)(c - '0') <= 9)
+            {
+                return c - '0';
+            }
+            uint letter = (uint)((c | 0x20) - 'a');
+            return letter <= 5 ? (int)letter + 10 : -1;
+        }
+
+        /// <summary>
+        /// The common forms ("-12", "0.375") in one pass; anything else (signs, exponents, long mantissas)
+        /// goes through the full rules of <see cref="TryReadNumberToken"/>.
+        /// </summary>
         private bool TryReadNumber(out object? value)
+        {
+            ReadOnlySpan<char> text = m_text;
+            int start = m_pos;
+            int pos = start;
+            bool negative = pos < text.Length && text[pos] == '-';
+            if (negative)
+            {
+                pos++;
+            }
+            long mantissa = 0;
+            int digits = 0;
+            int fractionDigits = -1;
+            while (pos < text.Length)
+            {
+                char c = text[pos];
+                if ((uint)(c - '0') <= 9)
+                {
+                    mantissa = mantissa * 10 + (c - '0');
+                    if (++digits > MAX_FAST_DIGITS)
+                    {
+                        return TryReadNumberToken(out value);
+                    }
+                    if (fractionDigits >= 0)
+                    {
+                        fractionDigits++;
+                    }
+                }
+                else if (c == '.' && fractionDigits < 0)
+                {
+                    fractionDigits = 0;
+                }
+                else if (c == '.' || c == 'e' || c == 'E' || c == '+' || c == '-')
+                {
+                    return TryReadNumberToken(out value);
+                }
+                else
+                {
+                    break;
+                }
+                pos++;
+            }
+            if (digits == 0)
+            {
+                return TryReadNumberToken(out value);
+            }
+            if (fractionDigits >= 0)
+            {
+                if (mantissa > (1 << 24) || fractionDigits >= s_powersOfTen.Length)
+                {
+                    return TryReadNumberToken(out value);
+                }
+                // the digits and the power of ten are exact floats, so one division rounds exactly as a full parse would
+                float f = fractionDigits > 0 ? mantissa / s_powersOfTen[fractionDigits] : mantissa;
+                value = negative ? -f : f;
+                m_pos = pos;
+                return true;
+            }
+            int length = pos - start;
+            long signed = negative ? -mantissa : mantissa;
+            m_pos = pos;
+            if (length <= MAX_INT_CHARS || (length <= MAX_INT_OR_LONG_CHARS && mantissa <= int.MaxValue))
+            {
+                value = BoxInt((int)signed);
+            }
+            else
+            {
+                value = signed;
+            }
+            return true;
+        }
+
+        private bool TryReadNumberToken(out object? value)
         {
             value = null;
             int start = m_pos;
@@ -371,6 +514,8 @@ namespace VMCore
             return true;
         }
 
+        private static readonly float[] s_powersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static object BoxInt(int i)
         {
@@ -404,95 +549,137 @@ namespace VMCore
             m_pos = pos;
         }
 
+        /// <summary>The reusable memory of a decode.</summary>
+        private sealed class DecodeBuffers
+        {
+            public readonly string?[] Keys = new string?[KeyCache.SIZE];
+            public KeyValuePair<string, object?>[] Members = new KeyValuePair<string, object?>[64];
+            public object?[] Elements = new object?[64];
+        }
+
+        /// <summary>A small table of recently read keys, looked up by content.</summary>
+        private static class KeyCache
+        {
+            internal const int MAX_KEY_LENGTH = 48;
+            internal const int SIZE = 512;
+
+            internal static string Get(string?[] keys, ReadOnlySpan<char> text)
+            {
+                if (text.Length == 0)
+                {
+                    return string.Empty;
+                }
+                uint hash = (uint)text.Length * 31 + text[0];
+                hash = hash * 31 + text[text.Length - 1];
+                hash = hash * 31 + text[text.Length >> 1];
+                hash = hash * 31 + text[text.Length >> 2];
+                int slot = (int)((hash ^ (hash >> 9)) & (SIZE - 1));
+                string? cached = keys[slot];
+                if (cached != null && text.SequenceEqual(cached))
+                {
+                    return cached;
+                }
+                string key = new string(text);
+                keys[slot] = key;
+                return key;
+            }
+        }
+
         /// <summary>
-        /// Members and elements of the containers being read, kept on one pooled stack so every
+        /// Members and elements of the containers being read, kept on one reused stack so every
         /// dictionary and list is created once at its final size instead of growing.
         /// </summary>
         private struct ScratchStack
         {
-            private string?[]? m_keys;
-            private object?[]? m_values;
-            private int m_count;
+            // Buffers grown by one huge document are not kept for the rest of the process.
+            private const int KEEP_MAX = 4096;
 
-            public readonly int Count => m_count;
+            private readonly DecodeBuffers m_buffers;
+            private KeyValuePair<string, object?>[] m_members;
+            private object?[] m_elements;
+            private int m_memberCount;
+            private int m_elementCount;
+
+            public ScratchStack(DecodeBuffers buffers)
+            {
+                m_buffers = buffers;
+                m_members = buffers.Members;
+                m_elements = buffers.Elements;
+                m_memberCount = 0;
+                m_elementCount = 0;
+            }
+
+            public readonly int MemberCount => m_memberCount;
+
+            public readonly int ElementCount => m_elementCount;
 
             public void PushMember(string key, object? value)
             {
-                EnsureRoom();
-                m_keys![m_count] = key;
-                m_values![m_count++] = value;
+                if (m_memberCount == m_members.Length)
+                {
+                    Array.Resize(ref m_members, m_members.Length * 2);
+                }
+                m_members[m_memberCount++] = new KeyValuePair<string, object?>(key, value);
             }
 
             public void PushElement(object? value)
             {
-                EnsureRoom();
-                m_values![m_count++] = value;
+                if (m_elementCount == m_elements.Length)
+                {
+                    Array.Resize(ref m_elements, m_elements.Length * 2);
+                }
+                m_elements[m_elementCount++] = value;
             }
 
-            public Dictionary<string, object?> PopObject(int start)
+            public Dictionary<string, object?> PopTable(int start)
             {
-                int count = m_count - start;
+                int count = m_memberCount - start;
                 var table = new Dictionary<string, object?>(count);
-                string?[] keys = m_keys!;
-                object?[] values = m_values!;
-                for (int i = start; i < m_count; i++)
+                KeyValuePair<string, object?>[] members = m_members;
+                for (int i = start; i < m_memberCount; i++)
                 {
-                    // a repeated key keeps its last value
-                    table[keys[i]!] = values[i];
+                    KeyValuePair<string, object?> member = members[i];
+                    if (!table.TryAdd(member.Key, member.Value))
+                    {
+                        // a repeated key keeps its first place and its last value
+                        table[member.Key] = member.Value;
+                    }
                 }
-                Array.Clear(keys, start, count);
-                Array.Clear(values, start, count);
-                m_count = start;
+                if (count > 0)
+                {
+                    Array.Clear(members, start, count);
+                    m_memberCount = start;
+                }
                 return table;
             }
 
             public List<object?> PopList(int start)
             {
-                int count = m_count - start;
+                int count = m_elementCount - start;
                 var list = new List<object?>(count);
-                list.AddRange(new ReadOnlySpan<object?>(m_values, start, count));
-                Array.Clear(m_values!, start, count);
-                m_count = start;
+                if (count > 0)
+                {
+                    list.AddRange(new ReadOnlySpan<object?>(m_elements, start, count));
+                    Array.Clear(m_elements, start, count);
+                    m_elementCount = start;
+                }
                 return list;
             }
 
-            public void Release()
+            /// <summary>Empties the stack; true when its buffers are worth keeping for the next decode.</summary>
+            public bool Release()
             {
-                if (m_values != null)
+                Array.Clear(m_members, 0, m_memberCount);
+                Array.Clear(m_elements, 0, m_elementCount);
+                m_memberCount = 0;
+                m_elementCount = 0;
+                if (m_members.Length > KEEP_MAX || m_elements.Length > KEEP_MAX)
                 {
-                    Array.Clear(m_keys!, 0, m_count);
-                    Array.Clear(m_values, 0, m_count);
-                    System.Buffers.ArrayPool<string?>.Shared.Return(m_keys!);
-                    System.Buffers.ArrayPool<object?>.Shared.Return(m_values);
-                    m_keys = null;
-                    m_values = null;
-                    m_count = 0;
+                    return false;
                 }
-            }
-
-            private void EnsureRoom()
-            {
-                if (m_values == null)
-                {
-                    m_keys = System.Buffers.ArrayPool<string?>.Shared.Rent(64);
-                    m_values = System.Buffers.ArrayPool<object?>.Shared.Rent(64);
-                    return;
-                }
-                if (m_count < m_values.Length && m_count < m_keys!.Length)
-                {
-                    return;
-                }
-                int size = m_count * 2;
-                string?[] keys = System.Buffers.ArrayPool<string?>.Shared.Rent(size);
-                object?[] values = System.Buffers.ArrayPool<object?>.Shared.Rent(size);
-                Array.Copy(m_keys!, keys, m_count);
-                Array.Copy(m_values, values, m_count);
-                Array.Clear(m_keys!, 0, m_count);
-                Array.Clear(m_values, 0, m_count);
-                System.Buffers.ArrayPool<string?>.Shared.Return(m_keys!);
-                System.Buffers.ArrayPool<object?>.Shared.Return(m_values);
-                m_keys = keys;
-                m_values = values;
+                m_buffers.Members = m_members;
+                m_buffers.Elements = m_elements;
+                return true;
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace VMCore
 {
@@ -16,16 +17,32 @@ namespace VMCore
 
         private const string HEX_DIGITS = "0123456789abcdef";
 
+        private const int MAX_LENGTH_HINT = 1 << 22;
+
+        private static int s_lastLength;
+
         // Printable ASCII that is written as it is.
         private static readonly SearchValues<char> s_plainChars = SearchValues.Create(
             " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
+        [SkipLocalsInit]
         internal static string? Write(object? value)
         {
-            var buffer = new CharBuffer(256);
+            var buffer = new CharBuffer(stackalloc char[512]);
             try
             {
-                return TryWriteValue(ref buffer, value, 0) ? buffer.ToString() : null;
+                // Texts written one after another tend to be alike in size; starting at the last size saves the regrowing.
+                int hint = Volatile.Read(ref s_lastLength);
+                if (hint > 512)
+                {
+                    buffer.GetSpan(Math.Min(hint, MAX_LENGTH_HINT));
+                }
+                if (!TryWriteValue(ref buffer, value, 0))
+                {
+                    return null;
+                }
+                Volatile.Write(ref s_lastLength, buffer.Length);
+                return buffer.ToString();
             }
             finally
             {
@@ -50,7 +67,7 @@ namespace VMCore
                     WriteInteger(ref buffer, l);
                     return true;
                 case float f:
-                    WriteDouble(ref buffer, f);
+                    WriteFloat(ref buffer, f);
                     return true;
                 case double d:
                     WriteDouble(ref buffer, d);
@@ -64,6 +81,8 @@ namespace VMCore
                     return TryWriteList(ref buffer, list, depth);
                 case IDictionary dictionary:
                     return TryWriteDictionary(ref buffer, dictionary, depth);
+                case IEnumerable<KeyValuePair<string, object?>> members:
+                    return TryWriteMembers(ref buffer, members, depth);
                 case IEnumerable sequence:
                     return TryWriteSequence(ref buffer, sequence, depth);
                 case byte or sbyte or short or ushort or uint or ulong:
@@ -75,6 +94,32 @@ namespace VMCore
         }
 
         private static bool TryWriteTable(ref CharBuffer buffer, Dictionary<string, object?> table, int depth)
+        {
+            if (depth >= MAX_DEPTH)
+            {
+                return false;
+            }
+            buffer.Append('{');
+            bool first = true;
+            foreach (KeyValuePair<string, object?> member in table)
+            {
+                if (!first)
+                {
+                    buffer.Append(',');
+                }
+                first = false;
+                WriteString(ref buffer, member.Key);
+                buffer.Append(':');
+                if (!TryWriteValue(ref buffer, member.Value, depth + 1))
+                {
+                    return false;
+                }
+            }
+            buffer.Append('}');
+            return true;
+        }
+
+        private static bool TryWriteMembers(ref CharBuffer buffer, IEnumerable<KeyValuePair<string, object?>> table, int depth)
         {
             if (depth >= MAX_DEPTH)
             {
@@ -179,7 +224,7 @@ namespace VMCore
             ReadOnlySpan<char> rest = text;
             while (true)
             {
-                int special = rest.IndexOfAnyExcept(s_plainChars);
+                int special = IndexOfSpecial(rest);
                 if (special < 0)
                 {
                     buffer.Append(rest);
@@ -212,6 +257,26 @@ namespace VMCore
             buffer.Append('"');
         }
 
+        // Most texts are short: a plain loop ends before a vectorised search has started.
+        private static int IndexOfSpecial(ReadOnlySpan<char> text)
+        {
+            int limit = Math.Min(text.Length, 16);
+            for (int i = 0; i < limit; i++)
+            {
+                char c = text[i];
+                if (c < ' ' || c > '~' || c == '"' || c == '\\')
+                {
+                    return i;
+                }
+            }
+            if (limit == text.Length)
+            {
+                return -1;
+            }
+            int rest = text.Slice(limit).IndexOfAnyExcept(s_plainChars);
+            return rest < 0 ? -1 : limit + rest;
+        }
+
         // Integers are written exactly: going through a double would change 64-bit values above 2^53.
         private static void WriteInteger<T>(ref CharBuffer buffer, T value) where T : ISpanFormattable
         {
@@ -225,6 +290,88 @@ namespace VMCore
             buffer.Append(value.ToString(null, CultureInfo.InvariantCulture));
         }
 
+        // The shortest text that reads back as the same float: "0.1" rather than the double "0.10000000149011612".
+        private static void WriteFloat(ref CharBuffer buffer, float value)
+        {
+            if (!float.IsFinite(value))
+            {
+                buffer.Append("null");
+                return;
+            }
+            if (TryWriteShortFloat(ref buffer, value))
+            {
+                return;
+            }
+            Span<char> span = buffer.GetSpan(32);
+            value.TryFormat(span, out int written, default, CultureInfo.InvariantCulture);
+            WriteFormattedNumber(ref buffer, span, written);
+        }
+
+        private static readonly float[] s_powersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f];
+
+        /// <summary>
+        /// Floats that are short decimals (0.375, 12.5, 7) without the general formatter: the fewest
+        /// fraction digits whose value reads back as the same float, which is the text the formatter gives.
+        /// Uses the same exact float division as the reader's check, so what is written reads back unchanged.
+        /// </summary>
+        [SkipLocalsInit]
+        private static bool TryWriteShortFloat(ref CharBuffer buffer, float value)
+        {
+            float magnitude = Math.Abs(value);
+            if (!(magnitude >= 1e-4f && magnitude < 1e6f))
+            {
+                return false;
+            }
+            for (int fractionDigits = 0; fractionDigits < s_powersOfTen.Length; fractionDigits++)
+            {
+                float scale = s_powersOfTen[fractionDigits];
+                double scaled = Math.Round((double)magnitude * scale);
+                if (scaled > (1 << 24))
+                {
+                    return false;
+                }
+                int mantissa = (int)scaled;
+                if (mantissa / scale != magnitude)
+                {
+                    continue;
+                }
+                Span<char> digits = stackalloc char[16];
+                mantissa.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+                Span<char> span = buffer.GetSpan(length + 4);
+                int pos = 0;
+                if (value < 0)
+                {
+                    span[pos++] = '-';
+                }
+                int whole = length - fractionDigits;
+                if (whole <= 0)
+                {
+                    span[pos++] = '0';
+                    span[pos++] = '.';
+                    for (int i = whole; i < 0; i++)
+                    {
+                        span[pos++] = '0';
+                    }
+                    digits.Slice(0, length).CopyTo(span.Slice(pos));
+                    pos += length;
+                }
+                else
+                {
+                    digits.Slice(0, whole).CopyTo(span.Slice(pos));
+                    pos += whole;
+                    if (fractionDigits > 0)
+                    {
+                        span[pos++] = '.';
+                        digits.Slice(whole, fractionDigits).CopyTo(span.Slice(pos));
+                        pos += fractionDigits;
+                    }
+                }
+                buffer.Advance(pos);
+                return true;
+            }
+            return false;
+        }
+
         private static void WriteDouble(ref CharBuffer buffer, double value)
         {
             // No JSON text stands for NaN or infinity; a null loses that one value instead of the document.
@@ -234,7 +381,12 @@ namespace VMCore
                 return;
             }
             Span<char> span = buffer.GetSpan(32);
-            value.TryFormat(span, out int written, "G", CultureInfo.InvariantCulture);
+            value.TryFormat(span, out int written, default, CultureInfo.InvariantCulture);
+            WriteFormattedNumber(ref buffer, span, written);
+        }
+
+        private static void WriteFormattedNumber(ref CharBuffer buffer, Span<char> span, int written)
+        {
             ReadOnlySpan<char> text = span.Slice(0, written);
             int exponent = text.IndexOf('E');
             if (exponent >= 0 && text.Slice(0, exponent).IndexOf('.') < 0)

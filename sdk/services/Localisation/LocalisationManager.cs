@@ -91,7 +91,7 @@ namespace VMLocalisation.Localisation
         public bool ReadLanguageText(string text, string fallbackId)
         {
             var decoded = JsonSerializer.JsonDecode(text, out var ok);
-            if (!ok || decoded is not Dictionary<string, object?> root)
+            if (!ok || decoded is not IDictionary<string, object?> root)
             {
                 Log.Error("The text file is not in JSON format, " + (ok ? "the top level is not an object" : "it could not be decoded"));
                 return false;
@@ -100,7 +100,7 @@ namespace VMLocalisation.Localisation
             var locale = root.TryGetValue("locale", out var loc) && loc is string s && s.Length > 0 ? s : fallbackId;
             var strings = new Dictionary<string, object>();
             var arrays = new Dictionary<string, string[]>();
-            if (root.TryGetValue("text", out var t) && t is Dictionary<string, object?> textRoot)
+            if (root.TryGetValue("text", out var t) && t is IDictionary<string, object?> textRoot)
                 Walk(textRoot, "", strings, arrays, 0);
             if (m_languages.TryGetValue(locale, out var loaded) && loaded.Version >= version)
                 return false;
@@ -110,7 +110,7 @@ namespace VMLocalisation.Localisation
             return true;
         }
 
-        private static void Walk(Dictionary<string, object?> node, string path, Dictionary<string, object> into, Dictionary<string, string[]> arrays, int depth)
+        private static void Walk(IDictionary<string, object?> node, string path, Dictionary<string, object> into, Dictionary<string, string[]> arrays, int depth)
         {
             if (depth >= MAX_TABLE_DEPTH)
                 return;
@@ -125,7 +125,7 @@ namespace VMLocalisation.Localisation
                     case List<object?> list:
                         arrays[full] = list.Select(e => e as string ?? Convert.ToString(e, System.Globalization.CultureInfo.InvariantCulture) ?? "").ToArray();
                         break;
-                    case Dictionary<string, object?> child:
+                    case IDictionary<string, object?> child:
                         var map = new Dictionary<string, object>();
                         Walk(child, full, map, arrays, depth + 1);
                         into[name] = map;
@@ -204,7 +204,7 @@ namespace VMLocalisation.Localisation
     }
 
     /// <summary>The localisation service: the current language's texts by key.</summary>
-    public sealed class TextManager
+    public sealed class TextManager : VMCore.Services.ITextManager
     {
         public const string ELLIPSIS = "...";
         public const string DEBUG_MISSING_STRING_TEXT = "_0_";
@@ -233,6 +233,8 @@ namespace VMLocalisation.Localisation
 
         public string Get(string key, int index) =>
             DEBUG_TEST_MISSING_STRINGS ? DEBUG_MISSING_STRING_TEXT : m_localisationManager?.GetArrayEntry(key, index) ?? LocalisationManager.FALLBACK_TEXT;
+
+        public string GetLocalisedString(string key) => Get(key);
 
         public bool Contains(string key) => m_localisationManager?.ContainsKey(key) ?? false;
 

@@ -84,6 +84,9 @@ public class JsonCodecTests
         { "\"raw é and 😀\"", "raw é and 😀" },
         { "\"\\x\"", s_fails },
         { "\"\\u12G4\"", s_fails },
+        { "\"\\uG000\"", s_fails },
+        { "\"\\u000g\"", s_fails },
+        { "\"\\u-123\"", s_fails },
         { "\"\\u12\"", s_fails },
         { "\"\\u", s_fails },
         { "\"abc", s_fails },
@@ -176,7 +179,9 @@ public class JsonCodecTests
         { ulong.MaxValue, "18446744073709551615" },
         { (byte)7, "7" },
         { 2.5f, "2.5" },
+        { 0.1f, "0.1" },
         { 7f, "7" },
+        { 1e20f, "1.0E+20" },
         { 0.5, "0.5" },
         { 1e20, "1.0E+20" },
         { 1.5e-7, "1.5E-07" },
@@ -245,6 +250,46 @@ public class JsonCodecTests
 
         Assert.Equal(expected, JSON.JsonDecode(text));
         Assert.Equal(expected, JsonSerializer.JsonDecode(text));
+    }
+
+    [Fact]
+    public void Decimal_texts_read_as_the_nearest_float()
+    {
+        var random = new Random(1234);
+        var texts = new List<string> { "16777216.0", "16777217.0", "0.00000001", "9.999999", "-0.0", "0.0000000001", "1.00000000001", "33554431.5" };
+        for (int i = 0; i < 20000; i++)
+        {
+            string digits = string.Concat(Enumerable.Range(0, random.Next(1, 10)).Select(_ => (char)('0' + random.Next(10))));
+            int dot = random.Next(0, digits.Length + 1);
+            texts.Add((random.Next(2) == 0 ? "-" : "") + digits.Insert(dot, "."));
+        }
+        foreach (string text in texts)
+        {
+            float expected = float.Parse(text, CultureInfo.InvariantCulture);
+            Assert.True(expected.Equals(JSON.JsonDecode(text)), text);
+        }
+    }
+
+    [Fact]
+    public void Floats_are_written_as_their_shortest_text()
+    {
+        var random = new Random(99);
+        var floats = new List<float> { 0.1f, 0.375f, -12.5f, 7f, 1e-4f, 9.9999e-5f, 999999.94f, 1e6f, 16777216f, 0.3f, 1f / 3, -2.5e-3f, 123456.7f };
+        for (int i = 0; i < 20000; i++)
+        {
+            floats.Add((float)(Math.Round(random.NextDouble() * 2000 - 1000, random.Next(0, 8))));
+            floats.Add(BitConverter.Int32BitsToSingle(random.Next()));
+        }
+        foreach (float value in floats.Where(float.IsFinite))
+        {
+            string expected = value.ToString(CultureInfo.InvariantCulture);
+            int exponent = expected.IndexOf('E');
+            if (exponent > 0 && !expected.Substring(0, exponent).Contains('.'))
+            {
+                expected = expected.Insert(exponent, ".0");
+            }
+            Assert.Equal(expected, JSON.JsonEncode(value));
+        }
     }
 
     [Fact]

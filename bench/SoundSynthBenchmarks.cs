@@ -1,0 +1,14 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Bench;
+
+/// <summary>Every sound is synthesised on the main thread at start-up; this is what that costs.</summary>
+[MemoryDiagnoser]
+public class SoundSynthBenchmarks
+{
+    [Benchmark]
+    public object AllGameSounds() => new GameAudio.Clips();
+
+    [Benchmark]
+    public object MusicLoop() => GameSounds.Music();
+}

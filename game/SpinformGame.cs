@@ -1,0 +1,187 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.UI;
+using VMCore;
+using VMCore.Input;
+using VMCore.UI;
+using VMGameplay;
+using VMGameSettings;
+using VMGameCore;
+
+/// <summary>Registers the game's scenes and loads the game scene, which holds the managers, cameras and pot.</summary>
+public static class SpinformGame
+{
+    public const string GAME_SCENE = "Game";
+    public const int LOOPED_LEVEL_BUFFER = 5;
+
+    private static readonly string[] FOUR_STAGES = [StageScenes.MOULD, StageScenes.STAMP, StageScenes.BAKE, StageScenes.PAINT];
+    private static readonly string[] THREE_STAGES = [StageScenes.MOULD, StageScenes.BAKE, StageScenes.PAINT];
+
+    /// <summary>The whole game: the SDK comes up first (save data, settings, audio, ...), then the game scene loads.</summary>
+    public static void Launch()
+    {
+        BootSdk();
+        Start();
+    }
+
+    /// <summary>Builds the start-up object with the game's interfaces and wakes it, which runs the SDK's start-up.</summary>
+    public static Bootstrap BootSdk()
+    {
+        var go = new GameObject("Bootstrap");
+        go.SetActive(false);
+        var bootstrap = go.AddComponent<Bootstrap>();
+        bootstrap.m_saveDataInterface = go.AddComponent<ProjectSaveDataInterface>();
+        bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
+        bootstrap.m_gameSettingsInterface = go.AddComponent<GameSettingsInterface>();
+        bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
+        var sdkCanvas = Canvas.Create("SdkCanvas", 100);
+        GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
+        var coreUi = go.AddComponent<CoreUIInterface>();
+        coreUi.m_canvas = sdkCanvas.GameObject;
+        bootstrap.m_coreUIInterface = coreUi;
+        bootstrap.m_audioInterface = GameAudio.CreateInterface(go);
+        go.SetActive(true);
+        return bootstrap;
+    }
+
+    /// <summary>Registers the game's scenes and loads the game scene; the SDK services must exist already.</summary>
+    public static void Start()
+    {
+        var scenes = Engine.Current!.Scenes;
+        StageScenes.Register(scenes);
+        StandInScreens.RegisterTemplates();
+        scenes.Register(GAME_SCENE, _ => BuildGameScene(LevelList(), Customers()));
+        scenes.LoadAdditive(GAME_SCENE);
+    }
+
+    /// <summary>The levels: mostly all four stages, some without the stamp stage; the bake stage always precedes the paint stage.</summary>
+    public static MultiSceneListData LevelList()
+    {
+        string[][] levels =
+        [
+            FOUR_STAGES, FOUR_STAGES, THREE_STAGES, FOUR_STAGES, FOUR_STAGES, THREE_STAGES,
+            FOUR_STAGES, FOUR_STAGES, FOUR_STAGES, THREE_STAGES, FOUR_STAGES, FOUR_STAGES,
+        ];
+        return new MultiSceneListData
+        {
+            levels = levels.Select((stages, i) => new MultiSceneListData.SceneData
+            {
+                clientId = "level_" + i,
+                scenes = stages.Select(s => new SceneReference(s)).ToArray(),
+            }).ToArray(),
+        };
+    }
+
+    public static CustomerData[] Customers() =>
+    [
+        new CustomerData { name = "Customer_First", clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.STAR, Hand.StampTypes.STAR] } },
+        new CustomerData { name = "Customer_Florist", clayData = new ClayData { claySize = ClayCylinder.ClaySize.SMALL, stampTypes = [Hand.StampTypes.FLOWER, Hand.StampTypes.HEART] } },
+        new CustomerData { name = "Customer_Baker", clayData = new ClayData { claySize = ClayCylinder.ClaySize.LARGE, stampTypes = [Hand.StampTypes.CIRCLE, Hand.StampTypes.DIAMOND] } },
+        new CustomerData { name = "Customer_Surprise", isSurpriseMe = true, clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.MOON] } },
+        new CustomerData { name = "Customer_Vet", clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.DOG, Hand.StampTypes.TRIANGLE] } },
+    ];
+
+    /// <summary>Builds the game scene's objects; the managers wake, and the game manager starts the first stage, once it is built.</summary>
+    internal static void BuildGameScene(MultiSceneListData levels, CustomerData[] customers)
+    {
+        EventSystem.Ensure();
+        var canvas = Canvas.Create("GameCanvas", 0);
+
+        var rig = new GameObject("CameraRig");
+        rig.AddComponent<CameraRig>();
+        var views = new GameObject("VirtualCameras");
+        var cameras = new VirtualCamera?[8];
+        foreach (var (type, position, target) in CameraViews())
+        {
+            var go = new GameObject(type.ToString(), views.Transform);
+            go.Transform.Position = position;
+            go.Transform.Rotation = SceneRoot.LookRotation(target - position);
+            var cam = go.AddComponent<VirtualCamera>();
+            cam.Priority = CameraManager.PRIORITY_DISABLED;
+            cameras[(int)type] = cam;
+        }
+        var depthCameras = new GameObject("DepthCameras");
+        var outlineCamera = new GameObject("OutlineCamera");
+        outlineCamera.SetActive(false);
+
+        BuildWheelPlaceholder();
+
+        var managers = new GameObject("Managers");
+        new GameObject("GameProgressManager", managers.Transform).AddComponent<GameProgressManager>();
+        var orderObject = new GameObject("LevelOrderManager", managers.Transform);
+        var levelData = orderObject.AddComponent<LevelDataLocal>();
+        levelData.MultiList = levels;
+        levelData.LoopedLevelBufferSetting = LOOPED_LEVEL_BUFFER;
+        orderObject.AddComponent<LevelOrderManager>().Order = LevelOrderManager.OrderType.LEVELS_WITH_STAGES;
+        new GameObject("SceneHandler", managers.Transform).AddComponent<SceneHandler>();
+        new GameObject("LevelManager", managers.Transform).AddComponent<LevelManager>();
+        new GameObject("ScreenManager", managers.Transform).AddComponent<VMUserInterface.ScreenManager>();
+        var cameraManager = new GameObject("CameraManager", managers.Transform).AddComponent<CameraManager>();
+        cameraManager.VirtualCameras = cameras;
+        cameraManager.DepthCameras = depthCameras;
+        cameraManager.OutlineCamera = outlineCamera;
+        new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>().CustomerDataList = customers;
+        // Last, so that every manager it calls in its Init is already configured.
+        var game = new GameObject("GameManager", managers.Transform).AddComponent<GameManager>();
+        game.RootCanvas = canvas;
+    }
+
+    private static IEnumerable<(CameraManager.CameraType, Vector3, Vector3)> CameraViews()
+    {
+        var wheel = new Vector3(0f, 1.2f, 0f);
+        yield return (CameraManager.CameraType.START, new Vector3(0f, 4.5f, -13f), new Vector3(0f, 2f, 0f));
+        yield return (CameraManager.CameraType.END, new Vector3(2.5f, 2.5f, -6f), wheel);
+        yield return (CameraManager.CameraType.GAMEPLAY_SMALL, new Vector3(0f, 3f, -6f), wheel);
+        yield return (CameraManager.CameraType.GAMEPLAY, new Vector3(0f, 3.4f, -7.5f), wheel);
+        yield return (CameraManager.CameraType.GAMEPLAY_LARGE, new Vector3(0f, 3.8f, -9f), wheel);
+        yield return (CameraManager.CameraType.BAKE_SMALL, new Vector3(-3f, 2.5f, -5f), wheel);
+        yield return (CameraManager.CameraType.BAKE, new Vector3(-3.6f, 2.8f, -6f), wheel);
+        yield return (CameraManager.CameraType.BAKE_LARGE, new Vector3(-4.2f, 3.2f, -7.2f), wheel);
+    }
+
+    // Stand-in for the turntable and clay until the sculpting work lands: a wheel and a lump of clay.
+    private static void BuildWheelPlaceholder()
+    {
+        var turntable = new GameObject("Turntable");
+        AddCylinder(turntable, "Wheel", new Vector3(0f, 0.1f, 0f), 2.2f, 0.2f, Color.FromRgb(0x8A8F96));
+        AddCylinder(turntable, "Clay", new Vector3(0f, 0.2f, 0f), 0.9f, 2f, Color.FromRgb(0xB5651D));
+    }
+
+    private static void AddCylinder(GameObject parent, string name, Vector3 bottom, float radius, float height, Color color)
+    {
+        var go = new GameObject(name, parent.Transform);
+        go.Transform.LocalPosition = bottom;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = Cylinder(radius, height, 48);
+        renderer.Material = new Material { Color = color, DoubleSided = true, Name = name };
+    }
+
+    /// <summary>A closed cylinder standing on the origin.</summary>
+    internal static Mesh Cylinder(float radius, float height, int segments)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var p = new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+            vertices.Add(p);
+            vertices.Add(p + new Vector3(0f, height, 0f));
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            int b = i * 2, t = b + 1, nb = b + 2, nt = b + 3;
+            triangles.AddRange([b, t, nb, nb, t, nt]);
+        }
+        var top = vertices.Count;
+        vertices.Add(new Vector3(0f, height, 0f));
+        for (var i = 0; i < segments; i++)
+            triangles.AddRange([top, i * 2 + 3, i * 2 + 1]);
+        var mesh = new Mesh { Name = "Cylinder", Vertices = [.. vertices], Triangles = [.. triangles] };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -1,0 +1,65 @@
+using Platform.Audio;
+using Platform.Scenes;
+using VMAudio;
+
+/// <summary>
+/// The game's mixer (master, music, effects, in the order the audio service expects), its four snapshots and
+/// every clip, synthesised once at start-up.
+/// </summary>
+public static class GameAudio
+{
+    private static Clips? s_clips;
+
+    /// <summary>The game's own sounds beyond the SDK's list.</summary>
+    public sealed class Clips
+    {
+        public readonly AudioClipReference Wheel = Ref(GameSounds.Wheel(), 0.35f);
+        public readonly AudioClipReference Carving = Ref(GameSounds.Carving(), 0.6f);
+        public readonly AudioClipReference StampPress = Ref(GameSounds.StampPress());
+        public readonly AudioClipReference Kiln = Ref(GameSounds.Kiln(), 0.7f);
+        public readonly AudioClipReference Brush = Ref(GameSounds.Brush(), 0.6f);
+        public readonly AudioClipReference Coin = Ref(GameSounds.Coin(), 0.7f);
+        public readonly AudioClipReference Star = Ref(GameSounds.Star(), 0.8f);
+        public readonly AudioSoundList SoundList;
+
+        public Clips()
+        {
+            var positive = Ref(GameSounds.ButtonPositive());
+            var music = Ref(GameSounds.Music(), 0.55f);
+            SoundList = new AudioSoundList
+            {
+                ButtonPositive = positive,
+                ButtonNegative = Ref(GameSounds.ButtonNegative()),
+                AutoButton = Ref(GameSounds.AutoButton(), 0.5f),
+                UpgradeButton = positive,
+                Talk = Ref(GameSounds.Talk(), 0.7f),
+                NewRecord = Ref(GameSounds.Star(), 0.8f),
+                PrizeBoxCoins = Coin,
+                ProgressRewardTargetHit = Star,
+                MusicMain = music,
+                MusicMenu = music,
+            };
+        }
+    }
+
+    public static Clips Sounds => s_clips ??= new Clips();
+
+    private static AudioClipReference Ref(AudioClip clip, float volume = 1f) => new() { audioClip = clip, volume = volume };
+
+    /// <summary>Adds the audio interface to an object of the start-up scene.</summary>
+    public static AudioInterface CreateInterface(GameObject host)
+    {
+        var mixer = new AudioMixer();
+        var master = mixer.AddGroup("Master");
+        mixer.AddGroup("Music", master);
+        mixer.AddGroup("SFX", master);
+        var audio = host.AddComponent<AudioInterface>();
+        audio.m_audioMixer = mixer;
+        audio.m_allSnapshot = mixer.AddSnapshot("All", new Dictionary<string, float> { ["Master"] = 1f, ["Music"] = 0.8f, ["SFX"] = 1f });
+        audio.m_musicSnapshot = mixer.AddSnapshot("Music", new Dictionary<string, float> { ["Master"] = 1f, ["Music"] = 0.8f, ["SFX"] = 0f });
+        audio.m_sfxSnapshot = mixer.AddSnapshot("SFX", new Dictionary<string, float> { ["Master"] = 1f, ["Music"] = 0f, ["SFX"] = 1f });
+        audio.m_noneSnapshot = mixer.AddSnapshot("None", new Dictionary<string, float> { ["Master"] = 1f, ["Music"] = 0f, ["SFX"] = 0f });
+        audio.m_audioSoundList = Sounds.SoundList;
+        return audio;
+    }
+}

@@ -1,0 +1,153 @@
+using Platform.Core;
+using Platform.UI;
+using VMCore.Utils;
+using VMGameplay;
+using VMUserInterface;
+
+/// <summary>
+/// Runs the loop: start screen, a level's stages one after another, level complete, next level. Counts the
+/// stars of the current pot.
+/// </summary>
+public class GameManager : SceneSingleton<GameManager>
+{
+    public const int MAX_STARS = 3;
+    public const float DEFAULT_FIXED_UPDATE_RATE = 200f;
+
+    private Canvas? m_canvas;
+    private float m_fixedUpdateRate = DEFAULT_FIXED_UPDATE_RATE;
+    private Minigame? m_currentMinigame;
+    private int m_starsReceived;
+
+    public int starsReceived => m_starsReceived;
+
+    public Minigame? CurrentMinigame => m_currentMinigame;
+
+    /// <summary>Scene content: the root canvas of the screen stack.</summary>
+    public Canvas? RootCanvas
+    {
+        get => m_canvas;
+        set => m_canvas = value;
+    }
+
+    /// <summary>Scene content: fixed physics steps per second.</summary>
+    public float FixedUpdateRate
+    {
+        get => m_fixedUpdateRate;
+        set => m_fixedUpdateRate = value;
+    }
+
+    protected override void Init()
+    {
+        if (m_canvas is not null)
+            ScreenManager.Instance!.SetRootCanvas(m_canvas);
+        if (GameProgressManager.CurrentStage > 0)
+            GameProgressManager.Instance!.OverrideStage(0);
+        LevelManager.Instance!.LoadCurrentStage(() => GameScreenManager.PushScreen(GameScreenManager.ScreenID.START_SCREEN, false));
+        CustomerManager.Instance!.SetupCustomer();
+    }
+
+    protected override void Start()
+    {
+        if (m_fixedUpdateRate > 0f)
+            Time.FixedDeltaTime = 1f / m_fixedUpdateRate;
+    }
+
+    public void RegisterMinigame(Minigame minigame) => m_currentMinigame = minigame;
+
+    /// <summary>The play button: starts the registered stage from the start screen.</summary>
+    public void StartGame()
+    {
+        if (!m_currentMinigame)
+            return;
+        CameraManager.Instance!.ChangeCamera(CameraManager.CameraType.GAMEPLAY_SMALL);
+        GameplayEvents.SendGameStartedEvent();
+        GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.GAME_SCREEN, false);
+        m_currentMinigame!.StartMinigame();
+        GameProgressManager.Instance!.StartStage((int)m_currentMinigame.Data.minigameType);
+    }
+
+    /// <summary>The current stage ended; <paramref name="passed"/> says whether its target was met.</summary>
+    public void MinigameComplete(bool passed)
+    {
+        if (!m_currentMinigame)
+            return;
+        var type = m_currentMinigame!.Data.minigameType;
+        var levelManager = LevelManager.Instance!;
+        var size = levelManager.CurrentLevelSize();
+        var progress = GameProgressManager.Instance!;
+        if (levelManager.IsLastStage())
+        {
+            var customers = CustomerManager.Instance!;
+            var money = customers.earningsForPot;
+            m_starsReceived = StarsForPot(m_starsReceived, size, customers.activeCustomerData?.isSurpriseMe == true);
+            Velmor.RecordNewPlay();
+            var screen = GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.LEVEL_COMPLETE, false) as LevelCompleteScreen;
+            screen?.Config(money, m_starsReceived);
+            GameplayEvents.SendLevelCompleteEvent();
+        }
+        else
+        {
+            ResetGame(true);
+        }
+        GameplayEvents.SendStageCompleteEvent();
+        if (passed)
+        {
+            progress.CompleteStage(size, -1, (int)type);
+            return;
+        }
+        progress.FailStage(-1, (int)type);
+        if (levelManager.IsLastStage())
+        {
+            progress.OverrideStage(0);
+            progress.OverrideLevel(GameProgressManager.CurrentLevel + 1);
+        }
+        else
+        {
+            progress.OverrideStage(GameProgressManager.CurrentStage + 1);
+        }
+    }
+
+    /// <summary>
+    /// Stars of a finished pot: every stage but the bake stage can award one, so the count is shifted to give
+    /// 3 minus the missed targets; a surprise-me customer always gives 3. Not clamped.
+    /// </summary>
+    public static int StarsForPot(int starsReceived, int levelSize, bool surpriseMe) =>
+        surpriseMe ? MAX_STARS : starsReceived - levelSize + 4;
+
+    /// <summary>The current stage failed.</summary>
+    public void MinigameFailed()
+    {
+        GameplayEvents.SendGameOverEvent();
+        ResetGame(true);
+    }
+
+    /// <summary>Reloads the current stage: soft keeps the level running, hard returns to the start screen with a new customer.</summary>
+    public void ResetGame(bool softReset)
+    {
+        GameplayEvents.SendRestartGameEvent();
+        var levelManager = LevelManager.Instance!;
+        levelManager.UnloadLastStage(() => levelManager.LoadCurrentStage(() => OnStageReloaded(softReset)));
+    }
+
+    private void OnStageReloaded(bool softReset)
+    {
+        if (softReset)
+        {
+            if (!m_currentMinigame)
+                return;
+            m_currentMinigame!.StartMinigame();
+            GameProgressManager.Instance!.StartStage((int)m_currentMinigame.Data.minigameType);
+            return;
+        }
+        m_starsReceived = 0;
+        var customers = CustomerManager.Instance!;
+        customers.CleanCustomer();
+        var cameras = CameraManager.Instance!;
+        cameras.EnableCamera(CameraManager.CameraType.START);
+        GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.START_SCREEN, false);
+        customers.SetupCustomer();
+        cameras.ToggleDepthCameras(true);
+    }
+
+    public void IncreaseStarsReceived() => m_starsReceived++;
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Input;
+using Platform.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>Where the 9:16 game area sits inside the window, in window pixels (top-left origin).</summary>
+public readonly record struct GameArea(int X, int Y, int Width, int Height)
+{
+    public const float ASPECT = 9f / 16f;
+
+    /// <summary>The largest 9:16 area centred in the window; the rest is black bars.</summary>
+    public static GameArea Fit(int windowWidth, int windowHeight)
+    {
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
+        int w = windowWidth, h = (int)MathF.Round(windowWidth / ASPECT);
+        if (h > windowHeight)
+        {
+            h = windowHeight;
+            w = Math.Max(1, (int)MathF.Round(windowHeight * ASPECT));
+        }
+        return new GameArea((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    /// <summary>A window point (y down) as a game-area point (y up from the bottom edge).</summary>
+    public Vector2 ToGame(Vector2 window) => new(window.X - X, Y + Height - window.Y);
+
+    /// <summary>A game-area point (y up) as a window point (y down).</summary>
+    public Vector2 ToWindow(Vector2 game) => new(X + game.X, Y + Height - game.Y);
+}
+
+/// <summary>
+/// The desktop window: a portrait, resizable window with the game area letterboxed in it, the mouse as finger 0,
+/// the keyboard, a 60 fps cap, and the phone's pause and quit order (minimise pauses, restore resumes, closing the
+/// window pauses then quits).
+/// </summary>
+public sealed class RaylibHost : IEngineHost, IDisposable
+{
+    public const string NO_DISPLAY_MESSAGE = "no display: set DISPLAY or run under xvfb-run";
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
+    public const int TARGET_FPS = 60;
+
+    private static readonly (Key key, KeyboardKey raylib)[] s_keys =
+    [
+        (Key.ESCAPE, KeyboardKey.Escape), (Key.ENTER, KeyboardKey.Enter), (Key.SPACE, KeyboardKey.Space),
+        (Key.BACKSPACE, KeyboardKey.Backspace), (Key.TAB, KeyboardKey.Tab), (Key.Z, KeyboardKey.Z),
+        (Key.LEFT_CONTROL, KeyboardKey.LeftControl), (Key.RIGHT_CONTROL, KeyboardKey.RightControl),
+        (Key.LEFT_SHIFT, KeyboardKey.LeftShift), (Key.RIGHT_SHIFT, KeyboardKey.RightShift),
+        (Key.DIGIT_1, KeyboardKey.One), (Key.DIGIT_2, KeyboardKey.Two), (Key.DIGIT_3, KeyboardKey.Three),
+        (Key.LEFT, KeyboardKey.Left), (Key.RIGHT, KeyboardKey.Right), (Key.UP, KeyboardKey.Up), (Key.DOWN, KeyboardKey.Down),
+        (Key.F3, KeyboardKey.F3), (Key.F11, KeyboardKey.F11),
+    ];
+
+    private readonly RaylibRenderer m_renderer;
+    private readonly RaylibDraw2D m_draw2D;
+    private GameArea m_area;
+    private bool m_minimised;
+    private bool m_closed;
+    private double m_lastTime;
+    private string? m_screenshotPath;
+    private int m_screenshotFrame;
+
+    private RaylibHost(string firstScene)
+    {
+        m_renderer = new RaylibRenderer();
+        m_draw2D = new RaylibDraw2D(m_renderer);
+        UpdateArea();
+        Engine = new Engine(this, firstScene);
+        m_lastTime = RL.GetTime();
+    }
+
+    public Engine Engine { get; }
+
+    public GameArea Area => m_area;
+
+    /// <summary>Set once the screenshot asked for by <see cref="Run"/> was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>
+    /// Opens the window, or returns null when there is no display to open it on (the caller reports it). Raylib
+    /// crashes when GLFW cannot reach a display, so the display is tried before raylib is asked.
+    /// </summary>
+    public static RaylibHost? TryOpen(int width = DEFAULT_WIDTH, int height = DEFAULT_HEIGHT, string title = "Spinform", string firstScene = "Main")
+    {
+        if (!DisplayReachable())
+            return null;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            return null;
+        RL.SetWindowMinSize(90, 160);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(TARGET_FPS);
+        return new RaylibHost(firstScene);
+    }
+
+    /// <summary>Whether DISPLAY names an X server that accepts a connection.</summary>
+    public static bool DisplayReachable()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return false;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return false;
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No X client library: GLFW could not open a window either.
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Runs frames until the window is closed or <paramref name="maxFrames"/> frames ran (0: no limit), saving a
+    /// PNG of the window after the last one when <paramref name="screenshotPath"/> is given, then shuts the engine down.
+    /// </summary>
+    public void Run(int maxFrames = 0, string? screenshotPath = null)
+    {
+        m_screenshotPath = screenshotPath is null ? null : Path.GetFullPath(screenshotPath);
+        m_screenshotFrame = maxFrames;
+        var frames = 0;
+        while (!RL.WindowShouldClose() && (maxFrames <= 0 || frames < maxFrames))
+        {
+            if (CheckMinimised())
+                continue;
+            var now = RL.GetTime();
+            var dt = (float)(now - m_lastTime);
+            m_lastTime = now;
+            Engine.Step(dt, now);
+            frames++;
+            if (m_drawing)
+            {
+                m_drawing = false;
+                RL.EndDrawing();
+            }
+            else
+            {
+                RL.PollInputEvents();
+            }
+        }
+        Engine.Shutdown();
+    }
+
+    private bool m_drawing;
+
+    /// <summary>Reports minimise and restore as the phone's pause and resume; a minimised game does not step.</summary>
+    private bool CheckMinimised()
+    {
+        var minimised = RL.IsWindowMinimized();
+        if (minimised != m_minimised)
+        {
+            m_minimised = minimised;
+            Engine.SendApplicationPause(minimised);
+            // Time spent minimised is not a long frame.
+            m_lastTime = RL.GetTime();
+        }
+        if (!minimised)
+            return false;
+        RL.PollInputEvents();
+        RL.WaitTime(0.05);
+        m_lastTime = RL.GetTime();
+        return true;
+    }
+
+    private void UpdateArea()
+    {
+        m_area = GameArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Screen.Width = m_area.Width;
+        Screen.Height = m_area.Height;
+        Screen.WindowWidth = RL.GetScreenWidth();
+        Screen.WindowHeight = RL.GetScreenHeight();
+        Screen.FullScreen = RL.IsWindowFullscreen();
+    }
+
+    public void SampleInput(InputState state)
+    {
+        UpdateArea();
+        state.Pointer = m_area.ToGame(RL.GetMousePosition());
+        state.SetButton(0, RL.IsMouseButtonDown(MouseButton.Left));
+        state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right));
+        state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
+        state.ScrollDelta = RL.GetMouseWheelMove();
+        foreach (var (key, raylib) in s_keys)
+            state.SetKey(key, RL.IsKeyDown(raylib));
+    }
+
+    public void Render(Engine engine)
+    {
+        RL.BeginDrawing();
+        m_drawing = true;
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        m_renderer.Draw(m_area);
+        m_draw2D.Draw(DrawList2D.Current.Commands, m_area);
+        if (m_screenshotPath is not null && engine.FrameCount >= m_screenshotFrame && !ScreenshotWritten)
+            SaveScreenshot(m_screenshotPath);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Read back before the buffers swap; TakeScreenshot would drop the folder.
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            ScreenshotWritten = RL.ExportImage(image, path);
+        }
+        catch (IOException e)
+        {
+            Log.Exception(e, "screenshot");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+        if (!ScreenshotWritten)
+            Log.Error($"screenshot not written: {path}");
+    }
+
+    public void Dispose()
+    {
+        if (m_closed)
+            return;
+        m_closed = true;
+        m_renderer.Dispose();
+        m_draw2D.Dispose();
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,530 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Scenes;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using Material = Platform.Rendering.Material;
+using Mesh = Platform.Rendering.Mesh;
+using Texture2D = Platform.Rendering.Texture2D;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// Draws every visible mesh renderer from the main camera rig's view. The world is left-handed (z forward,
+/// clockwise front faces) and OpenGL right-handed, so the view mirrors z once and the culling is turned round.
+/// Meshes and textures are uploaded once and again whenever their version changes; ones not drawn for a while
+/// are released.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    public const int MAX_VERTICES = ushort.MaxValue;
+
+    /// <summary>Frames a GPU copy may go unused before it is released (the CPU object may be gone).</summary>
+    private const int EVICT_AFTER_FRAMES = 180;
+
+    /// <summary>Material textures go on slots from here; slot 0 is the material map raylib binds itself.</summary>
+    private const int FIRST_TEXTURE_SLOT = 1;
+
+    private const int MAX_TEXTURE_SLOTS = 15;
+
+    // rlgl / GL constants.
+    private const int RL_CULL_FACE_FRONT = 0;
+    private const int RL_CULL_FACE_BACK = 1;
+    private const int GL_TEXTURE_MAG_FILTER = 0x2800;
+    private const int GL_TEXTURE_MIN_FILTER = 0x2801;
+    private const int GL_TEXTURE_WRAP_S = 0x2802;
+    private const int GL_TEXTURE_WRAP_T = 0x2803;
+    private const int GL_NEAREST = 0x2600;
+    private const int GL_LINEAR = 0x2601;
+    private const int GL_REPEAT = 0x2901;
+    private const int GL_CLAMP_TO_EDGE = 0x812F;
+
+    private const string LIT_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LIT_FS = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 _LightDirection;
+        uniform vec3 _LightColor;
+        uniform vec3 _Ambient;
+        uniform vec3 _ViewPosition;
+        uniform float _Gloss;
+        uniform vec4 _Emission;
+        uniform float _Unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            // The z mirror makes the engine's front faces GL back faces.
+            if (gl_FrontFacing) n = -n;
+            vec3 l = normalize(-_LightDirection);
+            vec3 v = normalize(_ViewPosition - fragPosition);
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + v);
+            float specular = _Gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Gloss) * _Gloss : 0.0;
+            vec3 lit = albedo.rgb * (_Ambient + _LightColor * diffuse) + _LightColor * specular;
+            vec3 rgb = mix(lit, albedo.rgb, _Unlit) + _Emission.rgb;
+            finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    private sealed class GpuMesh
+    {
+        public RMesh Mesh;
+        public int Version;
+        public int LastUsed;
+        public bool Valid;
+    }
+
+    private sealed class GpuTexture
+    {
+        public RTexture Texture;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> m_meshes = [];
+    private readonly Dictionary<Texture2D, GpuTexture> m_textures = [];
+    private readonly Dictionary<string, Shader> m_shaders = [];
+    private readonly Dictionary<(uint shader, string name), int> m_locations = [];
+    private readonly HashSet<string> m_warned = [];
+    private readonly Shader m_lit;
+    private Raylib_cs.Material m_material;
+    private int m_frame;
+    private readonly List<(MeshRenderer renderer, float depth)> m_transparent = [];
+
+    public RaylibRenderer()
+    {
+        m_lit = RL.LoadShaderFromMemory(LIT_VS, LIT_FS);
+        if (m_lit.Id == Rlgl.GetShaderIdDefault())
+            Log.Error("lit shader did not compile; meshes fall back to raylib's default shader");
+        m_material = RL.LoadMaterialDefault();
+    }
+
+    /// <summary>Textures for the 2D pass share the 3D cache.</summary>
+    public RTexture? Texture(Texture2D texture) => Upload(texture);
+
+    public void Draw(GameArea area)
+    {
+        m_frame++;
+        RL.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(Lighting.Background));
+        var rig = CameraRig.Main;
+        if (rig is not null && rig.IsActiveAndEnabled)
+            Draw3D(rig, area);
+        Evict();
+    }
+
+    private void Draw3D(CameraRig rig, GameArea area)
+    {
+        var renderers = GameObject.FindObjectsOfType<MeshRenderer>();
+        if (renderers.Count == 0)
+            return;
+        var aspect = area.Width / (float)Math.Max(1, area.Height);
+        var view = rig.ViewMatrix;
+        // Column-vector matrices for rlgl: mirror z after the left-handed view, then a GL perspective.
+        var viewGl = Matrix4x4.Transpose(view * Matrix4x4.CreateScale(1f, 1f, -1f));
+        var projection = Perspective(rig.FieldOfView, aspect, rig.NearClip, rig.FarClip);
+
+        RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        var scale = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
+        Rlgl.Viewport((int)(area.X * scale), (int)((RL.GetScreenHeight() - area.Y - area.Height) * scale),
+            (int)(area.Width * scale), (int)(area.Height * scale));
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(viewGl);
+        // Left-handed front faces are clockwise on screen, which GL calls back faces.
+        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        try
+        {
+            m_transparent.Clear();
+            foreach (var r in renderers)
+            {
+                if (!r.Visible || r.Mesh is null || r.Material is null)
+                    continue;
+                if (r.Material.Transparent)
+                {
+                    m_transparent.Add((r, Vector3.Transform(r.Transform.Position, view).Z));
+                    continue;
+                }
+                DrawRenderer(r, rig);
+            }
+            if (m_transparent.Count > 0)
+            {
+                m_transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+                Rlgl.DisableDepthMask();
+                foreach (var (r, _) in m_transparent)
+                    DrawRenderer(r, rig);
+                Rlgl.EnableDepthMask();
+            }
+        }
+        finally
+        {
+            Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+            Rlgl.EnableBackfaceCulling();
+            RL.EndMode3D();
+            Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        }
+    }
+
+    /// <summary>An OpenGL perspective (clip z from -1 to 1) as a column-vector matrix.</summary>
+    internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), 2f * far * near / (near - far),
+            0, 0, -1, 0);
+    }
+
+    private void DrawRenderer(MeshRenderer r, CameraRig rig)
+    {
+        var gpu = Upload(r.Mesh!);
+        if (gpu is null)
+            return;
+        var mat = r.Material!;
+        var shader = ShaderFor(mat.Shader);
+        var custom = shader.Id != m_lit.Id;
+        if (custom)
+            SetCustomUniforms(shader, mat);
+        else
+            SetLitUniforms(mat, rig);
+
+        var slot = FIRST_TEXTURE_SLOT;
+        foreach (var (name, texture) in mat.Textures)
+        {
+            if (slot > MAX_TEXTURE_SLOTS)
+            {
+                WarnOnce($"slots:{mat.Name}", $"material {mat.Name} has more textures than slots; the rest are not bound");
+                break;
+            }
+            var loc = Location(shader, name);
+            if (loc < 0)
+                continue;
+            var t = texture is null ? null : Upload(texture);
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(t?.Id ?? Rlgl.GetTextureIdDefault());
+            RL.SetShaderValue(shader, loc, slot, ShaderUniformDataType.Sampler2D);
+            slot++;
+        }
+
+        var main = mat.MainTexture is { } mt ? Upload(mt) : null;
+        m_material.Shader = shader;
+        m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = main ?? new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        m_material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(mat.Color);
+
+        if (mat.DoubleSided)
+            Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(gpu.Mesh, m_material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        if (mat.DoubleSided)
+            Rlgl.EnableBackfaceCulling();
+
+        for (var s = FIRST_TEXTURE_SLOT; s < slot; s++)
+        {
+            Rlgl.ActiveTextureSlot(s);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void SetLitUniforms(Material mat, CameraRig rig)
+    {
+        var s = m_lit;
+        SetVec3(s, "_LightDirection", Vector3.Normalize(Lighting.Direction));
+        SetVec3(s, "_LightColor", ToVec3(Lighting.LightColor));
+        SetVec3(s, "_Ambient", ToVec3(Lighting.Ambient));
+        SetVec3(s, "_ViewPosition", rig.Transform.Position);
+        SetFloat(s, "_Gloss", mat.GetFloat("_Gloss"));
+        SetFloat(s, "_Unlit", mat.Shader == Material.UNLIT_SHADER ? 1f : 0f);
+        SetVec4(s, "_Emission", mat.GetColor("_Emission", Rendering.Color.Black).ToVector4());
+    }
+
+    private void SetCustomUniforms(Shader s, Material mat)
+    {
+        SetVec3(s, "_LightDirection", Vector3.Normalize(Lighting.Direction));
+        SetVec3(s, "_LightColor", ToVec3(Lighting.LightColor));
+        SetVec3(s, "_Ambient", ToVec3(Lighting.Ambient));
+        if (CameraRig.Main is { } rig)
+            SetVec3(s, "_ViewPosition", rig.Transform.Position);
+        foreach (var (name, v) in ShaderGlobals.Floats)
+            SetFloat(s, name, v);
+        foreach (var (name, v) in ShaderGlobals.Vectors)
+            SetVec4(s, name, v);
+        foreach (var (name, v) in mat.Floats)
+            SetFloat(s, name, v);
+        foreach (var (name, v) in mat.Colors)
+            SetVec4(s, name, v.ToVector4());
+        foreach (var (name, v) in mat.Vectors)
+            SetVec4(s, name, v);
+    }
+
+    private Shader ShaderFor(string name)
+    {
+        if (name == Material.LIT_SHADER || name == Material.UNLIT_SHADER)
+            return m_lit;
+        if (m_shaders.TryGetValue(name, out var cached))
+            return cached;
+        var shader = m_lit;
+        if (ShaderLibrary.TryGet(name, out var src))
+        {
+            var compiled = RL.LoadShaderFromMemory(src.vertex, src.fragment);
+            // A failed compile or link gives raylib's default shader back rather than an error.
+            if (compiled.Id == Rlgl.GetShaderIdDefault() || compiled.Id == 0)
+                Log.Error($"shader {name} did not compile or link; its materials are drawn lit");
+            else
+                shader = compiled;
+        }
+        else
+        {
+            Log.Warning($"shader {name} is not registered; its materials are drawn lit");
+        }
+        m_shaders[name] = shader;
+        return shader;
+    }
+
+    private int Location(Shader s, string name)
+    {
+        if (!m_locations.TryGetValue((s.Id, name), out var loc))
+            m_locations[(s.Id, name)] = loc = RL.GetShaderLocation(s, name);
+        return loc;
+    }
+
+    private void SetFloat(Shader s, string name, float v)
+    {
+        var loc = Location(s, name);
+        if (loc >= 0)
+            RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec3(Shader s, string name, Vector3 v)
+    {
+        var loc = Location(s, name);
+        if (loc >= 0)
+            RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    private void SetVec4(Shader s, string name, Vector4 v)
+    {
+        var loc = Location(s, name);
+        if (loc >= 0)
+            RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        if (m_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu.LastUsed = m_frame;
+            if (gpu.Version == mesh.Version)
+                return gpu.Valid ? gpu : null;
+            var sameShape = gpu.Valid && mesh.VerticesOnlyChanged && gpu.Mesh.VertexCount == mesh.Vertices.Length;
+            if (sameShape)
+            {
+                Fill(ref gpu.Mesh, mesh, false);
+                UpdateBuffers(gpu.Mesh);
+                gpu.Version = mesh.Version;
+                return gpu;
+            }
+            Release(gpu);
+            m_meshes.Remove(mesh);
+        }
+        gpu = new GpuMesh { Version = mesh.Version, LastUsed = m_frame };
+        m_meshes[mesh] = gpu;
+        var problem = Check(mesh);
+        if (problem is not null)
+        {
+            WarnOnce($"mesh:{mesh.Name}:{mesh.Version}", $"mesh {mesh.Name} not drawn: {problem}");
+            return null;
+        }
+        gpu.Mesh = new RMesh(mesh.Vertices.Length, mesh.Triangles.Length / 3);
+        gpu.Mesh.AllocVertices();
+        gpu.Mesh.AllocTexCoords();
+        gpu.Mesh.AllocTexCoords2();
+        gpu.Mesh.AllocNormals();
+        gpu.Mesh.AllocTangents();
+        gpu.Mesh.AllocColors();
+        gpu.Mesh.AllocIndices();
+        Fill(ref gpu.Mesh, mesh, true);
+        RL.UploadMesh(ref gpu.Mesh, true);
+        gpu.Valid = true;
+        return gpu;
+    }
+
+    /// <summary>Why a mesh cannot be drawn, or null. Bad indices would make the GPU read past the buffers.</summary>
+    internal static string? Check(Mesh mesh)
+    {
+        var count = mesh.Vertices.Length;
+        if (count == 0 || mesh.Triangles.Length < 3)
+            return "empty";
+        if (count > MAX_VERTICES)
+            return $"{count} vertices, more than {MAX_VERTICES}";
+        if (mesh.Triangles.Length % 3 != 0)
+            return "triangle list length is not a multiple of 3";
+        foreach (var i in mesh.Triangles)
+            if ((uint)i >= (uint)count)
+                return $"index {i} out of range";
+        return null;
+    }
+
+    private static void Fill(ref RMesh rm, Mesh mesh, bool indices)
+    {
+        var n = mesh.Vertices.Length;
+        var pos = (Vector3*)rm.Vertices;
+        var nrm = (Vector3*)rm.Normals;
+        var uv = (Vector2*)rm.TexCoords;
+        var uv2 = (Vector2*)rm.TexCoords2;
+        var tan = (Vector4*)rm.Tangents;
+        var col = rm.Colors;
+        bool hasN = mesh.Normals.Length == n, hasUv = mesh.UV.Length == n, hasUv2 = mesh.UV2.Length == n;
+        bool hasT = mesh.Tangents.Length == n, hasC = mesh.Colors.Length == n;
+        for (var i = 0; i < n; i++)
+        {
+            pos[i] = mesh.Vertices[i];
+            nrm[i] = hasN ? mesh.Normals[i] : Vector3.UnitY;
+            uv[i] = hasUv ? mesh.UV[i] : Vector2.Zero;
+            uv2[i] = hasUv2 ? mesh.UV2[i] : Vector2.Zero;
+            tan[i] = hasT ? mesh.Tangents[i] : new Vector4(1f, 0f, 0f, 1f);
+            var c = hasC ? mesh.Colors[i] : Rendering.Color.White;
+            col[i * 4] = c.R8;
+            col[i * 4 + 1] = c.G8;
+            col[i * 4 + 2] = c.B8;
+            col[i * 4 + 3] = c.A8;
+        }
+        if (!indices)
+            return;
+        for (var i = 0; i < mesh.Triangles.Length; i++)
+            rm.Indices[i] = (ushort)mesh.Triangles[i];
+    }
+
+    private static void UpdateBuffers(RMesh rm)
+    {
+        var n = rm.VertexCount;
+        // Buffer order of raylib's meshes: position, texcoord, normal, colour, tangent, texcoord2.
+        RL.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 12, 0);
+        RL.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 8, 0);
+        RL.UpdateMeshBuffer(rm, 2, rm.Normals, n * 12, 0);
+        RL.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+        RL.UpdateMeshBuffer(rm, 4, rm.Tangents, n * 16, 0);
+        RL.UpdateMeshBuffer(rm, 5, rm.TexCoords2, n * 8, 0);
+    }
+
+    private RTexture? Upload(Texture2D texture)
+    {
+        if (m_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu.LastUsed = m_frame;
+            if (gpu.Version != texture.Version)
+            {
+                fixed (Rendering.Color* p = texture.Pixels)
+                    Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR32G32B32A32, p);
+                gpu.Version = texture.Version;
+            }
+            SetSampling(gpu.Texture.Id, texture);
+            return gpu.Texture;
+        }
+        uint id;
+        // Float RGBA keeps the depth map's red channel exact; row 0 is the bottom row, as GL expects.
+        fixed (Rendering.Color* p = texture.Pixels)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR32G32B32A32, 1);
+        if (id == 0)
+        {
+            WarnOnce($"tex:{texture.Name}", $"texture {texture.Name} could not be uploaded");
+            return null;
+        }
+        var t = new RTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+        m_textures[texture] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_frame };
+        SetSampling(id, texture);
+        return t;
+    }
+
+    private static void SetSampling(uint id, Texture2D texture)
+    {
+        Rlgl.TextureParameters(id, GL_TEXTURE_WRAP_S, texture.WrapU == WrapMode.REPEAT ? GL_REPEAT : GL_CLAMP_TO_EDGE);
+        Rlgl.TextureParameters(id, GL_TEXTURE_WRAP_T, texture.WrapV == WrapMode.REPEAT ? GL_REPEAT : GL_CLAMP_TO_EDGE);
+        var filter = texture.Bilinear ? GL_LINEAR : GL_NEAREST;
+        Rlgl.TextureParameters(id, GL_TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, GL_TEXTURE_MAG_FILTER, filter);
+    }
+
+    private void Evict()
+    {
+        if (m_frame % 60 != 0)
+            return;
+        foreach (var (mesh, gpu) in m_meshes.ToArray())
+        {
+            if (m_frame - gpu.LastUsed <= EVICT_AFTER_FRAMES)
+                continue;
+            Release(gpu);
+            m_meshes.Remove(mesh);
+        }
+        foreach (var (tex, gpu) in m_textures.ToArray())
+        {
+            if (m_frame - gpu.LastUsed <= EVICT_AFTER_FRAMES)
+                continue;
+            RL.UnloadTexture(gpu.Texture);
+            m_textures.Remove(tex);
+        }
+    }
+
+    private static void Release(GpuMesh gpu)
+    {
+        if (!gpu.Valid)
+            return;
+        gpu.Valid = false;
+        RL.UnloadMesh(gpu.Mesh);
+    }
+
+    private void WarnOnce(string key, string message)
+    {
+        if (m_warned.Add(key))
+            Log.Warning(message);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Rendering.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Vector3 ToVec3(Rendering.Color c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        foreach (var gpu in m_meshes.Values)
+            Release(gpu);
+        m_meshes.Clear();
+        foreach (var gpu in m_textures.Values)
+            RL.UnloadTexture(gpu.Texture);
+        m_textures.Clear();
+        foreach (var s in m_shaders.Values.Distinct())
+            if (s.Id != m_lit.Id)
+                RL.UnloadShader(s);
+        m_shaders.Clear();
+        RL.UnloadShader(m_lit);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Platform.Rendering;
+
+namespace Platform.UI;
+
+/// <summary>
+/// What the UI draws with, in game-area pixels with y up. The window backend draws it; tests record it.
+/// </summary>
+public interface IUIPainter
+{
+    void FillRect(UIRect rect, Color color, float cornerRadius);
+
+    void OutlineRect(UIRect rect, Color color, float cornerRadius, float thickness);
+
+    void FillCircle(Vector2 center, float radius, Color color);
+
+    /// <summary>A pie slice from <paramref name="startDegrees"/> (0 = up) clockwise over <paramref name="sweepDegrees"/>.</summary>
+    void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color);
+
+    void DrawTexture(Texture2D texture, UIRect dest, UIRect sourceUv, Color tint, float rotationDegrees);
+
+    /// <summary>One line of text whose top-left corner is at <paramref name="topLeft"/>.</summary>
+    void DrawText(string text, Vector2 topLeft, float size, Color color);
+
+    void PushClip(UIRect rect);
+
+    void PopClip();
+}
+
+/// <summary>Text sizes. The window backend sets the real font's measure; elsewhere an average glyph width is used.</summary>
+public static class TextMetrics
+{
+    public static Func<string, float, Vector2> Measure { get; set; } = static (text, size) => new Vector2(text.Length * size * 0.52f, size);
+
+    /// <summary>Breaks text into lines no wider than <paramref name="width"/>, at spaces where it can.</summary>
+    public static List<string> Wrap(string text, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+}
+
+/// <summary>Keeps what was drawn, for tests and for checking a screen without a window.</summary>
+public sealed class RecordingPainter : IUIPainter
+{
+    public readonly record struct Command(string Kind, UIRect Rect, Color Color, string Text = "", float Size = 0f);
+
+    public List<Command> Commands { get; } = [];
+
+    public IEnumerable<string> Texts => Commands.Where(c => c.Kind == "text").Select(c => c.Text);
+
+    public void FillRect(UIRect rect, Color color, float cornerRadius) => Commands.Add(new("rect", rect, color));
+
+    public void OutlineRect(UIRect rect, Color color, float cornerRadius, float thickness) => Commands.Add(new("outline", rect, color));
+
+    public void FillCircle(Vector2 center, float radius, Color color) =>
+        Commands.Add(new("circle", new UIRect(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), color));
+
+    public void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color) =>
+        Commands.Add(new("pie", new UIRect(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), color, Size: sweepDegrees));
+
+    public void DrawTexture(Texture2D texture, UIRect dest, UIRect sourceUv, Color tint, float rotationDegrees) =>
+        Commands.Add(new("texture", dest, tint, texture.Name));
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
+        Commands.Add(new("text", new UIRect(topLeft.X, topLeft.Y - size, TextMetrics.Measure(text, size).X, size), color, text, size));
+
+    public void PushClip(UIRect rect) => Commands.Add(new("clip", rect, default));
+
+    public void PopClip() => Commands.Add(new("unclip", default, default));
+}

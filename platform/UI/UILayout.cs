@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Platform.Core;
+using Platform.Scenes;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Places every UI element of the active canvases, in drawing order (canvases by sorting order, then each tree
+/// depth first), and answers hit tests against that order: the last element drawn under the pointer is on top.
+/// </summary>
+public static class UILayout
+{
+    private static readonly ConditionalWeakTable<GameObject, StrongBox<float>> s_pressScale = new();
+
+    internal readonly record struct Node(Graphic? Graphic, GameObject Object, UIRect Rect, float Alpha, bool Interactable, bool Blocks, int Order, UIRect? Clip);
+
+    internal static void SetPressScale(GameObject go, float scale) => s_pressScale.GetOrCreateValue(go).Value = scale;
+
+    private static float PressScale(GameObject go) => s_pressScale.TryGetValue(go, out var b) && b.Value > 0f ? b.Value : 1f;
+
+    /// <summary>Every visible element with its screen rectangle, in drawing order.</summary>
+    internal static List<Node> Collect()
+    {
+        var nodes = new List<Node>();
+        var canvases = Canvas.All.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
+        var order = 0;
+        foreach (var canvas in canvases)
+        {
+            var scale = canvas.ScaleFactor;
+            Visit(canvas.GameObject, canvas.Rect, Matrix3x2.CreateScale(scale), scale, 1f, true, true, null, nodes, ref order, isRoot: true);
+        }
+        return nodes;
+    }
+
+    private static void Visit(GameObject go, UIRect parentRect, Matrix3x2 parentToScreen, float scale, float alpha, bool interactable, bool blocks,
+        UIRect? clip, List<Node> nodes, ref int order, bool isRoot = false)
+    {
+        if (!go.ActiveInHierarchy)
+            return;
+        var rt = go.GetComponent<RectTransform>();
+        var local = isRoot || rt is null ? parentRect : rt.LocalRect(parentRect);
+        var m = parentToScreen;
+        var s = scale;
+        if (!isRoot && rt is not null)
+        {
+            var pivot = rt.PivotPoint(local);
+            var sc = rt.Scale2D * PressScale(go);
+            if (sc != Vector2.One)
+            {
+                m = Matrix3x2.CreateScale(sc, pivot) * m;
+                s *= (MathF.Abs(sc.X) + MathF.Abs(sc.Y)) / 2f;
+            }
+        }
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null)
+        {
+            alpha *= group.Alpha;
+            interactable &= group.Interactable;
+            blocks &= group.BlocksRaycasts;
+        }
+        var a = Vector2.Transform(local.Min, m);
+        var b = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        var screen = new UIRect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+        var graphic = go.GetComponent<Graphic>();
+        if (graphic is { IsActiveAndEnabled: true })
+        {
+            graphic.Placement = new UIPlacement(screen, s, 0f, alpha);
+            nodes.Add(new Node(graphic, go, screen, alpha, interactable, blocks, order++, clip));
+        }
+        else
+        {
+            nodes.Add(new Node(null, go, screen, alpha, interactable, blocks, order++, clip));
+        }
+        var childClip = go.GetComponent<RectMask>() is not null ? clip?.Intersect(screen) ?? screen : clip;
+        foreach (var child in go.Transform.Children.ToArray())
+            Visit(child.GameObject, local, m, s, alpha, interactable, blocks, childClip, nodes, ref order);
+    }
+
+    /// <summary>The topmost element that takes touches under a game-area point, or null.</summary>
+    public static Graphic? HitTest(Vector2 point)
+    {
+        if (Engine.Current is null)
+            return null;
+        var nodes = Collect();
+        for (var i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (n.Graphic is not { RaycastTarget: true } || !n.Blocks || n.Alpha <= 0.001f)
+                continue;
+            if (n.Clip is { } c && !c.Contains(point))
+                continue;
+            if (n.Rect.Contains(point))
+                return n.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>Whether an object and all its groups let it take input.</summary>
+    public static bool IsInteractable(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && (!g.Interactable || g.Alpha <= 0.001f))
+                return false;
+        return go.ActiveInHierarchy;
+    }
+
+    /// <summary>The screen rectangle an element was last placed at (laid out now).</summary>
+    public static UIRect? ScreenRectOf(GameObject go)
+    {
+        foreach (var n in Collect())
+            if (n.Object == go)
+                return n.Rect;
+        return null;
+    }
+
+    internal static IEnumerable<(Button button, int order)> VisibleButtons()
+    {
+        foreach (var n in Collect())
+            if (n.Object.GetComponent<Button>() is { } b && n.Alpha > 0.001f && n.Interactable)
+                yield return (b, n.Order);
+    }
+
+    /// <summary>Draws every canvas through a painter, honouring masks.</summary>
+    public static void Draw(IUIPainter painter)
+    {
+        UIRect? currentClip = null;
+        foreach (var n in Collect())
+        {
+            if (n.Clip != currentClip)
+            {
+                if (currentClip is not null)
+                    painter.PopClip();
+                if (n.Clip is { } c)
+                    painter.PushClip(c);
+                currentClip = n.Clip;
+            }
+            if (n.Graphic is null)
+                continue;
+            try
+            {
+                n.Graphic.Paint(painter, n.Graphic.Placement);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"drawing {n.Object.Name}");
+            }
+        }
+        if (currentClip is not null)
+            painter.PopClip();
+    }
+
+    /// <summary>Finds a visible button by object name (for bots, tests and keyboard shortcuts).</summary>
+    public static Button? FindButton(string name) =>
+        VisibleButtons().Select(v => v.button).LastOrDefault(b => b.Name == name && b.CanPress);
+}

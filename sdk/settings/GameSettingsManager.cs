@@ -1,0 +1,117 @@
+using Platform.Content;
+using Platform.Scenes;
+
+namespace VMGameSettings;
+
+/// <summary>
+/// Supplies the local default settings document; a scene component on the Bootstrap object. Without a document
+/// set on it, the build's default document is read from its resource.
+/// </summary>
+public class GameSettingsInterface : Behaviour
+{
+    public const string DEFAULT_DOCUMENT_RESOURCE = "Configs/GameSettings/GameSettingsDefault";
+
+    public GameSettings? m_gameSettings;
+
+    public virtual GameSettings? GetGameSettings() => m_gameSettings ??= LoadDefaultDocument();
+
+    /// <summary>The shipped default document; a missing or damaged resource gives a document of construction defaults.</summary>
+    public static GameSettings LoadDefaultDocument()
+    {
+        var settings = new GameSettings();
+        if (VMCore.JSON.JsonDecode(Resources.LoadText(DEFAULT_DOCUMENT_RESOURCE)) is Dictionary<string, object?> table)
+            settings.ParseResponse(table, true);
+        else
+            Platform.Core.Log.Warning("game settings: the default document could not be read; construction defaults are used");
+        return settings;
+    }
+}
+
+/// <summary>
+/// Holds the current settings document. Until the backend sends one the default document is served; the fetch
+/// plugs in through <see cref="Fetcher"/>.
+/// </summary>
+public class GameSettingsManager
+{
+    public const long GAME_SETTINGS_REQUEST_DELAY = 600000;
+    public const long GAME_SETTINGS_REQUEST_CACHE_TIME = 540000;
+
+    /// <summary>Starts a fetch from the backend with the given cache timeout (ms); the answer comes back through the callbacks below.</summary>
+    public interface IFetcher
+    {
+        void GetGameSettings(long cacheTimeout);
+    }
+
+    private GameSettings m_gameSettings = new();
+    private long m_lastGameSettingsRequestTime;
+    private bool m_requestSent;
+    private bool m_hasSettings;
+    private GameSettingsInterface? m_delegate;
+
+    /// <summary>The backend side of the fetch; without one the current document simply stays.</summary>
+    public IFetcher? Fetcher { get; set; }
+
+    public bool RequestSent => m_requestSent;
+
+    public long LastGameSettingsRequestTime => m_lastGameSettingsRequestTime;
+
+    public void Initialise(GameSettingsInterface? del)
+    {
+        m_delegate = del;
+        m_gameSettings = (m_delegate ? m_delegate!.GetGameSettings() : null) ?? new GameSettings();
+    }
+
+    public GameSettings GetGameSettings()
+    {
+        if (!m_requestSent && Fetcher is not null
+            && VMCore.TimeUtils.GetEpochTimeMs() - m_lastGameSettingsRequestTime > GAME_SETTINGS_REQUEST_DELAY)
+            RequestGameSettings();
+        return m_gameSettings;
+    }
+
+    public void RequestGameSettings()
+    {
+        if (Fetcher is null)
+            return;
+        m_requestSent = true;
+        Fetcher.GetGameSettings(m_hasSettings ? GAME_SETTINGS_REQUEST_CACHE_TIME : 0);
+    }
+
+    public void InvalidateSettings()
+    {
+        m_lastGameSettingsRequestTime = 0;
+        m_hasSettings = false;
+    }
+
+    public bool HasSettings() => m_hasSettings;
+
+    /// <summary>A new player record can change the A/B group, and with it the document: fetch afresh at once.</summary>
+    public void HandleNewPlayer()
+    {
+        InvalidateSettings();
+        RequestGameSettings();
+    }
+
+    /// <summary>A fresh document from the backend (null when the answer held none): becomes current and is announced.</summary>
+    public void GetGameSettingsSuccess(GameSettings? received)
+    {
+        m_requestSent = false;
+        m_hasSettings = true;
+        m_lastGameSettingsRequestTime = VMCore.TimeUtils.GetEpochTimeMs();
+        if (received is null)
+            return;
+        m_gameSettings = received;
+        VMCore.Umbrella.Server?.WriteOutCache();
+        GameSettingsEvents.SendGameSettingsUpdatedEvent();
+    }
+
+    /// <summary>A cached document: becomes current at once, without an announcement.</summary>
+    public void GetGameSettingsCache(GameSettings? cached)
+    {
+        m_hasSettings = true;
+        if (cached is not null)
+            m_gameSettings = cached;
+    }
+
+    public void GetGameSettingsFail() => m_requestSent = false;
+}

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+
+/// <summary>Runs the built game as a child process, optionally under its own Xvfb.</summary>
+internal static class AppProcess
+{
+    public const string XVFB_SCREEN = "-screen 0 1280x1024x24";
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    private static string AppHost => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Spinform.exe" : "Spinform");
+
+    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var file = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(file))
+                return file;
+        }
+        return null;
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/>; <paramref name="environment"/> values of null are removed.</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (underXvfb)
+        {
+            psi.FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed");
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add(XVFB_SCREEN);
+            psi.ArgumentList.Add(AppHost);
+        }
+        else
+        {
+            psi.FileName = AppHost;
+        }
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        // Sound would only add ALSA noise to the logs.
+        psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+                if (v is null)
+                    psi.Environment.Remove(k);
+                else
+                    psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A test that needs a virtual X server; skipped, with the reason shown, when Xvfb is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (AppProcess.XvfbRun is null)
+            Skip = "Xvfb is not installed (apt-get install xvfb xauth); .ci/run installs it";
+    }
+}
+
+/// <summary>A temporary folder removed after the test.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "spinform-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

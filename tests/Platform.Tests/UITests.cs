@@ -1,0 +1,157 @@
+using System.Numerics;
+using Platform.Backends.Headless;
+using Platform.Input;
+using Platform.Scenes;
+using Platform.UI;
+
+public class UITests
+{
+    private static (HeadlessHost host, Canvas canvas) Setup(int w = 1080, int h = 1920)
+    {
+        var host = new HeadlessHost(w, h);
+        EventSystem.Ensure();
+        var canvas = Canvas.Create("Root", 0);
+        return (host, canvas);
+    }
+
+    private static (GameObject go, Button button) AddButton(Transform parent, string name, Vector2 anchor, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(anchor, size);
+        go.AddComponent<Image>();
+        return (go, go.AddComponent<Button>());
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 540f, 960f, 1f)]
+    [InlineData(540, 960, 270f, 480f, 0.5f)]
+    public void ElementsScaleWithTheGameArea(int w, int h, float cx, float cy, float scale)
+    {
+        var (host, canvas) = Setup(w, h);
+        var (go, _) = AddButton(canvas.Transform, "b", new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+        host.RunFrames(1);
+        var r = UILayout.ScreenRectOf(go)!.Value;
+        Assert.Equal(cx, r.Center.X, 0.01f);
+        Assert.Equal(cy, r.Center.Y, 0.01f);
+        Assert.Equal(200f * scale, r.Width, 0.01f);
+    }
+
+    [Fact]
+    public void AnchorsPivotAndOffsetsPlaceAChild()
+    {
+        var (host, canvas) = Setup();
+        var panel = new GameObject("panel", canvas.Transform);
+        panel.AddComponent<RectTransform>().Stretch(40f);
+        var child = new GameObject("child", panel.Transform);
+        child.AddComponent<RectTransform>().Place(new Vector2(1f, 0f), new Vector2(100, 50), new Vector2(-10, 20));
+        child.AddComponent<Image>();
+        host.RunFrames(1);
+        var r = UILayout.ScreenRectOf(child)!.Value;
+        Assert.Equal(new UIRect(1080 - 40 - 10 - 100, 40 + 20, 100, 50), r);
+    }
+
+    [Fact]
+    public void ATapClicksTheTopmostButtonOnly()
+    {
+        var (host, canvas) = Setup();
+        var clicks = new List<string>();
+        var (_, below) = AddButton(canvas.Transform, "below", new Vector2(0.5f, 0.5f), new Vector2(400, 400));
+        var (_, above) = AddButton(canvas.Transform, "above", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        below.OnClick += () => clicks.Add("below");
+        above.OnClick += () => clicks.Add("above");
+        host.RunFrames(1);
+        host.Tap(new Vector2(540, 960));
+        host.Tap(new Vector2(540 + 150, 960));
+        host.Tap(new Vector2(10, 10));
+        Assert.Equal(["above", "below"], clicks);
+    }
+
+    [Fact]
+    public void DraggingOffAButtonBeforeReleaseDoesNotClick()
+    {
+        var (host, canvas) = Setup();
+        var clicks = 0;
+        var (_, b) = AddButton(canvas.Transform, "b", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        b.OnClick += () => clicks++;
+        host.Press(new Vector2(540, 960));
+        host.DragTo(new Vector2(900, 1500), 3);
+        host.Release();
+        Assert.Equal(0, clicks);
+    }
+
+    [Theory]
+    [InlineData(1f, true, true, 1)]
+    [InlineData(0f, true, true, 0)]
+    [InlineData(1f, false, true, 0)]
+    [InlineData(1f, true, false, 0)]
+    public void GroupsGateTouches(float alpha, bool interactable, bool blocks, int expectedClicks)
+    {
+        var (host, canvas) = Setup();
+        var holder = new GameObject("group", canvas.Transform);
+        holder.AddComponent<RectTransform>().Stretch();
+        var g = holder.AddComponent<CanvasGroup>();
+        g.Alpha = alpha;
+        g.Interactable = interactable;
+        g.BlocksRaycasts = blocks;
+        var clicks = 0;
+        var (_, b) = AddButton(holder.Transform, "b", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        b.OnClick += () => clicks++;
+        host.Tap(new Vector2(540, 960));
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Fact]
+    public void EnterPressesTheDefaultButtonOnTheTopCanvas()
+    {
+        var (host, canvas) = Setup();
+        var presses = new List<string>();
+        var (_, under) = AddButton(canvas.Transform, "under", new Vector2(0.5f, 0.2f), new Vector2(200, 100));
+        under.IsDefault = true;
+        under.OnClick += () => presses.Add("under");
+        var popup = Canvas.Create("Popups", 10);
+        var (_, top) = AddButton(popup.Transform, "top", new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+        top.IsDefault = true;
+        top.OnClick += () => presses.Add("top");
+        host.PressKey(Key.ENTER);
+        popup.GameObject.SetActive(false);
+        host.PressKey(Key.ENTER);
+        Assert.Equal(["top", "under"], presses);
+    }
+
+    [Fact]
+    public void MasksClipChildrenForDrawingAndTouches()
+    {
+        var (host, canvas) = Setup();
+        var window = new GameObject("window", canvas.Transform);
+        window.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400));
+        window.AddComponent<RectMask>();
+        var clicks = 0;
+        var (_, b) = AddButton(window.Transform, "b", new Vector2(0.5f, 1f), new Vector2(200, 400));
+        b.OnClick += () => clicks++;
+        host.Tap(new Vector2(540, 960 + 300));
+        Assert.Equal(0, clicks);
+        host.Tap(new Vector2(540, 960 + 100));
+        Assert.Equal(1, clicks);
+        var painter = new RecordingPainter();
+        UILayout.Draw(painter);
+        Assert.Equal(["clip", "rect", "unclip"], painter.Commands.Select(c => c.Kind));
+    }
+
+    [Fact]
+    public void LongTextWrapsAndShrinksToFit()
+    {
+        var (host, canvas) = Setup();
+        var go = new GameObject("t", canvas.Transform);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(300, 200));
+        var text = go.AddComponent<Text>();
+        text.Value = "Drag the hand over the clay to shape it";
+        text.FontSize = 60;
+        host.RunFrames(1);
+        var painter = new RecordingPainter();
+        UILayout.Draw(painter);
+        var lines = painter.Commands.Where(c => c.Kind == "text").ToList();
+        Assert.True(lines.Count > 1);
+        Assert.All(lines, l => Assert.True(l.Rect.Width <= 300.5f, $"'{l.Text}' is {l.Rect.Width} wide"));
+        Assert.Equal(text.Value, string.Join(" ", lines.Select(l => l.Text)));
+    }
+}

@@ -1,0 +1,180 @@
+using Platform.Audio;
+using Platform.Backends.Headless;
+using Platform.Device;
+using VMAudio;
+using VMHaptics.Haptics;
+
+public class AudioHapticsTests
+{
+    private sealed class Fixture
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly Dictionary<string, bool> Saved = [];
+        public readonly AudioMixer Mixer = new();
+        public readonly AudioInterface Interface;
+        public readonly AudioManager Manager;
+
+        public Fixture(bool music = true, bool sfx = true)
+        {
+            Saved["MUSIC_ENABLED"] = music;
+            Saved["SFX_ENABLED"] = sfx;
+            var master = Mixer.AddGroup("Master");
+            Mixer.AddGroup("Music", master);
+            Mixer.AddGroup("SFX", master);
+            var go = new Platform.Scenes.GameObject("audio");
+            Interface = go.AddComponent<AudioInterface>();
+            Interface.m_audioMixer = Mixer;
+            Interface.m_allSnapshot = Mixer.AddSnapshot("all", new Dictionary<string, float> { ["Music"] = 1, ["SFX"] = 1 });
+            Interface.m_musicSnapshot = Mixer.AddSnapshot("music", new Dictionary<string, float> { ["Music"] = 1, ["SFX"] = 0 });
+            Interface.m_sfxSnapshot = Mixer.AddSnapshot("SFX", new Dictionary<string, float> { ["Music"] = 0, ["SFX"] = 1 });
+            Interface.m_noneSnapshot = Mixer.AddSnapshot("none", new Dictionary<string, float> { ["Music"] = 0, ["SFX"] = 0 });
+            Interface.m_audioSoundList = new AudioSoundList();
+            Manager = new AudioManager
+            {
+                ReadSwitch = (k, d) => Saved.GetValueOrDefault(k, d),
+                WriteSwitch = (k, v) => Saved[k] = v,
+            };
+            Manager.Initialise(Interface);
+        }
+    }
+
+    private static AudioClipReference Clip(string name, float seconds) =>
+        new() { audioClip = new AudioClip(name, new float[(int)(seconds * 1000)], 1000) };
+
+    [Theory]
+    [InlineData(true, true, "all")]
+    [InlineData(true, false, "music")]
+    [InlineData(false, true, "SFX")]
+    [InlineData(false, false, "none")]
+    public void TheSwitchesPickTheSnapshot(bool music, bool sfx, string snapshot)
+    {
+        var f = new Fixture(music, sfx);
+        Assert.Equal(snapshot, f.Mixer.CurrentSnapshot!.Name);
+        Assert.Equal(3, f.Manager.Channels.Count);
+        Assert.Equal("Music Channel (1)", f.Manager.Channels[1].Name);
+
+        f.Manager.MusicEnabled = !music;
+        Assert.Equal(!music, f.Saved["MUSIC_ENABLED"]);
+        Assert.Equal(f.Manager.CurrentSnapshotFor(!music, sfx), f.Mixer.CurrentSnapshot);
+    }
+
+    [Theory]
+    [InlineData(false, "first")]
+    [InlineData(true, "second")]
+    public void ABusyChannelIsReplacedOnlyWhenForced(bool force, string playing)
+    {
+        var f = new Fixture();
+        f.Manager.Play(Clip("first", 2f), AudioManager.CHANNEL_SFX, 0f, false, false, null, 1f);
+        f.Host.RunFrames(2);
+        f.Manager.Play(Clip("second", 2f), AudioManager.CHANNEL_SFX, 0f, force, false, null, 1f);
+        Assert.Equal(playing, f.Manager.GetAudioSourceForChannel(AudioManager.CHANNEL_SFX)!.Clip!.Name);
+    }
+
+    [Fact]
+    public void TheCallbackRunsWhenTheClipEndsAndAClipWithNoSoundDoesNothing()
+    {
+        var f = new Fixture();
+        var done = 0;
+        f.Manager.Play(Clip("short", 0.5f), AudioManager.CHANNEL_SFX, 0f, true, false, () => done++, 1f);
+        f.Manager.Play(new AudioClipReference(), AudioManager.CHANNEL_MUSIC, 0f, true, false, () => done += 10, 1f);
+        f.Host.RunSeconds(0.4f);
+        Assert.Equal(0, done);
+        f.Host.RunSeconds(0.3f);
+        Assert.Equal(1, done);
+        Assert.False(f.Manager.GetChannel(AudioManager.CHANNEL_SFX)!.IsPlaying);
+    }
+
+    [Fact]
+    public void AChannelOutsideTheListPlaysAFreeSound()
+    {
+        var f = new Fixture();
+        AudioSystem.Played.Clear();
+        f.Manager.PlayOneShot(Clip("pop", 0.2f), 9, 1f, 1f);
+        Assert.Equal(["pop"], AudioSystem.Played);
+    }
+
+    [Fact]
+    public void VolumeFadesOverTime()
+    {
+        var f = new Fixture();
+        f.Manager.SetChannelVolumeInTime(AudioManager.CHANNEL_MUSIC, 0f, 1f);
+        f.Host.RunSeconds(0.5f);
+        Assert.InRange(f.Manager.GetAudioSourceForChannel(AudioManager.CHANNEL_MUSIC)!.Volume, 0.4f, 0.6f);
+        f.Host.RunSeconds(0.6f);
+        Assert.Equal(0f, f.Manager.GetAudioSourceForChannel(AudioManager.CHANNEL_MUSIC)!.Volume);
+    }
+
+    private static HapticsManager Haptics(bool enabled = true)
+    {
+        var h = new HapticsManager { ReadEnabled = () => enabled, WriteEnabled = _ => { } };
+        h.Initialise();
+        return h;
+    }
+
+    [Theory]
+    [InlineData(1024, true)]
+    [InlineData(1023, false)]
+    public void HapticsNeedMoreThan1023Megabytes(int megabytes, bool supported)
+    {
+        _ = new HeadlessHost();
+        DeviceInfo.SystemMemoryMB = megabytes;
+        try
+        {
+            var h = Haptics();
+            Assert.Equal(supported, h.Supported);
+            var before = ShakeFeedback.Count;
+            h.Trigger(HapticsManager.HapticType.HEAVY);
+            Assert.Equal(supported ? before + 1 : before, ShakeFeedback.Count);
+        }
+        finally
+        {
+            DeviceInfo.SystemMemoryMB = 4096;
+        }
+    }
+
+    [Fact]
+    public void ABurstGivesEveryPulseWithShortPauses()
+    {
+        var host = new HeadlessHost(frameStep: 0.01f);
+        DeviceInfo.SystemMemoryMB = 4096;
+        var h = Haptics();
+        var before = ShakeFeedback.Count;
+        var times = new List<float>();
+        var last = before;
+        h.TriggerBurst(5, 0.2f, HapticsManager.HapticType.LIGHT, false);
+        for (var i = 0; i < 200 && ShakeFeedback.Count < before + 5; i++)
+        {
+            if (ShakeFeedback.Count != last)
+            {
+                times.Add(Platform.Core.Time.GameTime);
+                last = ShakeFeedback.Count;
+            }
+            host.Frame();
+        }
+        Assert.Equal(before + 5, ShakeFeedback.Count);
+        for (var i = 1; i < times.Count; i++)
+            Assert.True(times[i] - times[i - 1] <= 0.2f + 0.011f);
+    }
+
+    [Theory]
+    [InlineData(true, "", true)]
+    [InlineData(true, HapticsManager.TAG_DONT_TRIGGER, false)]
+    [InlineData(false, "", false)]
+    public void TouchingASelectableElementGivesFeedbackUnlessTagged(bool selectable, string tag, bool expected)
+    {
+        var host = new HeadlessHost();
+        DeviceInfo.SystemMemoryMB = 4096;
+        var h = Haptics();
+        HapticsManager.SelectedElement = () => (selectable, tag);
+        try
+        {
+            var before = ShakeFeedback.Count;
+            host.Press(new System.Numerics.Vector2(10, 10));
+            Assert.Equal(expected ? before + 1 : before, ShakeFeedback.Count);
+        }
+        finally
+        {
+            HapticsManager.SelectedElement = () => null;
+        }
+    }
+}
