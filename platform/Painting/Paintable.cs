@@ -16,9 +16,10 @@ namespace Platform.Painting;
 public sealed class Paintable : Behaviour
 {
     /// <summary>
-    /// 1024 × 512: on the vase (radius 3, height about 10) a texel is about 0.018 × 0.02 units, nearly square, so the
-    /// smallest blob (radius 0.1) is eleven texels across with a soft rim of two or three, and the largest (0.6) about
-    /// sixty-five; the whole texture is 512 K texels, cheap to copy for the score and the undo states.
+    /// 1024 × 512: round the vase (radius 4, 25 units) a texel is 0.025 wide, and up it (6 to 10 units) 0.012 to 0.02
+    /// tall, so the smallest blob (radius 0.1) is eight texels across and ten to seventeen high with a soft rim of a
+    /// texel or two, and the largest (0.6) fifty across. Doubling the width would make blobs four times dearer and the
+    /// texture 32 MB; 512 K texels stay cheap to copy for the score and the undo states.
     /// </summary>
     public const int DEFAULT_WIDTH = 1024;
     public const int DEFAULT_HEIGHT = 512;
