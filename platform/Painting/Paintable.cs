@@ -201,10 +201,18 @@ public sealed class Paintable : Behaviour
                 m_frameTexels.Add(t);
                 m_frameColours.Add(px);
             }
-            px.R += (colour.R - px.R) * w;
-            px.G += (colour.G - px.G) * w;
-            px.B += (colour.B - px.B) * w;
-            px.A += (1f - px.A) * w;
+            if (w >= 1f)
+            {
+                // Exactly the paint colour at full strength, so a solid coat compares equal to its swatch.
+                px = new Color(colour.R, colour.G, colour.B, 1f);
+            }
+            else
+            {
+                px.R += (colour.R - px.R) * w;
+                px.G += (colour.G - px.G) * w;
+                px.B += (colour.B - px.B) * w;
+                px.A += (1f - px.A) * w;
+            }
             m_dirtyTiles[scratch.Tile] = true;
         }
         Texture.Apply();
