@@ -81,8 +81,13 @@ public sealed class Paintable : Behaviour
 
     protected internal override void OnDisable() => Engine.Current!.Scoped<List<Paintable>>().Remove(this);
 
-    // The texture is made at Start, not when the component is added, so its size and colour can be set first.
-    protected internal override void Start() => BindTexture();
+    // The texture is made at Start, not when the component is added, so its size and colour can be set first; the
+    // texel map is built then too, rather than at the first blob of the first stroke.
+    protected internal override void Start()
+    {
+        BindTexture();
+        Prepare();
+    }
 
     // The material can be replaced at any time (the kiln swaps the vase's), so the binding is checked every frame.
     protected internal override void LateUpdate() => BindTexture();
