@@ -35,6 +35,8 @@ public sealed class Paintable : Behaviour
 
     private int m_blobId;
     private int[] m_touched = [];
+    private int[] m_candidates = new int[4096];
+    private float[] m_candidateDistances = new float[4096];
     // Per-texel bookkeeping of the blob and frame in progress, kept together so a texel costs one cache line.
     private TexelScratch[] m_scratch = [];
 
@@ -160,8 +162,8 @@ public sealed class Paintable : Behaviour
         var map = SurfaceMap;
         if (map is null || map.SampleCount == 0)
             return false;
-        var s = Vector3.Abs(Transform.LossyScale);
-        var scale = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        var lossy = Vector3.Abs(Transform.LossyScale);
+        var scale = MathF.Max(lossy.X, MathF.Max(lossy.Y, lossy.Z));
         if (!(scale > 0f))
             return false;
         var centre = Vector3.Transform(worldCentre, Transform.WorldToLocal);
@@ -177,32 +179,51 @@ public sealed class Paintable : Behaviour
             m_blobId = 1;
         }
         var soft = Math.Clamp(softness, 1e-3f, 1f) * radius;
-        var visitor = new BlobVisitor
+        var invSoft = 1f / soft;
+        var inner2 = (radius - soft) * (radius - soft);
+        var found = map.Query(centre, radius, ref m_candidates, ref m_candidateDistances);
+        // Samples that share a texel (a seam, or the inside and outside walls) give it one coat, the strongest.
+        var count = 0;
+        var touched = m_touched;
+        var scratch = m_scratch;
+        var blob = m_blobId;
+        for (var i = 0; i < found; i++)
         {
-            Scratch = m_scratch,
-            Id = m_blobId,
-            Touched = m_touched,
-            Radius = radius,
-            InvSoft = 1f / soft,
-            InnerSquared = (radius - soft) * (radius - soft),
-        };
-        map.Query(centre, radius, ref visitor);
-        if (visitor.Count == 0)
+            var d2 = m_candidateDistances[i];
+            var w = 1f;
+            if (d2 > inner2)
+            {
+                var x = (radius - MathF.Sqrt(d2)) * invSoft;
+                w = x * x * (3f - 2f * x);
+            }
+            var texel = m_candidates[i];
+            ref var record = ref scratch[texel];
+            if (record.BlobStamp != blob)
+            {
+                record.BlobStamp = blob;
+                record.Weight = w;
+                touched[count++] = texel;
+            }
+            else if (w > record.Weight)
+            {
+                record.Weight = w;
+            }
+        }
+        if (count == 0)
             return false;
 
         BeginFrameRecord();
         var pixels = Texture.Pixels;
-        var touched = m_touched;
         var alpha = Math.Clamp(opacity, 0f, 1f) * Math.Clamp(colour.A, 0f, 1f);
-        for (var i = 0; i < visitor.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var t = touched[i];
-            ref var scratch = ref m_scratch[t];
-            var w = scratch.Weight * alpha;
+            ref var record = ref scratch[t];
+            var w = record.Weight * alpha;
             ref var px = ref pixels[t];
-            if (scratch.FrameStamp != m_frameEpoch)
+            if (record.FrameStamp != m_frameEpoch)
             {
-                scratch.FrameStamp = m_frameEpoch;
+                record.FrameStamp = m_frameEpoch;
                 m_frameTexels.Add(t);
                 m_frameColours.Add(px);
             }
@@ -218,7 +239,7 @@ public sealed class Paintable : Behaviour
                 px.B += (colour.B - px.B) * w;
                 px.A += (1f - px.A) * w;
             }
-            m_dirtyTiles[scratch.Tile] = true;
+            m_dirtyTiles[record.Tile] = true;
         }
         Texture.Apply();
         return true;
@@ -251,39 +272,6 @@ public sealed class Paintable : Behaviour
         public float Weight;
         public int FrameStamp;
         public int Tile;
-    }
-
-    private struct BlobVisitor : ISampleVisitor
-    {
-        public TexelScratch[] Scratch;
-        public int Id;
-        public int[] Touched;
-        public int Count;
-        public float Radius;
-        public float InvSoft;
-        // Inside this the paint is at full strength and needs no square root.
-        public float InnerSquared;
-
-        public void Visit(int texel, float distanceSquared)
-        {
-            var w = 1f;
-            if (distanceSquared > InnerSquared)
-            {
-                var x = (Radius - MathF.Sqrt(distanceSquared)) * InvSoft;
-                w = x * x * (3f - 2f * x);
-            }
-            ref var s = ref Scratch[texel];
-            if (s.BlobStamp != Id)
-            {
-                s.BlobStamp = Id;
-                s.Weight = w;
-                Touched[Count++] = texel;
-            }
-            else if (w > s.Weight)
-            {
-                s.Weight = w;
-            }
-        }
     }
 
     // ---- state store ----

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Platform.Painting;
 
@@ -19,7 +20,11 @@ internal sealed class TexelSurfaceMap
         public int Texel;
     }
 
-    private readonly Sample[] m_samples;
+    // Sorted by cell, one array per coordinate so a run of samples is tested eight at a time.
+    private readonly float[] m_x;
+    private readonly float[] m_y;
+    private readonly float[] m_z;
+    private readonly int[] m_texel;
     private readonly int[] m_cellStart;
     private readonly Vector3 m_origin;
     private readonly float m_invCell;
@@ -29,7 +34,7 @@ internal sealed class TexelSurfaceMap
 
     public int Height { get; }
 
-    public int SampleCount => m_samples.Length;
+    public int SampleCount => m_texel.Length;
 
     public Vector3 Min { get; }
 
@@ -39,7 +44,19 @@ internal sealed class TexelSurfaceMap
     {
         Width = width;
         Height = height;
-        m_samples = samples;
+        var n = samples.Length;
+        // Padded by a vector's width so the eight-wide loads never run off the end.
+        m_x = new float[n + 8];
+        m_y = new float[n + 8];
+        m_z = new float[n + 8];
+        m_texel = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            m_x[i] = samples[i].Position.X;
+            m_y[i] = samples[i].Position.Y;
+            m_z[i] = samples[i].Position.Z;
+            m_texel[i] = samples[i].Texel;
+        }
         m_cellStart = cellStart;
         m_origin = origin;
         m_invCell = 1f / cell;
@@ -179,20 +196,27 @@ internal sealed class TexelSurfaceMap
         return n;
     }
 
-    /// <summary>Calls <paramref name="visit"/> for each sample within <paramref name="radius"/> of <paramref name="centre"/> (mesh space).</summary>
-    public void Query<TVisitor>(Vector3 centre, float radius, ref TVisitor visit) where TVisitor : struct, ISampleVisitor
+    /// <summary>
+    /// Writes the texel and squared distance of each sample within <paramref name="radius"/> of
+    /// <paramref name="centre"/> (mesh space) into the buffers, growing them as needed; returns how many.
+    /// </summary>
+    public int Query(Vector3 centre, float radius, ref int[] texels, ref float[] distancesSquared)
     {
-        if (m_samples.Length == 0)
-            return;
+        if (m_texel.Length == 0)
+            return 0;
         var lo = (centre - new Vector3(radius) - m_origin) * m_invCell;
         var hi = (centre + new Vector3(radius) - m_origin) * m_invCell;
         if (hi.X < 0 || hi.Y < 0 || hi.Z < 0 || lo.X >= m_nx || lo.Y >= m_ny || lo.Z >= m_nz)
-            return;
+            return 0;
         int ix0 = Math.Max(0, (int)lo.X), iy0 = Math.Max(0, (int)lo.Y), iz0 = Math.Max(0, (int)lo.Z);
         int ix1 = Math.Min(m_nx - 1, (int)hi.X), iy1 = Math.Min(m_ny - 1, (int)hi.Y), iz1 = Math.Min(m_nz - 1, (int)hi.Z);
         var r2 = radius * radius;
-        var samples = m_samples;
         var cell = 1f / m_invCell;
+        var cx = Vector256.Create(centre.X);
+        var cy = Vector256.Create(centre.Y);
+        var cz = Vector256.Create(centre.Z);
+        var rr = Vector256.Create(r2);
+        var n = 0;
         for (var z = iz0; z <= iz1; z++)
         {
             var dz = Gap(centre.Z, m_origin.Z + z * cell, cell);
@@ -210,22 +234,37 @@ internal sealed class TexelSurfaceMap
                     continue;
                 // Cells along x are neighbours in the sorted array, so a row of cells is one contiguous run.
                 var row = (z * m_ny + y) * m_nx;
+                var start = m_cellStart[row + x0];
                 var end = m_cellStart[row + x1 + 1];
-                for (var i = m_cellStart[row + x0]; i < end; i++)
+                if (n + end - start + 8 > texels.Length)
                 {
-                    var d2 = Vector3.DistanceSquared(samples[i].Position, centre);
-                    if (d2 < r2)
-                        visit.Visit(samples[i].Texel, d2);
+                    var size = Math.Max(2 * texels.Length, n + end - start + 8);
+                    Array.Resize(ref texels, size);
+                    Array.Resize(ref distancesSquared, size);
+                }
+                for (var i = start; i < end; i += 8)
+                {
+                    var vx = Vector256.LoadUnsafe(ref m_x[i]) - cx;
+                    var vy = Vector256.LoadUnsafe(ref m_y[i]) - cy;
+                    var vz = Vector256.LoadUnsafe(ref m_z[i]) - cz;
+                    var d2 = vx * vx + vy * vy + vz * vz;
+                    var mask = Vector256.LessThan(d2, rr).ExtractMostSignificantBits();
+                    // Lanes past the end of the run belong to the next cells (or the padding): drop them.
+                    if (end - i < 8)
+                        mask &= (1u << (end - i)) - 1;
+                    while (mask != 0)
+                    {
+                        var k = BitOperations.TrailingZeroCount(mask);
+                        texels[n] = m_texel[i + k];
+                        distancesSquared[n++] = d2.GetElement(k);
+                        mask &= mask - 1;
+                    }
                 }
             }
         }
+        return n;
     }
 
     /// <summary>Distance from <paramref name="c"/> to the slab [lo, lo + size] (0 inside it).</summary>
     private static float Gap(float c, float lo, float size) => c < lo ? lo - c : c > lo + size ? c - lo - size : 0f;
-}
-
-internal interface ISampleVisitor
-{
-    void Visit(int texel, float distanceSquared);
 }
