@@ -40,23 +40,14 @@ internal sealed class TexelSurfaceMap
 
     public Vector3 Max { get; }
 
-    private TexelSurfaceMap(int width, int height, Sample[] samples, int[] cellStart, Vector3 origin, float cell, int nx, int ny, int nz, Vector3 min, Vector3 max)
+    private TexelSurfaceMap(int width, int height, float[] x, float[] y, float[] z, int[] texel, int[] cellStart, Vector3 origin, float cell, int nx, int ny, int nz, Vector3 min, Vector3 max)
     {
         Width = width;
         Height = height;
-        var n = samples.Length;
-        // Padded by a vector's width so the eight-wide loads never run off the end.
-        m_x = new float[n + 8];
-        m_y = new float[n + 8];
-        m_z = new float[n + 8];
-        m_texel = new int[n];
-        for (var i = 0; i < n; i++)
-        {
-            m_x[i] = samples[i].Position.X;
-            m_y[i] = samples[i].Position.Y;
-            m_z[i] = samples[i].Position.Z;
-            m_texel[i] = samples[i].Texel;
-        }
+        m_x = x;
+        m_y = y;
+        m_z = z;
+        m_texel = texel;
         m_cellStart = cellStart;
         m_origin = origin;
         m_invCell = 1f / cell;
@@ -141,10 +132,20 @@ internal sealed class TexelSurfaceMap
             cellStart[k + 1] += cellStart[k];
         var fill = new int[cellCount];
         Array.Copy(cellStart, fill, cellCount);
-        var samples = new Sample[raw.Length];
+        // Padded by a vector's width so the eight-wide loads never run off the end.
+        var xs = new float[raw.Length + 8];
+        var ys = new float[raw.Length + 8];
+        var zs = new float[raw.Length + 8];
+        var texels = new int[raw.Length];
         for (var i = 0; i < raw.Length; i++)
-            samples[fill[cellOf[i]]++] = raw[i];
-        return new TexelSurfaceMap(width, height, samples, cellStart, min, cell, nx, ny, nz, min, max);
+        {
+            var k = fill[cellOf[i]]++;
+            xs[k] = raw[i].Position.X;
+            ys[k] = raw[i].Position.Y;
+            zs[k] = raw[i].Position.Z;
+            texels[k] = raw[i].Texel;
+        }
+        return new TexelSurfaceMap(width, height, xs, ys, zs, texels, cellStart, min, cell, nx, ny, nz, min, max);
     }
 
     private static bool Corners(Vector3[] vertices, Vector2[] uv, int[] indices, int t, int width, int height,
