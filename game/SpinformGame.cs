@@ -42,6 +42,8 @@ public static class SpinformGame
         var coreUi = go.AddComponent<CoreUIInterface>();
         coreUi.m_canvas = sdkCanvas.GameObject;
         bootstrap.m_coreUIInterface = coreUi;
+        GameScreens.ConfigureCoreUI(coreUi);
+        bootstrap.m_ratingInterface = GameScreens.CreateRatingInterface(go);
         bootstrap.m_audioInterface = GameAudio.CreateInterface(go);
         go.SetActive(true);
         return bootstrap;
@@ -52,7 +54,7 @@ public static class SpinformGame
     {
         var scenes = Engine.Current!.Scenes;
         StageScenes.Register(scenes);
-        StandInScreens.RegisterTemplates();
+        GameScreens.RegisterTemplates();
         scenes.Register(GAME_SCENE, _ => BuildGameScene(LevelList(), Customers()));
         scenes.LoadAdditive(GAME_SCENE);
     }
@@ -89,6 +91,7 @@ public static class SpinformGame
     {
         EventSystem.Ensure();
         var canvas = Canvas.Create("GameCanvas", 0);
+        GameScreens.BuildSceneObjects(canvas);
 
         var rig = new GameObject("CameraRig");
         rig.AddComponent<CameraRig>();
