@@ -224,6 +224,8 @@ public sealed partial class PotGallery
             var photo = new FileInfo(PathOf(id, PHOTO_EXTENSION));
             if (!details.Exists || !photo.Exists || details.Length > MAX_DETAILS_BYTES || photo.Length > MAX_PHOTO_BYTES || photo.Length == 0)
                 return Skip(id, "incomplete or oversized");
+            if (!HasPngSignature(photo.FullName))
+                return Skip(id, "the photo is not a PNG");
             var json = Encoding.UTF8.GetString(File.ReadAllBytes(details.FullName));
             if (JsonSerializer.JsonDecode(json) is not Dictionary<string, object?> table)
                 return Skip(id, "details are not a JSON object");
@@ -238,6 +240,14 @@ public sealed partial class PotGallery
         {
             return Skip(id, e.Message);
         }
+    }
+
+    private static bool HasPngSignature(string path)
+    {
+        Span<byte> head = stackalloc byte[8];
+        using var stream = File.OpenRead(path);
+        return stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length
+            && head.SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
     }
 
     private static long? Int(Dictionary<string, object?> t, string key) => t.GetValueOrDefault(key) switch
