@@ -126,6 +126,8 @@ public static class SpinformGame
         cameraManager.VirtualCameras = cameras;
         cameraManager.DepthCameras = depthCameras;
         cameraManager.OutlineCamera = outlineCamera;
+        new GameObject("PotPhotographer", managers.Transform).AddComponent<PotPhotographer>();
+        new GameObject("KeyboardControls", managers.Transform).AddComponent<KeyboardControls>();
         new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>().CustomerDataList = customers;
         // Last, so that every manager it calls in its Init is already configured.
         var game = new GameObject("GameManager", managers.Transform).AddComponent<GameManager>();
