@@ -43,8 +43,11 @@ public static class StandInScreens
     private static void BuildGameScreen(GameObject go)
     {
         go.AddComponent<RectTransform>().Stretch();
-        go.AddComponent<GameScreen>();
+        var screen = go.AddComponent<GameScreen>();
         AddText(go, "Info", "", new Vector2(0.5f, 0.92f), 64f);
+        var groups = new GameObject("UIGroups", go.Transform);
+        groups.AddComponent<RectTransform>().Stretch();
+        screen.m_uiGroups = [MouldUIGroup.Build(groups.Transform), StampUIGroup.Build(groups.Transform), null, null];
         var done = new GameObject("DoneButton", go.Transform);
         done.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.08f), new Vector2(420f, 160f));
         var image = done.AddComponent<Image>();
@@ -86,15 +89,30 @@ public class StartScreen : Screen
     }
 }
 
-// Stand-in game screen: names the running stage and offers its done button.
+// Stand-in game screen: names the running stage, shows its tool group, and offers a done button to stages without one.
 public class GameScreen : Screen
 {
-    protected override void Awake() => GameplayEvents.ShowMinigameUI += GameplayEvents_ShowMinigameUI;
+    public UIGroup?[] m_uiGroups = [];
+    private UIGroup? m_activeUIGroup;
+
+    protected override void Awake()
+    {
+        GameplayEvents.ShowMinigameUI += GameplayEvents_ShowMinigameUI;
+        foreach (var group in m_uiGroups)
+            group?.Setup();
+    }
 
     protected override void OnDestroy() => GameplayEvents.ShowMinigameUI -= GameplayEvents_ShowMinigameUI;
 
-    private void GameplayEvents_ShowMinigameUI(MinigameTypes minigameType) =>
+    private void GameplayEvents_ShowMinigameUI(MinigameTypes minigameType)
+    {
         StandInScreens.SetInfo(this, StandInScreens.LevelText() + " - " + minigameType);
+        m_activeUIGroup?.Clean();
+        var index = (int)minigameType;
+        m_activeUIGroup = index >= 0 && index < m_uiGroups.Length ? m_uiGroups[index] : null;
+        m_activeUIGroup?.Show();
+        Transform.Find("DoneButton")?.GameObject.SetActive(m_activeUIGroup is null);
+    }
 }
 
 // Stand-in level-complete screen: shows the result; any tap claims and starts the next level.

@@ -1,0 +1,13 @@
+using Platform.Scenes;
+
+// Stand-in: the tool-group base of the game screen until the screens work lands it (same name and operations).
+public class UIGroup : Behaviour
+{
+    public virtual void Setup()
+    {
+    }
+
+    public virtual void Show() => GameObject.SetActive(true);
+
+    public virtual void Clean() => GameObject.SetActive(false);
+}
