@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scenes;
 using VMGameSettings;
@@ -248,7 +249,10 @@ public partial class ClayCylinder : Behaviour
         ReadBack(m_localDepthMap);
         var renderer = vase.GetComponentInChildren<MeshRenderer>(true) ?? vase.AddComponent<MeshRenderer>();
         m_meshBuilder.Init(m_heightMapDims, m_cylinderHeight, m_cylinderRadius);
-        renderer.Mesh = m_localDepthMap is null ? m_meshBuilder.BuildCylinderMesh() : m_meshBuilder.BuildFinishedVaseMesh(m_localDepthMap);
+        var mesh = m_localDepthMap is null ? m_meshBuilder.BuildCylinderMesh() : m_meshBuilder.BuildFinishedVaseMesh(m_localDepthMap);
+        renderer.Mesh = mesh;
+        var collider = vase.GetComponentInChildren<MeshCollider>(true) ?? vase.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
         return vase;
     }
 

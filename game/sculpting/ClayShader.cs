@@ -10,7 +10,7 @@ public static class ClayShader
     public const string NAME = "ClaySurface";
 
     /// <summary>Warm terracotta grey-brown of wet clay.</summary>
-    public static readonly Color CLAY_COLOR = Color.FromRgb(0xA86A4C);
+    public static readonly Color CLAY_COLOR = Color.FromRgb(0x9E6A52);
 
     private const string VERTEX = """
         #version 330

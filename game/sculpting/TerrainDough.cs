@@ -1,9 +1,10 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scenes;
+using VMCore.Utils;
 
 /// <summary>A flat dough surface on a regular grid, with height queries at world positions and texture coordinates.</summary>
-public class TerrainDough : Behaviour
+public class TerrainDough : SceneSingleton<TerrainDough>
 {
     public ObjectTemplate? m_surfaceTemplate;
     public Transform? m_surfaceParent;
@@ -14,11 +15,8 @@ public class TerrainDough : Behaviour
 
     public GameObject? Surface => m_meshFilter;
 
-    protected override void OnEnable()
-    {
-        if (m_meshFilter is null)
-            Initialise();
-    }
+    /// <summary>The first instance builds its surface when it wakes.</summary>
+    protected override void Init() => Initialise();
 
     public void Initialise() => BuildSurface();
 

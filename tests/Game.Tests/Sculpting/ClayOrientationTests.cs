@@ -72,6 +72,7 @@ public class ClayOrientationTests
         var vase = f.Clay.GenerateFinishedMesh(parent.Transform);
         vase.Transform.LocalEulerAngles = new Vector3(0f, readTurns * 360f, 0f);
         var mesh = vase.GetComponent<Platform.Rendering.MeshRenderer>()!.Mesh!;
+        Assert.Same(mesh, vase.GetComponent<Platform.Physics.MeshCollider>()!.SharedMesh);
         var world = mesh.Vertices.Select(vase.Transform.TransformPoint).ToArray();
         var deepestVase = DeepestOfRow(world, mesh.UV, 100, 200, v =>
             (new Vector2(v.pos.X, v.pos.Z).Length(), AzimuthDeg(v.pos)));
@@ -91,5 +92,35 @@ public class ClayOrientationTests
                 best = p;
         }
         return best.azimuth;
+    }
+}
+
+public class SculptingTemplatesTests
+{
+    [Theory]
+    [InlineData(ClayCylinder.ClaySize.SMALL, 6f)]
+    [InlineData(ClayCylinder.ClaySize.LARGE, 10f)]
+    public void TemplateClaySpansTheHeightsItsMapRowsStandFor(ClayCylinder.ClaySize size, float height)
+    {
+        var host = new Platform.Backends.Headless.HeadlessHost();
+        var holder = new GameObject("Holder");
+        holder.SetActive(false);
+        var clay = SculptingTemplates.CLAY.Instantiate(holder.Transform).GetComponent<ClayCylinder>()!;
+        var cam = SculptingTemplates.DEPTH_BAKE_CAMERA.Instantiate().GetComponent<Platform.Rendering.DepthBakeCamera>()!;
+        clay.Config([cam], new ClayData { claySize = size });
+        holder.SetActive(true);
+        SculptingTemplates.TURNTABLE.Instantiate();
+        host.RunFrames(1);
+
+        Assert.Equal(height, clay.Height);
+        Assert.Equal(height, Platform.Rendering.ShaderGlobals.GetGlobalFloat("_CylinderHeight"));
+        var live = clay.LiveClayObject!.Transform;
+        var mesh = clay.CylinderMesh!;
+        // Row 0 of the map is y = -4 and its top row y = height - 4: so are the bottom and the rim of the mesh.
+        Assert.Equal(-4f, live.TransformPoint(mesh.Vertices[0]).Y, 4);
+        Assert.Equal(height - 4f, live.TransformPoint(mesh.Vertices[200 * 201]).Y, 4);
+        Assert.Same(clay.WorkingDepthMap, cam.Target);
+        Assert.Equal(-4f, cam.BottomY);
+        Assert.Equal(height, cam.CylinderHeight);
     }
 }
