@@ -45,13 +45,16 @@ public static class HandModel
     private static readonly Pose PALM = new([8f, 4f, 0f, -4f], 40f, 0f, new Vector3(0.05f, -0.15f, 0f));
     private static readonly Pose STAMP = new([215f, 215f, 215f, 215f], 190f, 10f, new Vector3(0.35f, 2.55f, 0f));
 
-    public static ObjectTemplate Template(Material? stampMaterial = null) => new("Hand", go => Build(go, stampMaterial));
+    /// <summary>Where the hand waits beside the clay when a pot is set up: its tips just outside the clay.</summary>
+    public static readonly Vector3 START = new(3.7f, 0.5f, 0f);
+
+    public static ObjectTemplate Template(Vector3? start = null, Material? stampMaterial = null) => new("Hand", go => Build(go, start ?? START, stampMaterial));
 
     private static Material Skin(Color c) => new() { Color = c, Name = "Skin", DoubleSided = true };
 
-    private static void Build(GameObject go, Material? stampMaterial)
+    private static void Build(GameObject go, Vector3 start, Material? stampMaterial)
     {
-        go.Transform.LocalPosition = new Vector3(4f, 0.5f, 0f);
+        go.Transform.LocalPosition = start;
         var hand = go.AddComponent<Hand>();
         hand.m_carveModeYawAngle = 90f;
         hand.m_stampModeYawAngle = 135f;
