@@ -642,13 +642,14 @@ public partial class Hand : Behaviour
         PlaceHand();
     }
 
-    /// <summary>Keeps the held stamp over the clay: without a bound a long drag would carry it out of sight.</summary>
+    /// <summary>Keeps the held stamp's face on the clay: without a bound a long drag would carry it out of sight.</summary>
     private float ClampStampHeight(float height)
     {
         if (Clay is not { } clay || clay.Height <= 0f)
             return height;
-        var bottom = -ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - STAMP_HEIGHT_OFFSET;
-        var top = clay.Height - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - STAMP_HEIGHT_OFFSET;
+        var half = (m_stamps[(int)m_currentlySelectedStamp]?.GetComponent<HandStamp>()?.FaceSize ?? 0f) / 2f;
+        var bottom = -ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - STAMP_HEIGHT_OFFSET + half;
+        var top = clay.Height - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - STAMP_HEIGHT_OFFSET - half;
         return Math.Clamp(height, bottom, Math.Max(bottom, top));
     }
 

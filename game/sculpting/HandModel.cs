@@ -62,7 +62,7 @@ public static class HandModel
         hand.m_maxLevelChangeAcceleration = 400f;
         hand.m_stampingRadius = 3f;
         hand.m_stampDuration = 0.2f;
-        hand.m_stampAnimationCurve = AnimationCurve.Smooth((0f, 0f), (0.45f, 1f), (0.7f, 1f), (1f, 0f));
+        hand.m_stampAnimationCurve = AnimationCurve.PiecewiseLinear((0f, 0f), (0.45f, 1f), (0.7f, 1f), (1f, 0f));
         hand.m_handPosLerp = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         hand.m_stampMaterial = stampMaterial ?? new Material { Color = Color.White, Name = "StampDepth" };
 

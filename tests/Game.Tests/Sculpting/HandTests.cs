@@ -11,7 +11,7 @@ public class HandTests
     [InlineData("far down", 0f, -1300f, 1500f, float.NaN, -1.5f)]
     public void A_drag_stops_at_the_fixed_bounds(string name, float dx, float dy, float pressY, float radius, float height)
     {
-        var f = new PotteryFixture(stillWheel: true);
+        using var f = new PotteryFixture(stillWheel: true);
         f.AddPlayArea();
         f.Drag(new Vector2(MIDDLE.X, pressY), new Vector2(dx, dy), 40, holdFrames: 5);
         var p = f.Hand.HandRadialPosition;
@@ -25,7 +25,7 @@ public class HandTests
     [Fact]
     public void Carving_never_brings_the_hand_closer_to_the_axis_than_its_minimum()
     {
-        var f = new PotteryFixture(stillWheel: true, reference: false);
+        using var f = new PotteryFixture(stillWheel: true, reference: false);
         f.AddPlayArea();
         f.Drag(MIDDLE, new Vector2(-1000f, 0f), 300, holdFrames: 3);
         Assert.Equal(f.Hand.m_minimumDistanceFromMiddleOfClay, f.Hand.HandRadialPosition.radius);
@@ -38,7 +38,7 @@ public class HandTests
     [InlineData(0.3f, true)]
     public void A_touch_that_begins_in_the_top_band_never_moves_the_hand(float pressFraction, bool moves)
     {
-        var f = new PotteryFixture(stillWheel: true);
+        using var f = new PotteryFixture(stillWheel: true);
         f.AddPlayArea();
         var before = f.Hand.HandRadialPosition;
         f.Drag(new Vector2(MIDDLE.X, pressFraction * PotteryFixture.HEIGHT), new Vector2(150f, -250f), 10);
@@ -53,7 +53,7 @@ public class HandTests
     [InlineData("palm", 2, 0.013f, 0.023f)]
     public void Pushing_into_clay_slows_the_hand_to_its_shape_resistance_and_pulses_every_half_second(string name, int button, float h, float v)
     {
-        var f = new PotteryFixture(stillWheel: true, reference: false);
+        using var f = new PotteryFixture(stillWheel: true, reference: false);
         f.AddPlayArea();
         var hand = f.Hand;
         (hand.m_horizontalResistanceFinger, hand.m_verticalFinger) = (0.011f, 0.021f);
@@ -98,7 +98,7 @@ public class HandTests
     [InlineData(1f, 2f)]
     public void Inside_the_design_the_hand_drifts_out_at_twice_the_push_out_force(float pushOut, float multiplier)
     {
-        var f = new PotteryFixture(stillWheel: true);
+        using var f = new PotteryFixture(stillWheel: true);
         f.AddPlayArea();
         var hand = f.Hand;
         hand.m_pushOutForce = 0f;
@@ -120,7 +120,7 @@ public class HandTests
     [Fact]
     public void Above_the_rim_an_inward_drag_stops_at_the_clay_surface_but_an_outward_one_moves()
     {
-        var f = new PotteryFixture(stillWheel: true);
+        using var f = new PotteryFixture(stillWheel: true);
         f.AddPlayArea();
         var hand = f.Hand;
         var rim = f.Clay.Height - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE;
@@ -142,7 +142,7 @@ public class HandTests
     [InlineData(3.6f, 0f)]
     public void Undo_backs_a_hand_near_the_clay_away_by_one_and_a_half(float x, float moved)
     {
-        var f = new PotteryFixture(stillWheel: true);
+        using var f = new PotteryFixture(stillWheel: true);
         var hand = f.NewHand(new Vector3(x, 0.5f, 0f));
         GameplayEvents.SendUndoButtonPressed();
         f.Host.RunFrames(1);
@@ -157,7 +157,7 @@ public class HandTests
     [InlineData(4.5f, "palm", false)]
     public void Palm_and_thumb_swap_late_close_to_the_clay(float radius, string sequence, bool late)
     {
-        var f = new PotteryFixture(stillWheel: true);
+        using var f = new PotteryFixture(stillWheel: true);
         var hand = f.NewHand(new Vector3(radius, 0.5f, 0f));
         var expected = Hand.THUMB_TO_PALM;
         if (sequence == "point_then_palm")
@@ -180,7 +180,7 @@ public class HandTests
     [Fact]
     public void A_shape_change_eases_the_hand_back_to_its_target_radius()
     {
-        var f = new PotteryFixture(stillWheel: true);
+        using var f = new PotteryFixture(stillWheel: true);
         f.AddPlayArea();
         f.Drag(MIDDLE, new Vector2(300f, 0f), 10);
         var moved = f.Hand.HandRadialPosition.radius;

@@ -71,7 +71,7 @@ public class MouldBotTests
     [MemberData(nameof(Designs))]
     public void A_player_dragging_the_hand_along_the_profile_copies_every_design_to_a_star(string design)
     {
-        var f = new PotteryFixture(PotDesigns.ALL.First(d => d.Name == design));
+        using var f = new PotteryFixture(PotDesigns.ALL.First(d => d.Name == design));
         f.AddPlayArea();
         var untouched = f.Clay.RateDepthMap(f.Customer.clayData.mouldComparisonImage);
         new MouldBot(f).Carve(passes: 4);

@@ -29,7 +29,7 @@ internal sealed class RecordingHaptics : IHapticsManager
 /// A headless pot on the wheel as the game sets it up: the customer manager's clay, hand and wheel for one design,
 /// the carving camera, the input gate, and a canvas with a tool group's play area taking the drags.
 /// </summary>
-internal sealed class PotteryFixture
+internal sealed class PotteryFixture : IDisposable
 {
     public const int WIDTH = 1080;
     public const int HEIGHT = 1920;
@@ -94,6 +94,9 @@ internal sealed class PotteryFixture
         Host.RunFrames(holdFrames);
         Host.Release();
     }
+
+    /// <summary>Quits the engine, which destroys the pot and unsubscribes its listeners from the hub.</summary>
+    public void Dispose() => Host.Quit();
 
     /// <summary>Reads the clay back into its CPU copy now, rather than waiting for the tenth frame.</summary>
     public void RefreshClay() => Clay.WorkingDepthMap!.ReadInto(Clay.LocalDepthMap!);
