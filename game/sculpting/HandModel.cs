@@ -27,9 +27,9 @@ public static class HandModel
     /// <summary>Where a held stamp's face sits relative to the hand's origin (the press reads the clay 1.5 above the origin).</summary>
     public static readonly Vector3 STAMP_FACE = new(-0.15f, 1.5f, 0f);
 
-    public const float POINT_RADIUS = 0.2f;
-    public const float THUMB_RADIUS = 0.3f;
-    public const float PALM_RADIUS = 0.25f;
+    public const float POINT_RADIUS = 0.22f;
+    public const float THUMB_RADIUS = 0.4f;
+    public const float PALM_RADIUS = 0.3f;
     public const float STAMP_FACE_SIZE = 0.9f;
 
     private const float CLIP_TIME = 0.25f;
