@@ -42,7 +42,7 @@ public static class PotteryScene
         manager.m_outlines = [.. Enum.GetValues<ClayCylinder.ClaySize>().Select(size => Outline(outlineParent.Transform, size))];
     }
 
-    public static ObjectTemplate ClayTemplate() => new("ClayCylinder", go =>
+    public static ObjectTemplate ClayTemplate() => new("Clay", go =>
     {
         // Built asleep: the customer manager configures it before it first wakes.
         go.SetActive(false);

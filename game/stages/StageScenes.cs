@@ -11,6 +11,8 @@ public static class StageScenes
 
     public static void Register(SceneManager scenes)
     {
+        TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.MOULD), go => MouldUIGroup.Populate(go));
+        TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.STAMP), go => StampUIGroup.Populate(go));
         scenes.Register(MOULD, scene => Build<MouldMinigame>(MOULD, MinigameTypes.MOULD));
         scenes.Register(STAMP, scene => Build<StampMinigame>(STAMP, MinigameTypes.STAMP).GameObject.AddComponent<Rotator>().m_isStamping = true);
         scenes.Register(BAKE, scene => Build<PlaceholderMinigame>(BAKE, MinigameTypes.BAKE));
