@@ -104,6 +104,7 @@ public class AutoPlayer : Behaviour
                 break;
             var stage = NextStage(last)!;
             last = stage;
+            scores.Begin(stage);
             yield return PlayStage(stage);
             scores.Read(stage);
         }

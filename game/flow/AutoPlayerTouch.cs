@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform.Core;
 using Platform.Input;
+using Platform.Scenes;
 using Platform.UI;
 
 /// <summary>
@@ -94,4 +95,28 @@ public sealed class AutoPlayerTouch
     {
         yield break;
     }
+}
+
+/// <summary>Runs one stage bot on its own finger, for a stage played without the rest of the game around it.</summary>
+public sealed class StageBotRunner : Behaviour
+{
+    private readonly AutoPlayerTouch m_touch = new();
+
+    public AutoPlayerTouch Touch => m_touch;
+
+    /// <summary>Starts the bot; the routine is done once the bot has finished and let go of the finger.</summary>
+    public static Routine Run(Func<AutoPlayerTouch, IEnumerator> bot)
+    {
+        var runner = new GameObject("StageBot").AddComponent<StageBotRunner>();
+        runner.m_touch.Attach();
+        return runner.StartRoutine(runner.RunThenLetGo(bot(runner.m_touch)));
+    }
+
+    private IEnumerator RunThenLetGo(IEnumerator bot)
+    {
+        yield return bot;
+        m_touch.Detach();
+    }
+
+    protected override void OnDestroy() => m_touch.Detach();
 }
