@@ -76,11 +76,11 @@ public static class SpinformGame
 
     public static CustomerData[] Customers() =>
     [
-        new CustomerData { name = "Customer_First", clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.STAR, Hand.StampTypes.STAR] } },
-        new CustomerData { name = "Customer_Florist", clayData = new ClayData { claySize = ClayCylinder.ClaySize.SMALL, stampTypes = [Hand.StampTypes.FLOWER, Hand.StampTypes.HEART] } },
-        new CustomerData { name = "Customer_Baker", clayData = new ClayData { claySize = ClayCylinder.ClaySize.LARGE, stampTypes = [Hand.StampTypes.CIRCLE, Hand.StampTypes.DIAMOND] } },
-        new CustomerData { name = "Customer_Surprise", isSurpriseMe = true, clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.MOON] } },
-        new CustomerData { name = "Customer_Vet", clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.DOG, Hand.StampTypes.TRIANGLE] } },
+        new CustomerData { name = "Customer_First", clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.STAR, Hand.StampTypes.STAR], paintComparisonImage = PaintReferences.CobaltBelt() } },
+        new CustomerData { name = "Customer_Florist", clayData = new ClayData { claySize = ClayCylinder.ClaySize.SMALL, stampTypes = [Hand.StampTypes.FLOWER, Hand.StampTypes.HEART], paintComparisonImage = PaintReferences.CeladonWithRedRim() } },
+        new CustomerData { name = "Customer_Baker", clayData = new ClayData { claySize = ClayCylinder.ClaySize.LARGE, stampTypes = [Hand.StampTypes.CIRCLE, Hand.StampTypes.DIAMOND], paintComparisonImage = PaintReferences.HoneyAndTenmoku() } },
+        new CustomerData { name = "Customer_Surprise", isSurpriseMe = true, clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.MOON], paintComparisonImage = PaintReferences.SlateRim() } },
+        new CustomerData { name = "Customer_Vet", clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.DOG, Hand.StampTypes.TRIANGLE], paintComparisonImage = PaintReferences.GreenAndBlue() } },
     ];
 
     /// <summary>Builds the game scene's objects; the managers wake, and the game manager starts the first stage, once it is built.</summary>

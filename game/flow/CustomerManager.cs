@@ -11,6 +11,9 @@ public class CustomerManager : SceneSingleton<CustomerManager>
     private CustomerData[] m_customerData = [];
     private CustomerData? m_activeCustomerData;
     private int m_earningsForPot;
+    private ClayCylinder? m_activeClayCylinder;
+    private GameObject? m_generatedMesh;
+    private Transform? m_potteryParent;
 
     public bool handButtonPressed;
 
@@ -25,6 +28,19 @@ public class CustomerManager : SceneSingleton<CustomerManager>
 
     public int earningsForPot => m_earningsForPot;
 
+    /// <summary>Scene content: parent of the pot's objects.</summary>
+    public Transform? PotteryParent
+    {
+        get => m_potteryParent;
+        set => m_potteryParent = value;
+    }
+
+    // Stand-in until the customer work creates the clay: the clay found in the scene.
+    public ClayCylinder? activeClayCylinder => m_activeClayCylinder ??= GameObject.FindObjectOfType<ClayCylinder>();
+
+    /// <summary>The finished pot built for the kiln and the brush; null before the bake stage.</summary>
+    public GameObject? generatedMesh => m_generatedMesh;
+
     protected override void Init()
     {
     }
@@ -38,7 +54,43 @@ public class CustomerManager : SceneSingleton<CustomerManager>
         GameplayEvents.SendCustomerSetup();
     }
 
-    public void CleanCustomer() => m_activeCustomerData = null;
+    public void CleanCustomer()
+    {
+        m_activeCustomerData = null;
+        if (m_generatedMesh is not null)
+            GameObject.Destroy(m_generatedMesh);
+        m_generatedMesh = null;
+        m_activeClayCylinder = null;
+    }
+
+    /// <summary>Builds the finished pot from the clay's depth map at the clay's place, hidden until <see cref="SwapRezo"/>.</summary>
+    public void GenerateMesh()
+    {
+        var clay = activeClayCylinder;
+        if (clay is null)
+            return;
+        if (m_generatedMesh is not null)
+            GameObject.Destroy(m_generatedMesh);
+        m_generatedMesh = clay.GenerateFinishedMesh(m_potteryParent);
+        m_generatedMesh.Transform.Position = clay.Transform.Position;
+        FiredVase.Prepare(m_generatedMesh, clay);
+        m_generatedMesh.SetActive(false);
+        if (GameObject.FindObjectOfType<Rotator>() is { } rotator)
+            rotator.m_finishedVase = m_generatedMesh.Transform;
+    }
+
+    /// <summary>Shows the finished pot instead of the clay.</summary>
+    public void SwapRezo()
+    {
+        m_generatedMesh?.SetActive(true);
+        activeClayCylinder?.GameObject.SetActive(false);
+        if (CameraManager.Exist)
+            CameraManager.Instance!.ToggleDepthCameras(false);
+    }
+
+    public void StoreGeneratedMeshPaintedTexture()
+    {
+    }
 
     /// <summary>Level 0 gets customer 0; from level 1 on customers 1 to n − 1 repeat in order.</summary>
     public static int CustomerIndex(int level, int customerCount)

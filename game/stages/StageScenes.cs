@@ -13,8 +13,17 @@ public static class StageScenes
     {
         scenes.Register(MOULD, scene => Build<PlaceholderMinigame>(MOULD, MinigameTypes.MOULD));
         scenes.Register(STAMP, scene => Build<PlaceholderMinigame>(STAMP, MinigameTypes.STAMP));
-        scenes.Register(BAKE, scene => Build<PlaceholderMinigame>(BAKE, MinigameTypes.BAKE));
-        scenes.Register(PAINT, scene => Build<PlaceholderMinigame>(PAINT, MinigameTypes.PAINT));
+        scenes.Register(BAKE, scene => KilnScene.Build(Build<BakeMinigame>(BAKE, MinigameTypes.BAKE)));
+        scenes.Register(PAINT, scene => PaintScene.Build(Build<PaintMinigame>(PAINT, MinigameTypes.PAINT)));
+        RegisterToolGroup(MinigameTypes.BAKE, KilnScene.BuildToolGroup);
+        RegisterToolGroup(MinigameTypes.PAINT, PaintScene.BuildToolGroup);
+    }
+
+    private static void RegisterToolGroup(MinigameTypes type, Action<GameObject> build)
+    {
+        var path = UIGroup.TemplatePath(type);
+        if (!TemplateStore.Contains(path))
+            TemplateStore.Register(path, build);
     }
 
     /// <summary>A stage scene: its root object carries the scene root and the stage, which wake once the scene is built.</summary>

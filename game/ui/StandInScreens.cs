@@ -86,15 +86,34 @@ public class StartScreen : Screen
     }
 }
 
-// Stand-in game screen: names the running stage and offers its done button.
+// Stand-in game screen: names the running stage, offers its done button and shows the stage's tool group.
 public class GameScreen : Screen
 {
-    protected override void Awake() => GameplayEvents.ShowMinigameUI += GameplayEvents_ShowMinigameUI;
+    private readonly UIGroup?[] m_uiGroups = new UIGroup?[4];
+    private UIGroup? m_activeUIGroup;
+
+    public UIGroup? ActiveUIGroup => m_activeUIGroup;
+
+    protected override void Awake()
+    {
+        GameplayEvents.ShowMinigameUI += GameplayEvents_ShowMinigameUI;
+        foreach (var type in Enum.GetValues<MinigameTypes>())
+        {
+            var group = TemplateStore.Instantiate(UIGroup.TemplatePath(type), Transform)?.GetComponent<UIGroup>();
+            group?.Setup();
+            m_uiGroups[(int)type] = group;
+        }
+    }
 
     protected override void OnDestroy() => GameplayEvents.ShowMinigameUI -= GameplayEvents_ShowMinigameUI;
 
-    private void GameplayEvents_ShowMinigameUI(MinigameTypes minigameType) =>
+    private void GameplayEvents_ShowMinigameUI(MinigameTypes minigameType)
+    {
         StandInScreens.SetInfo(this, StandInScreens.LevelText() + " - " + minigameType);
+        m_activeUIGroup?.Clean();
+        m_activeUIGroup = (int)minigameType < m_uiGroups.Length ? m_uiGroups[(int)minigameType] : null;
+        m_activeUIGroup?.Show();
+    }
 }
 
 // Stand-in level-complete screen: shows the result; any tap claims and starts the next level.
