@@ -72,7 +72,8 @@ public class CustomerManager : SceneSingleton<CustomerManager>
         if (m_generatedMesh is not null)
             GameObject.Destroy(m_generatedMesh);
         m_generatedMesh = clay.GenerateFinishedMesh(m_potteryParent);
-        m_generatedMesh.Transform.Position = clay.Transform.Position;
+        // The clay's mesh hangs at its bottom, 4 below its origin; the vase mesh starts at its own origin, so it goes there.
+        m_generatedMesh.Transform.Position = clay.LiveClayObject?.Transform.Position ?? clay.Transform.Position;
         FiredVase.Prepare(m_generatedMesh, clay);
         m_generatedMesh.SetActive(false);
         if (GameObject.FindObjectOfType<Rotator>() is { } rotator)

@@ -15,6 +15,8 @@ public class PaintMinigame : Minigame
     /// <summary>The score of the last Done, for the stage's own checks.</summary>
     public float? LastScore { get; private set; }
 
+    public bool? LastStar { get; private set; }
+
     public override void StartMinigame()
     {
         base.StartMinigame();
@@ -33,6 +35,7 @@ public class PaintMinigame : Minigame
         LastScore = score;
         Log.Info("Painting:: " + score.ToString(CultureInfo.InvariantCulture));
         var star = score > m_percentageToGetStar;
+        LastStar = star;
         if (CustomerManager.Exist)
             CustomerManager.Instance!.StoreGeneratedMeshPaintedTexture();
         if (star && GameManager.Exist)

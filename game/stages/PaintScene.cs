@@ -34,11 +34,11 @@ public static class PaintScene
     private static readonly Color HANDLE = Color.FromRgb(0xB07A4A);
     private static readonly Color FERRULE = Color.FromRgb(0xB9BCC0);
 
-    public static void Build(PaintMinigame stage)
+    public static void Build(Transform parent)
     {
         var clay = CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : GameObject.FindObjectOfType<ClayCylinder>();
         var clayPos = clay?.Transform.Position ?? Vector3.Zero;
-        var brush = new GameObject("Brush", stage.Transform);
+        var brush = new GameObject("Brush", parent);
         var yaw = BRUSH_YAW * MathF.PI / 180f;
         brush.Transform.Position = clayPos + new Vector3(MathF.Sin(yaw) * BRUSH_START_RADIUS, BRUSH_START_HEIGHT, MathF.Cos(yaw) * BRUSH_START_RADIUS);
 

@@ -14,7 +14,7 @@ public static class StageScenes
         scenes.Register(MOULD, scene => Build<PlaceholderMinigame>(MOULD, MinigameTypes.MOULD));
         scenes.Register(STAMP, scene => Build<PlaceholderMinigame>(STAMP, MinigameTypes.STAMP));
         scenes.Register(BAKE, scene => KilnScene.Build(Build<BakeMinigame>(BAKE, MinigameTypes.BAKE)));
-        scenes.Register(PAINT, scene => PaintScene.Build(Build<PaintMinigame>(PAINT, MinigameTypes.PAINT)));
+        scenes.Register(PAINT, scene => PaintScene.Build(Build<PaintMinigame>(PAINT, MinigameTypes.PAINT).Transform));
         RegisterToolGroup(MinigameTypes.BAKE, KilnScene.BuildToolGroup);
         RegisterToolGroup(MinigameTypes.PAINT, PaintScene.BuildToolGroup);
     }
