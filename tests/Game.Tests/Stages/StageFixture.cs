@@ -25,7 +25,11 @@ internal sealed class StageFixture : IDisposable
         input.Initialise(inputSettings);
         Umbrella.InitialiseCoreUmbrella(null, null, null, null, null, null, null, input, null);
         Turntable = new GameObject("Turntable").AddComponent<Turntable>();
+        // The rotator drives the wheel and turns the finished vase with it.
+        Rotator = new GameObject("Rotator").AddComponent<Rotator>();
+        Rotator.m_turntable = Turntable;
         Host.RunFrames(1);
+        Rotator.m_paintRotationSpeed = wheelSpeed;
         Turntable.SetRotationSpeed(wheelSpeed);
         var parent = new GameObject("ClayMeshParent");
         parent.Transform.Position = new Vector3(0f, -ClayCylinder.DEPTH_BAKE_CAMERA_SIZE, 0f);
@@ -48,6 +52,8 @@ internal sealed class StageFixture : IDisposable
     public Turntable Turntable { get; }
 
     public ClayCylinder Clay { get; }
+
+    public Rotator Rotator { get; }
 
     public CustomerManager Customers { get; }
 
