@@ -38,7 +38,8 @@ public class PlayThroughTests
 
             var complete = game.WaitForScreen<LevelCompleteScreen>();
             Assert.Equal((1, 0), (GameProgressManager.CurrentLevel, GameProgressManager.CurrentStage));
-            Assert.Equal(GameManager.MAX_STARS, complete.StarsReceived);
+            // Done on an unpainted pot misses the paint star; the stand-in stages give theirs.
+            Assert.Equal(GameManager.MAX_STARS - 1, complete.StarsReceived);
             Assert.Equal(CustomerManager.BASE_EARNINGS, complete.MoneyEarned);
 
             game.TapOn(complete.GameObject);
