@@ -221,6 +221,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         m_drawing = true;
         RL.ClearBackground(Raylib_cs.Color.Black);
         m_renderer.Draw(m_area);
+        Platform.UI.UILayout.DrawToList();
         m_draw2D.Draw(DrawList2D.Current.Commands, m_area);
         if (m_screenshotPath is not null && engine.FrameCount >= m_screenshotFrame && !ScreenshotWritten)
             SaveScreenshot(m_screenshotPath);
