@@ -61,6 +61,8 @@ public class BakeMinigame : Minigame
         if (CameraManager.Exist)
             CameraManager.Instance!.ChangeCamera(CameraManager.CameraType.BAKE_SMALL);
         customers.GenerateMesh();
+        if (GetComponent<Rotator>() is { } rotator)
+            rotator.m_finishedVase = customers.generatedMesh?.Transform;
         // The vase takes over from the clay half way through the firing, so it shows the same heat.
         m_vaseMaterial = customers.generatedMesh?.GetComponent<MeshRenderer>()?.Material;
         ApplyGloss();

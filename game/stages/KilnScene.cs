@@ -25,6 +25,8 @@ public static class KilnScene
     /// <summary>Fills the bake stage scene's root: the kiln and its lights, wired to the stage.</summary>
     public static void Build(BakeMinigame stage)
     {
+        // The wheel keeps turning in the kiln, and the vase turns with it once it has taken over from the clay.
+        stage.GameObject.AddComponent<Rotator>();
         var kiln = new GameObject("Kiln", stage.Transform);
         var t = kiln.Transform;
         StageMeshes.Part(t, "Floor", StageMeshes.Box(new Vector3(16f, 0.6f, 14f)), new Vector3(0f, -4.75f, 1f), BRICK_DARK);

@@ -15,16 +15,15 @@ public static class PaintScene
     /// <summary>The glazes on offer, light and dark, and the colours of every design.</summary>
     public static class Glazes
     {
-        public static readonly Color CREAM = Color.FromRgb(0xF3EBD9);
-        public static readonly Color HONEY = Color.FromRgb(0xD9982A);
-        public static readonly Color IRON_RED = Color.FromRgb(0xA4331F);
-        public static readonly Color CELADON = Color.FromRgb(0x94BFA3);
-        public static readonly Color COBALT = Color.FromRgb(0x24479B);
-        public static readonly Color COPPER_GREEN = Color.FromRgb(0x2E6B50);
         public static readonly Color TENMOKU = Color.FromRgb(0x2A1A12);
         public static readonly Color SLATE = Color.FromRgb(0x1E2630);
 
-        public static readonly Color[] ALL = [COBALT, CREAM, HONEY, IRON_RED, CELADON, COPPER_GREEN, TENMOKU, SLATE];
+        /// <summary>The designs' glazes first, then two dark ones.</summary>
+        public static readonly Color[] ALL =
+        [
+            PotDesigns.GLAZE_NAVY, PotDesigns.GLAZE_CREAM, PotDesigns.GLAZE_TERRACOTTA, PotDesigns.GLAZE_SAGE,
+            PotDesigns.GLAZE_PLUM, PotDesigns.GLAZE_SUN, TENMOKU, SLATE,
+        ];
     }
 
     /// <summary>Yaw of the brush: on the right of the vase as the camera sees it, a little towards the camera, so a drag to the right moves it out.</summary>
@@ -36,7 +35,10 @@ public static class PaintScene
 
     public static void Build(Transform parent)
     {
-        var clay = CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : GameObject.FindObjectOfType<ClayCylinder>();
+        var customers = CustomerManager.Exist ? CustomerManager.Instance : null;
+        var clay = customers?.activeClayCylinder;
+        // The wheel turns the vase under the brush.
+        parent.GameObject.AddComponent<Rotator>().m_finishedVase = customers?.generatedMesh?.Transform;
         var clayPos = clay?.Transform.Position ?? Vector3.Zero;
         var brush = new GameObject("Brush", parent);
         var yaw = BRUSH_YAW * MathF.PI / 180f;
@@ -45,7 +47,7 @@ public static class PaintScene
         // The brush's local +x points away from the axis; its tip is at its origin.
         var model = new GameObject("Model", brush.Transform);
         var head = new GameObject("Head", model.Transform);
-        var tipMaterial = new Material { Name = "BrushTip", Color = Glazes.COBALT };
+        var tipMaterial = new Material { Name = "BrushTip", Color = Glazes.ALL[0] };
         tipMaterial.SetFloat("_Gloss", 0.4f);
         var bristles = StageMeshes.Part(head.Transform, "Bristles", StageMeshes.Box(new Vector3(0.9f, 0.5f, 0.5f)), new Vector3(0.45f, 0f, 0f), Color.White);
         bristles.GetComponent<MeshRenderer>()!.Material = tipMaterial;

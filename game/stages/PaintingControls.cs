@@ -408,11 +408,11 @@ public class PaintingControls : Behaviour
 
     private Vector3 ClayPosition => Clay?.Transform.Position ?? Vector3.Zero;
 
-    private ClayCylinder? Clay => m_clay ??= CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : GameObject.FindObjectOfType<ClayCylinder>();
+    private ClayCylinder? Clay => m_clay ??= CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : null;
 
     private float WheelAngle()
     {
-        m_turntable ??= GameObject.FindObjectOfType<Turntable>();
+        m_turntable ??= CustomerManager.Exist ? CustomerManager.Instance!.activeTurntable : null;
         return (m_turntable?.GetRotationValue() ?? 0f) * MathF.PI * 2f;
     }
 

@@ -11,8 +11,8 @@ public static class StageScenes
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(MOULD, scene => Build<PlaceholderMinigame>(MOULD, MinigameTypes.MOULD));
-        scenes.Register(STAMP, scene => Build<PlaceholderMinigame>(STAMP, MinigameTypes.STAMP));
+        scenes.Register(MOULD, scene => Build<MouldMinigame>(MOULD, MinigameTypes.MOULD));
+        scenes.Register(STAMP, scene => Build<StampMinigame>(STAMP, MinigameTypes.STAMP).GameObject.AddComponent<Rotator>().m_isStamping = true);
         scenes.Register(BAKE, scene => KilnScene.Build(Build<BakeMinigame>(BAKE, MinigameTypes.BAKE)));
         scenes.Register(PAINT, scene => PaintScene.Build(Build<PaintMinigame>(PAINT, MinigameTypes.PAINT).Transform));
         RegisterToolGroup(MinigameTypes.BAKE, KilnScene.BuildToolGroup);
@@ -34,16 +34,5 @@ public static class StageScenes
         var stage = root.AddComponent<T>();
         stage.Data = new MinigameData { minigameType = type };
         return stage;
-    }
-}
-
-// Stand-in for the real stages: ends when Done is pressed, meeting the target of every stage that can award a star.
-public class PlaceholderMinigame : Minigame
-{
-    protected override void WinActions(bool passed)
-    {
-        if (!Completed && passed && Data.minigameType != MinigameTypes.BAKE && GameManager.Exist)
-            GameManager.Instance!.IncreaseStarsReceived();
-        base.WinActions(passed);
     }
 }

@@ -43,8 +43,12 @@ public static class StandInScreens
     private static void BuildGameScreen(GameObject go)
     {
         go.AddComponent<RectTransform>().Stretch();
-        go.AddComponent<GameScreen>();
+        var screen = go.AddComponent<GameScreen>();
         AddText(go, "Info", "", new Vector2(0.5f, 0.92f), 64f);
+        var groups = new GameObject("UIGroups", go.Transform);
+        groups.AddComponent<RectTransform>().Stretch();
+        screen.m_uiGroups = [MouldUIGroup.Build(groups.Transform), StampUIGroup.Build(groups.Transform), ToolGroup(MinigameTypes.BAKE, groups.Transform),
+            ToolGroup(MinigameTypes.PAINT, groups.Transform)];
         var done = new GameObject("DoneButton", go.Transform);
         done.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.08f), new Vector2(420f, 160f));
         var image = done.AddComponent<Image>();
@@ -54,6 +58,9 @@ public static class StandInScreens
         button.OnClick += GameplayEvents.SendDonePressed;
         AddText(done, "Label", "Done", new Vector2(0.5f, 0.5f), 72f);
     }
+
+    private static UIGroup? ToolGroup(MinigameTypes type, Transform parent) =>
+        TemplateStore.Instantiate(UIGroup.TemplatePath(type), parent)?.GetComponent<UIGroup>();
 
     private static void AddText(GameObject parent, string name, string value, Vector2 anchor, float size)
     {
@@ -86,23 +93,17 @@ public class StartScreen : Screen
     }
 }
 
-// Stand-in game screen: names the running stage, offers its done button and shows the stage's tool group.
+// Stand-in game screen: names the running stage, shows its tool group, and offers a done button to stages without one.
 public class GameScreen : Screen
 {
-    private readonly UIGroup?[] m_uiGroups = new UIGroup?[4];
+    public UIGroup?[] m_uiGroups = [];
     private UIGroup? m_activeUIGroup;
-
-    public UIGroup? ActiveUIGroup => m_activeUIGroup;
 
     protected override void Awake()
     {
         GameplayEvents.ShowMinigameUI += GameplayEvents_ShowMinigameUI;
-        foreach (var type in Enum.GetValues<MinigameTypes>())
-        {
-            var group = TemplateStore.Instantiate(UIGroup.TemplatePath(type), Transform)?.GetComponent<UIGroup>();
+        foreach (var group in m_uiGroups)
             group?.Setup();
-            m_uiGroups[(int)type] = group;
-        }
     }
 
     protected override void OnDestroy() => GameplayEvents.ShowMinigameUI -= GameplayEvents_ShowMinigameUI;
@@ -111,8 +112,10 @@ public class GameScreen : Screen
     {
         StandInScreens.SetInfo(this, StandInScreens.LevelText() + " - " + minigameType);
         m_activeUIGroup?.Clean();
-        m_activeUIGroup = (int)minigameType < m_uiGroups.Length ? m_uiGroups[(int)minigameType] : null;
+        var index = (int)minigameType;
+        m_activeUIGroup = index >= 0 && index < m_uiGroups.Length ? m_uiGroups[index] : null;
         m_activeUIGroup?.Show();
+        Transform.Find("DoneButton")?.GameObject.SetActive(m_activeUIGroup is null);
     }
 }
 

@@ -1,6 +1,6 @@
 using Platform.Scenes;
 
-// Stand-in for the screens work's tool-group base: the three slots the stages override.
+// Stand-in: the tool-group base of the game screen until the screens work lands it (same name and operations).
 public class UIGroup : Behaviour
 {
     /// <summary>Resource path of the tool-group template of a stage type.</summary>

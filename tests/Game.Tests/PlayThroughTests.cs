@@ -28,7 +28,11 @@ public class PlayThroughTests
                 Assert.Equal($"l0s{stage}", LevelManager.Instance!.LoadedScenarioKey);
                 Assert.True(game.Host.Engine.Scenes.IsLoaded(stageNames[stage]));
                 var current = GameManager.Instance!.CurrentMinigame;
-                game.TapOn(gameScreen.Transform.Find("DoneButton")!.GameObject);
+                // The mould and stamp tool groups offer Done only after a touch through the SDK's input gate.
+                if (Platform.UI.UILayout.FindButton("DoneButton") is { } done)
+                    game.TapOn(done.GameObject);
+                else
+                    GameplayEvents.SendDonePressed();
                 game.Host.RunUntil(() => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen,
                     30, $"end of stage {stage}");
                 if (stage < stageNames.Length - 1)
@@ -38,8 +42,8 @@ public class PlayThroughTests
 
             var complete = game.WaitForScreen<LevelCompleteScreen>();
             Assert.Equal((1, 0), (GameProgressManager.CurrentLevel, GameProgressManager.CurrentStage));
-            // Done on an unpainted pot misses the paint star; the stand-in stages give theirs.
-            Assert.Equal(GameManager.MAX_STARS - 1, complete.StarsReceived);
+            // Nothing carved, stamped or painted: no stage meets its target.
+            Assert.Equal(0, complete.StarsReceived);
             Assert.Equal(CustomerManager.BASE_EARNINGS, complete.MoneyEarned);
 
             game.TapOn(complete.GameObject);

@@ -22,12 +22,16 @@ public class PaintStageTests
             root.SetActive(false);
             PaintScene.Build(root.Transform);
             Brush = root.GetComponentInChildren<PaintingControls>(true)!;
+            Rotator = root.GetComponent<Rotator>()!;
+            Rotator.m_paintRotationSpeed = wheelSpeed;
             if (brushAt is { } at)
                 Brush.Transform.Position = at;
             configure?.Invoke(Brush);
             root.SetActive(true);
             Pot.Host.RunFrames(1);
         }
+
+        public readonly Rotator Rotator;
 
         public Texture2D Paint => Pot.Paintable!.Texture;
 
@@ -52,21 +56,21 @@ public class PaintStageTests
     [InlineData(0f, 0f)]
     [InlineData(1f, 1.5f)]
     [InlineData(-2f, -2.5f)]
-    [InlineData(3f, 3f)]
+    [InlineData(3f, 1.8f)]
     public void ABlobLandsOnTheTexelsUnderTheBrushAndNotOnTheFarSide(float yaw, float height)
     {
         using var s = new Studio();
-        s.Brush.m_spherePainter!.Color = PaintScene.Glazes.COBALT;
+        s.Brush.m_spherePainter!.Color = PotDesigns.GLAZE_NAVY;
         s.Brush.m_spherePainter.Radius = 0.3f;
-        s.Brush.DrawPaintBlob(yaw, StageFixture.RADIUS, height);
+        s.Brush.DrawPaintBlob(yaw, StageFixture.Radius, height);
         // Column j of the vase sits at azimuth −2πj/X from the vase's own turn, and v is the height above its bottom over its height.
         var turned = s.Pot.Vase!.Transform.EulerAngles.Y * MathF.PI / 180f;
         var u = -(yaw - turned) / (2f * MathF.PI);
-        var v = (height + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / StageFixture.HEIGHT;
-        Assert.Equal(PaintScene.Glazes.COBALT.R, StageFixture.Texel(s.Paint, u, v).R, 2);
+        var v = (height + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
+        Assert.Equal(PotDesigns.GLAZE_NAVY.R, StageFixture.Texel(s.Paint, u, v).R, 2);
         Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, u + 0.5f, v));
         Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, u + 0.25f, v));
-        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, u, v + 0.2f));
+        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, u, v > 0.6f ? v - 0.25f : v + 0.25f));
     }
 
     [Fact]
@@ -74,12 +78,13 @@ public class PaintStageTests
     {
         // A blob laid with the vase turned by a quarter lies a quarter round the texture from one laid at rest.
         using var s = new Studio();
-        s.Pot.Rotator.Enabled = false;
+        s.Rotator.Enabled = false;
         s.Pot.Vase!.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-        s.Brush.m_spherePainter!.Color = PaintScene.Glazes.COBALT;
-        s.Brush.DrawPaintBlob(0f, StageFixture.RADIUS, 0f);
-        Assert.Equal(PaintScene.Glazes.COBALT.R, StageFixture.Texel(s.Paint, 0.25f, 0.5f).R, 2);
-        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, 0f, 0.5f));
+        s.Brush.m_spherePainter!.Color = PotDesigns.GLAZE_NAVY;
+        s.Brush.DrawPaintBlob(0f, StageFixture.Radius, 0f);
+        var v = ClayCylinder.DEPTH_BAKE_CAMERA_SIZE / s.Pot.Height;
+        Assert.Equal(PotDesigns.GLAZE_NAVY.R, StageFixture.Texel(s.Paint, 0.25f, v).R, 2);
+        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, 0f, v));
     }
 
     [Theory]
@@ -92,13 +97,13 @@ public class PaintStageTests
         using var s = new Studio();
         GameplayEvents.SendWidthButtonPressedEvent(width);
         Assert.Equal(radius, s.Brush.m_spherePainter!.Radius);
-        s.Drag(-3f * s.PixelsPerUnit, 0f);
+        s.Drag(-6f * s.PixelsPerUnit, 0f);
         Assert.True(s.Brush.IsPainting);
         // A still wheel lays the first blob and no more.
         s.Pot.Host.RunSeconds(0.5f);
         Assert.Equal(1, s.Brush.BlobCount);
         var r0 = s.Pot.Turntable.GetRotationValue() * MathF.Tau;
-        s.Pot.Rotator.m_paintRotationSpeed = 0.5f;
+        s.Rotator.m_paintRotationSpeed = 0.5f;
         s.Pot.Host.RunSeconds(1f);
         var turned = s.Pot.Turntable.GetRotationValue() * MathF.Tau - r0;
         var spacing = 20f * MathF.PI / 180f * radius;
@@ -110,11 +115,11 @@ public class PaintStageTests
     {
         using var s = new Studio(wheelSpeed: 1f);
         GameplayEvents.SendWidthButtonPressedEvent(0);
-        GameplayEvents.SendColorButtonPressedEvent(PaintScene.Glazes.COBALT);
+        GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
         s.Pot.Host.RunSeconds(0.6f);
-        s.Drag(-3f * s.PixelsPerUnit, 0f);
+        s.Drag(-6f * s.PixelsPerUnit, 0f);
         s.Pot.Host.RunSeconds(1f);
-        var v = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / StageFixture.HEIGHT;
+        var v = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
         var bare = Enumerable.Range(0, 64).Count(i => StageFixture.Texel(s.Paint, i / 64f, v).R > 0.5f);
         Assert.Equal(0, bare);
     }
@@ -127,7 +132,7 @@ public class PaintStageTests
     public void AColourChangeTakesTheBrushOutTo15AndBack(float startX, float expectedRadius)
     {
         using var s = new Studio(configure: b => b.m_carveModeYawAngle = 90f, brushAt: new Vector3(startX, 1f, 0f));
-        GameplayEvents.SendColorButtonPressedEvent(PaintScene.Glazes.HONEY);
+        GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_SUN);
         Assert.False(s.Brush.CanPaint);
         s.Pot.Host.RunSeconds(PaintingControls.MOVE_TIME);
         Assert.InRange(s.Brush.HandRadialPosition.radius, PaintingControls.EXIT_RADIUS - 0.5f, PaintingControls.EXIT_RADIUS);
@@ -135,8 +140,8 @@ public class PaintStageTests
         s.Pot.Host.RunSeconds(PaintingControls.MOVE_TIME + 0.1f);
         Assert.True(s.Brush.CanPaint && s.Brush.CanMove);
         Assert.Equal(expectedRadius, s.Brush.HandRadialPosition.radius, 3);
-        Assert.Equal(PaintScene.Glazes.HONEY, s.Brush.m_brushMaterial!.Color);
-        Assert.Equal(PaintScene.Glazes.HONEY, s.Brush.m_spherePainter!.Color);
+        Assert.Equal(PotDesigns.GLAZE_SUN, s.Brush.m_brushMaterial!.Color);
+        Assert.Equal(PotDesigns.GLAZE_SUN, s.Brush.m_spherePainter!.Color);
     }
 
     [Theory]
@@ -170,21 +175,21 @@ public class PaintStageTests
         var paintable = s.Pot.Paintable!;
         Assert.Equal(1, paintable.StateCount);
 
-        // Stroke one at the brush's height, stroke two two units higher; each ends by moving the brush out.
-        s.Drag(-3f * s.PixelsPerUnit, 0f);
+        // Stroke one at the brush's height, stroke two two units lower; each ends by moving the brush out.
+        s.Drag(-6f * s.PixelsPerUnit, 0f);
         s.Pot.Host.RunSeconds(0.8f);
-        var v1 = (s.Brush.Transform.Position.Y + 4f) / StageFixture.HEIGHT;
+        var v1 = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
         s.Drag(s.PixelsPerUnit, 0f);
         Assert.False(s.Brush.IsPainting);
         Assert.True(group.m_undoButton.ActiveSelf);
         Assert.Equal(2, paintable.StateCount);
-        s.Drag(0f, 2f * 1080f / s.Brush.m_paintSensVer);
-        s.Drag(-2f * s.PixelsPerUnit, 0f);
+        s.Drag(0f, -2f * 1080f / s.Brush.m_paintSensVer);
+        s.Drag(-3f * s.PixelsPerUnit, 0f);
         s.Pot.Host.RunSeconds(0.8f);
-        var v2 = (s.Brush.Transform.Position.Y + 4f) / StageFixture.HEIGHT;
+        var v2 = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
         s.Drag(s.PixelsPerUnit, 0f);
         Assert.Equal(3, paintable.StateCount);
-        Assert.True(v2 - v1 > 0.2f);
+        Assert.True(v1 - v2 > 0.2f);
         Assert.True(StageFixture.Texel(s.Paint, 0.3f, v2).R < 0.5f);
 
         group.Undo();

@@ -13,10 +13,9 @@ using VMCore.Input;
 /// </summary>
 internal sealed class StageFixture : IDisposable
 {
-    public const float RADIUS = 4f;
-    public const float HEIGHT = 8f;
+    public static float Radius => PotDesigns.CLAY_RADIUS;
 
-    public StageFixture(float wheelSpeed = 0f)
+    public StageFixture(float wheelSpeed = 0f, ClayData? order = null)
     {
         Host = new HeadlessHost();
         var inputObject = new GameObject("Input");
@@ -24,28 +23,21 @@ internal sealed class StageFixture : IDisposable
         var input = inputObject.AddComponent<VMInputController>();
         input.Initialise(inputSettings);
         Umbrella.InitialiseCoreUmbrella(null, null, null, null, null, null, null, input, null);
-        Turntable = new GameObject("Turntable").AddComponent<Turntable>();
-        // The rotator drives the wheel and turns the finished vase with it.
-        Rotator = new GameObject("Rotator").AddComponent<Rotator>();
-        Rotator.m_turntable = Turntable;
-        Host.RunFrames(1);
-        Rotator.m_paintRotationSpeed = wheelSpeed;
-        Turntable.SetRotationSpeed(wheelSpeed);
-        var parent = new GameObject("ClayMeshParent");
-        parent.Transform.Position = new Vector3(0f, -ClayCylinder.DEPTH_BAKE_CAMERA_SIZE, 0f);
-        var clayObject = new GameObject("Clay");
-        clayObject.SetActive(false);
-        Clay = clayObject.AddComponent<ClayCylinder>();
-        Clay.m_cylinderRadius = RADIUS;
-        Clay.m_height = [HEIGHT, HEIGHT, HEIGHT];
-        Clay.m_depthMapSize = (256, 256);
-        Clay.m_cylinderParent = parent.Transform;
-        Clay.m_turntable = Turntable;
-        Clay.Config([], new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM });
-        clayObject.SetActive(true);
         Customers = new GameObject("CustomerManager").AddComponent<CustomerManager>();
+        Customers.m_clayCylinderTemplate = PotteryScene.ClayTemplate();
+        Customers.m_turntableTemplate = PotteryScene.TurntableTemplate();
+        var customer = new CustomerData { clayData = order ?? new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM } };
+        Customers.CustomerDataList = [customer, customer];
+        Customers.SetupCustomer();
+        Clay = Customers.activeClayCylinder!;
+        Turntable = Customers.activeTurntable!;
+        Host.RunFrames(1);
+        WheelSpeed = wheelSpeed;
+        Turntable.SetRotationSpeed(wheelSpeed);
         Host.RunFrames(1);
     }
+
+    public float Height => Clay.Height;
 
     public HeadlessHost Host { get; }
 
@@ -53,7 +45,8 @@ internal sealed class StageFixture : IDisposable
 
     public ClayCylinder Clay { get; }
 
-    public Rotator Rotator { get; }
+    /// <summary>The speed the stage's rotator is to hold the wheel at.</summary>
+    public float WheelSpeed { get; }
 
     public CustomerManager Customers { get; }
 
