@@ -7,7 +7,7 @@ using VMCore;
 /// The firing stage: while the player holds, the heaters swing in and glow, the clay loses its gloss for good and
 /// glows red; letting go swings the heaters back and cools the glow. The tool group decides when the firing is done.
 /// </summary>
-public class BakeMinigame : Minigame
+public class BakeMinigame : Minigame, IHoldAction
 {
     public const float LERP_DURATION = 1f;
     public const float COLOR_CHANGE_DURATION = 1f;
@@ -69,8 +69,14 @@ public class BakeMinigame : Minigame
         ApplyEmission();
     }
 
+    public bool HoldAvailable => !m_minigameFinished && !Completed;
+
+    /// <summary>A hold from the keyboard: the same firing as a finger on the screen.</summary>
+    public void SetHeld(bool held) => KilnInput.SetKeyHeld(held && HoldAvailable);
+
     protected override void OnDestroy()
     {
+        KilnInput.SetKeyHeld(false);
         if (m_enabledOnce)
             GameplayEvents.BakingFinished -= GameplayEvents_BakingFinished;
         base.OnDestroy();

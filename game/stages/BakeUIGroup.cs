@@ -92,7 +92,7 @@ public class BakeUIGroup : UIGroup
                 }
             }
         }
-        if (KilnInput.Released && m_buttonDown)
+        if (!holding && m_buttonDown)
         {
             m_buttonDown = false;
             if (m_isLerpingAlpha)
@@ -191,6 +191,7 @@ public class BakeGuage : Behaviour
     private bool m_isLerpingAlpha;
     private bool m_minigameFinished;
     private bool m_enabledOnce;
+    private bool m_wasHolding;
 
     public bool IsFinished => m_minigameFinished;
 
@@ -206,7 +207,11 @@ public class BakeGuage : Behaviour
 
     protected override void Update()
     {
-        if (KilnInput.Pressed && !m_minigameFinished)
+        var holding = KilnInput.Holding;
+        var pressed = holding && !m_wasHolding;
+        var released = !holding && m_wasHolding;
+        m_wasHolding = holding;
+        if (pressed && !m_minigameFinished)
         {
             Velmor.TriggerHaptics(HapticsManager.HapticType.MEDIUM);
             if (m_animatorHelper is not null)
@@ -217,7 +222,7 @@ public class BakeGuage : Behaviour
                 m_panelRoutine = StartRoutine(Pulse(m_redPanel));
             }
         }
-        if (KilnInput.Released)
+        if (released)
         {
             if (m_panelRoutine is not null)
                 StopRoutine(m_panelRoutine);
@@ -227,7 +232,7 @@ public class BakeGuage : Behaviour
             if (m_animatorHelper is not null)
                 m_animatorHelper.Speed = -1f;
         }
-        if (KilnInput.Holding)
+        if (holding)
         {
             m_tapAndHold?.SetActive(false);
             if (m_instructionRoutine is not null)

@@ -1,16 +1,24 @@
-using Platform.Input;
+using Platform.Core;
 using VMCore.Input;
 
 /// <summary>
-/// The kiln fires while the screen (or, on a desktop, the space bar) is held. The stage and its tool group read
-/// the same answer, so the heaters and the gauge never disagree about a hold.
+/// The kiln fires while the screen is held, or while the desktop keys hold the stage (<see cref="IHoldAction"/>).
+/// The stage and its tool group read the same answer, so the heaters and the gauge never disagree about a hold.
 /// </summary>
 public static class KilnInput
 {
-    public static bool Holding => VMInput.GetMouseButton(0) || Input.GetKey(Key.SPACE);
+    private sealed class KeyHold
+    {
+        public bool Held;
+    }
 
-    /// <summary>True in the frame the last of pointer and space bar was let go.</summary>
-    public static bool Released => (VMInput.GetMouseButtonUp(0) || Input.GetKeyUp(Key.SPACE)) && !Holding;
+    private static KeyHold? State => Engine.Current?.Scoped<KeyHold>();
 
-    public static bool Pressed => (VMInput.GetMouseButtonDown(0) || Input.GetKeyDown(Key.SPACE)) && Holding;
+    public static bool Holding => VMInput.GetMouseButton(0) || State?.Held == true;
+
+    public static void SetKeyHeld(bool held)
+    {
+        if (State is { } s)
+            s.Held = held;
+    }
 }

@@ -116,7 +116,7 @@ public static class KilnScene
     /// <summary>The bake tool group: the gauge at the top, the red panel over the whole screen, the hold hint low down.</summary>
     public static void BuildToolGroup(GameObject go)
     {
-        go.AddComponent<RectTransform>().Stretch();
+        StageLayout.FullScreen(go);
         var group = go.AddComponent<BakeUIGroup>();
 
         var panel = new GameObject("RedPanel", go.Transform);
@@ -128,7 +128,7 @@ public static class KilnScene
         group.m_redPanel = panelImage;
 
         var gauge = new GameObject("Gauge", go.Transform);
-        gauge.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.84f), new Vector2(420f, 420f));
+        gauge.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(420f, 420f), new Vector2(0f, 1460f));
         var dial = gauge.AddComponent<Image>();
         dial.Shape = ImageShape.CIRCLE;
         dial.Color = Color.FromRgb(0xF7EEDD);
@@ -166,7 +166,7 @@ public static class KilnScene
         group.m_animatorHelper = gauge.AddComponent<AnimatorHelper>();
 
         var hint = new GameObject("TapAndHold", go.Transform);
-        hint.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.2f), new Vector2(760f, 150f));
+        hint.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(760f, 150f), new Vector2(0f, 400f));
         hint.AddComponent<CanvasGroup>();
         var hintBack = hint.AddComponent<Image>();
         hintBack.Shape = ImageShape.ROUNDED;

@@ -85,7 +85,7 @@ public static class PaintScene
     /// <summary>The paint tool group: swatches along the bottom, sizes on the left, Undo top left, Done bottom centre.</summary>
     public static void BuildToolGroup(GameObject go)
     {
-        go.AddComponent<RectTransform>().Stretch();
+        StageLayout.FullScreen(go);
         var group = go.AddComponent<PaintUIGroup>();
 
         var swatches = new List<ColorButton>();
@@ -130,8 +130,8 @@ public static class PaintScene
         for (var i = 0; i < 3; i++)
         {
             var width = i;
-            var size = new GameObject("Width" + i, go.Transform);
-            size.AddComponent<RectTransform>().Place(new Vector2(0f, 0.5f), new Vector2(150f, 150f), new Vector2(110f, 200f - i * 190f));
+            var size = new GameObject("WidthButton" + (i + 1), go.Transform);
+            size.AddComponent<RectTransform>().Place(new Vector2(0f, 0f), new Vector2(150f, 150f), new Vector2(110f, 1160f - i * 190f));
             var back = size.AddComponent<Image>();
             back.Shape = ImageShape.CIRCLE;
             back.Color = Color.FromRgb(0xF7EEDD);
@@ -156,11 +156,12 @@ public static class PaintScene
         group.m_widthButtons = [.. widths];
         group.m_widthAnimatorHelpers = [.. widthHelpers];
 
-        group.m_undoButton = LabelButton(go.Transform, "UndoButton", "Undo", new Vector2(0f, 1f), new Vector2(180f, -260f), new Vector2(280f, 130f),
+        group.m_undoButton = LabelButton(go.Transform, "UndoButton", "Undo", new Vector2(0f, 0f), new Vector2(180f, 1400f), new Vector2(280f, 130f),
             Color.FromRgb(0x7A5236), group.Undo);
         group.m_undoButton.SetActive(false);
         group.m_doneButton = LabelButton(go.Transform, "PaintDoneButton", "Done", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(420f, 150f),
             Color.FromRgb(0x2E8C86), GameplayEvents.SendDonePressed);
+        group.m_doneButton.GetComponent<Button>()!.IsDefault = true;
         group.m_doneButton.SetActive(false);
         go.SetActive(false);
     }

@@ -15,13 +15,21 @@ public static class StageScenes
         scenes.Register(STAMP, scene => Build<StampMinigame>(STAMP, MinigameTypes.STAMP).GameObject.AddComponent<Rotator>().m_isStamping = true);
         scenes.Register(BAKE, scene => KilnScene.Build(Build<BakeMinigame>(BAKE, MinigameTypes.BAKE)));
         scenes.Register(PAINT, scene => PaintScene.Build(Build<PaintMinigame>(PAINT, MinigameTypes.PAINT).Transform));
+        RegisterToolGroup(MinigameTypes.MOULD, go => MouldUIGroup.Build(Stretched(go)));
+        RegisterToolGroup(MinigameTypes.STAMP, go => StampUIGroup.Build(Stretched(go)));
         RegisterToolGroup(MinigameTypes.BAKE, KilnScene.BuildToolGroup);
         RegisterToolGroup(MinigameTypes.PAINT, PaintScene.BuildToolGroup);
     }
 
+    private static Transform Stretched(GameObject go)
+    {
+        go.AddComponent<Platform.UI.RectTransform>().Stretch();
+        return go.Transform;
+    }
+
     private static void RegisterToolGroup(MinigameTypes type, Action<GameObject> build)
     {
-        var path = UIGroup.TemplatePath(type);
+        var path = GameScreen.ToolGroupPath(type);
         if (!TemplateStore.Contains(path))
             TemplateStore.Register(path, build);
     }

@@ -34,6 +34,7 @@ public class Bootstrap : Behaviour
     public GameSettingsInterface? m_gameSettingsInterface;
     public GameCoreInterface? m_gameCoreInterface;
     public AudioInterface? m_audioInterface;
+    public RatingInterface? m_ratingInterface;
     public GameObject[] m_sceneExecutionOrder = [];
 
     // Services built here and owned for the life of the process. The ones built by later work stay null
@@ -203,9 +204,12 @@ public class Bootstrap : Behaviour
     {
     }
 
-    // Stand-in: the rating prompt (RatingsManager) is built by later work; skipped, Umbrella.Rating stays null.
-    private static void InitialiseRating()
+    private void InitialiseRating()
     {
+        var ratingsManager = new VMRating.Rating.RatingsManager();
+        ratingsManager.Initialise(m_ratingInterface ? m_ratingInterface : null);
+        m_ratingsManager = ratingsManager;
+        Umbrella.InitialiseRatingUmbrella(ratingsManager);
     }
 
     private void InitialiseAudio()

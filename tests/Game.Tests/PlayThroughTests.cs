@@ -19,7 +19,7 @@ public class PlayThroughTests
             Assert.Equal(1f / GameManager.DEFAULT_FIXED_UPDATE_RATE, Platform.Core.Time.FixedDeltaTime, 6);
             Assert.NotNull(CameraRig.Main);
 
-            game.TapOn(start.GameObject);
+            game.TapButton("PlayButton");
             var gameScreen = game.WaitForScreen<GameScreen>();
             var stageNames = SpinformGame.LevelList().levels[0].scenes.Select(s => s.GetName()).ToArray();
             for (var stage = 0; stage < stageNames.Length; stage++)
@@ -46,7 +46,7 @@ public class PlayThroughTests
             Assert.Equal(0, complete.StarsReceived);
             Assert.Equal(CustomerManager.BASE_EARNINGS, complete.MoneyEarned);
 
-            game.TapOn(complete.GameObject);
+            game.TapButton("ClaimButton");
             game.WaitForScreen<StartScreen>();
             game.Host.RunUntil(() => LevelManager.Instance!.LoadedScenarioKey == "l1s0" && GameManager.Instance!.CurrentMinigame is { Completed: false }, 30, "level 1");
             Assert.Equal(MinigameTypes.MOULD, GameManager.Instance!.CurrentMinigame!.Data.minigameType);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Platform.Animation;
-using Platform.Input;
 using Platform.Rendering;
 using Platform.Scenes;
 using Platform.UI;
@@ -17,7 +16,7 @@ public class BakeStageTests
 
         public Kiln()
         {
-            StandInScreens.RegisterTemplates();
+            GameScreens.RegisterTemplates();
             var root = new GameObject("BakeStage");
             Stage = root.AddComponent<BakeMinigame>();
             KilnScene.Build(Stage);
@@ -32,7 +31,7 @@ public class BakeStageTests
         public void Hold(float seconds, bool space = false)
         {
             if (space)
-                Pot.Host.KeyDown(Key.SPACE);
+                Stage.SetHeld(true);
             else
                 Pot.Host.Press(new Vector2(540f, 900f));
             Pot.Host.RunSeconds(seconds);
@@ -41,7 +40,7 @@ public class BakeStageTests
         public void Release(bool space = false)
         {
             if (space)
-                Pot.Host.KeyUp(Key.SPACE);
+                Stage.SetHeld(false);
             else
                 Pot.Host.Release();
             Pot.Host.RunFrames(2);

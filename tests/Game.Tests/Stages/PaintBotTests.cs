@@ -35,7 +35,7 @@ public class PaintBotTests
         /// <summary>Paints every band of the design: a swatch per band, then passes round the turning vase up the band.</summary>
         public void PaintBands(Texture2D reference, Color[] swatches)
         {
-            Press("Width2");
+            Press("WidthButton3");
             foreach (var (from, to, colour) in Bands(reference))
             {
                 Press("Swatch" + Array.FindIndex(swatches, c => MathF.Abs(c.R - colour.R) + MathF.Abs(c.G - colour.G) + MathF.Abs(c.B - colour.B) < 0.02f));
@@ -86,7 +86,7 @@ public class PaintBotTests
         var reference = order.paintComparisonImage!;
         using var pot = new StageFixture(wheelSpeed: 1.3f, order: order);
         pot.FireVase();
-        StandInScreens.RegisterTemplates();
+        GameScreens.RegisterTemplates();
         var stageObject = new GameObject("PaintStage");
         stageObject.SetActive(false);
         var stage = stageObject.AddComponent<PaintMinigame>();
