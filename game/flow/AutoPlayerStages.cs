@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.UI;
 
 /// <summary>The built-in player's play of one stage: touches only, ending where the stage's Done is to be pressed.</summary>
@@ -13,6 +14,9 @@ public static class StageBots
     {
         MinigameTypes.MOULD => (_, touch) => new MouldBot(touch).Carve(MouldBot.PASSES),
         MinigameTypes.STAMP => (stage, touch) => StampBot.Stamp((StampMinigame)stage, touch),
+        MinigameTypes.BAKE => (stage, touch) => touch.Hold(AutoPlayer.StageCentre, () => stage.Completed || stage is BakeMinigame { MinigameFinished: true },
+            BakeUIGroup.TIME_HOLDING_TO_COMPLETE * 4f),
+        MinigameTypes.PAINT => (stage, touch) => PaintBot.ForStage(stage, touch),
         _ => null,
     };
 }
@@ -112,12 +116,95 @@ public static class StampBot
     }
 }
 
+/// <summary>
+/// Plays the paint stage by touch alone: it reads the design's bands up the reference picture and paints each with its
+/// swatch and the widest brush, in passes round the turning vase up the band. Pixel amounts scale with the screen's
+/// width, as the brush reads drags as shares of it.
+/// </summary>
+public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, float clayHeight)
+{
+    private static Vector2 Centre => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+
+    private float PixelsPerUnitX => Screen.Width / brush.m_paintSensHor;
+
+    private float PixelsPerUnitY => Screen.Width / brush.m_paintSensVer;
+
+    /// <summary>The bot for the running paint stage and the customer's order; nothing to do without a brush or a reference.</summary>
+    public static IEnumerator ForStage(Minigame stage, AutoPlayerTouch touch)
+    {
+        var brush = stage.GetComponentInChildren<PaintingControls>();
+        var clay = CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : null;
+        var reference = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.paintComparisonImage : null;
+        if (brush is null || clay is null || reference is null)
+            return Enumerable.Empty<object>().GetEnumerator();
+        return new PaintBot(touch, brush, clay.Height).PaintBands(reference, PaintScene.Glazes.ALL);
+    }
+
+    private IEnumerator Drag(float dx, float dy)
+    {
+        yield return touch.Press(Centre);
+        yield return null;
+        yield return touch.DragTo(Centre + new Vector2(dx, dy), 10);
+        yield return null;
+        yield return touch.Release();
+        yield return null;
+    }
+
+    private IEnumerator Tap(string button)
+    {
+        if (touch.TryTapButton(button, out var tap))
+            yield return tap;
+        yield return new WaitForSeconds(0.6f);
+    }
+
+    /// <summary>Paints every band of the design: a swatch per band, then passes round the turning vase up the band.</summary>
+    public IEnumerator PaintBands(Texture2D reference, Color[] swatches)
+    {
+        yield return Tap("WidthButton3");
+        foreach (var (from, to, colour) in Bands(reference))
+        {
+            yield return Tap("Swatch" + Array.FindIndex(swatches, c => MathF.Abs(c.R - colour.R) + MathF.Abs(c.G - colour.G) + MathF.Abs(c.B - colour.B) < 0.02f));
+            var bottom = from * clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + 0.3f;
+            var top = to * clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - 0.3f;
+            for (var h = bottom; h <= top + 0.01f; h += 0.35f)
+            {
+                // Out, along to the height, in until the bristles meet the clay, and one turn of the wheel.
+                yield return Drag(PixelsPerUnitX, 0f);
+                yield return Drag(0f, (h - brush.HandRadialPosition.height) * PixelsPerUnitY);
+                yield return Drag(-4f * PixelsPerUnitX, 0f);
+                yield return new WaitForSeconds(0.7f);
+            }
+            yield return Drag(2f * PixelsPerUnitX, 0f);
+        }
+    }
+
+    /// <summary>The runs of glaze up the design's first column, as shares of the height.</summary>
+    public static IEnumerable<(float From, float To, Color Colour)> Bands(Texture2D reference)
+    {
+        int? start = null;
+        for (var y = 0; y <= reference.Height; y++)
+        {
+            var c = y < reference.Height ? reference.Pixels[y * reference.Width] : FiredVase.BISQUE;
+            var glaze = c != FiredVase.BISQUE;
+            var same = start is { } s0 && reference.Pixels[s0 * reference.Width] == c;
+            if (start is { } s && (!glaze || !same))
+            {
+                yield return (s / (float)reference.Height, y / (float)reference.Height, reference.Pixels[s * reference.Width]);
+                start = null;
+            }
+            if (glaze && start is null)
+                start = y;
+        }
+    }
+}
+
 /// <summary>The scores the stages of one level reported.</summary>
 internal sealed class StageScores
 {
     private float? m_mould;
     private int? m_stampsNeeded;
     private int? m_stampsUsed;
+    private float? m_paint;
 
     /// <summary>The order's stamp count, read when the stamp stage starts (the stage crosses them off as they are used).</summary>
     public void Begin(Minigame stage)
@@ -136,9 +223,12 @@ internal sealed class StageScores
             case StampMinigame stamp:
                 m_stampsUsed = (m_stampsNeeded ?? 0) - stamp.StampsNeeded.Count;
                 break;
+            case PaintMinigame paint:
+                m_paint = paint.LastScore;
+                break;
         }
     }
 
     public AutoPlayedLevel Result(int level, int stars, int coinsPaid, long balance) =>
-        new(level, stars, m_mould, m_stampsUsed, m_stampsNeeded, null, coinsPaid, balance);
+        new(level, stars, m_mould, m_stampsUsed, m_stampsNeeded, m_paint, coinsPaid, balance);
 }
