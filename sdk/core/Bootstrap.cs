@@ -13,7 +13,11 @@ using VMCore.UI;
 using VMCore.WebResources;
 using VMGameCore;
 using VMGameSettings;
+using VMAnalytics;
+using VMAnalytics.Records;
+using VMAttribution.Attribution;
 using VMAudio;
+using VMGDPR.GDPR;
 using VMHaptics.Haptics;
 using VMLocalisation.Localisation;
 
@@ -33,6 +37,7 @@ public class Bootstrap : Behaviour
     public GameSettingsInterface? m_gameSettingsInterface;
     public GameCoreInterface? m_gameCoreInterface;
     public AudioInterface? m_audioInterface;
+    public GDPRInterface? m_gdprInterface;
     public GameObject[] m_sceneExecutionOrder = [];
 
     // Services built here and owned for the life of the process. The ones built by later work stay null
@@ -101,6 +106,7 @@ public class Bootstrap : Behaviour
         InitialiseRating();
         InitialiseAudio();
         InitialiseHaptics();
+        WireInteractionRecords();
         foreach (GameObject go in m_sceneExecutionOrder)
         {
             if (go)
@@ -166,14 +172,19 @@ public class Bootstrap : Behaviour
         Umbrella.InitialiseGameSettingsUmbrella(m_gameSettingsManager);
     }
 
-    // Stand-in: consent (GDPRManager) is built by later work; skipped, Umbrella.GDPR stays null.
-    private static void InitialiseGDPR()
+    private void InitialiseGDPR()
     {
+        var gdprManager = new GDPRManager();
+        gdprManager.Initialise(m_gdprInterface ? m_gdprInterface : new SpinformGDPRDelegate());
+        m_gdprManager = gdprManager;
+        Umbrella.InitialiseGDPRUmbrella(gdprManager);
     }
 
-    // Stand-in: attribution (AttributionManager) is built by later work; skipped (it is never registered).
-    private static void InitialiseAttribution()
+    private void InitialiseAttribution()
     {
+        var attributionManager = new AttributionManager();
+        attributionManager.Initialise(AttributionSettings.LoadApiKey());
+        m_attributionManager = attributionManager;
     }
 
     private void InitialiseLocalisation()
@@ -184,9 +195,23 @@ public class Bootstrap : Behaviour
         Umbrella.InitialiseLocalisationUmbrella(textManager);
     }
 
-    // Stand-in: analytics (AnalyticsHandler, AnalyticsManager) are built by later work; skipped, Umbrella.Analytics stays null.
-    private static void InitialiseAnalytics()
+    private void InitialiseAnalytics()
     {
+        string? playerId = m_server?.GetPlayerID();
+        var analyticsHandler = new AnalyticsHandler();
+        analyticsHandler.Initialize(string.IsNullOrEmpty(playerId) ? null : playerId);
+        var analyticsManager = new AnalyticsManager();
+        analyticsManager.Initialize(playerId);
+        m_analyticsHandler = analyticsHandler;
+        m_analyticsManager = analyticsManager;
+        Umbrella.InitialiseAnalyticsUmbrella(analyticsHandler, analyticsManager);
+    }
+
+    /// <summary>The audio and haptics switches are logged as interaction records once both services exist.</summary>
+    private void WireInteractionRecords()
+    {
+        if (m_analyticsManager is AnalyticsManager records)
+            InteractionRecords.Wire(records, m_audioManager as AudioManager, m_hapticsManager as HapticsManager);
     }
 
     // Stand-in: the rating prompt (RatingsManager) is built by later work; skipped, Umbrella.Rating stays null.
@@ -267,7 +292,10 @@ public class Bootstrap : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Engine.Current is not null && Holder.instance == this)
-            AppDelegateLoudspeaker.ReceivedMemoryWarning -= HandleRecievedMemoryWarning;
+        if (Engine.Current is null || Holder.instance != this)
+            return;
+        AppDelegateLoudspeaker.ReceivedMemoryWarning -= HandleRecievedMemoryWarning;
+        (m_analyticsHandler as AnalyticsHandler)?.Shutdown();
+        (m_gdprManager as GDPRManager)?.Shutdown();
     }
 }

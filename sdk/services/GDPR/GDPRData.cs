@@ -53,3 +53,11 @@ public static class GDPREvents
 
     public static void SendDelayedGDPRCanTrackEvent(bool canTrack) => DelayedGDPRCanTrackEvent?.Invoke(canTrack);
 }
+
+/// <summary>The game's own consent asset and pop-up, used when the scene sets no <see cref="GDPRInterface"/>.</summary>
+public sealed class SpinformGDPRDelegate : GDPRManager.IDelegate
+{
+    public GDPRData? GetGDPRData() => GDPRData.CreateSpinform(global::Velmor.GetGameSettings()?.gdpr.privacyPolicyLink);
+
+    public Platform.Scenes.ObjectTemplate? GetGDPRPopUpTemplate() => PopUpGDPR.Template;
+}

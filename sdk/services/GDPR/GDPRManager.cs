@@ -182,6 +182,9 @@ public partial class GDPRManager : IGDPRManager
     {
         if (!IsItTimeForGPDR() || m_delegate?.GetGDPRPopUpTemplate() is not { } template || m_data is null)
             return;
+        // The asset's links may follow the settings (the privacy-policy address); take its current form.
+        if (m_delegate.GetGDPRData() is { } current && current.version == m_data.version)
+            m_data = current;
         PopUpGDPR? popUp = ShowPopUp(template)?.GetComponent<PopUpGDPR>();
         if (popUp is null)
             return;
