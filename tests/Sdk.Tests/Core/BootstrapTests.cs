@@ -149,6 +149,8 @@ public sealed class BootstrapTests : IDisposable
         CoreEvents.lowPriorityOnApplicationPause += Low;
         CoreEvents.highPriorityOnApplicationQuit += HighQuit;
         CoreEvents.lowPriorityOnApplicationQuit += LowQuit;
+        // Start-up already saved once (the consent step stores the device's tracking answer); start from no file.
+        File.Delete(prefsFile);
         try
         {
             m_sdk.Host.Pause(true);
