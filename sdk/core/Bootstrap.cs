@@ -205,6 +205,7 @@ public class Bootstrap : Behaviour
         m_analyticsHandler = analyticsHandler;
         m_analyticsManager = analyticsManager;
         Umbrella.InitialiseAnalyticsUmbrella(analyticsHandler, analyticsManager);
+        VMAnalytics.Debug.AnalyticsDebugOverlay.Create();
     }
 
     /// <summary>The audio and haptics switches are logged as interaction records once both services exist.</summary>
