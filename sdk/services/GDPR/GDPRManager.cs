@@ -48,6 +48,9 @@ public partial class GDPRManager : IGDPRManager
 
     public bool CanTrack { get; private set; }
 
+    /// <summary>The device's region code; the device settings' by default.</summary>
+    public Func<string?> RegionSource { get; set; } = () => Umbrella.Core?.DeviceGetRegion();
+
     public bool IsInScope => m_euCountry;
 
     public bool TrackingEnabled => m_trackingEnabled;
@@ -98,7 +101,7 @@ public partial class GDPRManager : IGDPRManager
     /// <summary>An empty region is in scope; otherwise its upper-case code must be on the list.</summary>
     public void CheckEUCountry()
     {
-        string region = Umbrella.Core?.DeviceGetRegion() ?? "";
+        string region = RegionSource() ?? "";
         m_euCountry = region.Length == 0 || Array.IndexOf(Block.euCountries ?? [], region.ToUpperInvariant()) >= 0;
     }
 
