@@ -48,10 +48,10 @@ public class AnalyticProviderLocalStorage
         var records = new List<Dictionary<string, object?>>();
         for (int i = 0; i < m_numPages; i++)
         {
-            string key = BucketAnalyticsProviderLocalStorage.ITEM_JSON + i;
-            if (JsonSerializer.JsonDecode(Umbrella.Core?.GetString(key, "")) is Dictionary<string, object?> record)
+            string index = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (JsonSerializer.JsonDecode(Umbrella.Core?.GetString(BucketAnalyticsProviderLocalStorage.ITEM_JSON, "", index)) is Dictionary<string, object?> record)
                 records.Add(record);
-            Umbrella.Core?.DeleteKey(key);
+            Umbrella.Core?.DeleteKey(BucketAnalyticsProviderLocalStorage.ITEM_JSON, index);
         }
         if (m_numPages > 0)
             Umbrella.Core?.SetInt(BucketAnalyticsProviderLocalStorage.ITEM_COUNT, 0);
