@@ -1,11 +1,12 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Input;
 using Platform.Rendering;
 using Platform.Scenes;
 
 /// <summary>
-/// Stand-in for the game's scenes until they land: a potter's wheel with a lump of clay on it, lit, seen from
-/// the working camera's height.
+/// The renderer's check scene (--demo): a lit wheel, clay shaped by a depth map in a custom vertex shader, and
+/// 2D text over it, so the window backend can be checked apart from the game.
 /// </summary>
 internal static class DemoScene
 {
@@ -41,9 +42,69 @@ internal static class DemoScene
         clay.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
         var clayRenderer = clay.AddComponent<MeshRenderer>();
         clayRenderer.Mesh = Lathe([(0f, 2.2f), (0.8f, 2.2f), (1.0f, 2.0f), (1.15f, 1.0f), (1.2f, 0.1f), (1.1f, 0f), (0f, 0f)], 64);
-        clayRenderer.Material = new Material { Color = Color.FromRgb(0xB8643C) };
+        ShaderLibrary.Register(CLAY_SHADER, CLAY_VS, CLAY_FS);
+        clayRenderer.Material = new Material(CLAY_SHADER) { Color = Color.FromRgb(0xB8643C) };
         clayRenderer.Material.SetFloat("_Gloss", 0.2f);
         clayRenderer.Material.MainTexture = Stripes();
+        clayRenderer.Material.SetTexture("_DepthMap", Groove());
+    }
+
+    private const string CLAY_SHADER = "DemoClay";
+
+    // The clay's radius comes from a depth map read in the vertex stage, as the game's clay does.
+    private const string CLAY_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform sampler2D _DepthMap;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            float radius = texture(_DepthMap, vertexTexCoord).r;
+            vec3 p = vec3(vertexPosition.x * radius, vertexPosition.y, vertexPosition.z * radius);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    private const string CLAY_FS = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform vec4 colDiffuse;
+        uniform vec3 _LightDirection;
+        uniform vec3 _LightColor;
+        uniform vec3 _Ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(gl_FrontFacing ? -fragNormal : fragNormal);
+            float d = max(dot(n, -normalize(_LightDirection)), 0.0);
+            vec4 albedo = texture(_MainTex, fragTexCoord) * colDiffuse;
+            finalColor = vec4(albedo.rgb * (_Ambient + _LightColor * d), 1.0);
+        }
+        """;
+
+    /// <summary>A depth map (red = radius fraction) with a groove round the middle of the clay.</summary>
+    private static Texture2D Groove()
+    {
+        var t = new Texture2D(8, 64, Color.White) { Name = "Groove" };
+        for (var y = 0; y < 64; y++)
+        {
+            var v = y / 63f;
+            var r = 1f - 0.35f * MathF.Exp(-MathF.Pow((v - 0.5f) / 0.06f, 2f));
+            for (var x = 0; x < 8; x++)
+                t.SetPixel(x, y, new Color(r, r, r));
+        }
+        t.Apply();
+        return t;
     }
 
     /// <summary>A left-handed look rotation (yaw then pitch) towards a direction.</summary>
@@ -105,6 +166,11 @@ internal static class DemoScene
     /// <summary>A title and a button drawn on the 2D layer, in game-area pixels with y up.</summary>
     private sealed class Overlay : Behaviour
     {
+        public static readonly Color PRESSED = Color.FromRgb(0x2040D0);
+
+        private static bool Inside(Vector2 p, Vector2 at, Vector2 size) =>
+            p.X >= at.X && p.Y >= at.Y && p.X <= at.X + size.X && p.Y <= at.Y + size.Y;
+
         protected override void LateUpdate()
         {
             var d = DrawList2D.Current;
@@ -115,7 +181,9 @@ internal static class DemoScene
             d.Text(title, new Vector2((w - box.X) / 2f, h * 0.85f), size, Color.FromRgb(0x5A3A28));
             var button = new Vector2(w * 0.5f, h * 0.08f);
             var at = new Vector2((w - button.X) / 2f, h * 0.1f);
-            d.FillRoundedRect(at, button, button.Y * 0.3f, Color.FromRgb(0x3E8E5E));
+            // Finger 0 on the button turns it blue: a check that the pointer lands where it is drawn.
+            var pressed = Input.TouchCount > 0 && Inside(Input.GetTouch(0).Position, at, button);
+            d.FillRoundedRect(at, button, button.Y * 0.3f, pressed ? PRESSED : Color.FromRgb(0x3E8E5E));
             var label = "Tap to play · Töpfern";
             var labelSize = button.Y * 0.32f;
             var lb = DrawList2D.MeasureText(label, labelSize);

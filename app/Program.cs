@@ -9,7 +9,7 @@ using Platform.Storage;
 /// <summary>The executable: reads the command line, opens the window (or runs headless) on the game scene.</summary>
 internal static class SpinformApp
 {
-    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats]";
+    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--demo]";
 
     /// <summary>Frames a screenshot run waits when no --frames is given.</summary>
     public const int DEFAULT_SCREENSHOT_FRAMES = 30;
@@ -17,7 +17,7 @@ internal static class SpinformApp
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DEFAULT_HEADLESS_FRAMES = 600;
 
-    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats);
+    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo);
 
     public static int Main(string[] args)
     {
@@ -35,7 +35,7 @@ internal static class SpinformApp
     /// <summary>The options, or null for anything not understood.</summary>
     internal static Options? Parse(string[] args)
     {
-        bool headless = false, stats = false;
+        bool headless = false, stats = false, demo = false;
         int frames = 0;
         string? screenshot = null, dataDir = null;
         for (var i = 0; i < args.Length; i++)
@@ -48,6 +48,9 @@ internal static class SpinformApp
                     break;
                 case "--stats":
                     stats = true;
+                    break;
+                case "--demo":
+                    demo = true;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -72,14 +75,14 @@ internal static class SpinformApp
             return null;
         if (frames == 0)
             frames = headless ? DEFAULT_HEADLESS_FRAMES : screenshot is not null ? DEFAULT_SCREENSHOT_FRAMES : 0;
-        return new Options(headless, frames, screenshot, dataDir, stats);
+        return new Options(headless, frames, screenshot, dataDir, stats, demo);
     }
 
     private static int RunHeadless(Options options)
     {
         var host = new HeadlessHost(540, 960);
         host.Engine.RecordFrameTimes = options.Stats;
-        StartGame();
+        StartGame(options);
         host.RunFrames(options.Frames);
         host.Quit();
         if (options.Stats)
@@ -100,7 +103,7 @@ internal static class SpinformApp
         {
             AudioSystem.Device = new RaylibAudioDevice();
             host.Engine.RecordFrameTimes = options.Stats;
-            StartGame();
+            StartGame(options);
             host.Run(options.Frames, options.Screenshot);
             ok = options.Screenshot is null || host.ScreenshotWritten;
         }
@@ -115,8 +118,13 @@ internal static class SpinformApp
         return ok ? 0 : 1;
     }
 
-    // Stand-in until the game's own start lands: a lit wheel and clay cylinder.
-    private static void StartGame() => DemoScene.Start();
+    private static void StartGame(Options options)
+    {
+        if (options.Demo)
+            DemoScene.Start();
+        else
+            SpinformGame.Launch();
+    }
 
     internal static string StatsLine(IReadOnlyList<float> frameMs)
     {

@@ -35,8 +35,38 @@ public class JsonCodecBenchmarks
     [Benchmark, BenchmarkCategory("Decode")]
     public object? Decode_JSON() => JSON.JsonDecode(m_text);
 
+    /// <summary>
+    /// JsonNode.Parse builds its objects only when they are first read; our decoder builds every table
+    /// at once. This row makes System.Text.Json build the same whole tree, for a like-for-like figure.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("Decode")]
+    public int Decode_JsonNodeParseAndVisitAll() => CountNodes(JsonNode.Parse(m_text));
+
     [Benchmark, BenchmarkCategory("Decode")]
     public object? Decode_JsonSerializer() => JsonSerializer.JsonDecode(m_text);
+
+    private static int CountNodes(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject table:
+                int members = 1;
+                foreach (KeyValuePair<string, JsonNode?> member in table)
+                {
+                    members += CountNodes(member.Value);
+                }
+                return members;
+            case JsonArray list:
+                int elements = 1;
+                foreach (JsonNode? element in list)
+                {
+                    elements += CountNodes(element);
+                }
+                return elements;
+            default:
+                return 1;
+        }
+    }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
     public string Encode_JsonNodeToJsonString() => m_node!.ToJsonString();
@@ -88,7 +118,7 @@ public static class JsonBenchDocuments
         long time = 1_700_000_000_000L;
         int n = 0;
         var hitIds = new List<object?>();
-        while (objects.Count < 2000)
+        while (objects.Count < 2600)
         {
             string id = "obj_" + n.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
             time += random.Next(1000, 100000);

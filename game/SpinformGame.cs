@@ -36,6 +36,7 @@ public static class SpinformGame
         bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
         bootstrap.m_gameSettingsInterface = go.AddComponent<GameSettingsInterface>();
         bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
+        bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
         var sdkCanvas = Canvas.Create("SdkCanvas", 100);
         GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
         var coreUi = go.AddComponent<CoreUIInterface>();

@@ -69,6 +69,9 @@ public sealed class Engine
 
     public bool IsQuitting { get; private set; }
 
+    /// <summary>The last pause state reported by the host.</summary>
+    public bool IsPaused { get; private set; }
+
     private readonly Dictionary<Type, object> m_scoped = [];
 
     /// <summary>One instance per running engine, for registries that must not outlive it (tests start many engines).</summary>
@@ -144,7 +147,7 @@ public sealed class Engine
         var snapshot = m_behaviours.ToArray();
         foreach (var b in snapshot)
         {
-            if (!b.m_registered || !b.m_started || b.IsDestroyed || b.GameObject.IsPendingDestroy)
+            if (!b.m_registered || !b.m_started || b.IsDestroyed || b.IsPendingDestroy || b.GameObject.IsGoing)
                 continue;
             try
             {
@@ -190,13 +193,20 @@ public sealed class Engine
         foreach (var r in m_routines.ToArray())
             if (r.IsReady(this, phase))
                 r.Advance(this);
-        m_routines.RemoveAll(static r => r.IsDone);
+        m_routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone)
+                return false;
+            r.Owner.m_routines.Remove(r);
+            return true;
+        });
     }
 
     internal Routine StartRoutine(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
-        if (!owner.IsActiveAndEnabled)
+        // Awake comes before the behaviour is registered, and may start routines too.
+        if (owner.IsDestroyed || !owner.Enabled || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warning($"routine not started: {owner} is inactive");
             r.Stop();
@@ -240,8 +250,12 @@ public sealed class Engine
             {
                 Log.Exception(e, $"Awake of {b}");
             }
-            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+            // Awake may have switched itself off, after starting routines that must not run while off.
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy || !b.Enabled)
+            {
+                b.StopAllRoutines();
                 return;
+            }
         }
         if (!b.Enabled || b.m_registered)
             return;
@@ -278,8 +292,8 @@ public sealed class Engine
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
-        if (obj is GameObject go && delay <= 0f)
-            go.IsPendingDestroy = true;
+        if (delay <= 0f)
+            obj.IsPendingDestroy = true;
         m_pendingDestroy.Add((obj, GameTime + delay));
     }
 
@@ -339,6 +353,7 @@ public sealed class Engine
     /// <summary>Tells every active behaviour that the application paused or resumed.</summary>
     public void SendApplicationPause(bool paused)
     {
+        IsPaused = paused;
         foreach (var b in m_behaviours.ToArray())
         {
             if (!b.m_registered)
@@ -359,7 +374,9 @@ public sealed class Engine
     {
         if (IsQuitting)
             return;
-        SendApplicationPause(true);
+        // Closed while minimised: the pause was already reported, and a phone reports it once.
+        if (!IsPaused)
+            SendApplicationPause(true);
         IsQuitting = true;
         foreach (var b in m_behaviours.ToArray())
         {

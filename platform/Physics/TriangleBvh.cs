@@ -4,19 +4,16 @@ using System.Runtime.CompilerServices;
 namespace Platform.Physics;
 
 /// <summary>
-/// A bounding-volume hierarchy over a mesh's triangles in the mesh's own space: binned SAH build (subtrees built in
-/// parallel), one flat node array, triangles stored in leaf order as (v0, e1, e2). Queries allocate nothing and may
-/// run on many threads at once.
+/// A bounding-volume hierarchy over a mesh's triangles in the mesh's own space, built from the triangles sorted
+/// along a Morton curve (a linear BVH: a radix sort and one top-down pass, the halves on different threads), in one
+/// flat node array, with the triangles stored in leaf order as (v0, e1, e2). Queries allocate nothing and may run on
+/// many threads at once.
 /// </summary>
 internal sealed class TriangleBvh
 {
-    private const int BIN_COUNT = 12;
     private const int MAX_LEAF_SIZE = 4;
     private const int PARALLEL_THRESHOLD = 4096;
     private const int STACK_SIZE = 128;
-    // Past this depth ranges are halved, so even clustered input keeps traversal stacks within STACK_SIZE.
-    private const int MAX_SAH_DEPTH = 64;
-    private const float TRAVERSAL_COST = 1f;
 
     private struct Node
     {
@@ -58,206 +55,185 @@ internal sealed class TriangleBvh
     public static TriangleBvh Build(Vector3[] vertices, int[] indices)
     {
         var n = indices.Length / 3;
-        var order = new int[n];
         if (n == 0)
-            return new TriangleBvh([new Node { Min = Vector3.Zero, Max = Vector3.Zero, Count = 0, Start = -1 }], [], order);
+            return new TriangleBvh([new Node { Start = 0, Count = 0 }], [], []);
 
-        var boxMin = new Vector3[n];
-        var boxMax = new Vector3[n];
-        var centre = new Vector3[n];
-        Parallel.For(0, (n + 8191) / 8192, chunk =>
+        // Centroids lie inside the vertex bounds, which are cheaper to find; quantise them onto a 1024³ grid.
+        var cmin = new Vector3(float.MaxValue);
+        var cmax = new Vector3(float.MinValue);
+        foreach (var v in vertices)
         {
-            var end = Math.Min(n, (chunk + 1) * 8192);
-            for (var t = chunk * 8192; t < end; t++)
+            cmin = Vector3.Min(cmin, v);
+            cmax = Vector3.Max(cmax, v);
+        }
+        var chunks = (n + CHUNK - 1) / CHUNK;
+        var extent = cmax - cmin;
+        var quant = new Vector3(
+            extent.X > 0 ? 1023.99f / extent.X : 0f,
+            extent.Y > 0 ? 1023.99f / extent.Y : 0f,
+            extent.Z > 0 ? 1023.99f / extent.Z : 0f);
+
+        // Keys: Morton code of the centroid in the high half, triangle in the low half.
+        var keys = GC.AllocateUninitializedArray<ulong>(n);
+        Parallel.For(0, chunks, chunk =>
+        {
+            var end = Math.Min(n, (chunk + 1) * CHUNK);
+            for (var t = chunk * CHUNK; t < end; t++)
             {
-                var a = Vertex(vertices, indices[3 * t]);
-                var b = Vertex(vertices, indices[3 * t + 1]);
-                var c = Vertex(vertices, indices[3 * t + 2]);
-                var mn = Vector3.Min(a, Vector3.Min(b, c));
-                var mx = Vector3.Max(a, Vector3.Max(b, c));
-                boxMin[t] = mn;
-                boxMax[t] = mx;
-                centre[t] = (mn + mx) * 0.5f;
-                order[t] = t;
+                var q = Vector3.Clamp((Centroid(vertices, indices, t) - cmin) * quant, Vector3.Zero, new Vector3(1023f));
+                var code = Spread((uint)q.X) | Spread((uint)q.Y) << 1 | Spread((uint)q.Z) << 2;
+                keys[t] = (ulong)code << 32 | (uint)t;
             }
         });
+        RadixSortByHighHalf(keys);
 
-        // A subtree of k triangles needs at most 2k - 1 nodes; giving each subtree its own slot range keeps the
-        // layout deterministic while the halves are built on different threads.
-        var nodes = new Node[2 * n - 1];
-        var builder = new Builder(boxMin, boxMax, centre, order, nodes);
-        builder.BuildNode(0, 0, n, 1, 0);
-
-        var tris = new Tri[n];
-        Parallel.For(0, (n + 8191) / 8192, chunk =>
+        var order = GC.AllocateUninitializedArray<int>(n);
+        var codes = GC.AllocateUninitializedArray<uint>(n);
+        var tris = GC.AllocateUninitializedArray<Tri>(n);
+        Parallel.For(0, chunks, chunk =>
         {
-            var end = Math.Min(n, (chunk + 1) * 8192);
-            for (var i = chunk * 8192; i < end; i++)
+            var end = Math.Min(n, (chunk + 1) * CHUNK);
+            for (var i = chunk * CHUNK; i < end; i++)
             {
-                var t = order[i];
+                var t = (int)(uint)keys[i];
+                order[i] = t;
+                codes[i] = (uint)(keys[i] >> 32);
                 var a = Vertex(vertices, indices[3 * t]);
                 var b = Vertex(vertices, indices[3 * t + 1]);
                 var c = Vertex(vertices, indices[3 * t + 2]);
                 tris[i] = new Tri { V0 = a, E1 = b - a, E2 = c - a };
             }
         });
+
+        // A subtree of k triangles needs at most 2k - 1 nodes; giving each subtree its own slot range keeps the
+        // layout deterministic while the halves are built on different threads.
+        var nodes = GC.AllocateUninitializedArray<Node>(2 * n - 1);
+        new Builder(codes, tris, nodes).BuildNode(0, 0, n, 1);
         return new TriangleBvh(nodes, tris, order);
     }
+
+    private const int CHUNK = 8192;
+
+    private static Vector3 Centroid(Vector3[] vertices, int[] indices, int t) =>
+        (Vertex(vertices, indices[3 * t]) + Vertex(vertices, indices[3 * t + 1]) + Vertex(vertices, indices[3 * t + 2])) * (1f / 3f);
 
     // An index outside the vertex array (a damaged mesh) becomes a degenerate triangle at the origin rather than a crash.
     private static Vector3 Vertex(Vector3[] vertices, int i) => (uint)i < (uint)vertices.Length ? vertices[i] : Vector3.Zero;
 
-    private sealed class Builder(Vector3[] boxMin, Vector3[] boxMax, Vector3[] centre, int[] order, Node[] nodes)
+    /// <summary>Spreads the low 10 bits of <paramref name="v"/> to every third bit.</summary>
+    private static uint Spread(uint v)
     {
-        private struct Bin
-        {
-            public Vector3 Min;
-            public Vector3 Max;
-            public int Count;
-        }
+        v = Math.Min(v, 1023u);
+        v = (v | v << 16) & 0x030000FF;
+        v = (v | v << 8) & 0x0300F00F;
+        v = (v | v << 4) & 0x030C30C3;
+        v = (v | v << 2) & 0x09249249;
+        return v;
+    }
 
-        public void BuildNode(int nodeIndex, int start, int count, int freeSlot, int depth)
+    /// <summary>Stable LSD radix sort on the 30-bit codes in bits 32..61, three passes of ten bits.</summary>
+    private static void RadixSortByHighHalf(ulong[] keys)
+    {
+        var tmp = GC.AllocateUninitializedArray<ulong>(keys.Length);
+        var src = keys;
+        var dst = tmp;
+        Span<int> counts = stackalloc int[1024];
+        for (var shift = 32; shift < 62; shift += 10)
         {
-            var mn = new Vector3(float.MaxValue);
-            var mx = new Vector3(float.MinValue);
-            var cmn = new Vector3(float.MaxValue);
-            var cmx = new Vector3(float.MinValue);
-            for (var i = start; i < start + count; i++)
+            counts.Clear();
+            foreach (var k in src)
+                counts[(int)(k >> shift) & 1023]++;
+            var sum = 0;
+            for (var b = 0; b < 1024; b++)
             {
-                var t = order[i];
-                mn = Vector3.Min(mn, boxMin[t]);
-                mx = Vector3.Max(mx, boxMax[t]);
-                cmn = Vector3.Min(cmn, centre[t]);
-                cmx = Vector3.Max(cmx, centre[t]);
+                var c = counts[b];
+                counts[b] = sum;
+                sum += c;
             }
-            ref var node = ref nodes[nodeIndex];
-            node.Min = mn;
-            node.Max = mx;
+            foreach (var k in src)
+                dst[counts[(int)(k >> shift) & 1023]++] = k;
+            (src, dst) = (dst, src);
+        }
+        if (!ReferenceEquals(src, keys))
+            Array.Copy(src, keys, keys.Length);
+    }
 
-            var mid = start;
-            var split = count > MAX_LEAF_SIZE
-                && (depth >= MAX_SAH_DEPTH ? SplitMiddle(start, count, out mid) : TrySplit(start, count, cmn, cmx, Area(mn, mx), out mid));
-            if (!split)
+    /// <summary>
+    /// Splits each range of Morton-sorted triangles where its highest differing code bit changes (the midpoint of the
+    /// widest octree cell it spans), and sets the boxes on the way back up.
+    /// </summary>
+    private sealed class Builder(uint[] codes, Tri[] tris, Node[] nodes)
+    {
+        public void BuildNode(int nodeIndex, int start, int count, int freeSlot)
+        {
+            ref var node = ref nodes[nodeIndex];
+            if (count <= MAX_LEAF_SIZE)
             {
+                var mn = new Vector3(float.MaxValue);
+                var mx = new Vector3(float.MinValue);
+                for (var i = start; i < start + count; i++)
+                {
+                    ref readonly var t = ref tris[i];
+                    var b = t.V0 + t.E1;
+                    var c = t.V0 + t.E2;
+                    mn = Vector3.Min(mn, Vector3.Min(t.V0, Vector3.Min(b, c)));
+                    mx = Vector3.Max(mx, Vector3.Max(t.V0, Vector3.Max(b, c)));
+                }
+                node.Min = mn;
+                node.Max = mx;
                 node.Start = start;
                 node.Count = count;
                 return;
             }
 
-            var left = freeSlot;
-            var right = freeSlot + 1;
-            node.Start = left;
-            node.Count = 0;
+            var mid = Split(start, count);
+            var l = freeSlot;
             var leftCount = mid - start;
-            var rightCount = count - leftCount;
             var leftFree = freeSlot + 2;
             var rightFree = leftFree + 2 * leftCount - 2;
             if (count >= PARALLEL_THRESHOLD)
             {
-                Parallel.Invoke(
-                    () => BuildNode(left, start, leftCount, leftFree, depth + 1),
-                    () => BuildNode(right, mid, rightCount, rightFree, depth + 1));
+                BuildBoth(l, start, mid, count, leftFree, rightFree);
             }
             else
             {
-                BuildNode(left, start, leftCount, leftFree, depth + 1);
-                BuildNode(right, mid, rightCount, rightFree, depth + 1);
+                BuildNode(l, start, leftCount, leftFree);
+                BuildNode(l + 1, mid, count - leftCount, rightFree);
             }
+            node.Start = l;
+            node.Count = 0;
+            node.Min = Vector3.Min(nodes[l].Min, nodes[l + 1].Min);
+            node.Max = Vector3.Max(nodes[l].Max, nodes[l + 1].Max);
         }
 
-        /// <summary>Partitions the range at the cheapest bin boundary of the widest centroid axis; false when a leaf is cheaper.</summary>
-        private bool TrySplit(int start, int count, Vector3 cmn, Vector3 cmx, float parentArea, out int mid)
+        // Kept apart from BuildNode so only the large nodes pay for the closure.
+        private void BuildBoth(int l, int start, int mid, int count, int leftFree, int rightFree) =>
+            Parallel.Invoke(
+                () => BuildNode(l, start, mid - start, leftFree),
+                () => BuildNode(l + 1, mid, start + count - mid, rightFree));
+
+        private int Split(int start, int count)
         {
-            mid = start;
-            var extent = cmx - cmn;
-            var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-            var lo = Axis(cmn, axis);
-            var span = Axis(extent, axis);
-            if (span <= 1e-12f)
-                return SplitMiddle(start, count, out mid);
-
-            Span<Bin> bins = stackalloc Bin[BIN_COUNT];
-            for (var b = 0; b < BIN_COUNT; b++)
-                bins[b] = new Bin { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
-            var scale = BIN_COUNT / span * 0.99999f;
-            for (var i = start; i < start + count; i++)
+            var last = start + count - 1;
+            var first = codes[start];
+            var diff = first ^ codes[last];
+            // Equal codes: any split is as good, and halving keeps the tree shallow.
+            if (diff == 0)
+                return start + count / 2;
+            var prefix = System.Numerics.BitOperations.LeadingZeroCount(diff);
+            // The last index still sharing more than `prefix` leading bits with the first.
+            var lo = start;
+            var hi = last;
+            while (lo + 1 < hi)
             {
-                var t = order[i];
-                var b = Math.Clamp((int)((Axis(centre[t], axis) - lo) * scale), 0, BIN_COUNT - 1);
-                ref var bin = ref bins[b];
-                bin.Min = Vector3.Min(bin.Min, boxMin[t]);
-                bin.Max = Vector3.Max(bin.Max, boxMax[t]);
-                bin.Count++;
-            }
-
-            Span<float> rightCost = stackalloc float[BIN_COUNT];
-            var rmn = new Vector3(float.MaxValue);
-            var rmx = new Vector3(float.MinValue);
-            var rc = 0;
-            for (var b = BIN_COUNT - 1; b > 0; b--)
-            {
-                rmn = Vector3.Min(rmn, bins[b].Min);
-                rmx = Vector3.Max(rmx, bins[b].Max);
-                rc += bins[b].Count;
-                rightCost[b] = rc == 0 ? 0f : Area(rmn, rmx) * rc;
-            }
-            var lmn = new Vector3(float.MaxValue);
-            var lmx = new Vector3(float.MinValue);
-            var lc = 0;
-            var bestCost = float.MaxValue;
-            var bestSplit = -1;
-            for (var b = 0; b < BIN_COUNT - 1; b++)
-            {
-                lmn = Vector3.Min(lmn, bins[b].Min);
-                lmx = Vector3.Max(lmx, bins[b].Max);
-                lc += bins[b].Count;
-                if (lc == 0 || lc == count)
-                    continue;
-                var cost = Area(lmn, lmx) * lc + rightCost[b + 1];
-                if (cost < bestCost)
-                {
-                    bestCost = cost;
-                    bestSplit = b;
-                }
-            }
-            if (bestSplit < 0)
-                return SplitMiddle(start, count, out mid);
-            var splitCost = TRAVERSAL_COST + bestCost / Math.Max(parentArea, 1e-30f);
-            if (splitCost >= count && count <= 2 * MAX_LEAF_SIZE)
-                return false;
-
-            var i0 = start;
-            var i1 = start + count - 1;
-            while (i0 <= i1)
-            {
-                var b = Math.Clamp((int)((Axis(centre[order[i0]], axis) - lo) * scale), 0, BIN_COUNT - 1);
-                if (b <= bestSplit)
-                    i0++;
+                var m = (lo + hi) >>> 1;
+                if (System.Numerics.BitOperations.LeadingZeroCount(first ^ codes[m]) > prefix)
+                    lo = m;
                 else
-                {
-                    (order[i0], order[i1]) = (order[i1], order[i0]);
-                    i1--;
-                }
+                    hi = m;
             }
-            mid = i0;
-            return true;
+            return lo + 1;
         }
-
-        // All centroids coincide: any split is as good as another, and halving keeps the tree shallow.
-        private static bool SplitMiddle(int start, int count, out int mid)
-        {
-            mid = start + count / 2;
-            return count > MAX_LEAF_SIZE;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
-    private static float Area(Vector3 mn, Vector3 mx)
-    {
-        var d = Vector3.Max(mx - mn, Vector3.Zero);
-        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
     }
 
     private static float SafeInverse(float d) => 1f / (MathF.Abs(d) > 1e-20f ? d : MathF.CopySign(1e-20f, d));

@@ -3,12 +3,13 @@ using Platform.Core;
 
 namespace Platform.Rendering;
 
-public enum DrawCommandKind { RECT, ROUNDED_RECT, CIRCLE, LINE, TEXTURE, TEXT, PUSH_CLIP, POP_CLIP }
+public enum DrawCommandKind { RECT, ROUNDED_RECT, CIRCLE, LINE, TEXTURE, TEXT, PUSH_CLIP, POP_CLIP, PIE, ROUNDED_OUTLINE }
 
 /// <summary>
 /// One 2D drawing step in game-area pixels with y up. Rect-like commands use <see cref="Rect"/> as
 /// (x, y, width, height) with (x, y) the bottom-left corner; a circle is (centre x, centre y, radius, 0);
-/// a line is (x0, y0, x1, y1). Text sits with the bottom-left corner of its box at (x, y).
+/// a line is (x0, y0, x1, y1); a pie is (centre x, centre y, radius, sweep degrees) starting straight up and turning
+/// clockwise. Text sits with the bottom-left corner of its box at (x, y).
 /// </summary>
 public readonly record struct DrawCommand(
     DrawCommandKind Kind,
@@ -79,6 +80,14 @@ public sealed class DrawList2D
 
     public void FillCircle(Vector2 centre, float radius, Color color) =>
         Add(new DrawCommand(DrawCommandKind.CIRCLE, new Vector4(centre, radius, 0f), color));
+
+    /// <summary>A pie slice from straight up, clockwise over <paramref name="sweepDegrees"/>.</summary>
+    public void FillPie(Vector2 centre, float radius, float sweepDegrees, Color color) =>
+        Add(new DrawCommand(DrawCommandKind.PIE, new Vector4(centre, radius, sweepDegrees), color));
+
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide, inside its edge.</summary>
+    public void OutlineRoundedRect(Vector2 position, Vector2 size, float radius, float thickness, Color color) =>
+        Add(new DrawCommand(DrawCommandKind.ROUNDED_OUTLINE, new Vector4(position, size.X, size.Y), color, Math.Max(0f, radius), Source: new Vector4(thickness, 0f, 0f, 0f)));
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
         Add(new DrawCommand(DrawCommandKind.LINE, new Vector4(from, to.X, to.Y), color, thickness));

@@ -5,6 +5,7 @@ namespace Platform.Rendering;
 /// <summary>A shader by name with named float, colour, vector and texture properties.</summary>
 public sealed class Material(string shader = Material.LIT_SHADER)
 {
+    /// <summary>Lit by <see cref="Lighting"/>, with "_Gloss" (0..1 specular) and "_Emission" (colour added).</summary>
     public const string LIT_SHADER = "Lit";
     public const string UNLIT_SHADER = "Unlit";
 
@@ -91,7 +92,16 @@ public static class ShaderGlobals
     public static IReadOnlyDictionary<string, Vector4> Vectors => s_vectors;
 }
 
-/// <summary>Custom shaders by name (GLSL 330 sources); the window backend compiles them, the headless one ignores them.</summary>
+/// <summary>
+/// Custom shaders by name (GLSL 330 sources); the window backend compiles them once, the headless one ignores them.
+/// A shader gets the attributes vertexPosition, vertexNormal, vertexTexCoord, vertexTexCoord2, vertexTangent and
+/// vertexColor; the uniforms mvp, matModel, matNormal, colDiffuse (the material colour), _LightDirection,
+/// _LightColor, _Ambient and _ViewPosition; every ShaderGlobals value and every material float, colour and vector
+/// under its own name (one the material lacks reads zero); and every material texture as a sampler2D of the same
+/// name, usable in the vertex stage too, with its size as name_TexelSize (1/width, 1/height, width, height).
+/// Normals and lighting are in world space. The world is mirrored into GL, so the engine's front faces have
+/// gl_FrontFacing false. A shader that fails to compile is logged and its materials are drawn with "Lit".
+/// </summary>
 public static class ShaderLibrary
 {
     private static readonly Dictionary<string, (string vertex, string fragment)> s_sources = [];

@@ -8,6 +8,9 @@ public abstract class EngineObject
 {
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Destroy was called with no delay; the object goes at the end of the frame and gets no more updates.</summary>
+    internal bool IsPendingDestroy { get; set; }
+
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         var aNull = a is null || a.IsDestroyed;

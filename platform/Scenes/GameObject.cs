@@ -34,7 +34,17 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveInHierarchy => m_activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
 
-    internal bool IsPendingDestroy { get; set; }
+    /// <summary>This object or one of its parents is to be destroyed at the end of the frame.</summary>
+    internal bool IsGoing
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.GameObject.IsPendingDestroy)
+                    return true;
+            return false;
+        }
+    }
 
     public IReadOnlyList<Component> Components => m_components;
 

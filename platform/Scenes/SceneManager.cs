@@ -70,6 +70,7 @@ public sealed class SceneManager
                 Engine.EndDeferredActivation();
             }
             scene.IsLoaded = true;
+            Engine.LevelLoadTime = Engine.GameTime;
             onLoaded?.Invoke(scene);
         });
     }

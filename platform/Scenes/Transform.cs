@@ -71,8 +71,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? m_localRotation : Quaternion.Normalize(m_localRotation * Parent.Rotation);
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        // a * b turns by b first: the local turn happens inside the parent's.
+        get => Parent is null ? m_localRotation : Quaternion.Normalize(Parent.Rotation * m_localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 LossyScale => Parent is null ? m_localScale : m_localScale * Parent.LossyScale;

@@ -133,6 +133,8 @@ public sealed class Text : Graphic
 
     public bool Wrap { get; set; } = true;
 
+    public bool Bold { get; set; }
+
     /// <summary>Shrinks the font until the text fits the rectangle, never below this fraction of its size.</summary>
     public float MinShrink { get; set; } = 0.6f;
 
@@ -150,8 +152,8 @@ public sealed class Text : Graphic
         var shrink = 1f;
         while (true)
         {
-            lines = Wrap ? TextMetrics.Wrap(Value, size * shrink, rect.Width) : [.. Value.Split('\n')];
-            var widest = lines.Max(l => TextMetrics.Measure(l, size * shrink).X);
+            lines = Wrap ? TextMetrics.Wrap(Value, size * shrink, rect.Width, Bold) : [.. Value.Split('\n')];
+            var widest = lines.Max(l => TextMetrics.Measure(l, size * shrink, Bold).X);
             var height = lines.Count * size * shrink * LineSpacing;
             if ((widest <= rect.Width + 0.5f && height <= rect.Height + 0.5f) || shrink <= MinShrink)
                 break;
@@ -162,7 +164,7 @@ public sealed class Text : Graphic
         var top = rect.Center.Y + lines.Count * lineHeight / 2f - (lineHeight - size) / 2f;
         foreach (var line in lines)
         {
-            var w = TextMetrics.Measure(line, size).X;
+            var w = TextMetrics.Measure(line, size, Bold).X;
             var x = Alignment switch
             {
                 TextAlign.LEFT => rect.X,
@@ -170,8 +172,8 @@ public sealed class Text : Graphic
                 _ => rect.Center.X - w / 2f,
             };
             if (ShadowColor is { } sh)
-                painter.DrawText(line, new Vector2(x + size * 0.04f, top - size * 0.06f), size, Faded(sh, at.Alpha));
-            painter.DrawText(line, new Vector2(x, top), size, Faded(Color, at.Alpha));
+                painter.DrawText(line, new Vector2(x + size * 0.04f, top - size * 0.06f), size, Faded(sh, at.Alpha), Bold);
+            painter.DrawText(line, new Vector2(x, top), size, Faded(Color, at.Alpha), Bold);
             top -= lineHeight;
         }
     }

@@ -20,7 +20,7 @@ public interface IUIPainter
     void DrawTexture(Texture2D texture, UIRect dest, UIRect sourceUv, Color tint, float rotationDegrees);
 
     /// <summary>One line of text whose top-left corner is at <paramref name="topLeft"/>.</summary>
-    void DrawText(string text, Vector2 topLeft, float size, Color color);
+    void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold);
 
     void PushClip(UIRect rect);
 
@@ -30,10 +30,11 @@ public interface IUIPainter
 /// <summary>Text sizes. The window backend sets the real font's measure; elsewhere an average glyph width is used.</summary>
 public static class TextMetrics
 {
-    public static Func<string, float, Vector2> Measure { get; set; } = static (text, size) => new Vector2(text.Length * size * 0.52f, size);
+    public static Vector2 Measure(string text, float size, bool bold = false) =>
+        DrawList2D.MeasureText(text, size, bold ? DrawListPainter.BOLD_FONT : null);
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/>, at spaces where it can.</summary>
-    public static List<string> Wrap(string text, float size, float width)
+    public static List<string> Wrap(string text, float size, float width, bool bold = false)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
@@ -42,7 +43,7 @@ public static class TextMetrics
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(candidate, size).X > width)
+                if (line.Length > 0 && Measure(candidate, size, bold).X > width)
                 {
                     lines.Add(line);
                     line = word;
@@ -80,8 +81,8 @@ public sealed class RecordingPainter : IUIPainter
     public void DrawTexture(Texture2D texture, UIRect dest, UIRect sourceUv, Color tint, float rotationDegrees) =>
         Commands.Add(new("texture", dest, tint, texture.Name));
 
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
-        Commands.Add(new("text", new UIRect(topLeft.X, topLeft.Y - size, TextMetrics.Measure(text, size).X, size), color, text, size));
+    public void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold) =>
+        Commands.Add(new("text", new UIRect(topLeft.X, topLeft.Y - size, TextMetrics.Measure(text, size, bold).X, size), color, text, size));
 
     public void PushClip(UIRect rect) => Commands.Add(new("clip", rect, default));
 

@@ -150,6 +150,13 @@ public static class UILayout
             painter.PopClip();
     }
 
+    /// <summary>Paints every canvas into this frame's 2D draw list; the hosts call it as they render.</summary>
+    public static void DrawToList()
+    {
+        if (Canvas.All.Count > 0)
+            Draw(new DrawListPainter(Platform.Rendering.DrawList2D.Current));
+    }
+
     /// <summary>Finds a visible button by object name (for bots, tests and keyboard shortcuts).</summary>
     public static Button? FindButton(string name) =>
         VisibleButtons().Select(v => v.button).LastOrDefault(b => b.Name == name && b.CanPress);

@@ -11,6 +11,35 @@ internal static class AppProcess
 
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
+    public static string? Xdotool { get; } = FindOnPath("xdotool");
+
+    public static string AppHostPath => AppHost;
+
+    /// <summary>
+    /// A free display from a random start: xvfb-run does not wait for its server to die, so reusing the number
+    /// just freed can hand the game a display that vanishes under it.
+    /// </summary>
+    private static string[] ServerNumber() => ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture)];
+
+    /// <summary>Runs a bash script under its own Xvfb; the script finds the game at $SPINFORM.</summary>
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 90)
+    {
+        var psi = new ProcessStartInfo
+        {
+            FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed"),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in ServerNumber().Concat(["-s", XVFB_SCREEN, "bash", "-c", script]))
+            psi.ArgumentList.Add(a);
+        psi.Environment["SPINFORM"] = AppHost;
+        psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
+        return Wait(psi, timeoutSeconds);
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -36,7 +65,8 @@ internal static class AppProcess
         if (underXvfb)
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed");
-            psi.ArgumentList.Add("-a");
+            foreach (var a in ServerNumber())
+                psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add(XVFB_SCREEN);
             psi.ArgumentList.Add(AppHost);
@@ -55,6 +85,11 @@ internal static class AppProcess
                     psi.Environment.Remove(k);
                 else
                     psi.Environment[k] = v;
+        return Wait(psi, timeoutSeconds);
+    }
+
+    private static Result Wait(ProcessStartInfo psi, int timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -76,6 +111,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     {
         if (AppProcess.XvfbRun is null)
             Skip = "Xvfb is not installed (apt-get install xvfb xauth); .ci/run installs it";
+    }
+}
+
+/// <summary>A test that drives the pointer with xdotool under Xvfb; skipped, with the reason shown, when either is missing.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (AppProcess.XvfbRun is null || AppProcess.Xdotool is null)
+            Skip = "Xvfb or xdotool is not installed (apt-get install xvfb xauth xdotool); .ci/run installs them";
     }
 }
 

@@ -23,6 +23,107 @@ public class WindowTests
     }
 
     [XvfbFact]
+    public void DemoScene_ShowsLitClayShapedInItsVertexShader_AndText()
+    {
+        using var temp = new TempFolder();
+        var shot = Path.Combine(temp.Path, "demo.png");
+        var r = AppProcess.Run(["--demo", "--screenshot", shot, "--frames", "10", "--data-dir", temp.Path], underXvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var (rgba, width, height) = Png.Decode(File.ReadAllBytes(shot))!.Value;
+
+        bool IsClay(int x, int y)
+        {
+            var i = (y * width + x) * 4;
+            int red = rgba[i], green = rgba[i + 1], blue = rgba[i + 2];
+            return red > 120 && red > green + 40 && green > blue;
+        }
+        var rows = new List<(int y, int left, int right)>();
+        for (var y = 0; y < height; y++)
+        {
+            int left = -1, right = -1;
+            for (var x = 0; x < width; x++)
+                if (IsClay(x, y))
+                {
+                    if (left < 0)
+                        left = x;
+                    right = x;
+                }
+            if (left >= 0 && right - left > 10)
+                rows.Add((y, left, right));
+        }
+        Assert.True(rows.Count > 100, $"clay covers only {rows.Count} rows: not drawn, inside out or unlit");
+
+        // The depth map pinches the clay's middle: only the vertex stage reading the texture can do that.
+        var middle = rows.Skip(rows.Count / 4).Take(rows.Count / 2).ToList();
+        var widest = rows.Max(row => row.right - row.left);
+        var narrowest = middle.Min(row => row.right - row.left);
+        Assert.True(narrowest < 0.8 * widest, $"no waist: {narrowest} of {widest} px");
+
+        // The light comes from +x, which is on the right of a camera looking down +z: that side is brighter.
+        double Brightness(bool rightSide)
+        {
+            double sum = 0;
+            var n = 0;
+            foreach (var (y, left, right) in middle)
+            {
+                var mid = (left + right) / 2;
+                for (var x = rightSide ? mid : left; x < (rightSide ? right : mid); x++)
+                {
+                    sum += rgba[(y * width + x) * 4];
+                    n++;
+                }
+            }
+            return sum / Math.Max(1, n);
+        }
+        Assert.True(Brightness(true) > Brightness(false) + 5, $"right {Brightness(true):0} vs left {Brightness(false):0}");
+
+        // The title is dark text on the light background in the top fifth.
+        var dark = 0;
+        for (var y = 0; y < height / 5; y++)
+            for (var x = 0; x < width; x++)
+                if (rgba[(y * width + x) * 4] < 120)
+                    dark++;
+        Assert.True(dark > 200, $"{dark} dark pixels where the title should be");
+    }
+
+    [XdotoolFact]
+    public void Pointer_HeldOnTheDemoButton_PressesIt()
+    {
+        using var temp = new TempFolder();
+        var shot = Path.Combine(temp.Path, "pressed.png");
+        // The button sits low in the game area (y up), 540 x 960 window: centre near (270, 824) from the top.
+        var script = $$"""
+            "$SPINFORM" --demo --frames 240 --screenshot '{{shot}}' --data-dir '{{temp.Path}}' &
+            app=$!
+            win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
+            sleep 0.5
+            xdotool mousemove --window "$win" 270 824
+            sleep 0.2
+            xdotool mousedown 1
+            wait $app
+            """;
+        var r = AppProcess.RunScriptUnderXvfb(script);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var (rgba, width, height) = Png.Decode(File.ReadAllBytes(shot))!.Value;
+        var blue = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] < 60 && rgba[i + 1] < 90 && rgba[i + 2] > 180)
+                blue++;
+        Assert.True(blue > 2000, $"{blue} pressed-blue pixels: the press did not land on the button");
+    }
+
+    [XvfbFact]
+    public void Screenshot_ThatCannotBeWritten_FailsTheRun()
+    {
+        using var temp = new TempFolder();
+        // A file where the folder should be: neither the folder nor the PNG can be made.
+        File.WriteAllText(Path.Combine(temp.Path, "blocked"), "");
+        var r = AppProcess.Run(["--screenshot", Path.Combine(temp.Path, "blocked", "shot.png"), "--frames", "3", "--data-dir", temp.Path], underXvfb: true);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("screenshot", r.Stderr);
+    }
+
+    [XvfbFact]
     public void Window_WithFramesLimit_ShutsDownAndExitsZero()
     {
         using var temp = new TempFolder();

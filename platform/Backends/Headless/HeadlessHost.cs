@@ -39,7 +39,11 @@ public sealed class HeadlessHost : IEngineHost
             state.SetKey(k, m_keys.Contains(k));
     }
 
-    public void Render(Engine engine) => OnRender?.Invoke(engine);
+    public void Render(Engine engine)
+    {
+        Platform.UI.UILayout.DrawToList();
+        OnRender?.Invoke(engine);
+    }
 
     public void Frame()
     {

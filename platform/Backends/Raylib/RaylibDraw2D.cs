@@ -14,7 +14,7 @@ namespace Platform.Backends.Raylib;
 internal sealed class RaylibDraw2D : IDisposable
 {
     private const int MAX_FONTS = 24;
-    private const int ROUND_SEGMENTS = 8;
+    private const int ROUND_SEGMENTS = 12;
 
     private static readonly int[] s_codepoints = BuildCodepoints();
 
@@ -80,6 +80,19 @@ internal sealed class RaylibDraw2D : IDisposable
             case DrawCommandKind.CIRCLE:
                 RL.DrawCircleV(area.ToWindow(new Vector2(c.Rect.X, c.Rect.Y)), c.Rect.Z, col);
                 break;
+            case DrawCommandKind.PIE:
+                // Raylib measures angles from +x clockwise on screen (y down); ours start straight up.
+                RL.DrawCircleSector(area.ToWindow(new Vector2(c.Rect.X, c.Rect.Y)), c.Rect.Z, -90f, -90f + c.Rect.W, Math.Max(8, (int)(c.Rect.W / 6f)), col);
+                break;
+            case DrawCommandKind.ROUNDED_OUTLINE:
+            {
+                var r = ToWindowRect(c.Rect, area);
+                var t = Math.Max(1f, c.Source.X);
+                var inner = new Rectangle(r.X + t / 2f, r.Y + t / 2f, Math.Max(1f, r.Width - t), Math.Max(1f, r.Height - t));
+                var shorter = Math.Max(1f, Math.Min(inner.Width, inner.Height));
+                RL.DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * c.Size / shorter, 0f, 1f), ROUND_SEGMENTS, t, col);
+                break;
+            }
             case DrawCommandKind.LINE:
                 RL.DrawLineEx(area.ToWindow(new Vector2(c.Rect.X, c.Rect.Y)), area.ToWindow(new Vector2(c.Rect.Z, c.Rect.W)), Math.Max(1f, c.Size), col);
                 break;

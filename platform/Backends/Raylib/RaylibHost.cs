@@ -33,6 +33,25 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
     public Vector2 ToWindow(Vector2 game) => new(X + game.X, Y + Height - game.Y);
 }
 
+/// <summary>The window's life told the way a phone tells it: minimise pauses, restore resumes, each reported once.</summary>
+internal sealed class WindowLifecycle(Engine engine)
+{
+    private bool m_minimised;
+
+    /// <summary>Reports a change of the minimised state; true when it changed.</summary>
+    public bool SetMinimised(bool minimised)
+    {
+        if (minimised == m_minimised)
+            return false;
+        m_minimised = minimised;
+        engine.SendApplicationPause(minimised);
+        return true;
+    }
+
+    /// <summary>The window closed or the scripted run ended: pause (unless already paused), then quit.</summary>
+    public void Close() => engine.Shutdown();
+}
+
 /// <summary>
 /// The desktop window: a portrait, resizable window with the game area letterboxed in it, the mouse as finger 0,
 /// the keyboard, a 60 fps cap, and the phone's pause and quit order (minimise pauses, restore resumes, closing the
@@ -59,8 +78,10 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     private readonly RaylibRenderer m_renderer;
     private readonly RaylibDraw2D m_draw2D;
     private GameArea m_area;
-    private bool m_minimised;
+    private readonly WindowLifecycle m_lifecycle;
     private bool m_closed;
+    // Render begins the frame's drawing; the loop ends it after the frame, so the fps wait is not counted as CPU time.
+    private bool m_drawing;
     private double m_lastTime;
     private string? m_screenshotPath;
     private int m_screenshotFrame;
@@ -71,6 +92,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         m_draw2D = new RaylibDraw2D(m_renderer);
         UpdateArea();
         Engine = new Engine(this, firstScene);
+        m_lifecycle = new WindowLifecycle(Engine);
         m_lastTime = RL.GetTime();
     }
 
@@ -154,22 +176,15 @@ public sealed class RaylibHost : IEngineHost, IDisposable
                 RL.PollInputEvents();
             }
         }
-        Engine.Shutdown();
+        m_lifecycle.Close();
     }
 
-    private bool m_drawing;
-
-    /// <summary>Reports minimise and restore as the phone's pause and resume; a minimised game does not step.</summary>
+    /// <summary>A minimised game does not step; time spent minimised is not a long frame.</summary>
     private bool CheckMinimised()
     {
         var minimised = RL.IsWindowMinimized();
-        if (minimised != m_minimised)
-        {
-            m_minimised = minimised;
-            Engine.SendApplicationPause(minimised);
-            // Time spent minimised is not a long frame.
+        if (m_lifecycle.SetMinimised(minimised))
             m_lastTime = RL.GetTime();
-        }
         if (!minimised)
             return false;
         RL.PollInputEvents();
@@ -206,6 +221,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         m_drawing = true;
         RL.ClearBackground(Raylib_cs.Color.Black);
         m_renderer.Draw(m_area);
+        Platform.UI.UILayout.DrawToList();
         m_draw2D.Draw(DrawList2D.Current.Commands, m_area);
         if (m_screenshotPath is not null && engine.FrameCount >= m_screenshotFrame && !ScreenshotWritten)
             SaveScreenshot(m_screenshotPath);
@@ -222,7 +238,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
                 Directory.CreateDirectory(folder);
             ScreenshotWritten = RL.ExportImage(image, path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Exception(e, "screenshot");
         }

@@ -111,6 +111,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public RTexture Texture;
         public int Version;
         public int LastUsed;
+        public (WrapMode u, WrapMode v, bool bilinear) Sampling;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = [];
@@ -122,6 +123,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Raylib_cs.Material m_material;
     private int m_frame;
     private readonly List<(MeshRenderer renderer, float depth)> m_transparent = [];
+    private readonly List<(int location, uint texture)> m_bindings = [];
+    private readonly Dictionary<uint, Dictionary<string, bool>> m_lastSet = [];
 
     public RaylibRenderer()
     {
@@ -151,9 +154,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         var aspect = area.Width / (float)Math.Max(1, area.Height);
         var view = rig.ViewMatrix;
-        // Column-vector matrices for rlgl: mirror z after the left-handed view, then a GL perspective.
-        var viewGl = Matrix4x4.Transpose(view * Matrix4x4.CreateScale(1f, 1f, -1f));
-        var projection = Perspective(rig.FieldOfView, aspect, rig.NearClip, rig.FarClip);
+        var (viewGl, projection) = GlMatrices(rig, aspect);
 
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
         var scale = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
@@ -195,6 +196,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The rig's view and projection as rlgl wants them (column vectors): the left-handed view with z mirrored,
+    /// so GL's right-handed camera looking down -z sees the same picture, then a GL perspective.
+    /// </summary>
+    internal static (Matrix4x4 view, Matrix4x4 projection) GlMatrices(CameraRig rig, float aspect) =>
+        (Matrix4x4.Transpose(rig.ViewMatrix * Matrix4x4.CreateScale(1f, 1f, -1f)),
+         Perspective(rig.FieldOfView, aspect, rig.NearClip, rig.FarClip));
+
     /// <summary>An OpenGL perspective (clip z from -1 to 1) as a column-vector matrix.</summary>
     internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {
@@ -219,25 +228,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
             SetLitUniforms(mat, rig);
 
-        var slot = FIRST_TEXTURE_SLOT;
+        // Upload everything before binding: setting a texture's parameters rebinds the active slot.
+        var main = mat.MainTexture is { } mt ? Upload(mt) : null;
+        m_bindings.Clear();
         foreach (var (name, texture) in mat.Textures)
         {
-            if (slot > MAX_TEXTURE_SLOTS)
+            if (m_bindings.Count >= MAX_TEXTURE_SLOTS)
             {
                 WarnOnce($"slots:{mat.Name}", $"material {mat.Name} has more textures than slots; the rest are not bound");
                 break;
             }
             var loc = Location(shader, name);
-            if (loc < 0)
-                continue;
-            var t = texture is null ? null : Upload(texture);
+            if (loc >= 0)
+                m_bindings.Add((loc, (texture is null ? null : Upload(texture))?.Id ?? Rlgl.GetTextureIdDefault()));
+            if (custom && texture is not null)
+                SetVec4(shader, name + "_TexelSize", new Vector4(1f / texture.Width, 1f / texture.Height, texture.Width, texture.Height));
+        }
+        var slot = FIRST_TEXTURE_SLOT;
+        foreach (var (loc, id) in m_bindings)
+        {
             Rlgl.ActiveTextureSlot(slot);
-            Rlgl.EnableTexture(t?.Id ?? Rlgl.GetTextureIdDefault());
+            Rlgl.EnableTexture(id);
             RL.SetShaderValue(shader, loc, slot, ShaderUniformDataType.Sampler2D);
             slot++;
         }
-
-        var main = mat.MainTexture is { } mt ? Upload(mt) : null;
         m_material.Shader = shader;
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = main ?? new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         m_material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(mat.Color);
@@ -279,12 +293,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             SetFloat(s, name, v);
         foreach (var (name, v) in ShaderGlobals.Vectors)
             SetVec4(s, name, v);
+        // A program keeps uniform values between draws: what the last material of this shader set and this one
+        // does not have goes back to zero, so materials sharing a shader do not see each other's values.
+        if (!m_lastSet.TryGetValue(s.Id, out var last))
+            m_lastSet[s.Id] = last = [];
+        foreach (var (name, isFloat) in last)
+        {
+            if (mat.HasProperty(name) || ShaderGlobals.Floats.ContainsKey(name) || ShaderGlobals.Vectors.ContainsKey(name))
+                continue;
+            if (isFloat)
+                SetFloat(s, name, 0f);
+            else
+                SetVec4(s, name, Vector4.Zero);
+        }
+        last.Clear();
         foreach (var (name, v) in mat.Floats)
+        {
             SetFloat(s, name, v);
+            last[name] = true;
+        }
         foreach (var (name, v) in mat.Colors)
+        {
             SetVec4(s, name, v.ToVector4());
+            last[name] = false;
+        }
         foreach (var (name, v) in mat.Vectors)
+        {
             SetVec4(s, name, v);
+            last[name] = false;
+        }
     }
 
     private Shader ShaderFor(string name)
@@ -448,7 +485,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR32G32B32A32, p);
                 gpu.Version = texture.Version;
             }
-            SetSampling(gpu.Texture.Id, texture);
+            if (gpu.Sampling != (texture.WrapU, texture.WrapV, texture.Bilinear))
+                gpu.Sampling = SetSampling(gpu.Texture.Id, texture);
             return gpu.Texture;
         }
         uint id;
@@ -461,18 +499,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return null;
         }
         var t = new RTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
-        m_textures[texture] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_frame };
-        SetSampling(id, texture);
+        m_textures[texture] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_frame, Sampling = SetSampling(id, texture) };
         return t;
     }
 
-    private static void SetSampling(uint id, Texture2D texture)
+    private static (WrapMode, WrapMode, bool) SetSampling(uint id, Texture2D texture)
     {
         Rlgl.TextureParameters(id, GL_TEXTURE_WRAP_S, texture.WrapU == WrapMode.REPEAT ? GL_REPEAT : GL_CLAMP_TO_EDGE);
         Rlgl.TextureParameters(id, GL_TEXTURE_WRAP_T, texture.WrapV == WrapMode.REPEAT ? GL_REPEAT : GL_CLAMP_TO_EDGE);
         var filter = texture.Bilinear ? GL_LINEAR : GL_NEAREST;
         Rlgl.TextureParameters(id, GL_TEXTURE_MIN_FILTER, filter);
         Rlgl.TextureParameters(id, GL_TEXTURE_MAG_FILTER, filter);
+        return (texture.WrapU, texture.WrapV, texture.Bilinear);
     }
 
     private void Evict()
@@ -526,5 +564,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 RL.UnloadShader(s);
         m_shaders.Clear();
         RL.UnloadShader(m_lit);
+        // The material only borrowed its shader and textures; its map array is its own.
+        RL.MemFree(m_material.Maps);
     }
 }

@@ -101,10 +101,10 @@ namespace VMCore
                         return ok;
                     }
                 case 't':
-                    value = BoxedTrue;
+                    value = s_boxedTrue;
                     return TryReadLiteral("true");
                 case 'f':
-                    value = BoxedFalse;
+                    value = s_boxedFalse;
                     return TryReadLiteral("false");
                 case 'n':
                     value = null;
@@ -114,8 +114,8 @@ namespace VMCore
             }
         }
 
-        private static readonly object BoxedTrue = true;
-        private static readonly object BoxedFalse = false;
+        private static readonly object s_boxedTrue = true;
+        private static readonly object s_boxedFalse = false;
 
         private bool TryReadLiteral(string literal)
         {
@@ -283,6 +283,7 @@ namespace VMCore
             return TryReadEscapedString(start, end, out value);
         }
 
+        [SkipLocalsInit]
         private bool TryReadEscapedString(int start, int firstEscape, out string? value)
         {
             value = null;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace VMCore
 {
@@ -24,6 +25,7 @@ namespace VMCore
         private static readonly SearchValues<char> s_plainChars = SearchValues.Create(
             " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
+        [SkipLocalsInit]
         internal static string? Write(object? value)
         {
             var buffer = new CharBuffer(stackalloc char[512]);
@@ -312,6 +314,7 @@ namespace VMCore
         /// fraction digits whose value reads back as the same float, which is the text the formatter gives.
         /// Uses the same exact float division as the reader's check, so what is written reads back unchanged.
         /// </summary>
+        [SkipLocalsInit]
         private static bool TryWriteShortFloat(ref CharBuffer buffer, float value)
         {
             float magnitude = Math.Abs(value);

@@ -181,6 +181,25 @@ public class RaycastTests
         host.Quit();
     }
 
+    [Fact]
+    public void Piled_up_and_damaged_triangles_neither_crash_nor_hide_the_nearest_one()
+    {
+        // 3,000 copies of one quad (equal sort keys all the way down), a nearer quad, and an index past the vertices.
+        var verts = new List<Vector3> { new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0) };
+        var tris = new List<int>();
+        for (var i = 0; i < 3000; i++)
+            tris.AddRange([0, 1, 2, 0, 2, 3]);
+        verts.AddRange([new(-1, -1, -0.5f), new(-1, 1, -0.5f), new(1, 1, -0.5f)]);
+        tris.AddRange([4, 5, 6, 0, 1, 99]);
+        var bvh = TriangleBvh.Build([.. verts], [.. tris]);
+
+        Assert.True(bvh.Raycast(new Vector3(0.5f, -0.5f, -5), Vector3.UnitZ, 100f, false, out var leaf, out var t, out _, out _));
+        Assert.Equal(5f, t, 4);
+        Assert.True(bvh.Raycast(new Vector3(-0.5f, 0.5f, -5), Vector3.UnitZ, 100f, false, out leaf, out t, out _, out _));
+        Assert.Equal(4.5f, t, 4);
+        Assert.Equal(6000, bvh.OriginalTriangle(leaf));
+    }
+
     private static float Next(Random r, float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
 
     // Plane hit, then edge sides in double precision with a hair of tolerance, so rays along a shared edge count.

@@ -60,7 +60,7 @@ public sealed class BootstrapTests : IDisposable
             "core True, game core True, settings True, ads True, xpromo True, boots 1, debugger True, notifications cancelled 1", s));
         Assert.NotNull(GameObject.Find("AppDelegateLoudspeaker"));
         Assert.NotNull(GameObject.Find("DeviceSettingsManager"));
-        Assert.Null(Umbrella.Server);
+        Assert.NotNull(Umbrella.Server);
     }
 
     [Theory]
@@ -149,7 +149,7 @@ public sealed class BootstrapTests : IDisposable
         CoreEvents.lowPriorityOnApplicationPause += Low;
         CoreEvents.highPriorityOnApplicationQuit += HighQuit;
         CoreEvents.lowPriorityOnApplicationQuit += LowQuit;
-        // Start-up already saved once (the consent step stores the device's tracking answer); start from no file.
+        // Start-up saves (the backend client's details, the device's consent); the check is that the pause itself writes the file.
         File.Delete(prefsFile);
         try
         {

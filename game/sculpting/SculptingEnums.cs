@@ -1,4 +1,3 @@
-// Stand-in: the sculpting classes own these enums; the partial halves let the flow compile before they land.
 public partial class Hand
 {
     public enum StampTypes

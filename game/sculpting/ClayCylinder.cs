@@ -1,0 +1,384 @@
+using Platform.Core;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scenes;
+using VMGameSettings;
+
+/// <summary>
+/// The lump of clay on the wheel: a vertical cylinder whose surface radius is a depth map, one texel per (angle,
+/// height) holding the radius there as a fraction of the full radius (white is uncarved). The carving cameras lower
+/// the working map; every frame it is blurred for the live mesh, and every tenth frame it is read into the CPU copy
+/// that the hand, the stamps, the brush and the mould score read.
+/// </summary>
+public partial class ClayCylinder : Behaviour
+{
+    public const int DEPTH_MAP_READ_RATE = 10;
+    public const float DEPTH_BAKE_CAMERA_SIZE = 4f;
+    public const int MAX_UNDO_STAGES = 10;
+    public const int SAMPLING_RES = 4;
+
+    /// <summary>Material texture the live clay's shader displaces the cylinder from.</summary>
+    public const string DEPTH_MAP_PROPERTY = "_DepthMap";
+
+    private const float PI = 3.1415927f;
+    private const float TWO_PI = 6.2831855f;
+
+    public ObjectTemplate? m_cylinderTemplate;
+    public ObjectTemplate? m_finishedVaseTemplate;
+    public Transform? m_cylinderParent;
+    public float m_cylinderHeight;
+    public float m_cylinderRadius = 4f;
+    public Material? m_cylinderSurfaceMaterial;
+    private DepthBakeMap? m_renderTexture;
+    private DepthBakeMap? m_renderTextureBlurred;
+    private DepthBakeCamera[] m_depthBakeCameras = [];
+    public float[] m_height = [6f, 8f, 10f];
+    private GameObject? m_meshFilter;
+    private Texture2D? m_localDepthMap;
+    private Texture2D? m_localDepthMapBeforeStamping;
+    private Texture2D? m_referenceDepthMap;
+    private readonly ClayMeshBuilder m_meshBuilder = new();
+    private Mesh? m_cylinderMesh;
+    private ClayData? m_activeClayData;
+    private bool m_isStamping;
+    private readonly List<DepthBakeMap> m_undoTextures = [];
+    public (int X, int Y) m_heightMapDims = (200, 200);
+
+    /// <summary>Size of the depth maps in texels (columns round the clay, rows up it); scene data.</summary>
+    public (int X, int Y) m_depthMapSize = (256, 256);
+
+    public int blurIterations = 1;
+    public int blurDownsample = 1;
+
+    private int m_depthMapReadCount;
+    private Texture2D? m_blurredDisplay;
+    private DepthBakeMap? m_blurA;
+    private DepthBakeMap? m_blurB;
+    private Material? m_liveMaterial;
+    private bool m_setUp;
+    private int m_turntableSearchFrame = -1;
+
+    /// <summary>The wheel whose rotation value places the texels; found in the scene when not given.</summary>
+    public Turntable? m_turntable;
+
+    public float Radius => m_cylinderRadius;
+
+    public float Height => m_cylinderHeight;
+
+    public bool IsStamping => m_isStamping;
+
+    public int UndoStateCount => m_undoTextures.Count;
+
+    /// <summary>The working map the carving cameras draw into.</summary>
+    public DepthBakeMap? WorkingDepthMap => m_renderTexture;
+
+    /// <summary>The blurred map the live clay shows.</summary>
+    public DepthBakeMap? BlurredDepthMap => m_renderTextureBlurred;
+
+    /// <summary>The blurred map as the texture uploaded for the live clay's shader.</summary>
+    public Texture2D? BlurredDepthTexture => m_blurredDisplay;
+
+    public Texture2D? LocalDepthMap => m_localDepthMap;
+
+    public Texture2D? LocalDepthMapBeforeStamping => m_localDepthMapBeforeStamping;
+
+    public Texture2D? ReferenceDepthMap => m_referenceDepthMap;
+
+    public GameObject? LiveClayObject => m_meshFilter;
+
+    public Mesh? CylinderMesh => m_cylinderMesh;
+
+    /// <summary>
+    /// Stores the cameras and the ordered pot, and sets the clay height from its size. Called right after the
+    /// object is made, before it is first enabled.
+    /// </summary>
+    public void Config(DepthBakeCamera[] depthBakeCameras, ClayData activeClayData)
+    {
+        m_depthBakeCameras = depthBakeCameras;
+        m_activeClayData = activeClayData;
+        m_cylinderHeight = HeightOf(activeClayData.claySize);
+        ShaderGlobals.SetGlobalFloat("_CylinderHeight", m_cylinderHeight);
+    }
+
+    public ClayData? ActiveClayData => m_activeClayData;
+
+    private float HeightOf(ClaySize size) => m_height[Math.Clamp((int)size, 0, m_height.Length - 1)];
+
+    protected override void Awake() => GameSettingsEvents.GameSettingsUpdated += SetGameSettings;
+
+    protected override void OnDestroy() => GameSettingsEvents.GameSettingsUpdated -= SetGameSettings;
+
+    protected override void OnEnable()
+    {
+        if (m_setUp)
+            return;
+        m_setUp = true;
+        ClayShader.Register();
+        var (w, h) = (Math.Max(1, m_depthMapSize.X), Math.Max(1, m_depthMapSize.Y));
+        m_renderTexture = new DepthBakeMap(w, h, 1f);
+        m_renderTextureBlurred = new DepthBakeMap(w, h, 1f);
+        m_blurredDisplay = new Texture2D(w, h, Color.White) { Name = "ClayDepthBlurred" };
+        m_localDepthMap = NewCpuMap(w, h, "ClayDepth");
+        m_localDepthMapBeforeStamping = NewCpuMap(w, h, "ClayDepthBeforeStamping");
+        m_referenceDepthMap = m_activeClayData?.mouldComparisonImage;
+        if (m_cylinderHeight <= 0f)
+            m_cylinderHeight = HeightOf(m_activeClayData?.claySize ?? ClaySize.MEDIUM);
+        GenerateSurface();
+        SetGameSettings();
+    }
+
+    /// <summary>Copies the blur strength from the tuning block.</summary>
+    public void SetGameSettings()
+    {
+        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } tuning)
+            return;
+        blurIterations = tuning.blurIterations;
+        blurDownsample = tuning.blurDownsample;
+    }
+
+    public void GenerateSurface()
+    {
+        if (m_meshFilter is not null)
+            GameObject.Destroy(m_meshFilter);
+        m_meshFilter = m_cylinderTemplate?.Instantiate(m_cylinderParent ?? Transform) ?? new GameObject("ClayMesh", m_cylinderParent ?? Transform);
+        m_meshBuilder.Init(m_heightMapDims, m_cylinderHeight, m_cylinderRadius);
+        m_cylinderMesh = m_meshBuilder.BuildCylinderMesh();
+        var renderer = m_meshFilter.GetComponentInChildren<MeshRenderer>(true) ?? m_meshFilter.AddComponent<MeshRenderer>();
+        renderer.Mesh = m_cylinderMesh;
+        m_liveMaterial = (renderer.Material ?? m_cylinderSurfaceMaterial ?? ClayShader.NewMaterial()).Clone();
+        renderer.Material = m_liveMaterial;
+        UpdateMaterial(m_liveMaterial);
+    }
+
+    public Material? GetMaterial() => m_liveMaterial;
+
+    protected override void Update()
+    {
+        if (m_renderTexture is null)
+            return;
+        foreach (var cam in m_depthBakeCameras)
+        {
+            if (cam is null)
+                continue;
+            cam.Target = m_renderTexture;
+            cam.CylinderRadius = m_cylinderRadius;
+            cam.CylinderHeight = m_cylinderHeight;
+            cam.BottomY = -DEPTH_BAKE_CAMERA_SIZE;
+            cam.RotationTurns ??= RotationValue;
+        }
+        if (m_cylinderSurfaceMaterial is not null)
+            m_cylinderSurfaceMaterial.SetFloat("_Radius", m_cylinderRadius);
+        Blur();
+        if (m_liveMaterial is not null)
+            UpdateMaterial(m_liveMaterial);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_depthMapReadCount++ == DEPTH_MAP_READ_RATE - 1)
+        {
+            ReadBack(m_localDepthMap);
+            m_depthMapReadCount = 0;
+        }
+    }
+
+    /// <summary>The clay's radius in world units at world angle <paramref name="handAngle"/> (radians) and height <paramref name="yCoord"/>.</summary>
+    public float GetClayDepth(float handAngle, float yCoord, Texture2D? depthMap)
+    {
+        if (depthMap is null || m_cylinderHeight <= 0f)
+            return 0f;
+        var v = Math.Clamp((DEPTH_BAKE_CAMERA_SIZE + yCoord) / m_cylinderHeight, 0f, 1f);
+        var turns = RotationValue();
+        var f = turns - MathF.Floor(turns);
+        var a = (f * PI * 2f + handAngle) % TWO_PI;
+        var w = depthMap.Width;
+        var column = (int)(a / TWO_PI * w) % w;
+        if (column < 0)
+            column += w;
+        var row = (int)(v * (depthMap.Height - 1));
+        return depthMap.Pixels[row * w + column].R * m_cylinderRadius;
+    }
+
+    public float GetActiveClayDepth(float handAngle, float yCoord) => GetClayDepth(handAngle, yCoord, m_localDepthMap);
+
+    public float GetStampingClayDepth(float handAngle, float yCoord) => GetClayDepth(handAngle, yCoord, m_localDepthMapBeforeStamping);
+
+    public float GetReferenceClayDepth(float handAngle, float yCoord) => GetClayDepth(handAngle, yCoord, m_referenceDepthMap);
+
+    public void RecordUndoState()
+    {
+        GameplayEvents.SendUndoStateSaved();
+        if (m_renderTexture is null)
+            return;
+        m_undoTextures.Add(m_renderTexture.Clone());
+        if (m_undoTextures.Count > MAX_UNDO_STAGES)
+            m_undoTextures.RemoveAt(0);
+    }
+
+    public void RestoreUndoState()
+    {
+        GameplayEvents.SendUndoButtonPressed();
+        if (m_undoTextures.Count > 0)
+        {
+            var last = m_undoTextures.Count - 1;
+            m_renderTexture?.CopyFrom(m_undoTextures[last]);
+            m_undoTextures.RemoveAt(last);
+        }
+        if (m_undoTextures.Count == 0)
+            GameplayEvents.SendRanOutOfStatesEvent();
+    }
+
+    public void RecordDepthMapBeforeStamping()
+    {
+        CommitBlurredDepthMap();
+        m_isStamping = true;
+        ReadBack(m_localDepthMapBeforeStamping);
+    }
+
+    public void CommitBlurredDepthMap()
+    {
+        if (m_renderTexture is not null && m_renderTextureBlurred is not null)
+            DepthMapBlur.Copy(m_renderTextureBlurred, m_renderTexture);
+    }
+
+    /// <summary>Builds the finished vase from the committed map under <paramref name="parent"/>; the caller owns it.</summary>
+    public GameObject GenerateFinishedMesh(Transform? parent)
+    {
+        CommitBlurredDepthMap();
+        var vase = m_finishedVaseTemplate?.Instantiate(parent) ?? new GameObject("FinishedVase", parent);
+        ReadBack(m_localDepthMap);
+        var renderer = vase.GetComponentInChildren<MeshRenderer>(true) ?? vase.AddComponent<MeshRenderer>();
+        m_meshBuilder.Init(m_heightMapDims, m_cylinderHeight, m_cylinderRadius);
+        var mesh = m_localDepthMap is null ? m_meshBuilder.BuildCylinderMesh() : m_meshBuilder.BuildFinishedVaseMesh(m_localDepthMap);
+        renderer.Mesh = mesh;
+        var collider = vase.GetComponentInChildren<MeshCollider>(true) ?? vase.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        return vase;
+    }
+
+    /// <summary>1 at best: one minus the mean difference from the reference over one texel in sixteen.</summary>
+    public float RateDepthMap(Texture2D? referenceTexture)
+    {
+        if (referenceTexture is null || m_renderTexture is null || m_localDepthMap is null)
+            return 1f;
+        ReadBack(m_localDepthMap);
+        int w = m_renderTexture.Width, h = m_renderTexture.Height;
+        var sx = (float)referenceTexture.Width / w;
+        var sy = (float)referenceTexture.Height / h;
+        var local = m_localDepthMap.Pixels;
+        var refPx = referenceTexture.Pixels;
+        var rw = referenceTexture.Width;
+        var sum = 0f;
+        var count = 0;
+        for (var x = 0; x < w; x += SAMPLING_RES)
+        {
+            var rx = (int)(sx * x);
+            for (var y = 0; y < h; y += SAMPLING_RES)
+            {
+                sum += MathF.Abs(local[y * w + x].R - refPx[(int)(sy * y) * rw + rx].R);
+                count++;
+            }
+        }
+        return 1f - sum / count;
+    }
+
+    public void Clean()
+    {
+        m_renderTexture?.Fill(1f);
+        m_localDepthMap = null;
+        m_localDepthMapBeforeStamping = null;
+        m_cylinderMesh = null;
+        m_undoTextures.Clear();
+    }
+
+    /// <summary>A developer aid: writes the working map as "DepthMap.png" in the working directory.</summary>
+    public void SaveDepthMapToFile()
+    {
+        if (m_localDepthMap is null)
+            return;
+        ReadBack(m_localDepthMap);
+        try
+        {
+            File.WriteAllBytes("DepthMap.png", m_localDepthMap.EncodeToPNG());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not write DepthMap.png: {e.Message}");
+        }
+    }
+
+    private float RotationValue()
+    {
+        // Looks for the wheel at most once a frame, so readers without one stay cheap.
+        if ((m_turntable is null || m_turntable.IsDestroyed) && m_turntableSearchFrame != Time.FrameCount)
+        {
+            m_turntableSearchFrame = Time.FrameCount;
+            m_turntable = GameObject.FindObjectOfType<Turntable>();
+        }
+        return m_turntable?.GetRotationValue() ?? 0f;
+    }
+
+    private void ReadBack(Texture2D? destination)
+    {
+        if (m_renderTexture is not null && destination is not null)
+            m_renderTexture.ReadInto(destination);
+    }
+
+    private void Blur()
+    {
+        var work = m_renderTexture!;
+        var blurred = m_renderTextureBlurred!;
+        var iterations = Math.Max(0, blurIterations);
+        if (iterations == 0 || m_isStamping)
+        {
+            DepthMapBlur.Copy(work, blurred);
+        }
+        else
+        {
+            // Temporaries are kept between frames rather than taken and released each time, and a pass 0 that
+            // would copy at the same size is read from (or written to) in place.
+            var down = Math.Max(1, blurDownsample);
+            var tw = Math.Max(1, work.Width / down);
+            var th = Math.Max(1, work.Height / down);
+            if (m_blurA is null || m_blurA.Width != tw || m_blurA.Height != th)
+            {
+                m_blurA = new DepthBakeMap(tw, th);
+                m_blurB = new DepthBakeMap(tw, th);
+            }
+            var resized = tw != work.Width || th != work.Height;
+            var source = work;
+            if (resized)
+            {
+                DepthMapBlur.Pass(0, work, m_blurA);
+                source = m_blurA;
+            }
+            for (var i = 0; i < iterations; i++)
+            {
+                DepthMapBlur.Pass(1, source, m_blurB!);
+                source = !resized && i == iterations - 1 ? blurred : m_blurA;
+                DepthMapBlur.Pass(2, m_blurB!, source);
+            }
+            if (resized)
+                DepthMapBlur.Pass(0, m_blurA, blurred);
+        }
+        UploadBlurred();
+    }
+
+    private void UploadBlurred()
+    {
+        var px = m_blurredDisplay!.Pixels;
+        var v = m_renderTextureBlurred!.Values;
+        for (var i = 0; i < v.Length; i++)
+            px[i].R = v[i];
+        m_blurredDisplay.Apply();
+    }
+
+    private void UpdateMaterial(Material m)
+    {
+        m.SetFloat("_Radius", m_cylinderRadius);
+        m.SetTexture(DEPTH_MAP_PROPERTY, m_blurredDisplay);
+    }
+
+    private static Texture2D NewCpuMap(int w, int h, string name) =>
+        new(w, h, Color.White) { Name = name, WrapU = WrapMode.REPEAT, WrapV = WrapMode.REPEAT };
+}

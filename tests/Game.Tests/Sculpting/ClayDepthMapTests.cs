@@ -1,0 +1,211 @@
+using Platform.Rendering;
+
+public class ClayDepthMapTests
+{
+    private const int W = 16;
+    private const int H = 8;
+    private const float TWO_PI = 6.2831855f;
+
+    /// <summary>A map whose every texel names itself: red = (column + row × W + 1) / (W × H).</summary>
+    private static Texture2D SelfNamingMap()
+    {
+        var t = new Texture2D(W, H) { WrapU = WrapMode.REPEAT, WrapV = WrapMode.REPEAT };
+        for (var y = 0; y < H; y++)
+            for (var x = 0; x < W; x++)
+                t.SetPixel(x, y, new Color((x + y * W + 1f) / (W * H), 0f, 0f));
+        return t;
+    }
+
+    private static (int column, int row) TexelRead(ClayFixture f, float angle, float y, Texture2D map)
+    {
+        var index = (int)MathF.Round(f.Clay.GetClayDepth(angle, y, map) / ClayFixture.RADIUS * W * H) - 1;
+        return (index % W, index / W);
+    }
+
+    [Theory]
+    // Rows: y = -4 is the bottom of the clay, HEIGHT - 4 its top; beyond either end the row is clamped.
+    [InlineData(0f, 0f, -4f, 0, 0)]
+    [InlineData(0f, 0f, -50f, 0, 0)]
+    [InlineData(0f, 0f, 4f, 0, H - 1)]
+    [InlineData(0f, 0f, 60f, 0, H - 1)]
+    [InlineData(0f, 0f, 0f, 0, 3)]
+    // Columns: a / 2π × W, truncated; the fraction of the rotation value is added first.
+    [InlineData(0f, 3.5f / W * TWO_PI, -4f, 3, 0)]
+    [InlineData(0.25f, 0f, -4f, 4, 0)]
+    [InlineData(7.25f, 0f, -4f, 4, 0)]
+    [InlineData(0.5f, 1.5f / W * TWO_PI, -4f, 9, 0)]
+    // A negative remainder just below zero truncates to column 0; one column's angle or more wraps to the far end.
+    [InlineData(0f, -0.5f / W * TWO_PI, -4f, 0, 0)]
+    [InlineData(0f, -1.5f / W * TWO_PI, -4f, W - 1, 0)]
+    [InlineData(0f, -3.5f / W * TWO_PI, -4f, W - 3, 0)]
+    // Angles of more than a turn are reduced first.
+    [InlineData(0f, TWO_PI * 2f + 2.5f / W * TWO_PI, -4f, 2, 0)]
+    public void DepthReadsTheTexelOfTheRowAndColumnRules(float turns, float angle, float y, int column, int row)
+    {
+        var f = new ClayFixture(withCamera: false, rotationTurns: turns);
+        Assert.Equal((column, row), TexelRead(f, angle, y, SelfNamingMap()));
+    }
+
+    [Fact]
+    public void ThreeReadersUseTheirOwnMaps()
+    {
+        var reference = new Texture2D(W, H, new Color(0.25f, 0, 0));
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false, reference: reference);
+        f.Working.Fill(0.5f);
+        f.Host.RunFrames(1);
+        f.Clay.RecordDepthMapBeforeStamping();
+        f.Working.Fill(0.75f);
+        f.Host.RunFrames(10);
+
+        Assert.Equal(0.75f * ClayFixture.RADIUS, f.Clay.GetActiveClayDepth(0.3f, 1f), 5);
+        Assert.Equal(0.5f * ClayFixture.RADIUS, f.Clay.GetStampingClayDepth(0.3f, 1f), 5);
+        Assert.Equal(0.25f * ClayFixture.RADIUS, f.Clay.GetReferenceClayDepth(0.3f, 1f), 5);
+    }
+
+    [Fact]
+    public void CpuCopyIsReadBackOnEveryTenthFrame()
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
+        // The clay has run one frame; the tenth is the first read-back.
+        f.Host.RunFrames(8);
+        f.Working.Fill(0.5f);
+        Assert.Equal(1f, f.Clay.LocalDepthMap!.GetPixel(3, 3).R);
+        f.Host.RunFrames(1);
+        Assert.Equal(0.5f, f.Clay.LocalDepthMap!.GetPixel(3, 3).R);
+        f.Working.Fill(0.25f);
+        f.Host.RunFrames(9);
+        Assert.Equal(0.5f, f.Clay.LocalDepthMap!.GetPixel(3, 3).R);
+        f.Host.RunFrames(1);
+        Assert.Equal(0.25f, f.Clay.LocalDepthMap!.GetPixel(3, 3).R);
+    }
+
+    [Fact]
+    public void ElevenTouchesKeepTenSnapshotsAndElevenUndosRestoreThemNewestFirst()
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
+        var saved = 0;
+        var undoPresses = 0;
+        var ranOut = new List<int>();
+        void OnSaved() => saved++;
+        void OnUndo() => undoPresses++;
+        void OnRanOut() => ranOut.Add(undoPresses);
+        GameplayEvents.UndoStateSaved += OnSaved;
+        GameplayEvents.UndoButtonPressed += OnUndo;
+        GameplayEvents.RanOutOfUndoStates += OnRanOut;
+        try
+        {
+            // Touch k records the state before it, then carves texel k.
+            for (var k = 0; k < 11; k++)
+            {
+                f.Clay.RecordUndoState();
+                f.Working[k, 0] = 0.5f;
+            }
+            Assert.Equal(11, saved);
+            Assert.Equal(ClayCylinder.MAX_UNDO_STAGES, f.Clay.UndoStateCount);
+
+            for (var undo = 1; undo <= 11; undo++)
+            {
+                f.Clay.RestoreUndoState();
+                // Undo n goes back to before touch 11 - n; the eleventh has nothing left and changes nothing.
+                var carved = Math.Max(11 - undo, 1);
+                for (var x = 0; x < 11; x++)
+                    Assert.Equal(x < carved ? 0.5f : 1f, f.Working[x, 0]);
+            }
+            Assert.Equal([10, 11], ranOut);
+        }
+        finally
+        {
+            GameplayEvents.UndoStateSaved -= OnSaved;
+            GameplayEvents.UndoButtonPressed -= OnUndo;
+            GameplayEvents.RanOutOfUndoStates -= OnRanOut;
+        }
+    }
+
+    [Theory]
+    // A reference of another size is read at scaled coordinates (trunc(sx × x), trunc(sy × y)), not resampled:
+    // the scaled texels match the clay while all the others differ.
+    [InlineData(32, 32)]
+    [InlineData(8, 8)]
+    [InlineData(64, 4)]
+    public void RatingScalesCoordinatesIntoAReferenceOfAnotherSize(int rw, int rh)
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: W, withCamera: false);
+        f.Working.Fill(0.5f);
+        var reference = new Texture2D(rw, rh, new Color(0f, 0f, 0f));
+        float sx = (float)rw / W, sy = (float)rh / W;
+        for (var x = 0; x < W; x += ClayCylinder.SAMPLING_RES)
+            for (var y = 0; y < W; y += ClayCylinder.SAMPLING_RES)
+                reference.SetPixel((int)(sx * x), (int)(sy * y), new Color(0.5f, 0f, 0f));
+        Assert.Equal(1f, f.Clay.RateDepthMap(reference), 5);
+
+        reference.Fill(new Color(0.25f, 0f, 0f));
+        Assert.Equal(0.75f, f.Clay.RateDepthMap(reference), 5);
+        Assert.Equal(1f, f.Clay.RateDepthMap(null));
+    }
+
+    [Fact]
+    public void RatingRightAfterAnUndoScoresTheRestoredMap()
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: W, withCamera: false);
+        var reference = new Texture2D(W, W, Color.White);
+        f.Host.RunFrames(8);
+        f.Clay.RecordUndoState();
+        f.Working.Fill(0.2f);
+        f.Host.RunFrames(1);
+        Assert.Equal(0.2f, f.Clay.RateDepthMap(reference), 5);
+        f.Clay.RestoreUndoState();
+        Assert.Equal(1f, f.Clay.RateDepthMap(reference), 5);
+    }
+
+    [Fact]
+    public void BlurSmoothsAcrossTheSeamAndLeavesTheWorkingMapAlone()
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
+        f.Working[0, 4] = 0f;
+        f.Host.RunFrames(1);
+        var blurred = f.Clay.BlurredDepthMap!;
+        Assert.Equal(0f, f.Working[0, 4]);
+        Assert.Equal(1f, f.Working[W - 1, 4]);
+        Assert.True(blurred[0, 4] > 0f && blurred[0, 4] < 1f);
+        Assert.True(blurred[W - 1, 4] < 1f, "the blur wraps round the seam");
+        Assert.True(blurred[0, 5] < 1f && blurred[0, 3] < 1f);
+        Assert.Equal(1f, blurred[W / 2, 4]);
+        Assert.Equal(blurred[0, 4], f.Clay.BlurredDepthTexture!.GetPixel(0, 4).R);
+
+        f.Clay.CommitBlurredDepthMap();
+        Assert.Equal(blurred[W - 1, 4], f.Working[W - 1, 4]);
+    }
+
+    [Theory]
+    [InlineData(0, 1, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(2, 2, false)]
+    [InlineData(1, 0, false)]
+    public void BlurIsAPlainCopyWithNoRoundsOrWhileStamping(int iterations, int downsample, bool stamping)
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
+        f.Clay.blurIterations = iterations;
+        f.Clay.blurDownsample = downsample;
+        if (stamping)
+            f.Clay.RecordDepthMapBeforeStamping();
+        f.Working[5, 4] = 0f;
+        f.Host.RunFrames(1);
+        var plain = iterations == 0 || stamping;
+        Assert.Equal(plain, f.Clay.BlurredDepthMap![5, 4] == 0f);
+        Assert.Equal(plain, f.Clay.BlurredDepthMap![6, 4] == 1f);
+    }
+
+    [Fact]
+    public void CleanWhitensTheMapAndDropsTheSnapshots()
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
+        f.Clay.RecordUndoState();
+        f.Working.Fill(0.3f);
+        f.Clay.Clean();
+        Assert.All(f.Working.Values, v => Assert.Equal(1f, v));
+        Assert.Equal(0, f.Clay.UndoStateCount);
+        Assert.Null(f.Clay.LocalDepthMap);
+        f.Host.RunFrames(12);
+        Assert.Equal(0f, f.Clay.GetActiveClayDepth(0f, 0f));
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Platform.Backends.Headless;
+using Platform.Backends.Raylib;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Scenes;
+using Mesh = Platform.Rendering.Mesh;
+
+public class WindowBackendMathTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1280, 1024, 352, 0, 576, 1024)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(1, 1, 0, 0, 1, 2)]
+    [InlineData(0, 0, 0, 0, 1, 2)]
+    public void GameArea_IsTheLargestCentred9By16Area(int w, int h, int x, int y, int aw, int ah)
+    {
+        var area = GameArea.Fit(w, h);
+        // A degenerate window still gets a non-empty area rather than a division by zero.
+        if (w <= 1)
+            Assert.True(area.Width >= 1 && area.Height >= 1);
+        else
+            Assert.Equal(new GameArea(x, y, aw, ah), area);
+    }
+
+    [Fact]
+    public void GameArea_MapsWindowPixelsToGamePixelsWithYUp_AndBack()
+    {
+        var area = GameArea.Fit(1280, 1024);
+        // The window's top-left of the game area is the game's top-left: (0, height).
+        Assert.Equal(new Vector2(0, 1024), area.ToGame(new Vector2(352, 0)));
+        Assert.Equal(new Vector2(576, 0), area.ToGame(new Vector2(928, 1024)));
+        var p = new Vector2(100, 700);
+        Assert.Equal(p, area.ToGame(area.ToWindow(p)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f)]
+    [InlineData(1f, 2f, 4f)]
+    [InlineData(-1.5f, 0.5f, 8f)]
+    public void GlMatrices_PutAWorldPointWhereTheRigSaysItIs(float x, float y, float z)
+    {
+        _ = new HeadlessHost(540, 960);
+        var go = new GameObject("cam");
+        go.Transform.Position = new Vector3(0.3f, 1f, -2f);
+        go.Transform.EulerAngles = new Vector3(10f, 15f, 0f);
+        var rig = go.AddComponent<CameraRig>();
+        var world = new Vector3(x, y, z);
+        var (view, projection) = RaylibRenderer_GlMatrices(rig);
+
+        // Column vectors: clip = P * V * p.
+        var clip = Vector4.Transform(new Vector4(world, 1f), Matrix4x4.Transpose(projection * view));
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        var expected = rig.WorldToScreenPoint(world);
+        Assert.Equal(expected.X, (ndc.X * 0.5f + 0.5f) * Screen.Width, 2);
+        Assert.Equal(expected.Y, (ndc.Y * 0.5f + 0.5f) * Screen.Height, 2);
+        Assert.InRange(ndc.Z, -1f, 1f);
+    }
+
+    private static (Matrix4x4, Matrix4x4) RaylibRenderer_GlMatrices(CameraRig rig) =>
+        RaylibRenderer.GlMatrices(rig, Screen.Width / (float)Screen.Height);
+
+    [Fact]
+    public void Perspective_MapsNearAndFarToTheEdgesOfGlDepth()
+    {
+        var p = Matrix4x4.Transpose(RaylibRenderer.Perspective(40f, 0.5625f, 0.1f, 200f));
+        float Depth(float d)
+        {
+            var c = Vector4.Transform(new Vector4(0, 0, -d, 1), p);
+            return c.Z / c.W;
+        }
+        Assert.Equal(-1f, Depth(0.1f), 3);
+        Assert.Equal(1f, Depth(200f), 3);
+    }
+
+    public static TheoryData<string, Mesh, bool> Meshes => new()
+    {
+        { "triangle", new Mesh { Vertices = new Vector3[3], Triangles = [0, 1, 2] }, true },
+        { "empty", new Mesh(), false },
+        { "index past the end", new Mesh { Vertices = new Vector3[3], Triangles = [0, 1, 3] }, false },
+        { "negative index", new Mesh { Vertices = new Vector3[3], Triangles = [0, -1, 2] }, false },
+        { "ragged list", new Mesh { Vertices = new Vector3[3], Triangles = [0, 1, 2, 0] }, false },
+        { "65,535 vertices", new Mesh { Vertices = new Vector3[65535], Triangles = [0, 1, 65534] }, true },
+        { "65,536 vertices", new Mesh { Vertices = new Vector3[65536], Triangles = [0, 1, 2] }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void OnlyMeshesSafeForSixteenBitIndicesAreUploaded(string what, Mesh mesh, bool drawable) =>
+        Assert.True(drawable == (RaylibRenderer.Check(mesh) is null), what);
+}
