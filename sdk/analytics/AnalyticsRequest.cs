@@ -30,8 +30,28 @@ public static class ServerAnalytics
 {
     public const string ENDPOINT = "analytics_events";
 
-    /// <summary>The sender in use; Bootstrap sets the backend client's, tests a recording one. Null drops requests.</summary>
-    public static IAnalyticsRequestSender? Sender { get; set; }
+    private sealed class SenderHolder
+    {
+        public IAnalyticsRequestSender? sender;
+    }
+
+    private static IAnalyticsRequestSender? s_processSender;
+
+    /// <summary>
+    /// The sender in use, one per engine (tests start many); Bootstrap sets the backend client's, tests a recording
+    /// one. Null drops requests.
+    /// </summary>
+    public static IAnalyticsRequestSender? Sender
+    {
+        get => Platform.Core.Engine.Current is { } engine ? engine.Scoped<SenderHolder>().sender : s_processSender;
+        set
+        {
+            if (Platform.Core.Engine.Current is { } engine)
+                engine.Scoped<SenderHolder>().sender = value;
+            else
+                s_processSender = value;
+        }
+    }
 
     /// <summary>The last requests handed on, newest last, for the debug overlay.</summary>
     public static AnalyticsLog SentLog { get; } = new(8);

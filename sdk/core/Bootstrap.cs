@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Device;
 using Platform.Scenes;
 using Platform.Storage;
 using VMCore.Device;
@@ -188,10 +189,22 @@ public class Bootstrap : Behaviour
 
     private void InitialiseGDPR()
     {
+        if (m_server is VMServer.Server.Server server)
+        {
+            var sender = new ServerRequestSender(server);
+            ServerAnalytics.Sender = sender;
+            VMAnalytics.Debug.AnalyticsDebugOverlay.QueueLength = sender.PendingCount;
+        }
         var gdprManager = new GDPRManager();
         gdprManager.Initialise(m_gdprInterface ? m_gdprInterface : new SpinformGDPRDelegate());
         m_gdprManager = gdprManager;
         Umbrella.InitialiseGDPRUmbrella(gdprManager);
+        if (m_playerHandler is VMServer.Player.PlayerHandler playerHandler)
+        {
+            playerHandler.AdvertisingIdentifierRequester = AdvertisingIdentifier.Request;
+            playerHandler.ConsentRecordReceived = document =>
+                gdprManager.SetConsentRecord(GDPRConsentRecord.FromTable(document.GenerateHashTable(false)));
+        }
     }
 
     private void InitialiseAttribution()
@@ -219,8 +232,18 @@ public class Bootstrap : Behaviour
         m_analyticsHandler = analyticsHandler;
         m_analyticsManager = analyticsManager;
         Umbrella.InitialiseAnalyticsUmbrella(analyticsHandler, analyticsManager);
+        if (m_playerHandler is VMServer.Player.PlayerHandler playerHandler)
+        {
+            playerHandler.AnalyticsPlayerIdChanged = analyticsHandler.SetUserId;
+            playerHandler.PlayerCreatedRecorded = (player, segments) => analyticsManager.LogEvent(PlayerCreatedRecord(player, segments));
+            playerHandler.AdvertisingIdRecorded = hash => analyticsManager.LogEvent(new AdvertisingIDSchema(hash));
+        }
         VMAnalytics.Debug.AnalyticsDebugOverlay.Create();
     }
+
+    private static PlayerCreatedSchema PlayerCreatedRecord(VMServer.Player.Player player, IReadOnlyList<string> segments) =>
+        new(player.country, segments, DeviceInfo.DeviceModel, Environment.OSVersion.VersionString, Screen.Dpi,
+            Screen.WindowWidth, Screen.WindowHeight, DeviceInfo.SystemMemoryMB, System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString());
 
     /// <summary>The audio and haptics switches are logged as interaction records once both services exist.</summary>
     private void WireInteractionRecords()

@@ -66,7 +66,6 @@ public sealed class AnalyticsFixture : IDisposable
     {
         FacebookAppEvents.Reset();
         CrashReporter.Reset();
-        ServerAnalytics.Sender = Sender;
         Register();
     }
 
@@ -87,6 +86,7 @@ public sealed class AnalyticsFixture : IDisposable
         Umbrella.InitialiseCoreUmbrella(Save, null, null, null, null, null, null, null, null);
         Umbrella.InitialiseGameSettingsUmbrella(Settings);
         Umbrella.InitialiseServerUmbrella(Server, null, null);
+        ServerAnalytics.Sender = Sender;
     }
 
     /// <summary>Makes the document current and announces it, as a backend answer would.</summary>
