@@ -85,10 +85,10 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
         var rows = new List<(string, string?, string)>();
         using var connection = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
         connection.Open();
-        foreach (string table in new[] { "analytics_events", "typed_records" })
+        foreach ((string table, string columns) in new[] { ("analytics_events", "event_type, raw"), ("typed_records", "event_type, raw"), ("consent_updates", "consent_id, status") })
         {
             using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = $"SELECT event_type, raw FROM {table} ORDER BY id";
+            command.CommandText = $"SELECT {columns} FROM {table} ORDER BY id";
             using SqliteDataReader reader = command.ExecuteReader();
             while (reader.Read())
                 rows.Add((table, reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetString(1)));
@@ -134,5 +134,7 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
         int stages = SpinformGame.LevelList().levels[0].scenes.Length;
         Assert.Equal(2 * stages, records.Count(t => t == "game_level_progress"));
         Assert.All(stored.Where(r => r.table == "typed_records"), r => Assert.Contains(playerId, r.raw));
+        // The desktop has no advertising id, so the device consent is "refused"; it is sent with every settings update.
+        Assert.Contains(("consent_updates", "device_constent", "refused"), stored);
     }
 }
