@@ -44,7 +44,7 @@ public class PopUpGDPR : PopUpBase
     private int m_analyticSchemaKey = -1;
 
     /// <summary>How the player left the pop-up ("Agree", "No Thanks", "Close"); null while it is open.</summary>
-    public string? CloseType => m_closeType;
+    public string? AnswerCloseType => m_closeType;
 
     /// <summary>Runs on iOS builds; this one is not.</summary>
     public static bool IsIOS { get; set; }
@@ -175,6 +175,7 @@ public class PopUpGDPR : PopUpBase
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (m_analyticSchemaKey < 0)
             return;
         Umbrella.Analytics?.GetOrJoinEventWithKey<PlayerPopupSchema>(m_analyticSchemaKey)?.SetCloseType(m_closeType ?? CLOSE_CLOSE);
