@@ -14,8 +14,10 @@ public class AnalyticLocalStorage
     public const string SAVE_FILE = "cached_analytics_";
 
     private int m_numPages;
-    private Task m_writes = Task.CompletedTask;
-    private readonly object m_lock = new();
+
+    // One write queue for the process: a storage rebuilt for a new player id must still see the old one's pages.
+    private static Task s_writes = Task.CompletedTask;
+    private static readonly object s_lock = new();
 
     public AnalyticLocalStorage()
     {
@@ -34,16 +36,16 @@ public class AnalyticLocalStorage
         string path = PagePath(m_numPages);
         m_numPages++;
         Prefs.Current.SetInt(PREFS_KEY, m_numPages);
-        lock (m_lock)
-            m_writes = m_writes.ContinueWith(_ => WritePage(path, json), TaskScheduler.Default);
+        lock (s_lock)
+            s_writes = s_writes.ContinueWith(_ => WritePage(path, json), TaskScheduler.Default);
     }
 
     /// <summary>Blocks until every page handed over so far is on disk.</summary>
-    public void WaitForWrites()
+    public static void WaitForWrites()
     {
         Task writes;
-        lock (m_lock)
-            writes = m_writes;
+        lock (s_lock)
+            writes = s_writes;
         writes.Wait();
     }
 

@@ -111,7 +111,7 @@ public sealed class NamedEventTests : IDisposable
         handler.SendEvent("first");
         handler.SendEvent("second");
         handler.FlushSession();
-        handler.Orvex!.LocalStorage.WaitForWrites();
+        AnalyticLocalStorage.WaitForWrites();
 
         string page0 = AnalyticLocalStorage.PagePath(0);
         Assert.True(File.Exists(page0));
@@ -133,14 +133,32 @@ public sealed class NamedEventTests : IDisposable
         handler.FlushSession();
         handler.SendEvent("kept");
         handler.FlushSession();
-        handler.Orvex!.LocalStorage.WaitForWrites();
+        AnalyticLocalStorage.WaitForWrites();
         File.WriteAllText(AnalyticLocalStorage.PagePath(0), "[{\"event_type\": ");
 
         m_fx.ReceiveSettings("{}");
 
         Assert.Equal(["kept"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
         Assert.False(File.Exists(AnalyticLocalStorage.PagePath(1)));
-        Assert.Equal(0, handler.Orvex.LocalStorage.NumPages);
+        Assert.Equal(0, handler.Orvex!.LocalStorage.NumPages);
+    }
+
+    [Fact]
+    public void ChangingThePlayerFlushesTheOldProvidersAndKeepsTheirPages()
+    {
+        AnalyticsHandler handler = Start(null);
+        handler.SendEvent("paged");
+        handler.FlushSession();
+        handler.SendEvent("cached");
+
+        handler.ChangePlayerID("p1");
+        Assert.Empty(m_fx.Sender.Requests);
+        handler.SendEvent("known");
+        handler.FlushSession();
+        m_fx.ReceiveSettings("{}");
+
+        Assert.Equal(["known", "paged", "cached"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+        Assert.Equal(0, handler.Orvex!.LocalStorage.NumPages);
     }
 
     [Fact]
@@ -149,7 +167,7 @@ public sealed class NamedEventTests : IDisposable
         AnalyticsHandler first = Start(null);
         first.SendEvent("offline");
         first.FlushSession();
-        first.Orvex!.LocalStorage.WaitForWrites();
+        AnalyticLocalStorage.WaitForWrites();
         first.Shutdown();
         m_fx.Relaunch();
 
