@@ -7,7 +7,6 @@ using VMCore;
 using VMGameCore;
 using VMCore.SaveData;
 using VMCore.Services;
-using VMCore.UI;
 using VMGameSettings;
 
 namespace VMGDPR.GDPR;
@@ -188,21 +187,26 @@ public partial class GDPRManager : IGDPRManager
         // The asset's links may follow the settings (the privacy-policy address); take its current form.
         if (m_delegate.GetGDPRData() is { } current && current.version == m_data.version)
             m_data = current;
-        PopUpGDPR? popUp = ShowPopUp(template)?.GetComponent<PopUpGDPR>();
+        PopUpGDPR? popUp = ShowPopUp(template);
         if (popUp is null)
             return;
         popUp.Configure(m_data, m_server);
         m_popupShown = true;
     }
 
-    private GameObject? ShowPopUp(ObjectTemplate template)
+    /// <summary>On the SDK canvas (a canvas of its own when the scene has none), above everything else there.</summary>
+    private PopUpGDPR? ShowPopUp(ObjectTemplate template)
     {
-        if (CoreUI.PopUpShower is { } shower)
-            return shower(template, PopupClosed);
         Transform parent = Umbrella.Core?.GetCanvas()?.Transform ?? Canvas.Create("GDPRCanvas", POPUP_SORTING_ORDER).Transform;
         GameObject shown = template.Instantiate(parent);
-        shown.AddComponent<CoreUI.ClosedCallback>().Callback = PopupClosed;
-        return shown;
+        PopUpGDPR? popUp = shown.GetComponent<PopUpGDPR>();
+        if (popUp is null)
+        {
+            GameObject.Destroy(shown);
+            return null;
+        }
+        popUp.Closed = PopupClosed;
+        return popUp;
     }
 
     public void PopupClosed()

@@ -46,6 +46,9 @@ public class PopUpGDPR : PopUpBase
     /// <summary>How the player left the pop-up ("Agree", "No Thanks", "Close"); null while it is open.</summary>
     public string? AnswerCloseType => m_closeType;
 
+    /// <summary>Runs once when the pop-up goes away.</summary>
+    public Action? Closed { get; set; }
+
     /// <summary>Runs on iOS builds; this one is not.</summary>
     public static bool IsIOS { get; set; }
 
@@ -176,11 +179,15 @@ public class PopUpGDPR : PopUpBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (m_analyticSchemaKey < 0)
-            return;
-        Umbrella.Analytics?.GetOrJoinEventWithKey<PlayerPopupSchema>(m_analyticSchemaKey)?.SetCloseType(m_closeType ?? CLOSE_CLOSE);
-        Umbrella.Analytics?.CloseEventWithKey<PlayerPopupSchema>(m_analyticSchemaKey);
-        m_analyticSchemaKey = -1;
+        if (m_analyticSchemaKey >= 0)
+        {
+            Umbrella.Analytics?.GetOrJoinEventWithKey<PlayerPopupSchema>(m_analyticSchemaKey)?.SetCloseType(m_closeType ?? CLOSE_CLOSE);
+            Umbrella.Analytics?.CloseEventWithKey<PlayerPopupSchema>(m_analyticSchemaKey);
+            m_analyticSchemaKey = -1;
+        }
+        Action? closed = Closed;
+        Closed = null;
+        closed?.Invoke();
     }
 
     /// <summary>The pop-up's layout, built as its template would be.</summary>
