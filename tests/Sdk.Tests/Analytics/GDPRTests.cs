@@ -230,8 +230,8 @@ public sealed class GDPRTests : IDisposable
         Assert.Contains(FacebookAppEvents.Logged, e => e.name == Events.GDPR_NO_THANKS_PRESSED);
         Assert.True(manager.HasAnsweredGDPR());
         Assert.False(manager.HasGivenConsent());
-        Assert.Equal("No Thanks", Umbrella.Analytics!.Manager is AnalyticsManager records
-            ? ((AnalyticsManager)records).Debug!.EventList.Last(r => (string?)r["event_info_type"] == "player_popup")["app_action_context"] : null);
+        Dictionary<string, object?> popUpRecord = ((AnalyticsManager)Umbrella.Analytics!.Manager!).Debug!.EventList.Single(r => (string?)r["event_info_type"] == "player_popup");
+        Assert.Equal(("PopUpGDPR", "No Thanks"), (popUpRecord["app_action_type"], popUpRecord["app_action_context"]));
 
         m_fx.Relaunch();
         Umbrella.InitialiseAnalyticsUmbrella(null, null);
@@ -356,5 +356,30 @@ public sealed class GDPRTests : IDisposable
 
         Assert.Equal(2, ConsentUpdates().Count(u => (string)u["consent_id"]! == GDPRManager.DEVICE_CONSENT
             && (string)u["status"]! == GDPRManager.CONSENTED && (long)u["device_time"]! == stored));
+    }
+}
+
+public sealed class GDPRTextTests
+{
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("fr")]
+    [InlineData("es")]
+    [InlineData("pt")]
+    public void EveryTextOfTheConsentAssetAndPopUpIsInEachLanguageTable(string language)
+    {
+        var manager = new VMLocalisation.Localisation.LocalisationManager();
+        Assert.True(manager.ReadLanguageFile(language));
+        manager.SetCurrentLanguage(language);
+        GDPRData data = GDPRData.CreateSpinform();
+        string[] keys =
+        [
+            data.titleKey, data.footerKey, data.revokeConsentAndroidKey, data.revokeConsentIosKey, data.acceptButton,
+            .. data.bodyLinks.SelectMany(l => new[] { l.bodyKey, l.linkKey }).Where(k => k.Length > 0),
+            "GDPR.Tick", "GDPR.NoThanks", "GDPR.Close",
+        ];
+
+        Assert.All(keys, key => Assert.True(manager.ContainsKey(key), key));
     }
 }
