@@ -42,6 +42,8 @@ public static class SpinformGame
         var coreUi = go.AddComponent<CoreUIInterface>();
         coreUi.m_canvas = sdkCanvas.GameObject;
         bootstrap.m_coreUIInterface = coreUi;
+        GameScreens.ConfigureCoreUI(coreUi);
+        bootstrap.m_ratingInterface = GameScreens.CreateRatingInterface(go);
         bootstrap.m_audioInterface = GameAudio.CreateInterface(go);
         go.SetActive(true);
         return bootstrap;
@@ -52,7 +54,7 @@ public static class SpinformGame
     {
         var scenes = Engine.Current!.Scenes;
         StageScenes.Register(scenes);
-        StandInScreens.RegisterTemplates();
+        GameScreens.RegisterTemplates();
         scenes.Register(GAME_SCENE, _ => BuildGameScene(LevelList(), Customers()));
         scenes.LoadAdditive(GAME_SCENE);
     }
@@ -89,6 +91,7 @@ public static class SpinformGame
     {
         EventSystem.Ensure();
         var canvas = Canvas.Create("GameCanvas", 0);
+        GameScreens.BuildSceneObjects(canvas);
 
         var rig = new GameObject("CameraRig");
         rig.AddComponent<CameraRig>();
@@ -123,6 +126,8 @@ public static class SpinformGame
         cameraManager.VirtualCameras = cameras;
         cameraManager.DepthCameras = depthCameras;
         cameraManager.OutlineCamera = outlineCamera;
+        new GameObject("PotPhotographer", managers.Transform).AddComponent<PotPhotographer>();
+        new GameObject("KeyboardControls", managers.Transform).AddComponent<KeyboardControls>();
         new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>().CustomerDataList = customers;
         // Last, so that every manager it calls in its Init is already configured.
         var game = new GameObject("GameManager", managers.Transform).AddComponent<GameManager>();

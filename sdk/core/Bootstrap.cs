@@ -40,6 +40,7 @@ public class Bootstrap : Behaviour
     public GameCoreInterface? m_gameCoreInterface;
     public AudioInterface? m_audioInterface;
     public GDPRInterface? m_gdprInterface;
+    public RatingInterface? m_ratingInterface;
     public GameObject[] m_sceneExecutionOrder = [];
 
     // Services built here and owned for the life of the process. The ones built by later work stay null
@@ -252,9 +253,12 @@ public class Bootstrap : Behaviour
             InteractionRecords.Wire(records, m_audioManager as AudioManager, m_hapticsManager as HapticsManager);
     }
 
-    // Stand-in: the rating prompt (RatingsManager) is built by later work; skipped, Umbrella.Rating stays null.
-    private static void InitialiseRating()
+    private void InitialiseRating()
     {
+        var ratingsManager = new VMRating.Rating.RatingsManager();
+        ratingsManager.Initialise(m_ratingInterface ? m_ratingInterface : null);
+        m_ratingsManager = ratingsManager;
+        Umbrella.InitialiseRatingUmbrella(ratingsManager);
     }
 
     private void InitialiseAudio()

@@ -20,6 +20,7 @@ public sealed class HeadlessHost : IEngineHost
         Screen.Width = Screen.WindowWidth = width;
         Screen.Height = Screen.WindowHeight = height;
         Screen.FullScreen = false;
+        Screen.PendingFullScreen = null;
         FrameStep = frameStep;
         Engine = new Engine(this, firstScene);
     }
@@ -33,6 +34,12 @@ public sealed class HeadlessHost : IEngineHost
 
     public void SampleInput(InputState state)
     {
+        // No window to resize: full screen is only a state here.
+        if (Screen.PendingFullScreen is { } full)
+        {
+            Screen.FullScreen = full;
+            Screen.PendingFullScreen = null;
+        }
         state.Pointer = m_pointer;
         state.SetButton(0, m_down);
         foreach (Key k in Enum.GetValues<Key>())
