@@ -7,6 +7,7 @@ using VMCore;
 using VMGameCore;
 using VMCore.SaveData;
 using VMCore.Services;
+using VMCore.UI;
 using VMGameSettings;
 
 namespace VMGDPR.GDPR;
@@ -22,7 +23,6 @@ public partial class GDPRManager : IGDPRManager
     public const string REFUSED = "refused";
     public const string ADMIN_REVOKED = "admin_revoked";
     public const float DELAYED_CAN_TRACK_SECONDS = 2f;
-    public const int POPUP_SORTING_ORDER = 900;
 
     public interface IDelegate
     {
@@ -194,20 +194,8 @@ public partial class GDPRManager : IGDPRManager
         m_popupShown = true;
     }
 
-    /// <summary>On the SDK canvas (a canvas of its own when the scene has none), above everything else there.</summary>
-    private PopUpGDPR? ShowPopUp(ObjectTemplate template)
-    {
-        Transform parent = Umbrella.Core?.GetCanvas()?.Transform ?? Canvas.Create("GDPRCanvas", POPUP_SORTING_ORDER).Transform;
-        GameObject shown = template.Instantiate(parent);
-        PopUpGDPR? popUp = shown.GetComponent<PopUpGDPR>();
-        if (popUp is null)
-        {
-            GameObject.Destroy(shown);
-            return null;
-        }
-        popUp.Closed = PopupClosed;
-        return popUp;
-    }
+    /// <summary>Through the pop-up system, on the SDK canvas; nothing is shown without one.</summary>
+    private PopUpGDPR? ShowPopUp(ObjectTemplate template) => PopUpBase.ShowPopup<PopUpGDPR>(template, PopupClosed);
 
     public void PopupClosed()
     {

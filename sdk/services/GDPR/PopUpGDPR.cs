@@ -4,7 +4,6 @@ using Platform.Rendering;
 using Platform.Scenes;
 using Platform.UI;
 using VMAnalytics;
-using VMAnalytics.Records;
 using VMCore;
 using VMCore.UI;
 
@@ -19,7 +18,6 @@ public class PopUpGDPR : PopUpBase
     public const string TEMPLATE_NAME = "PopUpGDPR";
     public const string CLOSE_NO_THANKS = "No Thanks";
     public const string CLOSE_AGREE = "Agree";
-    public const string CLOSE_CLOSE = "Close";
 
     public Text? m_title;
     public Text? m_body;
@@ -40,14 +38,6 @@ public class PopUpGDPR : PopUpBase
     public readonly List<GameObject> m_text = [];
 
     private bool m_allowNoConsent;
-    private string? m_closeType;
-    private int m_analyticSchemaKey = -1;
-
-    /// <summary>How the player left the pop-up ("Agree", "No Thanks", "Close"); null while it is open.</summary>
-    public string? AnswerCloseType => m_closeType;
-
-    /// <summary>Runs once when the pop-up goes away.</summary>
-    public Action? Closed { get; set; }
 
     /// <summary>Runs on iOS builds; this one is not.</summary>
     public static bool IsIOS { get; set; }
@@ -63,8 +53,7 @@ public class PopUpGDPR : PopUpBase
         m_data = data;
         m_server = server ?? new GDPRServer();
         m_allowNoConsent = Velmor.GetGameSettings()?.gdpr.allowNoConsent ?? false;
-        if (m_analyticSchemaKey < 0)
-            m_analyticSchemaKey = Umbrella.Analytics?.AddEventWithKey(new PlayerPopupSchema(nameof(PopUpGDPR))) ?? -1;
+        CreateSchema();
         if (m_title is not null)
             m_title.Value = Localised(data.titleKey);
         if (m_footer is not null)
@@ -143,14 +132,14 @@ public class PopUpGDPR : PopUpBase
 
     public void OnAgreePressed(bool agreed)
     {
-        if (m_data is null || m_closeType is not null)
+        if (m_data is null || CloseType is not null)
             return;
         GDPRManager.StoreAnswer(m_server ?? new GDPRServer(), m_data.version, agreed, TimeUtils.GetEpochTimeMs());
         if (!agreed)
         {
             Velmor.SendEvent(Events.GDPR_NO_THANKS_PRESSED);
-            m_closeType = CLOSE_NO_THANKS;
-            ClosePopUp();
+            SetCloseType(CLOSE_NO_THANKS);
+            Close();
             return;
         }
         foreach (GameObject line in m_text)
@@ -164,31 +153,11 @@ public class PopUpGDPR : PopUpBase
         m_noThanks?.GameObject.SetActive(false);
         m_revokeGroup?.SetActive(true);
         Umbrella.Analytics?.SendEvent(Events.GDPR_I_AGREE_OK_PRESSED, "no_consent_allowed", m_allowNoConsent);
-        m_closeType = CLOSE_AGREE;
+        SetCloseType(CLOSE_AGREE);
     }
 
     /// <summary>The revoke view's close button.</summary>
-    public void OnClosePressed()
-    {
-        m_closeType ??= CLOSE_CLOSE;
-        ClosePopUp();
-    }
-
-    private void ClosePopUp() => GameObject.Destroy(GameObject);
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (m_analyticSchemaKey >= 0)
-        {
-            Umbrella.Analytics?.GetOrJoinEventWithKey<PlayerPopupSchema>(m_analyticSchemaKey)?.SetCloseType(m_closeType ?? CLOSE_CLOSE);
-            Umbrella.Analytics?.CloseEventWithKey<PlayerPopupSchema>(m_analyticSchemaKey);
-            m_analyticSchemaKey = -1;
-        }
-        Action? closed = Closed;
-        Closed = null;
-        closed?.Invoke();
-    }
+    public void OnClosePressed() => OnClosedPopUpPressed();
 
     /// <summary>The pop-up's layout, built as its template would be.</summary>
     public static readonly ObjectTemplate Template = new(TEMPLATE_NAME, Build);

@@ -83,7 +83,10 @@ public sealed class AnalyticsFixture : IDisposable
         Save.Initialise(null);
         Settings = new GameSettingsManager();
         Settings.Initialise(null);
-        Umbrella.InitialiseCoreUmbrella(Save, null, null, null, null, null, null, null, null);
+        var canvas = Platform.UI.Canvas.Create("SdkCanvas", 100);
+        var coreUi = new Platform.Scenes.GameObject("CoreUI").AddComponent<VMCore.UI.CoreUIInterface>();
+        coreUi.m_canvas = canvas.GameObject;
+        Umbrella.InitialiseCoreUmbrella(Save, null, null, null, new VMCore.UI.CoreUI(coreUi), null, null, null, null);
         Umbrella.InitialiseGameSettingsUmbrella(Settings);
         Umbrella.InitialiseServerUmbrella(Server, null, null);
         ServerAnalytics.Sender = Sender;

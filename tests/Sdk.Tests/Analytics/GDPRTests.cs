@@ -5,6 +5,7 @@ using VMAnalytics.Records;
 using VMCore;
 using VMCore.SaveData;
 using VMGameCore;
+using VMCore.UI;
 using VMGDPR.GDPR;
 
 namespace Sdk.Tests.Analytics;
@@ -195,6 +196,7 @@ public sealed class GDPRTests : IDisposable
         (string name, IReadOnlyDictionary<string, object>? parameters) shown = FacebookAppEvents.Logged.Single(e => e.name == Events.GDPR_POPUP_SHOWN);
         Assert.Equal(true, shown.parameters!["no_consent_allowed"]);
         Assert.True(manager.PopupShown);
+        Assert.Equal(1, PopUpBase.NumPopupsActive());
 
         VMLoadEvents.SendLoadScreenClosedEvent();
         manager.DoOnApplicationPause(false);
@@ -267,6 +269,7 @@ public sealed class GDPRTests : IDisposable
         m_fx.Sdk.Host.Frame();
 
         Assert.Null(ShownPopUp());
+        Assert.Equal(0, PopUpBase.NumPopupsActive());
         Assert.True(manager.CanTrack);
         Assert.True(manager.HasGivenConsent());
     }

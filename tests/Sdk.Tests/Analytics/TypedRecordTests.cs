@@ -147,6 +147,41 @@ public sealed class TypedRecordTests : IDisposable
         Assert.Null(manager.GetOpenEvent<PlayerPopupSchema>());
     }
 
+    private sealed class PopUpProbe : VMCore.UI.PopUpBase
+    {
+        protected override void Awake() => CreateSchema();
+
+        public void Decline()
+        {
+            SetCloseType("Not Now");
+            Close();
+        }
+    }
+
+    private static readonly Platform.Scenes.ObjectTemplate s_probe = new("PopUpProbe", go => go.AddComponent<PopUpProbe>());
+
+    [Theory]
+    [InlineData(false, "Close")]
+    [InlineData(true, "Not Now")]
+    public void APopUpsRecordIsOpenWhileItIsShownAndSentWithItsCloseType(bool decline, string closeType)
+    {
+        AnalyticsManager manager = Start();
+        PopUpProbe popUp = VMCore.UI.PopUpBase.ShowPopup<PopUpProbe>(s_probe, null)!;
+        PopUpProbe second = VMCore.UI.PopUpBase.ShowPopup<PopUpProbe>(s_probe, null)!;
+        Assert.Equal(2, manager.OpenRecordCount);
+
+        if (decline)
+            popUp.Decline();
+        else
+            popUp.OnClosedPopUpPressed();
+
+        Dictionary<string, object?> sent = manager.Debug!.EventList[^1];
+        Assert.Equal(("player_popup", "PopUpProbe", closeType), (sent["event_info_type"], sent["app_action_type"], sent["app_action_context"]));
+        Assert.Equal(1, manager.OpenRecordCount);
+        second.OnClosedPopUpPressed();
+        Assert.Equal(0, manager.OpenRecordCount);
+    }
+
     [Fact]
     public void AKeyedRecordAddedWhileItsKeyIsTakenReturnsMinusOneAndIsNotStored()
     {
