@@ -14,8 +14,9 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 {
     public const string PREF_RECORDANALYTICS = "prefs_recordAnalytics";
 
-    private readonly List<Provider> s_providersList = [];
-    private bool s_enabled = true;
+    // Held per handler rather than class-wide: tests run many engines, each with its own handler.
+    private readonly List<Provider> m_providersList = [];
+    private bool m_enabled = true;
     private bool m_waitingForSettings;
     private OrvexProvider? m_orvexProvider;
     private Engine? m_engine;
@@ -27,7 +28,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         public object value = value;
     }
 
-    public IReadOnlyList<Provider> Providers => s_providersList;
+    public IReadOnlyList<Provider> Providers => m_providersList;
 
     public OrvexProvider? Orvex => m_orvexProvider;
 
@@ -39,7 +40,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
             m_subscribed = true;
             GameSettingsEvents.GameSettingsUpdated += GameSettingsEvents_GameSettingsUpdated;
         }
-        foreach (Provider provider in s_providersList)
+        foreach (Provider provider in m_providersList)
         {
             try
             {
@@ -50,7 +51,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
                 Log.Exception(e, "Analytics provider flush");
             }
         }
-        s_providersList.Clear();
+        m_providersList.Clear();
         m_orvexProvider = new OrvexProvider();
         RegisterProvider(m_orvexProvider);
         RegisterProvider(new TenjinProvider());
@@ -68,11 +69,11 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 
     public void ChangePlayerID(string? userId) => Initialize(userId);
 
-    public void RegisterProvider(Provider provider) => s_providersList.Add(provider);
+    public void RegisterProvider(Provider provider) => m_providersList.Add(provider);
 
     public void SetUserId(string? userId)
     {
-        foreach (Provider provider in s_providersList)
+        foreach (Provider provider in m_providersList)
             provider.SetUserId(userId);
     }
 
@@ -80,7 +81,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 
     public void StartSession()
     {
-        foreach (Provider provider in s_providersList)
+        foreach (Provider provider in m_providersList)
             Guard(provider, p => p.StartSession());
     }
 
@@ -114,7 +115,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
     /// <summary>Applies the settings' sampling lists; a later entry replaces an earlier one for the same provider.</summary>
     public void SetSampling()
     {
-        foreach (Provider provider in s_providersList)
+        foreach (Provider provider in m_providersList)
             provider.ClearLists();
         AnalyticsSamplingSettings.List[]? lists = Umbrella.GameSettings?.GetGameSettings()?.analitycsSamplingSettings?.samplingLists;
         if (lists is null)
@@ -123,7 +124,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         {
             if (entry?.events is not { Length: > 0 } events || entry.providers is not { Length: > 0 } providers)
                 continue;
-            foreach (Provider provider in s_providersList)
+            foreach (Provider provider in m_providersList)
             {
                 if (!DoesListContainsProvider(providers, provider.GetName()))
                     continue;
@@ -137,7 +138,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 
     public static bool DoesListContainsProvider(string[] providers, string name) => Array.IndexOf(providers, name) >= 0;
 
-    public void EnableEvents(bool enabled) => s_enabled = enabled;
+    public void EnableEvents(bool enabled) => m_enabled = enabled;
 
     public void SetOrvexMandatoryEvents(OrvexProvider provider, bool recordEvents)
     {
@@ -150,7 +151,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 
     public void SetPlayerRecordOrvexAnalytics(bool record)
     {
-        foreach (Provider provider in s_providersList)
+        foreach (Provider provider in m_providersList)
         {
             if (provider is OrvexProvider orvex)
                 SetOrvexMandatoryEvents(orvex, record);
@@ -210,19 +211,19 @@ public partial class AnalyticsHandler : IAnalyticsHandler
     /// <summary>Stops a timed event even while events are disabled, so none is left running.</summary>
     public void StopTimedEvent(string eventName, Dictionary<string, object>? parameters)
     {
-        foreach (Provider provider in s_providersList.ToArray())
+        foreach (Provider provider in m_providersList.ToArray())
             Guard(provider, p => p.StopTimedEvent(eventName));
     }
 
     public void SendProgressionEvent(int levelNumber, int stageNumber, ProgressPhase progressPhase, ProgressState progressState, float score)
     {
-        foreach (Provider provider in s_providersList.ToArray())
+        foreach (Provider provider in m_providersList.ToArray())
             Guard(provider, p => p.SendProgressionEvent(levelNumber, stageNumber, progressPhase, progressState, score));
     }
 
     public void FlushSession()
     {
-        foreach (Provider provider in s_providersList.ToArray())
+        foreach (Provider provider in m_providersList.ToArray())
             Guard(provider, p => p.FlushSession());
     }
 
@@ -236,10 +237,10 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 
     private void Dispatch(string eventName, Action<Provider> call)
     {
-        if (!s_enabled)
+        if (!m_enabled)
             return;
         AnalyticsDebugLog.Events.Add(eventName);
-        foreach (Provider provider in s_providersList.ToArray())
+        foreach (Provider provider in m_providersList.ToArray())
             Guard(provider, call);
     }
 
