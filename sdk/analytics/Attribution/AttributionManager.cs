@@ -33,11 +33,13 @@ public abstract class ProviderBase
     }
 }
 
-/// <summary>The attribution client for the app's key; it has no conversion-value object in this game.</summary>
+/// <summary>
+/// The attribution client for the app's key. This game has no conversion values, so pausing and resuming have
+/// nothing to pass on (the base's pause handling does nothing).
+/// </summary>
 public class TenjinProvider(string? apiKey) : ProviderBase
 {
     private readonly string? m_apiKey = apiKey;
-    private readonly object? m_tenjinConversionValue = null;
 
     public AttributionClient? Client { get; private set; }
 
@@ -50,12 +52,6 @@ public class TenjinProvider(string? apiKey) : ProviderBase
         }
         Client = AttributionClient.GetInstance(m_apiKey!);
         Client.Connect();
-    }
-
-    public override void DoOnApplicationPause(bool pause)
-    {
-        if (m_tenjinConversionValue is null)
-            return;
     }
 }
 
