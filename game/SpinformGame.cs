@@ -42,7 +42,7 @@ public static class SpinformGame
         var coreUi = go.AddComponent<CoreUIInterface>();
         coreUi.m_canvas = sdkCanvas.GameObject;
         bootstrap.m_coreUIInterface = coreUi;
-        GameScreens.ConfigureCoreUI(coreUi);
+        GameScreens.ConfigureCoreUI(coreUi, bootstrap.m_inputInterface);
         bootstrap.m_ratingInterface = GameScreens.CreateRatingInterface(go);
         bootstrap.m_audioInterface = GameAudio.CreateInterface(go);
         go.SetActive(true);
