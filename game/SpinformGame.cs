@@ -36,11 +36,14 @@ public static class SpinformGame
         bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
         bootstrap.m_gameSettingsInterface = go.AddComponent<GameSettingsInterface>();
         bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
+        bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
         var sdkCanvas = Canvas.Create("SdkCanvas", 100);
         GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
         var coreUi = go.AddComponent<CoreUIInterface>();
         coreUi.m_canvas = sdkCanvas.GameObject;
         bootstrap.m_coreUIInterface = coreUi;
+        GameScreens.ConfigureCoreUI(coreUi);
+        bootstrap.m_ratingInterface = GameScreens.CreateRatingInterface(go);
         bootstrap.m_audioInterface = GameAudio.CreateInterface(go);
         go.SetActive(true);
         return bootstrap;
@@ -51,7 +54,7 @@ public static class SpinformGame
     {
         var scenes = Engine.Current!.Scenes;
         StageScenes.Register(scenes);
-        StandInScreens.RegisterTemplates();
+        GameScreens.RegisterTemplates();
         scenes.Register(GAME_SCENE, _ => BuildGameScene(LevelList(), Customers()));
         scenes.LoadAdditive(GAME_SCENE);
     }
@@ -88,6 +91,7 @@ public static class SpinformGame
     {
         EventSystem.Ensure();
         var canvas = Canvas.Create("GameCanvas", 0);
+        GameScreens.BuildSceneObjects(canvas);
 
         var rig = new GameObject("CameraRig");
         rig.AddComponent<CameraRig>();

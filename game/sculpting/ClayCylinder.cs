@@ -57,6 +57,7 @@ public partial class ClayCylinder : Behaviour
     private Material? m_liveMaterial;
     private bool m_setUp;
     private int m_turntableSearchFrame = -1;
+    private Func<float>? m_rotationTurns;
 
     /// <summary>The wheel whose rotation value places the texels; found in the scene when not given.</summary>
     public Turntable? m_turntable;
@@ -104,7 +105,11 @@ public partial class ClayCylinder : Behaviour
 
     private float HeightOf(ClaySize size) => m_height[Math.Clamp((int)size, 0, m_height.Length - 1)];
 
-    protected override void Awake() => GameSettingsEvents.GameSettingsUpdated += SetGameSettings;
+    protected override void Awake()
+    {
+        m_rotationTurns = RotationValue;
+        GameSettingsEvents.GameSettingsUpdated += SetGameSettings;
+    }
 
     protected override void OnDestroy() => GameSettingsEvents.GameSettingsUpdated -= SetGameSettings;
 
@@ -164,7 +169,7 @@ public partial class ClayCylinder : Behaviour
             cam.CylinderRadius = m_cylinderRadius;
             cam.CylinderHeight = m_cylinderHeight;
             cam.BottomY = -DEPTH_BAKE_CAMERA_SIZE;
-            cam.RotationTurns ??= RotationValue;
+            cam.RotationTurns = m_rotationTurns;
         }
         if (m_cylinderSurfaceMaterial is not null)
             m_cylinderSurfaceMaterial.SetFloat("_Radius", m_cylinderRadius);

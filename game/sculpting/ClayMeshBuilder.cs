@@ -24,30 +24,36 @@ public sealed class ClayMeshBuilder
     private int m_numVertices;
     private float m_yPitch;
 
-    public int VerticalNodes => m_verticalNodes;
+    // Every mesh of one grid has the same triangles and texture coordinates: they are built once and shared
+    // (read-only) by the meshes of that grid.
+    private int[]? m_triangles;
+    private Vector2[]? m_uv;
 
-    public int NumVertices => m_numVertices;
+    public int VerticalNodes => m_verticalNodes;
 
     public void Init((int X, int Y) heightMapDims, float cylinderHeight, float cylinderRadius)
     {
         if (heightMapDims.X <= 0 || heightMapDims.Y <= 0)
             throw new ArgumentOutOfRangeException(nameof(heightMapDims), "the grid needs at least one row and column");
-        m_heightMapDims = heightMapDims;
-        m_cylinderHeight = cylinderHeight;
         m_cylinderRadius = cylinderRadius;
         m_verticalNodes = (int)(heightMapDims.Y * WRAP_OVER_EXCESS);
         m_numVertices = (m_verticalNodes + 1) * (heightMapDims.X + 1);
-        m_yPitch = cylinderHeight / heightMapDims.Y;
+        var yPitch = cylinderHeight / heightMapDims.Y;
+        if (m_triangles is not null && (heightMapDims != m_heightMapDims || cylinderHeight != m_cylinderHeight))
+            (m_triangles, m_uv) = (null, null);
+        m_heightMapDims = heightMapDims;
+        m_cylinderHeight = cylinderHeight;
+        m_yPitch = yPitch;
     }
 
     public Mesh BuildCylinderMesh()
     {
         var mesh = new Mesh { Name = "Clay" };
-        mesh.Triangles = BuildTriArray();
+        mesh.Triangles = m_triangles ??= BuildTriArray();
         var thickness = BuildThicknessUVArray();
         mesh.UV2 = thickness;
         mesh.Vertices = BuildVerticesArray(thickness);
-        mesh.UV = BuildUVArray();
+        mesh.UV = m_uv ??= BuildUVArray();
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
@@ -56,12 +62,11 @@ public sealed class ClayMeshBuilder
     public Mesh BuildFinishedVaseMesh(Texture2D depthMap)
     {
         var mesh = new Mesh { Name = "FinishedVase" };
-        mesh.Triangles = BuildTriArray();
+        mesh.Triangles = m_triangles ??= BuildTriArray();
         var map = new DepthLookup(depthMap, Columns, m_verticalNodes, i => RowHeight(RowLength(i)) / m_cylinderHeight);
         mesh.Vertices = BuildVerticesFromDepthMap(map);
-        mesh.UV = BuildUVArray();
-        mesh.Normals = BuildNormals(map);
-        mesh.Tangents = BuildTangents(mesh.Vertices, mesh.Normals, mesh.UV);
+        mesh.UV = m_uv ??= BuildUVArray();
+        (mesh.Normals, mesh.Tangents) = BuildNormals(map, mesh.Vertices, mesh.UV);
         mesh.RecalculateBounds();
         return mesh;
     }
@@ -171,10 +176,17 @@ public sealed class ClayMeshBuilder
         return uv;
     }
 
-    private Vector3[] BuildNormals(DepthLookup map)
+    /// <summary>
+    /// The finished vase's normals (base normals bent by the Sobel slopes of the map, not normalised) and, in the
+    /// same pass, texture-space tangents along increasing u from each vertex's neighbours in its row (the grid is
+    /// regular, so this is the per-triangle method without its pass over every triangle), w the handedness against v.
+    /// </summary>
+    private (Vector3[] normals, Vector4[] tangents) BuildNormals(DepthLookup map, Vector3[] verts, Vector2[] uv)
     {
         var normals = new Vector3[m_numVertices];
+        var tangents = new Vector4[m_numVertices];
         var x = Columns;
+        var stride = x + 1;
         var (sin, cos) = ColumnDirections(x);
         var red = map.Red;
         for (var i = 0; i <= m_verticalNodes; i++)
@@ -189,55 +201,37 @@ public sealed class ClayMeshBuilder
             var cosT = MathF.Cos(theta);
             var sinT = MathF.Sin(theta);
             int below = map.RowStart(i, -1), centre = map.RowStart(i, 0), above = map.RowStart(i, 1);
-            // The tangent is the up vector crossed with n: (cos φ, 0, −sin φ) × cos θ, normalised, and zero
+            // The Sobel tangent is the up vector crossed with n: (cos φ, 0, −sin φ) × cos θ, normalised, and zero
             // where n is vertical (a length of 1e−5 or less).
             var tangentSign = MathF.Abs(cosT) > 1e-5f ? MathF.Sign(cosT) : 0f;
+            var lo = Math.Max(i - 1, 0) * stride;
+            var hi = Math.Min(i + 1, m_verticalNodes) * stride;
+            var vSign = uv[hi].Y - uv[lo].Y < 0f ? -1f : 1f;
             for (var j = 0; j <= x; j++)
             {
+                var idx = i * stride + j;
                 var n = new Vector3(sin[j] * cosT, sinT, cos[j] * cosT);
                 // Sobel over the eight neighbours one step of 0.01 in texture units away.
                 int l = map.Column(j, -1), c = map.Column(j, 0), r = map.Column(j, 1);
                 var gx = red[above + l] + 2f * red[centre + l] + red[below + l] - (red[above + r] + 2f * red[centre + r] + red[below + r]);
                 var gy = red[below + l] + 2f * red[below + c] + red[below + r] - (red[above + l] + 2f * red[above + c] + red[above + r]);
-                var t = new Vector3(cos[j] * tangentSign, 0f, -sin[j] * tangentSign);
-                normals[i * (x + 1) + j] = n + gy * Vector3.UnitY - gx * t;
-            }
-        }
-        return normals;
-    }
+                var st = new Vector3(cos[j] * tangentSign, 0f, -sin[j] * tangentSign);
+                n += gy * Vector3.UnitY - gx * st;
+                normals[idx] = n;
 
-    /// <summary>
-    /// Texture-space tangents along increasing u from each vertex's neighbours in its row (the grid is regular,
-    /// so this is the per-triangle method without its pass over every triangle); w is the handedness against v.
-    /// </summary>
-    private Vector4[] BuildTangents(Vector3[] verts, Vector3[] normals, Vector2[] uv)
-    {
-        var tangents = new Vector4[m_numVertices];
-        var x = Columns;
-        var stride = x + 1;
-        for (var i = 0; i <= m_verticalNodes; i++)
-        {
-            var lo = Math.Max(i - 1, 0) * stride;
-            var hi = Math.Min(i + 1, m_verticalNodes) * stride;
-            var dv = uv[hi].Y - uv[lo].Y;
-            for (var j = 0; j <= x; j++)
-            {
-                var idx = i * stride + j;
                 // The seam's two columns share their neighbours across it.
                 var prev = j > 0 ? verts[idx - 1] : verts[i * stride + x - 1];
                 var next = j < x ? verts[idx + 1] : verts[i * stride + 1];
-                var n = normals[idx];
                 var nn = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
                 var du = next - prev;
                 var t = du - nn * Vector3.Dot(nn, du);
                 var len = t.Length();
                 t = len > 1e-12f ? t / len : Vector3.UnitX;
-                var b = (verts[hi + j] - verts[lo + j]) * (dv < 0f ? -1f : 1f);
-                var w = Vector3.Dot(Vector3.Cross(nn, t), b) < 0f ? -1f : 1f;
-                tangents[idx] = new Vector4(t, w);
+                var b = (verts[hi + j] - verts[lo + j]) * vSign;
+                tangents[idx] = new Vector4(t, Vector3.Dot(Vector3.Cross(nn, t), b) < 0f ? -1f : 1f);
             }
         }
-        return tangents;
+        return (normals, tangents);
     }
 
     /// <summary>

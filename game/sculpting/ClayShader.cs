@@ -34,9 +34,14 @@ public static class ClayShader
         const float TWO_PI = 6.2831855;
 
         // A point of the clay's surface in the object's space before turning: map column u sits at azimuth -2πu.
+        // The map is read where the clay's own rule (column trunc(u W), row trunc(v (H - 1))) reads it, filtered
+        // between those texels.
         vec3 surface(float u, float y, float thickness)
         {
-            float depth = texture(_DepthMap, vec2(u, y / _CylinderHeight)).r;
+            vec2 size = vec2(textureSize(_DepthMap, 0));
+            float v = clamp(y / _CylinderHeight, 0.0, 1.0);
+            vec2 at = vec2(u + 0.5 / size.x, (v * (size.y - 1.0) + 0.5) / size.y);
+            float depth = texture(_DepthMap, at).r;
             float phi = -TWO_PI * u;
             float r = depth * (_Radius - thickness);
             return vec3(r * sin(phi), y, r * cos(phi));

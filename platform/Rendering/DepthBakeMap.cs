@@ -65,15 +65,6 @@ public sealed class DepthBakeMap
         }
     }
 
-    /// <summary>Takes the red channel of a texture of the same size.</summary>
-    public void LoadFrom(Texture2D source)
-    {
-        RequireSameSize(source.Width, source.Height);
-        var px = source.Pixels;
-        for (var i = 0; i < Values.Length; i++)
-            Values[i] = px[i].R;
-    }
-
     private void RequireSameSize(int w, int h)
     {
         if (w != Width || h != Height)

@@ -28,11 +28,13 @@ public class Bootstrap : Behaviour
     public const string PERMISSIONS_ASKED = "permissions_asked";
 
     public CoreUIInterface? m_coreUIInterface;
+    public VMServer.Server.ServerInterface? m_serverInterface;
     public CoreInputInterface? m_inputInterface;
     public SaveDataInterface? m_saveDataInterface;
     public GameSettingsInterface? m_gameSettingsInterface;
     public GameCoreInterface? m_gameCoreInterface;
     public AudioInterface? m_audioInterface;
+    public RatingInterface? m_ratingInterface;
     public GameObject[] m_sceneExecutionOrder = [];
 
     // Services built here and owned for the life of the process. The ones built by later work stay null
@@ -153,16 +155,29 @@ public class Bootstrap : Behaviour
         Umbrella.InitialiseGameCoreUmbrella(m_loadManager);
     }
 
-    // Stand-in: the backend client (ClientABTestSystem, Server, PlayerHandler) is built by later work; this step
-    // is skipped and Umbrella.Server stays null.
-    private static void InitialiseServer()
+    private void InitialiseServer()
     {
+        var serverInterface = m_serverInterface ? m_serverInterface : null;
+        var clientAB = new VMServer.ClientAB.ClientABTestSystem();
+        clientAB.Initialise(serverInterface, m_saveDataManager);
+        var server = new VMServer.Server.Server();
+        server.Initialise(serverInterface);
+        var playerHandler = new VMServer.Player.PlayerHandler();
+        if (m_deviceSettingsManager)
+            playerHandler.LocaleSource = m_deviceSettingsManager!.GetLanguageCode;
+        playerHandler.Initialise(server, clientAB, m_saveDataManager);
+        m_server = server;
+        m_clientABTestSystem = clientAB;
+        m_playerHandler = playerHandler;
+        Umbrella.InitialiseServerUmbrella(server, clientAB, playerHandler);
     }
 
     private void InitialiseGameSettings()
     {
         m_gameSettingsManager = new GameSettingsManager();
         m_gameSettingsManager.Initialise(m_gameSettingsInterface ? m_gameSettingsInterface : null);
+        if (m_server is VMServer.Server.Server server)
+            m_gameSettingsManager.Fetcher = new GameSettingsServer(server, m_gameSettingsManager);
         Umbrella.InitialiseGameSettingsUmbrella(m_gameSettingsManager);
     }
 
@@ -189,9 +204,12 @@ public class Bootstrap : Behaviour
     {
     }
 
-    // Stand-in: the rating prompt (RatingsManager) is built by later work; skipped, Umbrella.Rating stays null.
-    private static void InitialiseRating()
+    private void InitialiseRating()
     {
+        var ratingsManager = new VMRating.Rating.RatingsManager();
+        ratingsManager.Initialise(m_ratingInterface ? m_ratingInterface : null);
+        m_ratingsManager = ratingsManager;
+        Umbrella.InitialiseRatingUmbrella(ratingsManager);
     }
 
     private void InitialiseAudio()

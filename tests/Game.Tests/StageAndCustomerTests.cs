@@ -43,7 +43,7 @@ public class StageAndCustomerTests
     public void A_stage_scene_opened_on_its_own_shows_the_start_screen_runs_at_once_and_ends_on_the_stage_complete_screen()
     {
         var host = new HeadlessHost();
-        StandInScreens.RegisterTemplates();
+        GameScreens.RegisterTemplates();
         StageScenes.Register(host.Engine.Scenes);
         var shown = new List<MinigameTypes>();
         GameplayEvents.MinigameDelegate onShow = shown.Add;

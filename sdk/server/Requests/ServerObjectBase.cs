@@ -113,7 +113,7 @@ namespace VMServer.Requests
         }
 
         /// <summary>The object's JSON form: every mapped key, or only the uploadable ones.</summary>
-        public Dictionary<string, object?> GenerateHashTable(bool onlyUploadableFields)
+        public virtual Dictionary<string, object?> GenerateHashTable(bool onlyUploadableFields)
         {
             Populate();
             IReadOnlyList<ServerObjectMapEntry> entries = m_mappings.Entries;

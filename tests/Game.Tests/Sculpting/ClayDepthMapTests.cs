@@ -208,4 +208,52 @@ public class ClayDepthMapTests
         f.Host.RunFrames(12);
         Assert.Equal(0f, f.Clay.GetActiveClayDepth(0f, 0f));
     }
+
+    [Fact]
+    public void StampingAndTheFinishedVaseStartFromTheCommittedBlur()
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
+        f.Working[5, 4] = 0f;
+        f.Host.RunFrames(1);
+        var blurred = f.Clay.BlurredDepthMap!.Values.ToArray();
+        Assert.NotEqual(blurred, f.Working.Values);
+
+        f.Clay.RecordDepthMapBeforeStamping();
+        Assert.Equal(blurred, f.Working.Values);
+        Assert.Equal(blurred, f.Clay.LocalDepthMapBeforeStamping!.Pixels.Select(p => p.R));
+        Assert.True(f.Clay.IsStamping);
+
+        f.Working[9, 2] = 0f;
+        f.Host.RunFrames(1);
+        var vase = f.Clay.GenerateFinishedMesh(null);
+        Assert.NotNull(vase.GetComponent<MeshRenderer>()!.Mesh);
+        // While stamping the blur is a plain copy, so the stamp's sharp edge reaches the vase unsmoothed.
+        Assert.Equal(0f, f.Clay.LocalDepthMap!.GetPixel(9, 2).R);
+        Assert.Equal(f.Working.Values, f.Clay.LocalDepthMap!.Pixels.Select(p => p.R));
+    }
+
+    [Fact]
+    public void DepthMapFileShowsTheWorkingMapTheRightWayUp()
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
+        f.Working[3, 0] = 0f;
+        f.Working[W - 1, H - 1] = 0.5f;
+        var dir = Directory.CreateTempSubdirectory("clay");
+        var previous = Environment.CurrentDirectory;
+        try
+        {
+            Environment.CurrentDirectory = dir.FullName;
+            f.Clay.SaveDepthMapToFile();
+            var png = Png.DecodeToTexture(File.ReadAllBytes(Path.Combine(dir.FullName, "DepthMap.png")))!;
+            Assert.Equal((W, H), (png.Width, png.Height));
+            Assert.Equal(0f, png.GetPixel(3, 0).R);
+            Assert.Equal(0.5f, png.GetPixel(W - 1, H - 1).R, 2);
+            Assert.Equal(1f, png.GetPixel(3, H - 1).R);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+            dir.Delete(true);
+        }
+    }
 }

@@ -28,6 +28,12 @@ public class ClayMeshBuilderTests
         Assert.Equal(indices, mesh.Triangles.Length);
         Assert.True(mesh.Triangles.Max() < vertices);
         Assert.True(vertices <= 65_535, "the window backend draws with 16-bit indices");
+
+        // The same builder on another grid builds that grid's layout, not the last one's.
+        b.Init((3, 2), H, R);
+        var small = b.BuildFinishedVaseMesh(new Texture2D(4, 4, Color.White));
+        Assert.Equal(3 * 2 * 6, small.Triangles.Length);
+        Assert.Equal(3 * 4, small.UV.Length);
     }
 
     [Fact]
@@ -93,6 +99,12 @@ public class ClayMeshBuilderTests
             Assert.True(Vector3.Distance(live.Vertices[i], vase.Vertices[i]) < 1e-5f, $"vertex {i}");
         Assert.Empty(vase.UV2);
         Assert.Equal(vase.Vertices.Length, vase.Tangents.Length);
+        // Tangents run along increasing u, which turns against the azimuth: -x at the front, on both seam columns.
+        foreach (var idx in new[] { 10 * (X + 1), 10 * (X + 1) + X, (Y + 30) * (X + 1) })
+        {
+            var t = vase.Tangents[idx];
+            Assert.True(Vector3.Distance(new Vector3(t.X, t.Y, t.Z), -Vector3.UnitX) < 1e-3f, $"tangent {t} at {idx}");
+        }
 
         Vector3 N(int row, int col) => vase.Normals[row * (X + 1) + col];
         Vector3 Out(int col) => new(MathF.Sin(-6.2831855f / X * col), 0f, MathF.Cos(-6.2831855f / X * col));

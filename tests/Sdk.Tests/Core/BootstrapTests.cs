@@ -60,7 +60,7 @@ public sealed class BootstrapTests : IDisposable
             "core True, game core True, settings True, ads True, xpromo True, boots 1, debugger True, notifications cancelled 1", s));
         Assert.NotNull(GameObject.Find("AppDelegateLoudspeaker"));
         Assert.NotNull(GameObject.Find("DeviceSettingsManager"));
-        Assert.Null(Umbrella.Server);
+        Assert.NotNull(Umbrella.Server);
     }
 
     [Theory]
@@ -149,6 +149,8 @@ public sealed class BootstrapTests : IDisposable
         CoreEvents.lowPriorityOnApplicationPause += Low;
         CoreEvents.highPriorityOnApplicationQuit += HighQuit;
         CoreEvents.lowPriorityOnApplicationQuit += LowQuit;
+        // The backend client saves its details at start-up; the check is that the pause itself writes the file.
+        File.Delete(prefsFile);
         try
         {
             m_sdk.Host.Pause(true);

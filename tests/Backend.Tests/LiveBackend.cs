@@ -1,0 +1,180 @@
+using System.Net.Http.Json;
+using System.Text;
+using DevBackend;
+using Platform.Backends.Headless;
+using Platform.Device;
+using Platform.Http;
+using Platform.Storage;
+using VMCore;
+using VMCore.SaveData;
+using VMServer.ClientAB;
+using VMServer.Player;
+using VMServer.Requests;
+using VMServer.Server;
+
+namespace Backend.Tests;
+
+/// <summary>Passes every request to the real transport and remembers what went out.</summary>
+public sealed class RecordingTransport : IHttpTransport
+{
+    private readonly IHttpTransport m_inner = new HttpTransport();
+
+    public List<HttpRequestData> Sent { get; } = [];
+
+    public void Send(HttpRequestData request, Action<HttpResult?> completed)
+    {
+        Sent.Add(request);
+        m_inner.Send(request, completed);
+    }
+
+    public static string BodyOf(HttpRequestData request) => request.Body is null ? "" : Encoding.UTF8.GetString(request.Body);
+}
+
+/// <summary>
+/// The real dev backend on a free port and the real client in a headless engine, over temp folders. The live
+/// base URL names 127.0.0.1 and the test one localhost, so a move to the test backend shows in the URLs.
+/// </summary>
+public abstract class LiveBackendTest : IAsyncLifetime
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-live-").FullName;
+    private DevServer? m_backend;
+    private readonly HttpClient m_admin = new();
+
+    protected DevServer Backend => m_backend!;
+
+    protected string DataPath => Path.Combine(m_folder, "client");
+
+    protected string LiveUrl => m_backend!.BaseUri.ToString();
+
+    protected string TestUrl => LiveUrl.Replace("127.0.0.1", "localhost");
+
+    protected HeadlessHost Host { get; private set; } = null!;
+
+    protected RecordingTransport Transport { get; private set; } = null!;
+
+    protected VMServer.Server.Server Server { get; private set; } = null!;
+
+    protected PlayerHandler Players { get; private set; } = null!;
+
+    protected SaveDataManager SaveData { get; private set; } = null!;
+
+    protected virtual ClientABTestScriptable? ClientAB => null;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(DataPath);
+        m_backend = await DevServer.StartAsync(new DevServerOptions
+        {
+            Port = 0,
+            Admin = true,
+            Quiet = true,
+            DbPath = Path.Combine(m_folder, "backend.db"),
+        });
+        BackendEndpoint.SetOverride(LiveUrl, TestUrl);
+        DeviceInfo.SetReachability(() => true);
+    }
+
+    public async Task DisposeAsync()
+    {
+        StopClient();
+        BackendEndpoint.SetOverride(null);
+        DeviceInfo.SetReachability(null);
+        m_admin.Dispose();
+        await m_backend!.DisposeAsync();
+        Directory.Delete(m_folder, recursive: true);
+    }
+
+    /// <summary>Starts (or restarts, on the same folders) the client as Bootstrap's server step does.</summary>
+    protected void StartClient(Action<VMServer.Server.Server>? beforePlayer = null)
+    {
+        StopClient();
+        Host = new HeadlessHost();
+        var prefs = Prefs.Open(DataPath);
+        SaveData = new SaveDataManager(prefs);
+        SaveData.Initialise(null);
+        Transport = new RecordingTransport();
+        var serverInterface = new Platform.Scenes.GameObject("ServerInterface").AddComponent<ServerInterface>();
+        serverInterface.m_clientAB = ClientAB;
+        var clientAB = new ClientABTestSystem();
+        clientAB.Initialise(serverInterface, SaveData);
+        Server = new VMServer.Server.Server(prefs, CredentialStore.Open(DataPath), DataPath, Transport);
+        Server.Initialise(serverInterface);
+        beforePlayer?.Invoke(Server);
+        Players = new PlayerHandler { LocaleSource = () => "en", DeviceIdSource = () => "test-device" };
+        Players.Initialise(Server, clientAB, SaveData);
+    }
+
+    private void StopClient()
+    {
+        if (Host is null)
+            return;
+        Players.Shutdown();
+        Server.Shutdown();
+        SaveData.Save();
+        Host.Engine.Shutdown();
+        Host = null!;
+    }
+
+    /// <summary>Runs frames (with a little real time for the network) until the condition holds.</summary>
+    protected void RunUntil(Func<bool> condition, string what, int maxFrames = 3000) =>
+        Host.RunUntil(() =>
+        {
+            if (condition())
+                return true;
+            Thread.Sleep(1);
+            return false;
+        }, maxFrames, what);
+
+    /// <summary>Runs frames for a span of virtual time, letting real answers arrive as it goes.</summary>
+    protected void RunFor(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Host.FrameStep);
+        for (int i = 0; i < frames; i++)
+        {
+            if (i % 10 == 0)
+                Thread.Sleep(1);
+            Host.Frame();
+        }
+    }
+
+    protected async Task PlanFaults(string json)
+    {
+        using var content = new StringContent(json, Encoding.UTF8, "application/json");
+        using var answer = await m_admin.PostAsync(LiveUrl + "admin/faults", content);
+        answer.EnsureSuccessStatusCode();
+    }
+
+    protected async Task<Dictionary<string, object?>> Summary()
+    {
+        string text = await m_admin.GetStringAsync(LiveUrl + "admin/summary");
+        return (Dictionary<string, object?>)JSON.JsonDecode(text)!;
+    }
+
+    public sealed class Calls
+    {
+        public List<Dictionary<string, object?>> Errors { get; } = [];
+        public List<ResponseObjectHandler?> Finished { get; } = [];
+        public bool Done => Errors.Count + Finished.Count > 0;
+    }
+
+    protected Calls Queue(Request request, long cacheTimeout = 0)
+    {
+        var calls = new Calls();
+        Server.QueueRequest(request, null, calls.Errors.Add, calls.Finished.Add, null, cacheTimeout, -1);
+        return calls;
+    }
+
+    protected static Request SettingsRequest()
+    {
+        var request = new Request { endpoint = "games-settings" };
+        new BaseOptions().UpdateArgs(request.requestData.args);
+        return request;
+    }
+
+    /// <summary>A first start run until the player exists.</summary>
+    protected void CreatePlayer()
+    {
+        StartClient();
+        RunUntil(() => Players.CurrentPlayer is not null, "the player created");
+    }
+}

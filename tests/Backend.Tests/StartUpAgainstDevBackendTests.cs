@@ -1,0 +1,56 @@
+using Platform.Scenes;
+using Platform.Storage;
+using VMCore;
+using VMCore.SaveData;
+using VMGameSettings;
+using VMServer.Server;
+
+namespace Backend.Tests;
+
+/// <summary>The whole SDK start-up against the dev backend: Bootstrap's server step and the settings fetch.</summary>
+public sealed class StartUpAgainstDevBackendTests : LiveBackendTest
+{
+    private Platform.Backends.Headless.HeadlessHost BootSdk()
+    {
+        var host = new Platform.Backends.Headless.HeadlessHost();
+        var go = new GameObject("Bootstrap");
+        go.SetActive(false);
+        var bootstrap = go.AddComponent<Bootstrap>();
+        bootstrap.m_saveDataInterface = go.AddComponent<SaveDataInterface>();
+        bootstrap.m_gameSettingsInterface = go.AddComponent<GameSettingsInterface>();
+        bootstrap.m_serverInterface = go.AddComponent<ServerInterface>();
+        go.SetActive(true);
+        return host;
+    }
+
+    [Fact]
+    public void FirstBoot_CreatesThePlayer_AndTheSettingsArriveAfterIt()
+    {
+        DataFolder.Override = DataPath;
+        Prefs.Current = Prefs.Open(DataPath);
+        CredentialStore.Current = CredentialStore.Open(DataPath);
+        int updates = 0;
+        void OnUpdated() => updates++;
+        GameSettingsEvents.GameSettingsUpdated += OnUpdated;
+        try
+        {
+            var host = BootSdk();
+            Assert.NotNull(Velmor.GetGameSettings());
+            host.RunUntil(() =>
+            {
+                Thread.Sleep(1);
+                return updates > 0;
+            }, 3000, "the settings after the player was created");
+            Assert.True(Umbrella.Server!.GetHasAuthPlayer());
+            Assert.Equal("spinform", Velmor.GetGameSettings()!.gameID);
+            // The fresh document went to disk at once.
+            Assert.True(File.Exists(Path.Combine(DataPath, ServerCache.FILE_GZ1)));
+            host.Engine.Shutdown();
+        }
+        finally
+        {
+            GameSettingsEvents.GameSettingsUpdated -= OnUpdated;
+            DataFolder.Override = null;
+        }
+    }
+}

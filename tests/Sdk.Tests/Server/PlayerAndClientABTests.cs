@@ -1,0 +1,171 @@
+using Platform.Scenes;
+using Sdk.Tests.Save;
+using VMCore;
+using VMCore.SaveData;
+using VMServer.ClientAB;
+using VMServer.Player;
+using VMServer.Server;
+
+namespace Sdk.Tests.Server;
+
+public sealed class ClientABTests : IDisposable
+{
+    private readonly SaveDataFixture m_save = new();
+    private readonly Platform.Backends.Headless.HeadlessHost m_host = new();
+
+    public void Dispose()
+    {
+        m_host.Engine.Shutdown();
+        m_save.Dispose();
+    }
+
+    private static ClientABTest Test(string id, bool assign = true, params float[] weights) => new()
+    {
+        optimusID = id,
+        assignPlayers = assign,
+        groups = weights.Select((w, i) => new ClientABTestGroup { clientID = id + "_g" + i, weight = w }).ToList(),
+    };
+
+    private ClientABTestSystem System(params ClientABTest[] tests)
+    {
+        var iface = new GameObject("server").AddComponent<ServerInterface>();
+        iface.m_clientAB = new ClientABTestScriptable { clientABTests = [.. tests] };
+        var system = new ClientABTestSystem { Random = new Random(7) };
+        system.Initialise(iface, m_save.Manager);
+        return system;
+    }
+
+    [Fact]
+    public void Weights1And3_GiveTheFirstGroupAboutAQuarterOfTheDraws()
+    {
+        var system = System();
+        var test = Test("t", true, 1f, 3f);
+        int a = 0;
+        const int DRAWS = 20_000;
+        for (int i = 0; i < DRAWS; i++)
+        {
+            string letter = system.SelectGroupForTest(test, out string? group);
+            Assert.Equal(letter == "A" ? "t_g0" : "t_g1", group);
+            if (letter == "A")
+                a++;
+        }
+        Assert.InRange(a / (double)DRAWS, 0.23, 0.27);
+    }
+
+    [Fact]
+    public void AllWeightsZero_AlwaysPicksTheFirstGroup()
+    {
+        var system = System();
+        for (int i = 0; i < 100; i++)
+        {
+            Assert.Equal("A", system.SelectGroupForTest(Test("z", true, 0f, 0f, 0f), out string? group));
+            Assert.Equal("z_g0", group);
+        }
+    }
+
+    [Fact]
+    public void Assignment_SkipsOptedOutAndUnnamedTests_AndKeepsTheClientId()
+    {
+        var system = System(Test("on", true, 1f), Test("off", false, 1f), Test("", true, 1f));
+        var sent = system.AssignGroups();
+        Assert.Equal(new Dictionary<string, object?> { ["on"] = "A" }, sent);
+        Assert.Equal("on_g0", system.GetGroupIDFromTestID("on"));
+        Assert.Null(system.GetGroupIDFromTestID("off"));
+        Assert.Null(system.GetGroupIDFromTestID(""));
+        Assert.Equal("on_g0", m_save.Manager.GetString(BucketClientAB.AB_TEST_GROUP, "on", ""));
+    }
+
+    [Fact]
+    public void ASecondCreation_SendsOnlyTestsNotYetStored()
+    {
+        Assert.NotNull(System(Test("old", true, 1f)).AssignGroups());
+        var later = System(Test("old", true, 0f, 1f), Test("new", true, 0f, 1f));
+        Assert.Equal(new Dictionary<string, object?> { ["new"] = "B" }, later.AssignGroups());
+        Assert.Equal("old_g0", later.GetGroupIDFromTestID("old"));
+        Assert.Null(later.AssignGroups());
+    }
+}
+
+public sealed class PlayerHandlerTests : IDisposable
+{
+    private readonly ClientFixture m_c = new();
+    private readonly SaveDataFixture m_save = new();
+
+    public void Dispose()
+    {
+        m_c.Dispose();
+        m_save.Dispose();
+    }
+
+    [Theory]
+    [InlineData("machine-1", false)]
+    [InlineData("n/a", true)]
+    public void VendorId_IsHashedOrRandom_AndStaysTheSameAcrossRuns(string deviceId, bool random)
+    {
+        var handler = new PlayerHandler { DeviceIdSource = () => deviceId };
+        handler.Initialise(m_c.Server, null, m_save.Manager);
+        string first = handler.VendorID;
+        if (random)
+            Assert.StartsWith(PlayerHandler.APPLICATION_PACKAGE_ID + ":", first);
+        else
+            Assert.Equal(Encryption.CalculateMD5Hash(deviceId), first);
+
+        var restarted = new PlayerHandler { DeviceIdSource = () => "another" };
+        restarted.Initialise(m_c.Server, null, m_save.Restart());
+        Assert.Equal(first, restarted.VendorID);
+        handler.Shutdown();
+        restarted.Shutdown();
+    }
+
+    /// <summary>A handler whose player was fetched with the given advertising id on its record.</summary>
+    private (PlayerHandler handler, List<string> recorded) WithPlayer(string? storedHash)
+    {
+        var handler = new PlayerHandler();
+        var recorded = new List<string>();
+        handler.AdvertisingIdRecorded = recorded.Add;
+        handler.Initialise(m_c.Server, null, m_save.Manager);
+        m_c.Run();
+        string record = storedHash is null ? "" : ",\"advertising_id\":\"" + storedHash + "\"";
+        string hits = "{\"hits\":{\"p1\":{\"object_type\":\"player\",\"object_id\":\"p1\"" + record + "}},\"order\":[\"p1\"]}";
+        m_c.Answer(0, ClientFixture.Result(200, ClientFixture.Ok(hits)));
+        Assert.NotNull(handler.CurrentPlayer);
+        return (handler, recorded);
+    }
+
+    [Theory]
+    [InlineData("00000000-0000-0000-0000-000000000000", null, false, true)]
+    [InlineData("abcd-1234", null, true, true)]
+    [InlineData("abcd-1234", "ABCD-1234", false, false)]
+    public void AdvertisingId_AllZeroNeverSent_SameHashSendsNothing(string identifier, string? storedIdentifier, bool sent, bool recorded)
+    {
+        var (handler, records) = WithPlayer(storedIdentifier is null ? null : Encryption.CalculateMD5Hash(storedIdentifier));
+        handler.OnAdvertisingIdentifierReceived(identifier, true, null);
+        m_c.Run();
+
+        string hash = Encryption.CalculateMD5Hash(identifier.ToUpperInvariant());
+        var updates = m_c.Sent.Skip(1).Select(s => s.request).ToList();
+        Assert.Equal(sent ? 1 : 0, updates.Count);
+        if (sent)
+        {
+            Assert.Equal("PUT", updates[0].Method);
+            Assert.Contains(hash, System.Text.Encoding.UTF8.GetString(updates[0].Body!));
+        }
+        Assert.Equal(recorded ? [hash] : [], records);
+        handler.Shutdown();
+    }
+
+    [Fact]
+    public void LaterStart_FetchesThePlayerWithItsIds_AndKeepsTheSegments()
+    {
+        var (handler, _) = WithPlayer(null);
+        var get = m_c.Sent[0].request;
+        Assert.StartsWith(ClientFixture.LIVE + "users/p1?", get.Url);
+        Assert.Contains("player_ids", Uri.UnescapeDataString(get.Url));
+
+        m_c.Server.QueueRequest(ClientFixture.Get(), null, null, null, null, 0, -1);
+        m_c.Run();
+        m_c.Answer(1, ClientFixture.Result(200, ClientFixture.Ok("""{"hits":{},"order":[],"extra_data":{"segment_ids":["s1","s2"]}}""")));
+        Assert.Equal(["s1", "s2"], handler.SegmentIDs);
+        handler.Shutdown();
+    }
+}

@@ -1,0 +1,302 @@
+using System.Web;
+using VMServer.Requests;
+using VMServer.Server;
+
+namespace Sdk.Tests.Server;
+
+public sealed class RequestPipelineTests : IDisposable
+{
+    private readonly ClientFixture m_c = new();
+
+    public void Dispose() => m_c.Dispose();
+
+    private static Dictionary<string, string> Query(string url)
+    {
+        var parsed = HttpUtility.ParseQueryString(new Uri(url).Query);
+        return parsed.AllKeys.ToDictionary(k => k!, k => parsed[k]!);
+    }
+
+    [Fact]
+    public void Get_SendsTheSignedEnvelopeAsAQuery()
+    {
+        var request = ClientFixture.Get("users", "p1");
+        request.requestData.args["note"] = "a+b é";
+        m_c.Queue(request);
+        m_c.Run();
+
+        var sent = Assert.Single(m_c.Sent).request;
+        Assert.Equal("GET", sent.Method);
+        Assert.Null(sent.Body);
+        Assert.StartsWith(ClientFixture.LIVE + "users/p1?", sent.Url);
+        Assert.Contains("%2B", sent.Url);
+        var query = Query(sent.Url);
+        Assert.Equal(("spinform", "p1", "0"), (query["game_id"], query["auth_player_id"], query["utc_offset"]));
+        string requestData = query["request_data"];
+        var data = (Dictionary<string, object?>)VMCore.JSON.JsonDecode(requestData)!;
+        Assert.Equal(ClientFixture.LIVE + "users/p1", data["uri"]);
+        Assert.Equal("a+b é", ((Dictionary<string, object?>)data["args"]!)["note"]);
+        Assert.True(requestData.All(char.IsAscii));
+        Assert.Equal(VMServer.Server.Server.Sign("secret-key", requestData), query["request_data_hash"]);
+    }
+
+    [Fact]
+    public void Post_SendsTheEnvelopeAsJson_WithThePlayerOnTheUrl()
+    {
+        var request = new Request { method = "POST", endpoint = "analytics_events", unAuthPayload = new() { ["game_id"] = "override" } };
+        request.requestData.args["events"] = new List<object?>();
+        m_c.Queue(request);
+        m_c.Run();
+
+        var sent = Assert.Single(m_c.Sent).request;
+        Assert.Equal(ClientFixture.LIVE + "analytics_events?auth_player_id=p1", sent.Url);
+        var body = (Dictionary<string, object?>)VMCore.JSON.JsonDecode(System.Text.Encoding.UTF8.GetString(sent.Body!))!;
+        Assert.Equal("override", body["game_id"]);
+        Assert.Equal(VMServer.Server.Server.Sign("secret-key", (string)body["request_data"]!), body["request_data_hash"]);
+    }
+
+    [Fact]
+    public void IdenticalRequests_ShareOneCall_AndEveryCallerHearsBack()
+    {
+        var first = m_c.Queue(ClientFixture.Get());
+        var second = m_c.Queue(ClientFixture.Get());
+        var other = m_c.Queue(ClientFixture.Get("users", "p1"));
+        Assert.Equal(first.Key, second.Key);
+        Assert.NotEqual(first.Key, other.Key);
+        m_c.Run();
+        Assert.Equal(2, m_c.Sent.Count);
+
+        m_c.Answer(0, ClientFixture.Result(200, ClientFixture.Ok("""{"settings":{"gameID":"spinform"}}""")));
+        Assert.NotNull(Assert.Single(first.Finished));
+        Assert.Same(first.Finished[0], Assert.Single(second.Finished));
+        // The server's clock is recorded from the answer.
+        Assert.Equal(5000, m_c.Server.GetUTCOffset());
+    }
+
+    [Fact]
+    public void WithoutAPlayer_OnlyForcedRequestsAreQueued()
+    {
+        using var fresh = new NoPlayer();
+        fresh.C.Queue(ClientFixture.Get());
+        fresh.C.Queue(new Request { method = "POST", endpoint = "users", forceDoRequest = true });
+        fresh.C.Run();
+        var sent = Assert.Single(fresh.C.Sent).request;
+        Assert.Equal(ClientFixture.LIVE + "users", sent.Url);
+        var body = (Dictionary<string, object?>)VMCore.JSON.JsonDecode(System.Text.Encoding.UTF8.GetString(sent.Body!))!;
+        Assert.False(body.ContainsKey("request_data_hash"));
+        Assert.False(body.ContainsKey("auth_player_id"));
+    }
+
+    private sealed class NoPlayer : IDisposable
+    {
+        public ClientFixture C { get; }
+
+        public NoPlayer()
+        {
+            C = new ClientFixture(withPlayer: false);
+        }
+
+        public void Dispose() => C.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0L, false)]
+    [InlineData(60_000L, true)]
+    public void CachedAnswer_FreshAnswersAtOnce_StaleGoesToTheCacheCallbackAndIsSent(long cacheTimeout, bool fresh)
+    {
+        m_c.Files.Store(BackendFixture.Item("settings", "cached", updatedOn: m_c.Now - 1000));
+        var request = ClientFixture.Get();
+        request.cacheObjectIDs = ["settings"];
+        var r = m_c.Queue(request, cacheTimeout);
+        m_c.Run();
+
+        Assert.Equal(fresh ? 1 : 0, r.Finished.Count);
+        Assert.Equal(fresh ? 0 : 1, r.Cached.Count);
+        Assert.Equal(fresh ? 0 : 1, m_c.Sent.Count);
+        Assert.Equal(m_c.Now - 1000, request.cachedTimestamp);
+    }
+
+    [Fact]
+    public void Processing202_StopsAllSendingFor30Seconds_ThenSendsTheSameItemAgain()
+    {
+        m_c.Queue(ClientFixture.Get());
+        m_c.Run();
+        m_c.Answer(0, ClientFixture.Result(202, """{"status":202,"message":"busy"}"""));
+        m_c.Queue(ClientFixture.Get("users", "p1"));
+        m_c.Run(29f);
+        Assert.Single(m_c.Sent);
+        m_c.Run(1.5f);
+        Assert.Equal(3, m_c.Sent.Count);
+        Assert.Equal(m_c.Sent[0].request.Url, m_c.Sent[1].request.Url);
+    }
+
+    [Fact]
+    public void Redirect421_MovesToTheTestBackend_AndResignsTheRebuiltRequest()
+    {
+        m_c.Queue(ClientFixture.Get());
+        m_c.Run();
+        m_c.Answer(0, ClientFixture.Result(421, """{"status":421,"message":"go"}"""));
+        m_c.Run();
+
+        Assert.Equal(2, m_c.Sent.Count);
+        var query = Query(m_c.Sent[1].request.Url);
+        Assert.StartsWith(ClientFixture.TEST + "games-settings?", m_c.Sent[1].request.Url);
+        Assert.Contains(ClientFixture.TEST, query["request_data"]);
+        Assert.Equal(VMServer.Server.Server.Sign("secret-key", query["request_data"]), query["request_data_hash"]);
+        Assert.Equal((int)ServerEnviromentID.UAT, m_c.Files.Prefs.GetInt(VMServer.Server.Server.PREF_ENVIRONMENT));
+        Assert.False(m_c.Server.IsCurrentEnvironmentLive());
+    }
+
+    [Theory]
+    [InlineData(426, false)]
+    [InlineData(423, false)]
+    [InlineData(503, true)]
+    [InlineData(428, true)]
+    public void StoppingCodes_PauseTheQueueForGood(int code, bool retried)
+    {
+        var r = m_c.Queue(ClientFixture.Get());
+        m_c.Run();
+        m_c.Answer(0, ClientFixture.Result(code, $$"""{"status":{{code}},"message":"stop"}"""));
+        m_c.Queue(ClientFixture.Get("users", "p1"));
+        m_c.Run(40f);
+
+        Assert.Single(m_c.Sent);
+        Assert.True(m_c.Server.IsQueuePaused);
+        Assert.Empty(r.Errors);
+        Assert.Equal(retried ? QueueStatus.REPEAT : QueueStatus.IN_PROGRESS, m_c.Server.GetRequestQueue()[r.Key].status);
+    }
+
+    [Fact]
+    public void TransportFailure_IsSentAgainOnEveryCheck_WithoutLimit()
+    {
+        var r = m_c.Queue(ClientFixture.Get());
+        for (int i = 0; i < 6; i++)
+        {
+            m_c.Run();
+            m_c.Answer(i, ClientFixture.Result(0));
+        }
+        m_c.Run();
+        Assert.Equal(7, m_c.Sent.Count);
+        Assert.Empty(r.Errors);
+    }
+
+    [Fact]
+    public void NoResponseObject_IsRetriedTwice_ThenReported()
+    {
+        var r = m_c.Queue(ClientFixture.Get());
+        for (int i = 0; i < 3; i++)
+        {
+            m_c.Run();
+            m_c.Answer(i, null);
+        }
+        m_c.Run();
+        Assert.Equal(3, m_c.Sent.Count);
+        Assert.Equal(-101, Assert.Single(r.Errors)["code"]);
+    }
+
+    [Theory]
+    [InlineData(404, """{"status":404,"message":"nope"}""", 404, "nope")]
+    [InlineData(200, "", 200, "OK")]
+    [InlineData(200, "[1]", 200, "OK")]
+    [InlineData(200, """{"response":"{\"status\":{\"code\":409,\"message\":\"clash\"},\"resources\":{}}"}""", 409, "clash")]
+    [InlineData(200, """{"response":"{\"status\":{\"message\":\"no code\"},\"resources\":{}}"}""", -1, "no code")]
+    // An answer without status or resources is a failure the caller hears about, not a request stuck in progress.
+    [InlineData(200, """{"response":"{\"time\":5}"}""", 200, "Malformed response")]
+    public void ErrorAnswers_ReachTheErrorCallback(int http, string body, int code, string status)
+    {
+        var r = m_c.Queue(ClientFixture.Get());
+        m_c.Run();
+        m_c.Answer(0, ClientFixture.Result(http, body));
+        var error = Assert.Single(r.Errors);
+        Assert.Equal((code, status), ((int)error["code"]!, (string)error["status"]!));
+        Assert.Empty(r.Finished);
+    }
+
+    [Fact]
+    public void FinishedCallbackThatThrows_DoesNotStopTheNext()
+    {
+        var calls = 0;
+        m_c.Server.QueueRequest(ClientFixture.Get(), null, null, _ => throw new InvalidOperationException("boom"), null, 0, -1);
+        m_c.Server.QueueRequest(ClientFixture.Get(), null, null, _ => calls++, null, 0, -1);
+        m_c.Run();
+        m_c.Answer(0, ClientFixture.Result(200, ClientFixture.Ok()));
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void FreezeRequests_StopsNewRequests_ButNotThoseThatIgnoreIt()
+    {
+        var r = m_c.Queue(ClientFixture.Get());
+        m_c.Run();
+        m_c.Answer(0, ClientFixture.Result(200, ClientFixture.Ok("""{"hits":{},"order":[],"extra_data":{"freeze_requests":true}}""")));
+        Assert.True(m_c.Server.GetRequestsFrozen());
+        Assert.Empty(r.Finished);
+
+        m_c.Queue(ClientFixture.Get("users", "p2"));
+        var ignoring = ClientFixture.Get("users", "p1");
+        ignoring.ignoreFrozenRequestsFlag = true;
+        m_c.Queue(ignoring);
+        m_c.Run();
+        Assert.Equal(2, m_c.Sent.Count);
+        Assert.StartsWith(ClientFixture.LIVE + "users/p1?", m_c.Sent[1].request.Url);
+    }
+
+    [Fact]
+    public void ExternalRequests_SkipEnvelopeAndControlCodes()
+    {
+        var request = new Request { method = "POST", urlOverride = "http://collect.example/in" };
+        request.requestData.argsString = """{"a":1}{"b":2}""";
+        var r = m_c.Queue(request);
+        m_c.Run();
+        var sent = Assert.Single(m_c.Sent).request;
+        Assert.Equal(("http://collect.example/in", """{"a":1}{"b":2}"""), (sent.Url, System.Text.Encoding.UTF8.GetString(sent.Body!)));
+
+        m_c.Answer(0, ClientFixture.Result(503, "down"));
+        Assert.Equal(503, Assert.Single(r.Errors)["code"]);
+        Assert.False(m_c.Server.IsQueuePaused);
+
+        var again = m_c.Queue(request);
+        m_c.Run();
+        m_c.Answer(1, ClientFixture.Result(200, "{}"));
+        Assert.Null(Assert.Single(again.Finished));
+    }
+
+    [Fact]
+    public void Offline_TheQueueWaitsQuietly_ThenSends()
+    {
+        m_c.Reachable = false;
+        m_c.Queue(ClientFixture.Get());
+        m_c.Run(5f);
+        Assert.Empty(m_c.Sent);
+        m_c.Reachable = true;
+        m_c.Run();
+        Assert.Single(m_c.Sent);
+    }
+
+    [Fact]
+    public void Pause_WritesTheCacheOut()
+    {
+        m_c.Files.Store(BackendFixture.Item("a", "kept"));
+        m_c.Server.DoOnApplicationPause(true);
+        Assert.True(File.Exists(m_c.Files.DataFile(ServerCache.FILE_GZ1)));
+    }
+}
+
+public sealed class ForceUpgradeTests
+{
+    [Fact]
+    public void Upgrade426_ShowsTheForceUpgradePopUp()
+    {
+        var template = new Platform.Scenes.ObjectTemplate("PopupForceUpgrade", go => go.AddComponent<VMServer.UI.PopupForceUpgrade>());
+        using var c = new ClientFixture(makeDelegate: () =>
+        {
+            var iface = new Platform.Scenes.GameObject("server").AddComponent<ServerInterface>();
+            iface.m_forceUpgradePopUp = template;
+            return iface;
+        });
+        c.Queue(ClientFixture.Get());
+        c.Run();
+        Assert.Null(Platform.Scenes.GameObject.FindObjectOfType<VMServer.UI.PopupForceUpgrade>());
+        c.Answer(0, ClientFixture.Result(426, """{"status":426,"message":"upgrade"}"""));
+        Assert.NotNull(Platform.Scenes.GameObject.FindObjectOfType<VMServer.UI.PopupForceUpgrade>());
+    }
+}

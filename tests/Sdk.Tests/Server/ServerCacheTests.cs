@@ -1,0 +1,235 @@
+using VMServer.Requests;
+using VMServer.Server;
+
+namespace Sdk.Tests.Server;
+
+public sealed class ServerCacheTests : IDisposable
+{
+    private readonly BackendFixture m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    /// <summary>Writes one generation holding a single test item with the given name.</summary>
+    private void WriteGeneration(string name)
+    {
+        m_f.Store(BackendFixture.Item("a", name));
+        Assert.True(m_f.Cache.WriteOutSerializeCache(false));
+    }
+
+    private ServerCache Restart()
+    {
+        m_f.NewServer();
+        m_f.Cache.LoadCache();
+        return m_f.Cache;
+    }
+
+    private byte[] ShippedCache(params ServerObjectDocument[] docs)
+    {
+        using var other = new BackendFixture();
+        other.Store(docs);
+        return CacheSerializer.Compress(other.Cache.BuildSerializer().Serialize());
+    }
+
+    [Fact]
+    public void RoundTrip_KeepsObjectsAnswersAndSavedRequests()
+    {
+        var item = BackendFixture.Item("a", "pot");
+        item.numbers = [1, 2, 3];
+        item.scores = new() { ["x"] = 4 };
+        item.isTempObject = true;
+        m_f.Store(item, BackendFixture.Untyped("b1", "bank", "coins"));
+        var handler = new ResponseObjectHandler([item], [m_f.Cache.GetObject("b1")!.objectData], 1234, m_f.Cache);
+        handler.SetWriteToDisk(true);
+        m_f.Cache.AddRequest("key1", handler);
+        var saved = new Request { method = "PUT", endpoint = "gdpr", action = "consent", retryRequestFromDisk = true, forceDoRequest = true };
+        saved.requestData.args["consent_list"] = new List<object?> { "x" };
+        m_f.Server.QueueRequest(saved, null, null, null, null, 0, -1);
+        Assert.True(m_f.Cache.WriteOutSerializeCache(false));
+
+        var cache = Restart();
+        var back = Assert.IsType<TestItem>(cache.GetObject("a")!.objectData);
+        Assert.Equal(("pot", 4, true), (back.name, back.scores!["x"], back.isTempObject));
+        Assert.Equal([1, 2, 3], back.numbers!);
+        Assert.Equal("coins", cache.GetObject("b1")!.objectData.GenerateHashTable(false)["payload"]);
+        var answer = cache.RequestCache["key1"];
+        Assert.Equal((1234L, "a"), (answer.GetCreationTime(), answer.GetObjectId()));
+        Assert.Same(back, answer.GetHit("a"));
+        Assert.NotNull(answer.GetHelperObject("b1"));
+        var queued = Assert.Single(m_f.Server.GetRequestQueue().Values);
+        Assert.Equal(("PUT", "gdpr", "consent", true), (queued.request.method, queued.request.endpoint, queued.request.action, queued.request.retryRequestFromDisk));
+        Assert.Equal(new List<object?> { "x" }, queued.request.requestData.args["consent_list"]);
+    }
+
+    [Fact]
+    public void DamagedNewestGeneration_LoadsThePrevious_AndTheNextWriteKeepsIt()
+    {
+        WriteGeneration("old");
+        WriteGeneration("new");
+        byte[] gz2 = File.ReadAllBytes(m_f.DataFile(ServerCache.FILE_GZ2));
+        File.WriteAllBytes(m_f.DataFile(ServerCache.FILE_GZ1), [1, 2, 3, 4, 5, 6]);
+
+        Restart();
+        Assert.Equal("old", m_f.NameOf("a"));
+
+        // The damaged gz1 must not push the only good generation out.
+        m_f.Store(BackendFixture.Item("a", "newest", updatedOn: 200));
+        Assert.True(m_f.Cache.WriteOutSerializeCache(false));
+        Assert.Equal(gz2, File.ReadAllBytes(m_f.DataFile(ServerCache.FILE_GZ2)));
+        Restart();
+        Assert.Equal("newest", m_f.NameOf("a"));
+    }
+
+    [Fact]
+    public void FileToLoad_Two_ReadsThePreviousGeneration_AndIsReset()
+    {
+        WriteGeneration("old");
+        WriteGeneration("new");
+        m_f.Prefs.SetInt(ServerCache.PREF_FILE_TO_LOAD, 2);
+
+        var cache = Restart();
+        Assert.Equal("old", m_f.NameOf("a"));
+        Assert.Equal(2, cache.FileToLoad);
+        Assert.Equal(-1, m_f.Prefs.GetInt(ServerCache.PREF_FILE_TO_LOAD, 0));
+    }
+
+    [Theory]
+    [InlineData(true, true, "serialized")]
+    [InlineData(false, true, "json")]
+    [InlineData(false, false, null)]
+    public void FirstRun_LoadsTheShippedCache(bool shippedSerialized, bool shippedJson, string? expected)
+    {
+        if (shippedSerialized)
+            m_f.WriteContent(ServerCache.RESOURCE_SERIALIZED, ServerCache.SERIALIZED_EXTENSION, ShippedCache(BackendFixture.Item("a", "serialized")));
+        if (shippedJson)
+            m_f.WriteContent(ServerCache.RESOURCE_JSON, ServerCache.TEXT_EXTENSION,
+                """{"cached_objects":{"a":{"object_type":"test_item","object_id":"a","name":"json"},"x":{"name":"no type"}},"cached_requests":{"k":{"creation_time":5,"order":["a"],"hit_ids":["a"],"helper_object_ids":[]}}}""");
+
+        Restart();
+        Assert.Equal(expected, m_f.NameOf("a"));
+        Assert.Null(m_f.Cache.GetObject("x"));
+        if (expected == "json")
+            Assert.Equal("json", ((TestItem)m_f.Cache.RequestCache["k"].GetHit("a")!).name);
+    }
+
+    [Fact]
+    public void JsonCache_QueuesItsSavedRequestsAgain_ToBeKeptUntilSent()
+    {
+        File.WriteAllText(m_f.DataFile(ServerCache.FILE_JSON),
+            """{"cached_queue":{"q":{"method":"PUT","endpoint":"gdpr","action":"consent","request_data":{"args":{"consent_list":[1]},"time":77,"uri":"x"}}}}""");
+        m_f.NewServer();
+        m_f.Server.AuthDetails.authPlayerId = "p1";
+        m_f.Cache.LoadCache();
+
+        var queued = Assert.Single(m_f.Server.GetRequestQueue().Values).request;
+        Assert.Equal(("PUT", "consent", 77L, true), (queued.method, queued.action, queued.requestData.time, queued.retryRequestFromDisk));
+        // Still unsent at the next write: it goes into the cache file and survives a restart.
+        m_f.Cache.WriteOutSerializeCache(false);
+        m_f.NewServer();
+        m_f.Server.AuthDetails.authPlayerId = "p1";
+        m_f.Cache.LoadCache();
+        Assert.Equal("gdpr", Assert.Single(m_f.Server.GetRequestQueue().Values).request.endpoint);
+    }
+
+    [Fact]
+    public void EveryFileDamaged_DeletesThemAndLoadsTheShippedCache()
+    {
+        m_f.WriteContent(ServerCache.RESOURCE_SERIALIZED, ServerCache.SERIALIZED_EXTENSION, ShippedCache(BackendFixture.Item("s", "shipped")));
+        foreach (string name in new[] { ServerCache.FILE_GZ1, ServerCache.FILE_GZ2, ServerCache.FILE_BZ, ServerCache.FILE_DAT })
+            File.WriteAllBytes(m_f.DataFile(name), [9, 9, 9, 9, 9]);
+
+        Restart();
+        Assert.Equal("shipped", m_f.NameOf("s"));
+        Assert.False(File.Exists(m_f.DataFile(ServerCache.FILE_GZ1)));
+        Assert.False(File.Exists(m_f.DataFile(ServerCache.FILE_DAT)));
+    }
+
+    [Fact]
+    public void UpdateWithoutFreeze_KeepsOnlyBankAndBaseInventory()
+    {
+        m_f.WriteContent(ServerCache.RESOURCE_SERIALIZED, ServerCache.SERIALIZED_EXTENSION, ShippedCache(BackendFixture.Item("s", "shipped")));
+        m_f.Store(BackendFixture.Item("a", "mine"), BackendFixture.Untyped("b", "bank", "100"),
+            BackendFixture.Untyped("i", "base_inventory", "cups"), BackendFixture.Untyped("c", "currency", "gems"));
+        m_f.Cache.WriteOutSerializeCache(false);
+
+        m_f.NewServer();
+        m_f.Cache.CleanAndLoadCache(["base_inventory", "bank"], []);
+        Assert.Equal(["b", "i", "s"], m_f.Cache.CachedObjects.Keys.Order());
+        Assert.Equal("100", m_f.Cache.GetObject("b")!.objectData.GenerateHashTable(false)["payload"]);
+        // ...and that is what is on disk now.
+        Restart();
+        Assert.Equal(["b", "i", "s"], m_f.Cache.CachedObjects.Keys.Order());
+    }
+
+    [Fact]
+    public void UpdateWhileFrozen_KeepsTheCacheAndAppliesOnlyNewerDiffsInOrder()
+    {
+        m_f.Store(BackendFixture.Item("a", "v0"), BackendFixture.Item("keep", "untouched"));
+        m_f.Cache.WriteOutSerializeCache(false);
+        m_f.WriteContent(ServerCache.RESOURCE_DIFF_VERSIONS, ".txt", "1.0.0\n1.0.1.500\n1.0.1.900\n1.0.1.10\n");
+        m_f.WriteContent(ServerCache.DiffResourceName("1.0.0"), ".txt", """{"cached_objects":{"a":{"name":"too old"}}}""");
+        m_f.WriteContent(ServerCache.DiffResourceName("1.0.1.500"), ".txt",
+            """{"cached_objects":{"a":{"name":"first","count":1},"n":{"object_type":"test_item","name":"new"},"":{"object_type":"test_item"}}}""");
+        m_f.WriteContent(ServerCache.DiffResourceName("1.0.1.900"), ".txt", """{"cached_objects":{"a":{"name":"second"}}}""");
+
+        var diffs = VMServer.Server.Server.DiffsNewerThan("1.0.1.100", Platform.Content.Resources.LoadText(ServerCache.RESOURCE_DIFF_VERSIONS));
+        Assert.Equal(["1.0.1.500", "1.0.1.900"], diffs);
+
+        m_f.NewServer();
+        m_f.Server.AuthDetails.freezeRequests = true;
+        m_f.Cache.CleanAndLoadCache(["bank"], diffs);
+        var a = (TestItem)m_f.Cache.GetObject("a")!.objectData;
+        Assert.Equal(("second", 1), (a.name, a.count));
+        Assert.Equal("untouched", m_f.NameOf("keep"));
+        Assert.Equal("new", m_f.NameOf("n"));
+        Assert.False(m_f.Cache.CachedObjects.ContainsKey(""));
+    }
+
+    [Theory]
+    [InlineData(100, 200, "new", 1)]
+    [InlineData(200, 100, "old", 0)]
+    [InlineData(100, 100, "old", 0)]
+    public void StoringAnObject_OnlyANewerOneReplacesTheStoredCopy(long storedUpdatedOn, long newUpdatedOn, string kept, int stampFromNew)
+    {
+        var stored = new CacheItem(BackendFixture.Item("a", "old", storedUpdatedOn), createdTime: 10) { isImportant = true };
+        m_f.Cache.SetCacheItem("a", stored);
+        var result = m_f.Cache.SetCacheItem("a", new CacheItem(BackendFixture.Item("a", "new", newUpdatedOn), createdTime: 99));
+
+        Assert.Equal(kept, m_f.NameOf("a"));
+        Assert.Same(result, m_f.Cache.GetObject("a"));
+        // Either way the item carries the new creation time; a replacement inherits the importance.
+        Assert.Equal((99L, true), (result.createdTime, result.isImportant));
+        Assert.Equal(stampFromNew == 0, ReferenceEquals(stored, result));
+    }
+
+    [Fact]
+    public void Clear_KeepsImportantObjectsAndKeptAnswers()
+    {
+        m_f.Store(BackendFixture.Item("a", "important"), BackendFixture.Item("b", "plain"));
+        m_f.Cache.SetCacheItemImportant("a", true);
+        var kept = new ResponseObjectHandler([], [], 1, m_f.Cache);
+        kept.SetWriteToDisk(true);
+        m_f.Cache.AddRequest("kept", kept);
+        m_f.Cache.AddRequest("dropped", new ResponseObjectHandler([], [], 1, m_f.Cache));
+
+        m_f.Cache.Clear();
+        Assert.Equal(["a"], m_f.Cache.CachedObjects.Keys);
+        Assert.Equal(["kept"], m_f.Cache.RequestCache.Keys);
+    }
+
+    [Fact]
+    public async Task ThreadedWrites_NeverInterleave()
+    {
+        for (int i = 0; i < 20; i++)
+            m_f.Store(BackendFixture.Item("item" + i, new string('x', 2000)));
+        var writes = Enumerable.Range(0, 8).Select(_ =>
+        {
+            m_f.Cache.WriteOutSerializeCache(true);
+            return m_f.Cache.PendingWrite!;
+        }).ToArray();
+        await Task.WhenAll(writes);
+
+        Restart();
+        Assert.Equal(20, m_f.Cache.CachedObjects.Count);
+        Assert.False(File.Exists(m_f.DataFile(ServerCache.FILE_GZ1 + ".tmp")));
+    }
+}
