@@ -344,7 +344,7 @@ public class GalleryScreen : Screen
     internal static string CustomerName(string name)
     {
         var localised = Velmor.GetLocalisedText(name);
-        if (localised != name)
+        if (localised != name && localised != VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT)
             return localised;
         var plain = name.StartsWith("Customer_", StringComparison.Ordinal) ? name["Customer_".Length..] : name;
         return plain.Replace('_', ' ');
@@ -362,7 +362,7 @@ public class GalleryScreen : Screen
         var photo = UIKit.Element(frame.Transform, "Photo").GameObject.AddComponent<Image>();
         photo.RaycastTarget = false;
         photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(CELL_WIDTH - 48f, CELL_WIDTH - 48f), new Vector2(0f, -12f), new Vector2(0.5f, 1f));
-        var stars = StarRow(frame.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 46f), 54f);
+        var stars = StarRow(frame.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), 48f);
         var cell = new Cell { Root = frame.GameObject, Rect = rt, Photo = photo, Stars = stars };
         button.OnClick += () =>
         {
@@ -424,18 +424,18 @@ public class GalleryScreen : Screen
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(940f, 1380f));
         var photo = UIKit.Element(card.Transform, "Photo").GameObject.AddComponent<Image>();
         photo.RaycastTarget = false;
-        photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(840f, 840f), new Vector2(0f, -50f), new Vector2(0.5f, 1f));
+        photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800f, 800f), new Vector2(0f, -50f), new Vector2(0.5f, 1f));
         screen.m_detailPhoto = photo;
-        screen.m_detailStars = StarRow(card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -960f), 90f);
+        screen.m_detailStars = StarRow(card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -920f), 90f);
         var text = UIKit.Label(card.Transform, "Details", "", UIKit.BODY_SIZE, UIKit.Palette.Ink);
-        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860f, 90f), new Vector2(0f, -1070f));
+        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860f, 80f), new Vector2(0f, -1020f));
         screen.m_detailText = text;
         var export = UIKit.PrimaryButton(card.Transform, EXPORT_BUTTON, "Gallery.Export", screen.Export, UIKit.Palette.Teal, 58f);
         export.IsDefault = true;
-        export.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 120f));
+        export.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 130f));
         var status = UIKit.Label(card.Transform, "Status", "", UIKit.SMALL_SIZE * 0.8f, UIKit.Palette.Brown);
         status.Wrap = true;
-        status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(880f, 90f), new Vector2(0f, 30f));
+        status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(880f, 100f), new Vector2(0f, 20f));
         screen.m_status = status;
         var close = UIKit.IconButton(card.Transform, "CloseButton", UIIcons.Cross, screen.CloseDetail, UIKit.Palette.Brown);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(20f, 20f));
