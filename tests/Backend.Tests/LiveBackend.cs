@@ -60,6 +60,9 @@ public abstract class LiveBackendTest : IAsyncLifetime
 
     protected virtual ClientABTestScriptable? ClientAB => null;
 
+    /// <summary>How far the client's clock runs ahead of the real one (the backend keeps real time).</summary>
+    protected long ClockSkewMs { get; set; }
+
     /// <summary>The settings document the backend serves; absent until a test writes it.</summary>
     protected string SettingsFile => Path.Combine(m_folder, "settings.json");
 
@@ -69,6 +72,7 @@ public abstract class LiveBackendTest : IAsyncLifetime
         await StartBackendAsync(0);
         BackendEndpoint.SetOverride(LiveUrl, TestUrl);
         DeviceInfo.SetReachability(() => true);
+        TimeUtils.SetEpochMsSource(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + ClockSkewMs);
     }
 
     public async Task DisposeAsync()
@@ -76,6 +80,7 @@ public abstract class LiveBackendTest : IAsyncLifetime
         StopClient();
         BackendEndpoint.SetOverride(null);
         DeviceInfo.SetReachability(null);
+        TimeUtils.SetEpochMsSource(null);
         m_admin.Dispose();
         await StopBackendAsync();
         Directory.Delete(m_folder, recursive: true);
