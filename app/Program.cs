@@ -9,7 +9,7 @@ using Platform.Storage;
 /// <summary>The executable: reads the command line, opens the window (or runs headless) on the game scene.</summary>
 internal static class SpinformApp
 {
-    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--demo] [--backend URL]";
+    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--demo] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection]";
 
     /// <summary>Frames a screenshot run waits when no --frames is given.</summary>
     public const int DEFAULT_SCREENSHOT_FRAMES = 30;
@@ -17,7 +17,7 @@ internal static class SpinformApp
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DEFAULT_HEADLESS_FRAMES = 600;
 
-    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null);
+    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null);
 
     public static int Main(string[] args)
     {
@@ -39,7 +39,7 @@ internal static class SpinformApp
     {
         bool headless = false, stats = false, demo = false;
         int frames = 0;
-        string? screenshot = null, dataDir = null, backend = null;
+        string? screenshot = null, dataDir = null, backend = null, show = null;
         for (var i = 0; i < args.Length; i++)
         {
             string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -63,6 +63,11 @@ internal static class SpinformApp
                     if (string.IsNullOrWhiteSpace(screenshot))
                         return null;
                     break;
+                case "--show":
+                    show = Value();
+                    if (show is null || !DevShow.Names.Contains(show))
+                        return null;
+                    break;
                 case "--data-dir":
                     dataDir = Value();
                     if (string.IsNullOrWhiteSpace(dataDir))
@@ -82,7 +87,7 @@ internal static class SpinformApp
             return null;
         if (frames == 0)
             frames = headless ? DEFAULT_HEADLESS_FRAMES : screenshot is not null ? DEFAULT_SCREENSHOT_FRAMES : 0;
-        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend);
+        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show);
     }
 
     private static int RunHeadless(Options options)
@@ -131,6 +136,8 @@ internal static class SpinformApp
             DemoScene.Start();
         else
             SpinformGame.Launch();
+        if (options.Show is not null)
+            DevShow.Open(options.Show);
     }
 
     internal static string StatsLine(IReadOnlyList<float> frameMs)

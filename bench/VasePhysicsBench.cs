@@ -5,14 +5,32 @@ using Platform.Painting;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scenes;
-using Platform.Tests.Physics;
 
 namespace Bench;
 
+/// <summary>A carved finished vase from the clay's own mesh builder: 200 × 200 grid, radius 4, the tall size 10.</summary>
+public static class FinishedVase
+{
+    public static Texture2D DepthMap()
+    {
+        var map = new Texture2D(256, 256);
+        for (var y = 0; y < 256; y++)
+            for (var x = 0; x < 256; x++)
+                map.SetPixel(x, y, new Color(0.7f + 0.25f * MathF.Sin(y / 255f * 3.5f) + 0.02f * MathF.Sin(x / 255f * 12f * MathF.PI), 0, 0));
+        return map;
+    }
+
+    public static Mesh Build(Texture2D? depthMap = null)
+    {
+        var builder = new ClayMeshBuilder();
+        builder.Init((200, 200), 10f, 4f);
+        return builder.BuildFinishedVaseMesh(depthMap ?? DepthMap());
+    }
+}
+
 /// <summary>
-/// The finished vase (200 × 200 grid: 56,481 vertices, 112,000 triangles, radius 3, height 10) as the paint stage
-/// uses it. Budgets: hierarchy build with the mesh build 10 ms; one ray cast 5 µs; one blob of the largest width 50 µs.
-/// The mesh comes from the test lathe with the vase's layout (a stand-in for the clay's own builder).
+/// The finished vase (56,481 vertices, 112,000 triangles) as the paint stage uses it. Budgets: hierarchy build with
+/// the mesh build 10 ms; one ray cast 5 µs; one blob of the largest width 50 µs.
 /// </summary>
 public abstract class VaseBenchSetup
 {
@@ -26,8 +44,7 @@ public abstract class VaseBenchSetup
     protected readonly Vector3[] m_directions = new Vector3[RAYS];
     protected readonly Vector3[] m_blobPoints = new Vector3[RAYS];
 
-    [GlobalSetup]
-    public void Setup()
+    protected void SetupVase()
     {
         m_host = new HeadlessHost();
         var go = new GameObject("vase");
@@ -56,26 +73,15 @@ public abstract class VaseBenchSetup
         }
     }
 
-    protected static Mesh Vase() => LatheMesh.Vase(200, 200, 10f, 3f, (v, phi) => 0.75f + 0.2f * MathF.Sin(v * 3.5f) + 0.02f * MathF.Sin(6 * phi));
+    protected static Mesh Vase() => FinishedVase.Build();
 
 }
 
 [MemoryDiagnoser]
 public class VasePhysicsBench : VaseBenchSetup
 {
-    [Benchmark]
-    public void HierarchyBuild()
-    {
-        m_mesh.MarkChanged(verticesOnly: true);
-        m_collider.Prepare();
-    }
-
-    [Benchmark]
-    public void MeshBuildAndHierarchyBuild()
-    {
-        m_collider.SharedMesh = Vase();
-        m_collider.Prepare();
-    }
+    [GlobalSetup]
+    public void Setup() => SetupVase();
 
     [Benchmark]
     public void TexelMapBuild()
@@ -95,20 +101,49 @@ public class VasePhysicsBench : VaseBenchSetup
     }
 }
 
-/// <summary>One paint blob at each brush width, at points the brush's rays found on the turned vase.</summary>
+/// <summary>
+/// One paint blob at each brush width. <c>PaintBlobAlongStroke</c> lays them as the brush does, one blob spacing
+/// (20° of wheel turn per unit of radius) after the other round the vase, rising a little each lap;
+/// <c>PaintBlobScattered</c> jumps to a random point every time, the worst case for the caches.
+/// </summary>
 [MemoryDiagnoser]
 public class VasePaintBench : VaseBenchSetup
 {
+    private readonly Vector3[] m_strokePoints = new Vector3[RAYS];
     private int m_next;
 
     [Params(0.1f, 0.3f, 0.6f)]
     public float BlobRadius { get; set; }
 
+    [GlobalSetup(Target = nameof(PaintBlobAlongStroke))]
+    public void SetupStroke()
+    {
+        SetupVase();
+        var step = 20f * MathF.PI / 180f * BlobRadius;
+        for (var i = 0; i < RAYS; i++)
+        {
+            var a = i * step;
+            var y = 1f + (a / (2 * MathF.PI) * BlobRadius) % 8f;
+            var outward = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            if (!Physics.Raycast(outward * 6f + new Vector3(0, y, 0), -outward, out var hit, 6f))
+                throw new InvalidOperationException("bench ray missed the vase");
+            m_strokePoints[i] = hit.Point;
+        }
+    }
+
+    [GlobalSetup(Target = nameof(PaintBlobScattered))]
+    public void SetupScattered() => SetupVase();
+
     [Benchmark]
-    public bool PaintBlob()
+    public bool PaintBlobAlongStroke() => Paint(m_strokePoints);
+
+    [Benchmark]
+    public bool PaintBlobScattered() => Paint(m_blobPoints);
+
+    private bool Paint(Vector3[] points)
     {
         var i = m_next++ & (RAYS - 1);
-        return m_paintable.PaintSphere(m_blobPoints[i], BlobRadius, new Color(0.2f, 0.4f, 0.9f));
+        return m_paintable.PaintSphere(points[i], BlobRadius, new Color(0.2f, 0.4f, 0.9f));
     }
 }
 
@@ -128,7 +163,7 @@ public class PotPhotoBench
         _ = new HeadlessHost();
         var go = new GameObject("vase");
         m_collider = go.AddComponent<MeshCollider>();
-        m_collider.SharedMesh = LatheMesh.Vase(200, 200, 10f, 3f, (v, _) => 0.75f + 0.2f * MathF.Sin(v * 3.5f));
+        m_collider.SharedMesh = FinishedVase.Build();
         m_collider.Prepare();
         m_texture = new Texture2D(1024, 512, new Color(0.75f, 0.45f, 0.3f));
         m_photographer.Supersample = Supersample;
@@ -136,4 +171,39 @@ public class PotPhotoBench
 
     [Benchmark]
     public Texture2D Photo512() => m_photographer.RenderFramed(m_collider, m_texture, 512, 20f, 25f);
+}
+
+/// <summary>The clay's finished-vase mesh build alone and with the collider's hierarchy over its 112,000 triangles.</summary>
+[MemoryDiagnoser]
+public class FinishedVaseColliderBench
+{
+    private MeshCollider m_collider = null!;
+    private Texture2D m_depthMap = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ = new HeadlessHost();
+        m_collider = new GameObject("vase").AddComponent<MeshCollider>();
+        m_depthMap = FinishedVase.DepthMap();
+        m_collider.SharedMesh = FinishedVase.Build(m_depthMap);
+        m_collider.Prepare();
+    }
+
+    [Benchmark]
+    public Mesh MeshBuild() => FinishedVase.Build(m_depthMap);
+
+    [Benchmark]
+    public void HierarchyBuild()
+    {
+        m_collider.SharedMesh!.MarkChanged(verticesOnly: true);
+        m_collider.Prepare();
+    }
+
+    [Benchmark]
+    public void MeshBuildAndHierarchyBuild()
+    {
+        m_collider.SharedMesh = FinishedVase.Build(m_depthMap);
+        m_collider.Prepare();
+    }
 }

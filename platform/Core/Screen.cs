@@ -14,5 +14,11 @@ public static class Screen
 
     public static int WindowHeight { get; set; } = 1920;
 
+    /// <summary>Whether the window fills the monitor (the host keeps it current).</summary>
     public static bool FullScreen { get; set; }
+
+    /// <summary>A switch to or from full screen asked for by the game, carried out by the host at its next frame.</summary>
+    public static bool? PendingFullScreen { get; set; }
+
+    public static void RequestFullScreen(bool fullScreen) => PendingFullScreen = fullScreen;
 }

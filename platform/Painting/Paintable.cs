@@ -16,9 +16,10 @@ namespace Platform.Painting;
 public sealed class Paintable : Behaviour
 {
     /// <summary>
-    /// 1024 × 512: on the vase (radius 3, height about 10) a texel is about 0.018 × 0.02 units, nearly square, so the
-    /// smallest blob (radius 0.1) is eleven texels across with a soft rim of two or three, and the largest (0.6) about
-    /// sixty-five; the whole texture is 512 K texels, cheap to copy for the score and the undo states.
+    /// 1024 × 512: round the vase (radius 4, 25 units) a texel is 0.025 wide, and up it (6 to 10 units) 0.012 to 0.02
+    /// tall, so the smallest blob (radius 0.1) is eight texels across and ten to seventeen high with a soft rim of a
+    /// texel or two, and the largest (0.6) fifty across. Doubling the width would make blobs four times dearer and the
+    /// texture 32 MB; 512 K texels stay cheap to copy for the score and the undo states.
     /// </summary>
     public const int DEFAULT_WIDTH = 1024;
     public const int DEFAULT_HEIGHT = 512;
@@ -32,14 +33,15 @@ public sealed class Paintable : Behaviour
     private Vector2[]? m_mapUV;
     private int[]? m_mapTriangles;
 
-    private int[] m_blobStamp = [];
     private int m_blobId;
-    private float[] m_blobWeight = [];
     private int[] m_touched = [];
+    private int[] m_candidates = new int[4096];
+    private float[] m_candidateDistances = new float[4096];
+    // Per-texel bookkeeping of the blob and frame in progress, kept together so a texel costs one cache line.
+    private TexelScratch[] m_scratch = [];
 
     // What each texel painted during the current frame held when the frame began: an undo point stored in the frame
     // a stroke starts (right after its first blob) must still hold the texture as it was before that stroke.
-    private int[] m_frameStamp = [];
     private int m_frameEpoch;
     private int m_frameNumber = int.MinValue;
     private readonly List<int> m_frameTexels = [];
@@ -81,8 +83,13 @@ public sealed class Paintable : Behaviour
 
     protected internal override void OnDisable() => Engine.Current!.Scoped<List<Paintable>>().Remove(this);
 
-    // The texture is made at Start, not when the component is added, so its size and colour can be set first.
-    protected internal override void Start() => BindTexture();
+    // The texture is made at Start, not when the component is added, so its size and colour can be set first; the
+    // texel map is built then too, rather than at the first blob of the first stroke.
+    protected internal override void Start()
+    {
+        BindTexture();
+        Prepare();
+    }
 
     // The material can be replaced at any time (the kiln swaps the vase's), so the binding is checked every frame.
     protected internal override void LateUpdate() => BindTexture();
@@ -110,10 +117,11 @@ public sealed class Paintable : Behaviour
         m_tilesY = (h + TILE - 1) / TILE;
         m_dirtyTiles = new bool[m_tilesX * m_tilesY];
         Array.Fill(m_dirtyTiles, true);
-        m_blobStamp = new int[w * h];
-        m_blobWeight = new float[w * h];
         m_touched = new int[w * h];
-        m_frameStamp = new int[w * h];
+        m_scratch = new TexelScratch[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                m_scratch[y * w + x].Tile = (y / TILE) * m_tilesX + x / TILE;
         return tex;
     }
 
@@ -154,8 +162,8 @@ public sealed class Paintable : Behaviour
         var map = SurfaceMap;
         if (map is null || map.SampleCount == 0)
             return false;
-        var s = Vector3.Abs(Transform.LossyScale);
-        var scale = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        var lossy = Vector3.Abs(Transform.LossyScale);
+        var scale = MathF.Max(lossy.X, MathF.Max(lossy.Y, lossy.Z));
         if (!(scale > 0f))
             return false;
         var centre = Vector3.Transform(worldCentre, Transform.WorldToLocal);
@@ -166,45 +174,72 @@ public sealed class Paintable : Behaviour
 
         if (++m_blobId == int.MaxValue)
         {
-            Array.Clear(m_blobStamp);
+            for (var i = 0; i < m_scratch.Length; i++)
+                m_scratch[i].BlobStamp = 0;
             m_blobId = 1;
         }
         var soft = Math.Clamp(softness, 1e-3f, 1f) * radius;
-        var visitor = new BlobVisitor
+        var invSoft = 1f / soft;
+        var inner2 = (radius - soft) * (radius - soft);
+        var found = map.Query(centre, radius, ref m_candidates, ref m_candidateDistances);
+        // Samples that share a texel (a seam, or the inside and outside walls) give it one coat, the strongest.
+        var count = 0;
+        var touched = m_touched;
+        var scratch = m_scratch;
+        var blob = m_blobId;
+        for (var i = 0; i < found; i++)
         {
-            Stamp = m_blobStamp,
-            Id = m_blobId,
-            Weight = m_blobWeight,
-            Touched = m_touched,
-            Radius = radius,
-            InvSoft = 1f / soft,
-        };
-        map.Query(centre, radius, ref visitor);
-        if (visitor.Count == 0)
+            var d2 = m_candidateDistances[i];
+            var w = 1f;
+            if (d2 > inner2)
+            {
+                var x = (radius - MathF.Sqrt(d2)) * invSoft;
+                w = x * x * (3f - 2f * x);
+            }
+            var texel = m_candidates[i];
+            ref var record = ref scratch[texel];
+            if (record.BlobStamp != blob)
+            {
+                record.BlobStamp = blob;
+                record.Weight = w;
+                touched[count++] = texel;
+            }
+            else if (w > record.Weight)
+            {
+                record.Weight = w;
+            }
+        }
+        if (count == 0)
             return false;
 
         BeginFrameRecord();
         var pixels = Texture.Pixels;
-        var width = Texture.Width;
         var alpha = Math.Clamp(opacity, 0f, 1f) * Math.Clamp(colour.A, 0f, 1f);
-        for (var i = 0; i < visitor.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var t = m_touched[i];
-            var w = m_blobWeight[t] * alpha;
+            var t = touched[i];
+            ref var record = ref scratch[t];
+            var w = record.Weight * alpha;
             ref var px = ref pixels[t];
-            if (m_frameStamp[t] != m_frameEpoch)
+            if (record.FrameStamp != m_frameEpoch)
             {
-                m_frameStamp[t] = m_frameEpoch;
+                record.FrameStamp = m_frameEpoch;
                 m_frameTexels.Add(t);
                 m_frameColours.Add(px);
             }
-            px = new Color(
-                px.R + (colour.R - px.R) * w,
-                px.G + (colour.G - px.G) * w,
-                px.B + (colour.B - px.B) * w,
-                px.A + (1f - px.A) * w);
-            var y = t / width;
-            m_dirtyTiles[(y / TILE) * m_tilesX + (t - y * width) / TILE] = true;
+            if (w >= 1f)
+            {
+                // Exactly the paint colour at full strength, so a solid coat compares equal to its swatch.
+                px = new Color(colour.R, colour.G, colour.B, 1f);
+            }
+            else
+            {
+                px.R += (colour.R - px.R) * w;
+                px.G += (colour.G - px.G) * w;
+                px.B += (colour.B - px.B) * w;
+                px.A += (1f - px.A) * w;
+            }
+            m_dirtyTiles[record.Tile] = true;
         }
         Texture.Apply();
         return true;
@@ -225,36 +260,18 @@ public sealed class Paintable : Behaviour
         m_frameColours.Clear();
         if (++m_frameEpoch == int.MaxValue)
         {
-            Array.Clear(m_frameStamp);
+            for (var i = 0; i < m_scratch.Length; i++)
+                m_scratch[i].FrameStamp = 0;
             m_frameEpoch = 1;
         }
     }
 
-    private struct BlobVisitor : ISampleVisitor
+    private struct TexelScratch
     {
-        public int[] Stamp;
-        public int Id;
-        public float[] Weight;
-        public int[] Touched;
-        public int Count;
-        public float Radius;
-        public float InvSoft;
-
-        public void Visit(int texel, float distanceSquared)
-        {
-            var x = (Radius - MathF.Sqrt(distanceSquared)) * InvSoft;
-            var w = x >= 1f ? 1f : x * x * (3f - 2f * x);
-            if (Stamp[texel] != Id)
-            {
-                Stamp[texel] = Id;
-                Weight[texel] = w;
-                Touched[Count++] = texel;
-            }
-            else if (w > Weight[texel])
-            {
-                Weight[texel] = w;
-            }
-        }
+        public int BlobStamp;
+        public float Weight;
+        public int FrameStamp;
+        public int Tile;
     }
 
     // ---- state store ----

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Platform.Painting;
 
@@ -10,7 +11,7 @@ namespace Platform.Painting;
 internal sealed class TexelSurfaceMap
 {
     /// <summary>Grid cells are about this many texel spacings wide.</summary>
-    private const float CELL_TEXELS = 12f;
+    private const float CELL_TEXELS = 8f;
     private const int MAX_CELLS = 1 << 21;
 
     internal struct Sample
@@ -19,7 +20,11 @@ internal sealed class TexelSurfaceMap
         public int Texel;
     }
 
-    private readonly Sample[] m_samples;
+    // Sorted by cell, one array per coordinate so a run of samples is tested eight at a time.
+    private readonly float[] m_x;
+    private readonly float[] m_y;
+    private readonly float[] m_z;
+    private readonly int[] m_texel;
     private readonly int[] m_cellStart;
     private readonly Vector3 m_origin;
     private readonly float m_invCell;
@@ -29,17 +34,20 @@ internal sealed class TexelSurfaceMap
 
     public int Height { get; }
 
-    public int SampleCount => m_samples.Length;
+    public int SampleCount => m_texel.Length;
 
     public Vector3 Min { get; }
 
     public Vector3 Max { get; }
 
-    private TexelSurfaceMap(int width, int height, Sample[] samples, int[] cellStart, Vector3 origin, float cell, int nx, int ny, int nz, Vector3 min, Vector3 max)
+    private TexelSurfaceMap(int width, int height, float[] x, float[] y, float[] z, int[] texel, int[] cellStart, Vector3 origin, float cell, int nx, int ny, int nz, Vector3 min, Vector3 max)
     {
         Width = width;
         Height = height;
-        m_samples = samples;
+        m_x = x;
+        m_y = y;
+        m_z = z;
+        m_texel = texel;
         m_cellStart = cellStart;
         m_origin = origin;
         m_invCell = 1f / cell;
@@ -94,7 +102,7 @@ internal sealed class TexelSurfaceMap
         if (raw.Length == 0)
             min = max = Vector3.Zero;
 
-        // Cells a dozen texels wide: a small blob looks at a few cells, a large one at a few hundred mostly empty ones.
+        // Cells eight texels wide: a small blob looks at a few cells, a large one at a few hundred mostly empty ones.
         var totalArea = areas.Sum();
         var spacing = raw.Length > 0 && totalArea > 0 ? (float)Math.Sqrt(totalArea / raw.Length) : 1f;
         var cell = Math.Max(spacing * CELL_TEXELS, 1e-6f);
@@ -124,10 +132,20 @@ internal sealed class TexelSurfaceMap
             cellStart[k + 1] += cellStart[k];
         var fill = new int[cellCount];
         Array.Copy(cellStart, fill, cellCount);
-        var samples = new Sample[raw.Length];
+        // Padded by a vector's width so the eight-wide loads never run off the end.
+        var xs = new float[raw.Length + 8];
+        var ys = new float[raw.Length + 8];
+        var zs = new float[raw.Length + 8];
+        var texels = new int[raw.Length];
         for (var i = 0; i < raw.Length; i++)
-            samples[fill[cellOf[i]]++] = raw[i];
-        return new TexelSurfaceMap(width, height, samples, cellStart, min, cell, nx, ny, nz, min, max);
+        {
+            var k = fill[cellOf[i]]++;
+            xs[k] = raw[i].Position.X;
+            ys[k] = raw[i].Position.Y;
+            zs[k] = raw[i].Position.Z;
+            texels[k] = raw[i].Texel;
+        }
+        return new TexelSurfaceMap(width, height, xs, ys, zs, texels, cellStart, min, cell, nx, ny, nz, min, max);
     }
 
     private static bool Corners(Vector3[] vertices, Vector2[] uv, int[] indices, int t, int width, int height,
@@ -179,36 +197,75 @@ internal sealed class TexelSurfaceMap
         return n;
     }
 
-    /// <summary>Calls <paramref name="visit"/> for each sample within <paramref name="radius"/> of <paramref name="centre"/> (mesh space).</summary>
-    public void Query<TVisitor>(Vector3 centre, float radius, ref TVisitor visit) where TVisitor : struct, ISampleVisitor
+    /// <summary>
+    /// Writes the texel and squared distance of each sample within <paramref name="radius"/> of
+    /// <paramref name="centre"/> (mesh space) into the buffers, growing them as needed; returns how many.
+    /// </summary>
+    public int Query(Vector3 centre, float radius, ref int[] texels, ref float[] distancesSquared)
     {
-        if (m_samples.Length == 0)
-            return;
+        if (m_texel.Length == 0)
+            return 0;
         var lo = (centre - new Vector3(radius) - m_origin) * m_invCell;
         var hi = (centre + new Vector3(radius) - m_origin) * m_invCell;
         if (hi.X < 0 || hi.Y < 0 || hi.Z < 0 || lo.X >= m_nx || lo.Y >= m_ny || lo.Z >= m_nz)
-            return;
+            return 0;
         int ix0 = Math.Max(0, (int)lo.X), iy0 = Math.Max(0, (int)lo.Y), iz0 = Math.Max(0, (int)lo.Z);
         int ix1 = Math.Min(m_nx - 1, (int)hi.X), iy1 = Math.Min(m_ny - 1, (int)hi.Y), iz1 = Math.Min(m_nz - 1, (int)hi.Z);
         var r2 = radius * radius;
-        var samples = m_samples;
+        var cell = 1f / m_invCell;
+        var cx = Vector256.Create(centre.X);
+        var cy = Vector256.Create(centre.Y);
+        var cz = Vector256.Create(centre.Z);
+        var rr = Vector256.Create(r2);
+        var n = 0;
         for (var z = iz0; z <= iz1; z++)
+        {
+            var dz = Gap(centre.Z, m_origin.Z + z * cell, cell);
             for (var y = iy0; y <= iy1; y++)
             {
+                var dy = Gap(centre.Y, m_origin.Y + y * cell, cell);
+                var rest = r2 - dy * dy - dz * dz;
+                if (rest < 0f)
+                    continue;
+                // Only the cells of this row that the sphere's chord reaches.
+                var half = MathF.Sqrt(rest);
+                var x0 = Math.Max(ix0, (int)((centre.X - half - m_origin.X) * m_invCell));
+                var x1 = Math.Min(ix1, (int)((centre.X + half - m_origin.X) * m_invCell));
+                if (x0 > x1)
+                    continue;
                 // Cells along x are neighbours in the sorted array, so a row of cells is one contiguous run.
                 var row = (z * m_ny + y) * m_nx;
-                var end = m_cellStart[row + ix1 + 1];
-                for (var i = m_cellStart[row + ix0]; i < end; i++)
+                var start = m_cellStart[row + x0];
+                var end = m_cellStart[row + x1 + 1];
+                if (n + end - start + 8 > texels.Length)
                 {
-                    var d2 = Vector3.DistanceSquared(samples[i].Position, centre);
-                    if (d2 < r2)
-                        visit.Visit(samples[i].Texel, d2);
+                    var size = Math.Max(2 * texels.Length, n + end - start + 8);
+                    Array.Resize(ref texels, size);
+                    Array.Resize(ref distancesSquared, size);
+                }
+                for (var i = start; i < end; i += 8)
+                {
+                    var vx = Vector256.LoadUnsafe(ref m_x[i]) - cx;
+                    var vy = Vector256.LoadUnsafe(ref m_y[i]) - cy;
+                    var vz = Vector256.LoadUnsafe(ref m_z[i]) - cz;
+                    var d2 = vx * vx + vy * vy + vz * vz;
+                    var mask = Vector256.LessThan(d2, rr).ExtractMostSignificantBits();
+                    // Lanes past the end of the run belong to the next cells (or the padding): drop them.
+                    if (end - i < 8)
+                        mask &= (1u << (end - i)) - 1;
+                    while (mask != 0)
+                    {
+                        var k = BitOperations.TrailingZeroCount(mask);
+                        texels[n] = m_texel[i + k];
+                        distancesSquared[n++] = d2.GetElement(k);
+                        mask &= mask - 1;
+                    }
                 }
             }
+        }
+        return n;
     }
-}
 
-internal interface ISampleVisitor
-{
-    void Visit(int texel, float distanceSquared);
+    /// <summary>Distance from <paramref name="c"/> to the slab [lo, lo + size] (0 inside it).</summary>
+    private static float Gap(float c, float lo, float size) => c < lo ? lo - c : c > lo + size ? c - lo - size : 0f;
 }

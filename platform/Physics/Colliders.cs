@@ -179,6 +179,9 @@ public sealed class MeshCollider : Collider
     /// <summary>Builds the hierarchy now (for example while a stage loads) instead of at the first query.</summary>
     public void Prepare() => _ = Hierarchy;
 
+    // Built before the object's first frame rather than at the first ray, which comes mid-stroke.
+    protected internal override void Start() => Prepare();
+
     public override (Vector3 min, Vector3 max) WorldBounds
     {
         get

@@ -40,6 +40,10 @@ public static class Physics
         return found;
     }
 
+    /// <summary>The same query with the length before the hit, for callers that write it in that order.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ALL_LAYERS) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ALL_LAYERS) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 

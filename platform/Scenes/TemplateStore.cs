@@ -12,6 +12,8 @@ public static class TemplateStore
 
     public static void Register(string path, Action<GameObject> build) => s_templates[path] = new ObjectTemplate(LastSegment(path), build);
 
+    public static bool Unregister(string path) => s_templates.Remove(path);
+
     public static bool Contains(string path) => s_templates.ContainsKey(path);
 
     public static ObjectTemplate? Find(string path) => s_templates.GetValueOrDefault(path);

@@ -124,6 +124,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The position among the parent's children, which is the drawing order of UI siblings.</summary>
+    public int GetSiblingIndex() => Parent?.m_children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform to a position among its siblings (clamped to the list).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+            return;
+        var list = Parent.m_children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     internal void DetachFromParent()
     {
         Parent?.m_children.Remove(this);

@@ -22,7 +22,7 @@ internal static class AppProcess
     private static string[] ServerNumber() => ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
     /// <summary>Runs a bash script under its own Xvfb; the script finds the game at $SPINFORM.</summary>
-    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 90)
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 90, string screen = XVFB_SCREEN)
     {
         var psi = new ProcessStartInfo
         {
@@ -33,7 +33,7 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in ServerNumber().Concat(["-s", XVFB_SCREEN, "bash", "-c", script]))
+        foreach (var a in ServerNumber().Concat(["-s", screen, "bash", "-c", script]))
             psi.ArgumentList.Add(a);
         psi.Environment["SPINFORM"] = AppHost;
         psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";

@@ -90,7 +90,7 @@ internal sealed class GameFlowFixture : IDisposable
         StageScenes.Register(scenes);
         foreach (var type in Enum.GetValues<MinigameTypes>())
             scenes.Register(SCRIPTED_PREFIX + type, _ => StageScenes.Build<ScriptedMinigame>(SCRIPTED_PREFIX + type, type));
-        StandInScreens.RegisterTemplates();
+        GameScreens.RegisterTemplates();
         scenes.Register(SpinformGame.GAME_SCENE, _ => SpinformGame.BuildGameScene(levels, customers ?? SpinformGame.Customers()));
         scenes.LoadAdditive(SpinformGame.GAME_SCENE);
         WaitForScreen<StartScreen>();
@@ -107,7 +107,8 @@ internal sealed class GameFlowFixture : IDisposable
 
     public T WaitForScreen<T>() where T : Screen
     {
-        Host.RunUntil(() => ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is T, 30, typeof(T).Name);
+        // The level-complete screen takes two seconds from its claim to the next start screen.
+        Host.RunUntil(() => ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is T, 240, typeof(T).Name);
         return (T)ScreenManager.Instance!.GetCurrentScreen()!;
     }
 
@@ -117,6 +118,13 @@ internal sealed class GameFlowFixture : IDisposable
         var rect = UILayout.ScreenRectOf(target) ?? throw new InvalidOperationException($"{target} is not on screen");
         Host.Tap(rect.Center);
         Host.Frame();
+    }
+
+    /// <summary>Waits until a button of that name can be pressed (screens animate in), then taps it.</summary>
+    public void TapButton(string name)
+    {
+        Host.RunUntil(() => UILayout.FindButton(name) is not null, 240, name);
+        TapOn(UILayout.FindButton(name)!.GameObject);
     }
 
     /// <summary>Presses Done on the running stage and waits until the next one has started or the level is complete.</summary>

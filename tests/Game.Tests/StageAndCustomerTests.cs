@@ -30,7 +30,7 @@ public class StageAndCustomerTests
             manager.CustomerDataList = customers;
             manager.SetupCustomer();
             Assert.Equal(800, manager.earningsForPot);
-            Assert.Same(customers[3], manager.activeCustomerData);
+            Assert.Same(customers[CustomerManager.CustomerIndex(7, customers.Length)], manager.activeCustomerData);
             Assert.Equal(1, setups);
         }
         finally
@@ -43,7 +43,7 @@ public class StageAndCustomerTests
     public void A_stage_scene_opened_on_its_own_shows_the_start_screen_runs_at_once_and_ends_on_the_stage_complete_screen()
     {
         var host = new HeadlessHost();
-        StandInScreens.RegisterTemplates();
+        GameScreens.RegisterTemplates();
         StageScenes.Register(host.Engine.Scenes);
         var shown = new List<MinigameTypes>();
         GameplayEvents.MinigameDelegate onShow = shown.Add;

@@ -12,7 +12,7 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
 {
     public const float ASPECT = 9f / 16f;
 
-    /// <summary>The largest 9:16 area centred in the window; the rest is black bars.</summary>
+    /// <summary>The largest 9:16 area centred in the window; the rest shows the window's backdrop.</summary>
     public static GameArea Fit(int windowWidth, int windowHeight)
     {
         windowWidth = Math.Max(1, windowWidth);
@@ -53,9 +53,10 @@ internal sealed class WindowLifecycle(Engine engine)
 }
 
 /// <summary>
-/// The desktop window: a portrait, resizable window with the game area letterboxed in it, the mouse as finger 0,
-/// the keyboard, a 60 fps cap, and the phone's pause and quit order (minimise pauses, restore resumes, closing the
-/// window pauses then quits).
+/// The desktop window: a portrait, resizable window with the game area letterboxed on the studio's backdrop, the
+/// mouse as finger 0, the keyboard, a 60 fps cap, and the phone's pause and quit order (minimise pauses, restore
+/// resumes, closing the window pauses then quits). F11 (or the game's request) switches to borderless full screen
+/// and back; size, position and full screen are remembered in the preferences store.
 /// </summary>
 public sealed class RaylibHost : IEngineHost, IDisposable
 {
@@ -85,9 +86,12 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     private double m_lastTime;
     private string? m_screenshotPath;
     private int m_screenshotFrame;
+    // The last windowed placement: what full screen returns to and what is remembered.
+    private WindowPlacement m_windowed;
 
-    private RaylibHost(string firstScene)
+    private RaylibHost(string firstScene, WindowPlacement placement)
     {
+        m_windowed = placement with { FullScreen = false };
         m_renderer = new RaylibRenderer();
         m_draw2D = new RaylibDraw2D(m_renderer);
         UpdateArea();
@@ -116,10 +120,72 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
             return null;
-        RL.SetWindowMinSize(90, 160);
+        RL.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(TARGET_FPS);
-        return new RaylibHost(firstScene);
+        var placement = WindowPlacement.Resolve(RememberedPlacement(), Monitors(), width, height);
+        RL.SetWindowSize(placement.Width, placement.Height);
+        RL.SetWindowPosition(placement.X, placement.Y);
+        var host = new RaylibHost(firstScene, placement);
+        if (placement.FullScreen)
+            host.SetFullScreen(true);
+        return host;
+    }
+
+    private static WindowPlacement? RememberedPlacement()
+    {
+        var placement = WindowPlacement.Load(Storage.Prefs.Current);
+        if (placement is null && Storage.Prefs.Current.HasKey(WindowPlacement.KEY_WIDTH))
+            Log.Warning("remembered window placement is damaged; opening at the default size");
+        return placement;
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < RL.GetMonitorCount(); i++)
+        {
+            var p = RL.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return monitors;
+    }
+
+    /// <summary>Whether the window is in borderless full screen.</summary>
+    public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches to borderless full screen on the window's monitor, or back to the remembered window.</summary>
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (fullScreen == IsFullScreen)
+            return;
+        if (fullScreen)
+            RememberWindowed();
+        RL.ToggleBorderlessWindowed();
+        if (!fullScreen)
+        {
+            RL.SetWindowSize(m_windowed.Width, m_windowed.Height);
+            RL.SetWindowPosition(m_windowed.X, m_windowed.Y);
+        }
+        UpdateArea();
+    }
+
+    private void RememberWindowed()
+    {
+        if (IsFullScreen || RL.IsWindowMinimized())
+            return;
+        var p = RL.GetWindowPosition();
+        m_windowed = new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+    }
+
+    /// <summary>The placement remembered for the next run (written to the preferences store at quit).</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            RememberWindowed();
+            return m_windowed with { FullScreen = IsFullScreen };
+        }
     }
 
     /// <summary>Whether DISPLAY names an X server that accepts a connection.</summary>
@@ -176,7 +242,15 @@ public sealed class RaylibHost : IEngineHost, IDisposable
                 RL.PollInputEvents();
             }
         }
+        SavePlacement();
         m_lifecycle.Close();
+    }
+
+    private void SavePlacement()
+    {
+        var prefs = Storage.Prefs.Current;
+        Placement.Save(prefs);
+        prefs.Save();
     }
 
     /// <summary>A minimised game does not step; time spent minimised is not a long frame.</summary>
@@ -200,11 +274,20 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         Screen.Height = m_area.Height;
         Screen.WindowWidth = RL.GetScreenWidth();
         Screen.WindowHeight = RL.GetScreenHeight();
-        Screen.FullScreen = RL.IsWindowFullscreen();
+        Screen.FullScreen = IsFullScreen;
     }
 
     public void SampleInput(InputState state)
     {
+        var wanted = Screen.PendingFullScreen;
+        Screen.PendingFullScreen = null;
+        // The pressed-key queue keeps a tap whose press and release fall between two frames.
+        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+            if (key == (int)KeyboardKey.F11)
+                wanted = !(wanted ?? IsFullScreen);
+        if (wanted is { } full)
+            SetFullScreen(full);
+        RememberWindowed();
         UpdateArea();
         state.Pointer = m_area.ToGame(RL.GetMousePosition());
         state.SetButton(0, RL.IsMouseButtonDown(MouseButton.Left));
@@ -219,7 +302,9 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     {
         RL.BeginDrawing();
         m_drawing = true;
+        // Clearing also clears the depth buffer the 3D pass needs; the backdrop then covers the colour.
         RL.ClearBackground(Raylib_cs.Color.Black);
+        WindowBackdrop.Draw(RL.GetScreenWidth(), RL.GetScreenHeight(), m_area);
         m_renderer.Draw(m_area);
         Platform.UI.UILayout.DrawToList();
         m_draw2D.Draw(DrawList2D.Current.Commands, m_area);

@@ -15,8 +15,11 @@ public class CoreUI
         GameObject? GetCanvas();
     }
 
-    /// <summary>Shows a pop-up template with its closed callback; the screen stack replaces the default.</summary>
-    public static Func<ObjectTemplate, Action?, GameObject?>? PopUpShower { get; set; }
+    /// <summary>A pop-up whose body text can be replaced.</summary>
+    public interface IBodyText
+    {
+        void SetBodyText(string text);
+    }
 
     private readonly IDelegate? m_delegate;
 
@@ -30,44 +33,14 @@ public class CoreUI
     public GameObject? GetCanvas() => m_delegate?.GetCanvas();
 
     /// <summary>Shows the information pop-up; a non-empty text replaces the template's body text.</summary>
-    public GameObject? ShowPopUpInfo(Action? closedCallback, string? overrideBodyText)
+    public PopUpBase? ShowPopUpInfo(Action? closedCallback, string? overrideBodyText)
     {
-        ObjectTemplate? template = m_delegate?.GetInfoPopUp();
-        if (template is null)
-            return null;
-        GameObject? shown = Show(template, closedCallback);
+        PopUpBase? shown = Show(m_delegate?.GetInfoPopUp(), closedCallback);
         if (shown is not null && !string.IsNullOrEmpty(overrideBodyText))
-            shown.GetComponentInChildren<IBodyText>(true)?.SetBodyText(overrideBodyText);
+            shown.GameObject.GetComponentInChildren<IBodyText>(true)?.SetBodyText(overrideBodyText);
         return shown;
     }
 
-    /// <summary>Through the screen stack when one is installed, else straight onto the SDK canvas.</summary>
-    public GameObject? Show(ObjectTemplate template, Action? closedCallback)
-    {
-        if (PopUpShower is { } shower)
-            return shower(template, closedCallback);
-        GameObject shown = template.Instantiate(GetCanvas()?.Transform);
-        if (closedCallback is not null)
-            shown.AddComponent<ClosedCallback>().Callback = closedCallback;
-        return shown;
-    }
-
-    /// <summary>A pop-up whose body text can be replaced.</summary>
-    public interface IBodyText
-    {
-        void SetBodyText(string text);
-    }
-
-    /// <summary>Runs the closed callback when the shown pop-up goes away.</summary>
-    public sealed class ClosedCallback : Behaviour
-    {
-        public Action? Callback { get; set; }
-
-        protected override void OnDestroy()
-        {
-            Action? callback = Callback;
-            Callback = null;
-            callback?.Invoke();
-        }
-    }
+    /// <summary>Shows a pop-up template through the pop-up system, with its closed callback.</summary>
+    public PopUpBase? Show(ObjectTemplate? template, Action? closedCallback) => PopUpBase.ShowPopup<PopUpBase>(template, closedCallback);
 }

@@ -11,7 +11,7 @@ public class CoreUIInterface : Behaviour, CoreUI.IDelegate
 
     public virtual ObjectTemplate? GetInfoPopUp() => m_infoPopUp;
 
-    public virtual ObjectTemplate? GetForceConnectionPopUp() => m_forceConnectionPopUp ?? VMCore.Network.PopUpForceConnection.StandInTemplate;
+    public virtual ObjectTemplate? GetForceConnectionPopUp() => m_forceConnectionPopUp;
 
     public virtual GameObject? GetCanvas() => m_canvas ? m_canvas : null;
 }

@@ -124,11 +124,13 @@ public sealed class UseStatsTests : IDisposable
 
     private sealed class PopUps(ObjectTemplate? forceConnection) : CoreUI.IDelegate
     {
+        private readonly GameObject m_canvas = Platform.UI.Canvas.Create("SDKCanvas", 100).GameObject;
+
         public ObjectTemplate? GetInfoPopUp() => null;
 
         public ObjectTemplate? GetForceConnectionPopUp() => forceConnection;
 
-        public GameObject? GetCanvas() => null;
+        public GameObject? GetCanvas() => m_canvas;
     }
 
     // online, has template, block ("none", "off", "on"), plays; thresholds are 1 play, 1 boot, 1 session
@@ -157,9 +159,11 @@ public sealed class UseStatsTests : IDisposable
         settingsManager.Initialise(settingsInterface);
         Umbrella.InitialiseGameSettingsUmbrella(settingsManager);
         var template = hasTemplate ? new ObjectTemplate("PopUpForceConnection", go => go.AddComponent<PopUpForceConnection>()) : null;
+        var popUps = new PopUps(template);
+        var coreUI = new CoreUI(popUps);
         var network = new NetworkSettingsManager();
-        network.Initialise(new PopUps(template));
-        Umbrella.InitialiseCoreUmbrella(m_save.Manager, stats, null, null, null, network, null, null, null);
+        network.Initialise(popUps, coreUI);
+        Umbrella.InitialiseCoreUmbrella(m_save.Manager, stats, null, null, coreUI, network, null, null, null);
 
         bool closed = false;
         Assert.Equal(canPlay, Velmor.CheckCanPlay(() => closed = true));

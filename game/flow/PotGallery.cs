@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Platform.Core;
+using Platform.Storage;
+using VMCore;
+
+/// <summary>One finished pot in the gallery: its photo and what was kept beside it.</summary>
+public sealed record GalleryEntry(string Id, int Level, string Customer, int Stars, long TimeMs)
+{
+    /// <summary>The day the pot was finished, in the player's local time.</summary>
+    public DateTime LocalDate => DateTimeOffset.FromUnixTimeMilliseconds(TimeMs).LocalDateTime;
+}
+
+/// <summary>
+/// The photos of finished pots, kept in the data folder as pairs of files named by the gallery itself:
+/// "pot-&lt;time&gt;-&lt;n&gt;.png" and its ".json" details. Every file is treated as hostile: only names the gallery
+/// could have made are read, sizes are capped, and a damaged or half-missing pair is skipped. The oldest pots go
+/// first once there are more than <see cref="MAX_POTS"/>.
+/// </summary>
+public sealed partial class PotGallery
+{
+    public const string FOLDER_NAME = "gallery";
+    public const int MAX_POTS = 500;
+    public const int PHOTO_SIZE = 512;
+    public const long MAX_DETAILS_BYTES = 4 * 1024;
+    public const long MAX_PHOTO_BYTES = 8L * 1024 * 1024;
+    public const int MAX_CUSTOMER_CHARS = 64;
+    public const int MAX_LEVEL = 1_000_000;
+    public const string PHOTO_EXTENSION = ".png";
+    public const string DETAILS_EXTENSION = ".json";
+    public const string EXPORT_PREFIX = "Spinform-pot-";
+
+    private const string KEY_LEVEL = "level";
+    private const string KEY_CUSTOMER = "customer";
+    private const string KEY_STARS = "stars";
+    private const string KEY_TIME = "time";
+
+    // Writers on worker threads and the gallery screen on the main thread share the folder.
+    private static readonly Lock s_lock = new();
+
+    public PotGallery(string folder) => Folder = Path.GetFullPath(folder);
+
+    /// <summary>The gallery of the data folder in use.</summary>
+    public static PotGallery Current => new(Path.Combine(DataFolder.Root, FOLDER_NAME));
+
+    public string Folder { get; }
+
+    [GeneratedRegex("^pot-[0-9]{13}-[0-9]{4}$", RegexOptions.CultureInvariant)]
+    private static partial Regex IdPattern();
+
+    public static bool IsGalleryId(string? id) => id is not null && IdPattern().IsMatch(id);
+
+    public string PhotoPath(GalleryEntry entry) => PathOf(entry.Id, PHOTO_EXTENSION);
+
+    private string PathOf(string id, string extension)
+    {
+        if (!IsGalleryId(id))
+            throw new ArgumentException("not a gallery id", nameof(id));
+        return Path.Combine(Folder, id + extension);
+    }
+
+    /// <summary>
+    /// Stores a photo with its details (photo first, so details never name a missing photo), then prunes the
+    /// oldest beyond <see cref="MAX_POTS"/>. Safe from any thread. Throws IOException when the folder cannot be written.
+    /// </summary>
+    public GalleryEntry Add(byte[] png, int level, string customer, int stars, long timeMs)
+    {
+        var entry = new GalleryEntry("", Math.Clamp(level, 0, MAX_LEVEL), Clip(customer), Math.Clamp(stars, 0, GameManager.MAX_STARS), Math.Max(0L, timeMs));
+        lock (s_lock)
+        {
+            Directory.CreateDirectory(Folder);
+            entry = entry with { Id = FreeId(entry.TimeMs) };
+            SafeFile.WriteAtomic(PathOf(entry.Id, PHOTO_EXTENSION), png);
+            SafeFile.WriteAtomic(PathOf(entry.Id, DETAILS_EXTENSION), Encoding.UTF8.GetBytes(EncodeDetails(entry)));
+            Prune(MAX_POTS);
+        }
+        return entry;
+    }
+
+    private string FreeId(long timeMs)
+    {
+        var stamp = Math.Min(timeMs, 9_999_999_999_999L).ToString("D13", CultureInfo.InvariantCulture);
+        for (var n = 0; n < 10_000; n++)
+        {
+            var id = "pot-" + stamp + "-" + n.ToString("D4", CultureInfo.InvariantCulture);
+            if (!File.Exists(PathOf(id, PHOTO_EXTENSION)) && !File.Exists(PathOf(id, DETAILS_EXTENSION)))
+                return id;
+        }
+        throw new IOException("no free gallery name for this moment");
+    }
+
+    private static string Clip(string? customer)
+    {
+        var text = customer ?? "";
+        var clean = new StringBuilder(Math.Min(text.Length, MAX_CUSTOMER_CHARS));
+        foreach (var c in text)
+        {
+            if (clean.Length == MAX_CUSTOMER_CHARS)
+                break;
+            if (!char.IsControl(c) && !char.IsSurrogate(c))
+                clean.Append(c);
+        }
+        return clean.ToString();
+    }
+
+    private static string EncodeDetails(GalleryEntry e) => JsonSerializer.JsonEncode(new Dictionary<string, object>
+    {
+        [KEY_LEVEL] = e.Level,
+        [KEY_CUSTOMER] = e.Customer,
+        [KEY_STARS] = e.Stars,
+        [KEY_TIME] = e.TimeMs,
+    }) ?? throw new InvalidOperationException("gallery details did not encode");
+
+    /// <summary>Every readable pot, newest first. Damaged, oversized or unpaired files are skipped (and logged).</summary>
+    public List<GalleryEntry> Load()
+    {
+        var entries = new List<GalleryEntry>();
+        lock (s_lock)
+        {
+            foreach (var id in Ids().OrderDescending(StringComparer.Ordinal))
+                if (ReadDetails(id) is { } e)
+                    entries.Add(e);
+        }
+        return entries;
+    }
+
+    /// <summary>The photo's bytes, or null when it is missing, too large or unreadable.</summary>
+    public byte[]? ReadPhoto(GalleryEntry entry)
+    {
+        try
+        {
+            var info = new FileInfo(PhotoPath(entry));
+            if (!info.Exists || info.Length > MAX_PHOTO_BYTES || info.Length == 0)
+                return null;
+            return File.ReadAllBytes(info.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"gallery photo {entry.Id} unreadable: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Copies the photo into <paramref name="folder"/> (made when missing) under a new name that never replaces a
+    /// file there; returns the path written. Throws IOException or UnauthorizedAccessException when it cannot.
+    /// </summary>
+    public string Export(GalleryEntry entry, string folder)
+    {
+        var bytes = ReadPhoto(entry) ?? throw new IOException("the photo is missing or damaged");
+        Directory.CreateDirectory(folder);
+        var name = EXPORT_PREFIX + entry.Level.ToString(CultureInfo.InvariantCulture) + "-" + entry.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        for (var n = 0; n < 1000; n++)
+        {
+            var path = Path.Combine(folder, (n == 0 ? name : name + "-" + n.ToString(CultureInfo.InvariantCulture)) + PHOTO_EXTENSION);
+            try
+            {
+                // CreateNew: an existing picture of the user's is never overwritten.
+                using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+            }
+        }
+        throw new IOException($"no free file name in {folder}");
+    }
+
+    /// <summary>Removes the oldest pots (by their names, which start with their time) until at most <paramref name="keep"/> remain.</summary>
+    internal int Prune(int keep)
+    {
+        var ids = Ids().Order(StringComparer.Ordinal).ToList();
+        var removed = 0;
+        for (var i = 0; i < ids.Count - keep; i++)
+        {
+            try
+            {
+                File.Delete(PathOf(ids[i], DETAILS_EXTENSION));
+                File.Delete(PathOf(ids[i], PHOTO_EXTENSION));
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"could not remove old gallery pot {ids[i]}: {e.Message}");
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>The ids of every photo or details file with a name the gallery makes; anything else in the folder is ignored.</summary>
+    private HashSet<string> Ids()
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        if (!Directory.Exists(Folder))
+            return ids;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(Folder, "pot-*"))
+            {
+                var name = Path.GetFileName(path);
+                var ext = Path.GetExtension(name);
+                if (ext is not (PHOTO_EXTENSION or DETAILS_EXTENSION))
+                    continue;
+                var id = Path.GetFileNameWithoutExtension(name);
+                if (IsGalleryId(id))
+                    ids.Add(id);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"gallery folder unreadable: {e.Message}");
+        }
+        return ids;
+    }
+
+    private GalleryEntry? ReadDetails(string id)
+    {
+        try
+        {
+            var details = new FileInfo(PathOf(id, DETAILS_EXTENSION));
+            var photo = new FileInfo(PathOf(id, PHOTO_EXTENSION));
+            if (!details.Exists || !photo.Exists || details.Length > MAX_DETAILS_BYTES || photo.Length > MAX_PHOTO_BYTES || photo.Length == 0)
+                return Skip(id, "incomplete or oversized");
+            if (!HasPngSignature(photo.FullName))
+                return Skip(id, "the photo is not a PNG");
+            var json = Encoding.UTF8.GetString(File.ReadAllBytes(details.FullName));
+            if (JsonSerializer.JsonDecode(json) is not Dictionary<string, object?> table)
+                return Skip(id, "details are not a JSON object");
+            if (Int(table, KEY_LEVEL) is not { } level || level < 0 || level > MAX_LEVEL
+                || Int(table, KEY_STARS) is not { } stars || stars < 0 || stars > GameManager.MAX_STARS
+                || table.GetValueOrDefault(KEY_CUSTOMER) is not string customer || customer.Length > MAX_CUSTOMER_CHARS
+                || Int(table, KEY_TIME) is not { } time || time < 0)
+                return Skip(id, "details out of range");
+            return new GalleryEntry(id, (int)level, Clip(customer), (int)stars, time);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Skip(id, e.Message);
+        }
+    }
+
+    private static bool HasPngSignature(string path)
+    {
+        Span<byte> head = stackalloc byte[8];
+        using var stream = File.OpenRead(path);
+        return stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length
+            && head.SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+    }
+
+    private static long? Int(Dictionary<string, object?> t, string key) => t.GetValueOrDefault(key) switch
+    {
+        int i => i,
+        long l => l,
+        _ => null,
+    };
+
+    private static GalleryEntry? Skip(string id, string reason)
+    {
+        Log.Warning($"gallery pot {id} skipped: {reason}");
+        return null;
+    }
+}

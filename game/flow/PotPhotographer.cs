@@ -1,0 +1,165 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Painting;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scenes;
+using VMCore;
+using VMGameplay;
+
+/// <summary>
+/// Takes the gallery photo of every finished pot when the level-complete screen shows it. The pot is copied on the
+/// main thread (world-space mesh, a copy of its paint); the ray-cast photo, its PNG and the gallery write run on a
+/// worker, so the level-complete screen does not stall. Quitting waits for a photo still being taken.
+/// </summary>
+public class PotPhotographer : Behaviour
+{
+    public const float PHOTO_YAW = 0f;
+    public const float PHOTO_PITCH = 18f;
+    public const float PHOTO_FIELD_OF_VIEW = 30f;
+    public const int QUIT_WAIT_MS = 10_000;
+
+    private readonly List<Pending> m_pending = [];
+
+    private sealed record Pending(Task<GalleryEntry?> Task, GameObject Subject);
+
+    /// <summary>Where photos go; the data folder's gallery unless a test sets another.</summary>
+    public PotGallery? Gallery { get; set; }
+
+    /// <summary>A photo was stored (raised on the main thread).</summary>
+    public static event Action<GalleryEntry>? PhotoSaved;
+
+    public bool Busy => m_pending.Count > 0;
+
+    protected override void Awake() => GameplayEvents.LevelComplete += GameplayEvents_LevelComplete;
+
+    protected override void OnDestroy()
+    {
+        GameplayEvents.LevelComplete -= GameplayEvents_LevelComplete;
+        WaitForPending();
+    }
+
+    protected override void OnApplicationQuit() => WaitForPending();
+
+    protected override void Update()
+    {
+        for (var i = m_pending.Count - 1; i >= 0; i--)
+        {
+            var p = m_pending[i];
+            if (!p.Task.IsCompleted)
+                continue;
+            m_pending.RemoveAt(i);
+            GameObject.Destroy(p.Subject);
+            if (p.Task.IsCompletedSuccessfully && p.Task.Result is { } entry)
+                PhotoSaved?.Invoke(entry);
+        }
+    }
+
+    private void GameplayEvents_LevelComplete()
+    {
+        var subject = FindPot();
+        if (subject is null)
+        {
+            Log.Warning("level complete without a pot to photograph");
+            return;
+        }
+        var level = GameProgressManager.CurrentLevel + 1;
+        var customer = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.name ?? "" : "";
+        var stars = GameManager.Exist ? Math.Clamp(GameManager.Instance!.starsReceived, 0, GameManager.MAX_STARS) : 0;
+        var time = TimeUtils.GetEpochTimeMs();
+        var gallery = Gallery ?? PotGallery.Current;
+        var (collider, albedo, baseColor) = subject.Value;
+        var task = Task.Run<GalleryEntry?>(() => TakeAndStore(gallery, collider, albedo, baseColor, level, customer, stars, time));
+        m_pending.Add(new Pending(task, collider.GameObject));
+    }
+
+    private static GalleryEntry? TakeAndStore(PotGallery gallery, MeshCollider pot, Texture2D? albedo, Color baseColor, int level, string customer, int stars, long time)
+    {
+        try
+        {
+            var png = Photograph(pot, albedo, baseColor, PotGallery.PHOTO_SIZE).EncodeToPNG();
+            return gallery.Add(png, level, customer, stars, time);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"gallery photo not stored: {e.Message}");
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "gallery photo");
+            return null;
+        }
+    }
+
+    /// <summary>The gallery's picture of a pot: framed from the front and a little above, on the photographer's warm backdrop.</summary>
+    public static Texture2D Photograph(MeshCollider pot, Texture2D? albedo, Color baseColor, int size)
+    {
+        var camera = new CpuPhotographer { BaseColor = baseColor };
+        return camera.RenderFramed(pot, albedo, size, PHOTO_YAW, PHOTO_PITCH, PHOTO_FIELD_OF_VIEW);
+    }
+
+    private void WaitForPending()
+    {
+        if (m_pending.Count == 0)
+            return;
+        try
+        {
+            if (!Task.WaitAll(m_pending.Select(p => (Task)p.Task).ToArray(), QUIT_WAIT_MS))
+                Log.Warning("gallery photo still being taken at quit");
+        }
+        catch (AggregateException e)
+        {
+            Log.Exception(e, "gallery photo");
+        }
+        Update();
+    }
+
+    /// <summary>
+    /// The pot the level-complete moment offers, copied into a detached collider the worker alone reads: the painted
+    /// vase (its paint as texture), else the finished vase, else the clay on the wheel. Null when there is none.
+    /// </summary>
+    internal static (MeshCollider collider, Texture2D? albedo, Color baseColor)? FindPot()
+    {
+        foreach (var paintable in Paintable.All)
+            if (paintable.IsActiveAndEnabled && paintable.CurrentMesh is { } painted && Usable(painted))
+                return Detach(painted, paintable.Transform.LocalToWorld, paintable.GetReadableCopy(), Color.White);
+        if (GameObject.Find("FinishedVase") is { } vase && vase.GetComponentInChildren<MeshCollider>() is { CurrentMesh: { } mesh } collider && Usable(mesh))
+            return Detach(mesh, collider.Transform.LocalToWorld, null, ColourOf(collider.GameObject));
+        // Stand-in until the bake and paint stages land on every level: the clay as it stands on the wheel.
+        if (GameObject.Find("Clay") is { } clay && clay.GetComponentInChildren<MeshRenderer>() is { Mesh: { } clayMesh } renderer && Usable(clayMesh))
+            return Detach(clayMesh, renderer.Transform.LocalToWorld, null, ColourOf(renderer.GameObject));
+        return null;
+    }
+
+    private static bool Usable(Mesh mesh) => mesh.Vertices.Length > 0 && mesh.Triangles.Length >= 3;
+
+    private static Color ColourOf(GameObject go) => go.GetComponent<MeshRenderer>()?.Material?.Color ?? Color.White;
+
+    private static (MeshCollider, Texture2D?, Color) Detach(Mesh mesh, Matrix4x4 toWorld, Texture2D? albedo, Color baseColor)
+    {
+        var n = mesh.Vertices.Length;
+        var copy = new Mesh
+        {
+            Name = "PotPhoto",
+            Vertices = mesh.Vertices.Select(v => Vector3.Transform(v, toWorld)).ToArray(),
+            Triangles = (int[])mesh.Triangles.Clone(),
+            UV = mesh.UV.Length == n ? (Vector2[])mesh.UV.Clone() : [],
+        };
+        if (mesh.Normals.Length == n && Matrix4x4.Invert(toWorld, out var inverse))
+        {
+            var normalToWorld = Matrix4x4.Transpose(inverse);
+            copy.Normals = mesh.Normals.Select(v => Vector3.TransformNormal(v, normalToWorld)).ToArray();
+        }
+        else
+        {
+            copy.RecalculateNormals();
+        }
+        var subject = new GameObject("PotPhotoSubject");
+        // Inactive, so no physics query of the game ever meets it.
+        subject.SetActive(false);
+        var collider = subject.AddComponent<MeshCollider>();
+        collider.SharedMesh = copy;
+        return (collider, albedo, baseColor);
+    }
+}

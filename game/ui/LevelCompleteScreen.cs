@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Platform.Animation;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.UI;
+using VMCore;
+using VMCore.SaveData;
+using VMGameplay;
+using VMHaptics.Haptics;
+using VMUserInterface;
+using Screen = VMUserInterface.Screen;
+
+/// <summary>
+/// The end of a level: the results card is revealed while the camera moves to the finished pot, the customer reacts,
+/// the stars fill one by one, and the claim button pays the coins into the bank and starts the next level.
+/// </summary>
+public class LevelCompleteScreen : Screen
+{
+    public const string ANIM_RESULTS_REVEAL = "Results-Reveal";
+    public const string ANIM_RESULTS_UIINTRO = "Results-UIIntro";
+    public const string ANIM_STARFILL = "StarFill";
+    public const float REVEAL_WAIT_TIME = 1.0f;
+    public const float CAMERA_WAIT_TIME = 1.0f;
+    public const float WAIT_BETWEEN_STARS = 0.35f;
+    public const float PARTICLE_SYSTEM_WAIT = 1.0f;
+    public const float MONEY_DELAY = 1.0f;
+    public const float RESET_DELAY = 1.0f;
+    public const int AMOUNT_OF_STARS = 3;
+    public const float HAPTIC_MAX_TIME = 1.0f;
+    public const float HAPTIC_INTERVAL = 0.1f;
+    public const string CONTEXT = "none";
+    public const string REWARD_TYPE = "collect";
+    private const float RIBBON_TOP = 200f;
+
+    internal AnimatorHelper? m_animatorHelper;
+    internal Text? m_moneyEarnedText;
+    internal AnimatorHelper[] m_stars = [];
+    internal GameObject? m_moneyParticleSystem;
+    internal Image? m_polaroidImage;
+    internal GameObject? m_claimButton;
+    internal Text? m_reactionText;
+    private int m_starsReceived;
+    private int m_moneyEarned;
+    private bool m_claimed;
+
+    public int StarsReceived => m_starsReceived;
+
+    public int MoneyEarned => m_moneyEarned;
+
+    /// <summary>Called once by the game manager right after the screen was created.</summary>
+    public void Config(int moneyEarned, int starsReceived)
+    {
+        m_moneyParticleSystem?.SetActive(false);
+        Play(m_animatorHelper, ANIM_RESULTS_REVEAL, OnRevealFinished);
+        StartRoutine(TweenRoutines.Delay(CAMERA_WAIT_TIME, OnCameraWait));
+        if (m_moneyEarnedText is not null)
+            m_moneyEarnedText.Value = moneyEarned.ToString(CultureInfo.InvariantCulture);
+        m_starsReceived = starsReceived;
+        m_moneyEarned = moneyEarned;
+        OrderPicture.Show(m_polaroidImage);
+    }
+
+    private static void OnCameraWait()
+    {
+        GameplayEvents.SendInMidFade();
+        if (CameraManager.Exist)
+            CameraManager.Instance!.EnableCamera(CameraManager.CameraType.END);
+    }
+
+    private void OnRevealFinished() => StartRoutine(TweenRoutines.Delay(REVEAL_WAIT_TIME, () =>
+    {
+        GameplayEvents.SendFadeCompletedEvent();
+        ShowReaction();
+        Play(m_animatorHelper, ANIM_RESULTS_UIINTRO, OnIntroFinished);
+    }));
+
+    // Stand-in for the character's reaction animation (it comes with the customer work): the reaction is a line on the card.
+    private void ShowReaction()
+    {
+        if (m_reactionText is null)
+            return;
+        var key = "LevelComplete.Reaction" + Math.Clamp(m_starsReceived, 1, AMOUNT_OF_STARS).ToString(CultureInfo.InvariantCulture);
+        m_reactionText.Value = Velmor.GetLocalisedText(key);
+    }
+
+    private void OnIntroFinished()
+    {
+        for (var i = 0; i < Math.Min(AMOUNT_OF_STARS, m_stars.Length); i++)
+        {
+            var slot = i;
+            StartRoutine(TweenRoutines.Delay(slot * WAIT_BETWEEN_STARS, () =>
+            {
+                if (slot >= m_starsReceived)
+                    return;
+                m_stars[slot].Play(ANIM_STARFILL);
+                if (Umbrella.Audio is not null)
+                    Velmor.PlaySFX(GameAudio.Sounds.Star, 0f, true, false, null, 2, 1f + 0.08f * slot);
+            }));
+        }
+    }
+
+    /// <summary>The claim button: coins fly, and a second later they are paid in and saved; a second after that the next level starts.</summary>
+    public void ResetGame()
+    {
+        if (m_claimed)
+            return;
+        m_claimed = true;
+        m_moneyParticleSystem?.SetActive(true);
+        m_claimButton?.SetActive(false);
+        StartRoutine(Claim());
+    }
+
+    private IEnumerator Claim()
+    {
+        yield return new WaitForSeconds(MONEY_DELAY);
+        Bank()?.AddMoney(m_moneyEarned, CONTEXT, REWARD_TYPE);
+        // Coins are the one thing a player would miss after a crash, so they are written out at once.
+        Velmor.Save();
+        if (Umbrella.Audio is not null)
+            Velmor.PlaySFX(GameAudio.Sounds.Coin);
+        TriggerHaptics();
+        yield return new WaitForSeconds(RESET_DELAY);
+        if (GameManager.Exist)
+            GameManager.Instance!.ResetGame(false);
+        GameplayEvents.SendClaimButtonPressedEvent();
+    }
+
+    /// <summary>The coin bank of the game scene, made when the scene has none.</summary>
+    internal static SimpleBank? Bank()
+    {
+        var bank = GameObject.FindObjectOfType<SimpleBank>();
+        if (bank is not null || Engine.Current is null)
+            return bank;
+        return new GameObject("SimpleBank").AddComponent<SimpleBank>();
+    }
+
+    /// <summary>Light pulses every 0.1 s for a second, on their own.</summary>
+    public void TriggerHaptics() => StartRoutine(HapticPulses());
+
+    private static IEnumerator HapticPulses()
+    {
+        for (var elapsed = 0f; elapsed < HAPTIC_MAX_TIME; elapsed += HAPTIC_INTERVAL)
+        {
+            Velmor.TriggerHaptics(HapticsManager.HapticType.LIGHT);
+            yield return new WaitForSeconds(HAPTIC_INTERVAL);
+        }
+    }
+
+    private static void Play(AnimatorHelper? helper, string state, Action finished)
+    {
+        if (helper is not null)
+            helper.Play(state, finished);
+        else
+            finished();
+    }
+
+    internal static void Build(GameObject go)
+    {
+        go.AddComponent<RectTransform>().Stretch();
+        var screen = go.AddComponent<LevelCompleteScreen>();
+
+        var coins = UIKit.CoinPill(go.Transform, "Coins");
+        CoinWidget.Attach(coins);
+
+        var ribbon = UIKit.TitleRibbon(go.Transform, "TitleRibbon", 760f, RIBBON_TOP);
+        ribbon.GameObject.AddComponent<UITextLookup>().Set("LevelComplete.Title");
+        var ribbonObject = ribbon.Transform.Parent!.GameObject;
+        ribbonObject.AddComponent<CanvasGroup>();
+
+        var card = UIKit.Panel(go.Transform, "Card", UIKit.Palette.Paper);
+        card.OutlineColor = UIKit.Palette.BrownLight;
+        card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(820f, 640f), new Vector2(0f, 50f));
+        card.GameObject.AddComponent<CanvasGroup>();
+
+        var photo = UIKit.Panel(card.Transform, "Photo", Color.White, 12f);
+        photo.RaycastTarget = false;
+        photo.RectTransform.Place(new Vector2(0f, 1f), new Vector2(190f, 220f), new Vector2(36f, -36f));
+        var picture = UIKit.Panel(photo.Transform, "Picture", UIKit.Palette.PaperDark, 6f);
+        picture.ShadowColor = null;
+        picture.RaycastTarget = false;
+        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(164f, 164f), new Vector2(0f, -13f));
+        var pictureImage = UIKit.Icon(picture.Transform, "Image", UIIcons.Pot, Color.White);
+        pictureImage.RectTransform.Stretch(8f);
+
+        var stars = new AnimatorHelper[AMOUNT_OF_STARS];
+        var starFill = new AnimatorController();
+        starFill.AddState("Empty", Clips.Pose("Fill", scale: 0f));
+        starFill.AddState(ANIM_STARFILL, new AnimationClip(0.4f).Scale("Fill", AnimationCurve.Smooth((0f, 0f), (0.25f, 1.25f), (0.4f, 1f))));
+        for (var i = 0; i < AMOUNT_OF_STARS; i++)
+        {
+            var slot = UIKit.Icon(card.Transform, "Star" + i, UIIcons.Star, UIKit.Palette.StarEmpty);
+            slot.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, 150f), new Vector2(300f + i * 165f, -50f));
+            var fill = UIKit.Icon(slot.Transform, "Fill", UIIcons.Star, UIKit.Palette.Gold);
+            fill.RectTransform.Stretch(-6f);
+            slot.GameObject.AddComponent<Animator>().Controller = starFill;
+            stars[i] = slot.GameObject.AddComponent<AnimatorHelper>();
+        }
+
+        var reaction = UIKit.Label(card.Transform, "Reaction", "", UIKit.BODY_SIZE, UIKit.Palette.Brown);
+        reaction.RectTransform.Place(new Vector2(0f, 1f), new Vector2(500f, 100f), new Vector2(280f, -210f));
+
+        var coin = UIKit.Icon(card.Transform, "Coin", UIIcons.Coin, Color.White);
+        coin.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(96f, 96f), new Vector2(-110f, 230f));
+        var money = UIKit.Label(card.Transform, "Money", "0", 84f, UIKit.Palette.Ink, TextAlign.LEFT);
+        money.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 110f), new Vector2(96f, 222f));
+
+        var claim = UIKit.PrimaryButton(card.Transform, "ClaimButton", "LevelComplete.Claim", screen.ResetGame, fontSize: 76f);
+        UIKit.MainButton(claim);
+        claim.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(480f, 160f), new Vector2(0f, 40f));
+
+        var burst = CoinBurst.Create(go.Transform);
+
+        var controller = new AnimatorController();
+        var ribbonRest = new Vector2(0f, -RIBBON_TOP);
+        controller.AddState("Hidden", Clips.Merge((Clips.Pose("Card", alpha: 0f), 0f), (Clips.Pose("TitleRibbon", alpha: 0f), 0f)));
+        controller.AddState(ANIM_RESULTS_REVEAL, Clips.Merge(
+            (Clips.Pose("Card", alpha: 0f), 0f),
+            (Clips.SlideFrom("TitleRibbon", ribbonRest + new Vector2(0f, 260f), ribbonRest, 0.6f, Ease.EASE_OUT_BACK), 0f),
+            (Clips.FadeIn("TitleRibbon", 0.3f), 0f)));
+        controller.AddState(ANIM_RESULTS_UIINTRO, Clips.Merge((Clips.PopIn("Card", 0.45f), 0f), (Clips.Pose("TitleRibbon", alpha: 1f), 0f)));
+        go.AddComponent<Animator>().Controller = controller;
+
+        screen.m_animatorHelper = go.AddComponent<AnimatorHelper>();
+        screen.m_moneyEarnedText = money;
+        screen.m_stars = stars;
+        screen.m_moneyParticleSystem = burst.GameObject;
+        screen.m_polaroidImage = pictureImage;
+        screen.m_claimButton = claim.GameObject;
+        screen.m_reactionText = reaction;
+    }
+}
+
+/// <summary>Coins that burst from the results card and fly up to the coin counter; shown again each time it is enabled.</summary>
+public class CoinBurst : Behaviour
+{
+    public const int COINS = 12;
+    public const float FLIGHT_TIME = 0.9f;
+    public const float STAGGER = 0.04f;
+
+    // Offsets from the card's coin row: where each coin starts and the scattered point its curve bends through.
+    private readonly List<(RectTransform coin, Vector2 start, Vector2 bend)> m_coins = [];
+    private float m_time;
+
+    protected override void OnEnable() => m_time = 0f;
+
+    protected override void Update()
+    {
+        m_time += Time.DeltaTime;
+        var size = ScreenManager.Exist ? ScreenManager.Instance!.GetCanvasResolution() : new Vector2(1080f, 1920f);
+        var origin = new Vector2(size.X / 2f, 280f);
+        var target = new Vector2(90f, size.Y - 95f);
+        for (var i = 0; i < m_coins.Count; i++)
+        {
+            var (coin, start, bend) = m_coins[i];
+            var t = Math.Clamp((m_time - i * STAGGER) / FLIGHT_TIME, 0f, 1f);
+            var e = t * t;
+            // A quadratic curve through the scattered point, speeding up towards the counter.
+            coin.AnchoredPosition = (1 - e) * (1 - e) * (origin + start) + 2 * (1 - e) * e * (origin + bend) + e * e * target;
+            var visible = m_time >= i * STAGGER && t < 1f;
+            coin.Transform.LocalScale = Vector3.One * (visible ? 1f - 0.4f * t : 0f);
+        }
+    }
+
+    internal static CoinBurst Create(Transform parent)
+    {
+        var root = UIKit.Element(parent, "CoinParticles");
+        root.Stretch();
+        var burst = root.GameObject.AddComponent<CoinBurst>();
+        var random = new Random(7);
+        for (var i = 0; i < COINS; i++)
+        {
+            var coin = UIKit.Icon(root.Transform, "Coin" + i, UIIcons.Coin, Color.White).RectTransform;
+            coin.Place(Vector2.Zero, new Vector2(72f, 72f), default, new Vector2(0.5f, 0.5f));
+            coin.Transform.LocalScale = Vector3.Zero;
+            burst.m_coins.Add((coin, new Vector2(random.Next(-160, 160), random.Next(-50, 50)),
+                new Vector2(random.Next(-420, 420), random.Next(200, 700))));
+        }
+        return burst;
+    }
+}

@@ -1,0 +1,86 @@
+using Platform.Scenes;
+using Platform.UI;
+using VMGameplay;
+
+public class GameScreenTests
+{
+    /// <summary>A stage's tool group as a stage would register it, counting the calls it gets.</summary>
+    private sealed class CountingGroup : UIGroup
+    {
+        public int Setups;
+
+        public override void Setup()
+        {
+            Setups++;
+            base.Setup();
+        }
+    }
+
+    private static GameScreen Open(UIHost ui)
+    {
+        var path = VMUserInterface.GameScreenManager.GetScreenDir(VMUserInterface.GameScreenManager.ScreenID.GAME_SCREEN);
+        var screen = TemplateStore.Instantiate(path, ui.SdkCanvas.Transform)!.GetComponent<GameScreen>()!;
+        ui.Host.Frame();
+        return screen;
+    }
+
+    [Fact]
+    public void A_registered_tool_group_takes_its_stage_slot_and_only_the_running_stage_group_is_shown()
+    {
+        using var ui = new UIHost();
+        var path = GameScreen.ToolGroupPath(MinigameTypes.BAKE);
+        TemplateStore.Register(path, go =>
+        {
+            go.AddComponent<RectTransform>().Stretch();
+            go.AddComponent<CountingGroup>();
+        });
+        try
+        {
+            var screen = Open(ui);
+            var bake = Assert.IsType<CountingGroup>(screen.UIGroups[(int)MinigameTypes.BAKE]);
+            Assert.Equal(1, bake.Setups);
+            Assert.All(screen.UIGroups, g => Assert.False(g!.GameObject.ActiveSelf));
+            Assert.IsType<PlaceholderUIGroup>(screen.UIGroups[(int)MinigameTypes.PAINT]);
+
+            GameplayEvents.SendShowMinigameUI(MinigameTypes.PAINT);
+            Assert.NotNull(UILayout.FindButton("DoneButton"));
+            GameplayEvents.SendShowMinigameUI(MinigameTypes.BAKE);
+
+            Assert.Same(bake, screen.ActiveUIGroup);
+            Assert.Equal([false, false, true, false], screen.UIGroups.Select(g => g!.GameObject.ActiveSelf));
+            Assert.Null(UILayout.FindButton("DoneButton"));
+        }
+        finally
+        {
+            TemplateStore.Unregister(path);
+        }
+    }
+
+    [Fact]
+    public void The_hint_shows_its_text_and_hides_again_when_its_animation_ends()
+    {
+        using var ui = new UIHost();
+        var screen = Open(ui);
+        GameplayEvents.SendShowFTUEText("Shape the clay");
+        ui.Host.RunSeconds(1f);
+        Assert.Contains("Shape the clay", ui.Paint().Texts);
+        ui.Host.RunSeconds(3f);
+        Assert.DoesNotContain("Shape the clay", ui.Paint().Texts);
+        Assert.False(screen.m_ftueTextAnimator!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pips_mark_the_running_stage_and_the_finished_one_when_the_next_starts()
+    {
+        using var ui = new UIHost();
+        Open(ui);
+        var pips = GameObject.FindObjectOfType<LevelPips>()!;
+        Assert.True(pips.m_animators[0].IsPlaying(LevelPips.ANIM_LEVELPIP_ACTIVE));
+
+        GameplayEvents.SendRestartGameEvent();
+
+        Assert.True(pips.m_animators[0].IsPlaying(LevelPips.ANIM_LEVELPIP_COMPLETE));
+        Assert.True(pips.m_animators[1].IsPlaying(LevelPips.ANIM_LEVELPIP_ACTIVE));
+        Assert.True(pips.m_animators[2].IsPlaying(LevelPips.ANIM_LEVELPIP_DEFAULT));
+    }
+}
