@@ -81,17 +81,18 @@ public sealed class SettingsAgainstDevBackendTests : LiveBackendTest
         }
     }
 
-    private void ServeTuning(int blurIterations, float stampRotationSpeed) =>
+    // The hand's key for its vertical finger resistance is not its field's name, so the mapping is exercised too.
+    private void ServeTuning(int blurIterations, float stampRotationSpeed, float verticalFinger) =>
         File.WriteAllText(SettingsFile, JSON.JsonEncode(new Dictionary<string, object?>
         {
             ["gameID"] = "spinform",
-            ["spinformGameSettings"] = new Dictionary<string, object?> { ["blurIterations"] = blurIterations, ["stampRotationSpeed"] = stampRotationSpeed },
+            ["spinformGameSettings"] = new Dictionary<string, object?> { ["blurIterations"] = blurIterations, ["stampRotationSpeed"] = stampRotationSpeed, ["verticalFinger"] = verticalFinger },
         }));
 
     [Fact]
-    public void ARemoteTuningChange_ReachesTheClayAndTheWheel_NotRefetchedWithinTenMinutes()
+    public void ARemoteTuningChange_ReachesTheClayTheWheelAndTheHand_NotRefetchedWithinTenMinutes()
     {
-        ServeTuning(2, 0.5f);
+        ServeTuning(2, 0.5f, 0.07f);
         DataFolder.Override = DataPath;
         Prefs.Current = Prefs.Open(DataPath);
         CredentialStore.Current = CredentialStore.Open(DataPath);
@@ -110,23 +111,24 @@ public sealed class SettingsAgainstDevBackendTests : LiveBackendTest
             clay.m_heightMapDims = (4, 4);
             clayObject.SetActive(true);
             var rotator = new GameObject("Wheel").AddComponent<Rotator>();
+            var hand = HandModel.Template().Instantiate().GetComponent<Hand>()!;
             host.RunFrames(2);
-            Assert.Equal((2, 0.5f), (clay.blurIterations, rotator.m_stampRotationSpeed));
+            Assert.Equal((2, 0.5f, 0.07f), (clay.blurIterations, rotator.m_stampRotationSpeed, hand.m_verticalFinger));
 
-            ServeTuning(3, 0.25f);
+            ServeTuning(3, 0.25f, 0.09f);
             var manager = Umbrella.GameSettings!.Manager!;
             ClockSkewMs = GameSettingsManager.GAME_SETTINGS_REQUEST_DELAY - 2_000;
             AskEveryFrame(host, 60);
             // A fetch marks itself in flight the moment it starts.
             Assert.False(manager.RequestSent);
-            Assert.Equal((2, 0.5f), (clay.blurIterations, rotator.m_stampRotationSpeed));
+            Assert.Equal((2, 0.5f, 0.07f), (clay.blurIterations, rotator.m_stampRotationSpeed, hand.m_verticalFinger));
 
             // Moving only the device clock on cannot age the cached copy: its age is taken on the server's clock,
             // which the next answer resynchronises. A fetch from the server is forced as a new player record does.
             ClockSkewMs = 0;
             manager.InvalidateSettings();
             RunUntil(host, () => updates == 2, "the changed document");
-            Assert.Equal((3, 0.25f), (clay.blurIterations, rotator.m_stampRotationSpeed));
+            Assert.Equal((3, 0.25f, 0.09f), (clay.blurIterations, rotator.m_stampRotationSpeed, hand.m_verticalFinger));
             AskEveryFrame(host, 60);
             Assert.Equal((2, false), (updates, manager.RequestSent));
         }
