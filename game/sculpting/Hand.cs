@@ -86,7 +86,6 @@ public partial class Hand : Behaviour
     public Animator? m_visibleHand;
     public Animator? m_invisibleHand;
     public GameObject?[] m_stamps = new GameObject?[8];
-    public Material? m_stampMaterial;
     public Transform? m_handRoot;
     public float m_stampingRadius = 3f;
     public HandColliders[] m_handColliders = [new(), new(), new()];
@@ -312,9 +311,6 @@ public partial class Hand : Behaviour
             bake.Mask = StampMasks.Get((StampTypes)i);
             bake.Width = source?.FaceSize ?? 1f;
             bake.Height = source?.FaceSize ?? 1f;
-            if (m_stampMaterial is not null)
-                foreach (var r in copy.GetComponents<MeshRenderer>())
-                    r.Material = m_stampMaterial;
             copy.SetActive(true);
             m_stampCopies[i] = copy;
         }
@@ -670,9 +666,15 @@ public partial class Hand : Behaviour
         Velmor.TriggerHaptics(HapticsManager.HapticType.LIGHT);
     }
 
-    /// <summary>How much further than over uncarved clay a press travels, for clay at radius <paramref name="depth"/>.</summary>
-    public static float StampDepthMultiplier(float stampingRadius, float clayRadius, float depth) =>
-        (stampingRadius - clayRadius + (clayRadius - depth) * 1.2f) / (stampingRadius - clayRadius);
+    /// <summary>
+    /// How much further than over uncarved clay a press travels, for clay at radius <paramref name="depth"/>. A
+    /// stamping radius on the clay's surface leaves no gap to scale, so the press keeps its plain depth.
+    /// </summary>
+    public static float StampDepthMultiplier(float stampingRadius, float clayRadius, float depth)
+    {
+        var gap = stampingRadius - clayRadius;
+        return MathF.Abs(gap) < 1e-5f ? 1f : (gap + (clayRadius - depth) * 1.2f) / gap;
+    }
 
     private void UpdateStamp()
     {

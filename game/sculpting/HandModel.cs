@@ -55,11 +55,11 @@ public static class HandModel
     /// <summary>Where the hand waits beside the clay when a pot is set up: its tips just outside the clay.</summary>
     public static readonly Vector3 START = new(3.7f, 0.5f, 0f);
 
-    public static ObjectTemplate Template(Vector3? start = null, Material? stampMaterial = null) => new("Hand", go => Build(go, start ?? START, stampMaterial));
+    public static ObjectTemplate Template(Vector3? start = null) => new("Hand", go => Build(go, start ?? START));
 
     private static Material Skin(Color c) => new() { Color = c, Name = "Skin", DoubleSided = true };
 
-    private static void Build(GameObject go, Vector3 start, Material? stampMaterial)
+    private static void Build(GameObject go, Vector3 start)
     {
         go.Transform.LocalPosition = start;
         var hand = go.AddComponent<Hand>();
@@ -71,7 +71,6 @@ public static class HandModel
         hand.m_stampDuration = 0.2f;
         hand.m_stampAnimationCurve = AnimationCurve.PiecewiseLinear((0f, 0f), (0.45f, 1f), (0.7f, 1f), (1f, 0f));
         hand.m_handPosLerp = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        hand.m_stampMaterial = stampMaterial ?? new Material { Color = Color.White, Name = "StampDepth" };
 
         var root = new GameObject("HandRoot", go.Transform);
         // The shape changes ease the root's z to −0.75; it starts there, and its children sit back on the radial line.

@@ -90,6 +90,8 @@ public class Rotator : Behaviour
         var now = m_turntable.GetRotationValue() * 360f;
         // A vase starts from the wheel's absolute angle, so it shows the carving where it was carved: until one
         // exists (and again for a new one) the previous value stays 0.
+        if (CustomerManager.Exist && CustomerManager.Instance!.generatedMesh is { } built)
+            m_finishedVase = built.Transform;
         if (m_finishedVase != m_turnedVase)
         {
             m_turnedVase = m_finishedVase;

@@ -26,6 +26,13 @@ public class CustomerTests
         Assert.False(vase.ActiveSelf);
         manager.SwapRezo();
         Assert.True(vase.ActiveSelf);
+        // A stage's rotator turns the finished vase with the wheel.
+        var rotator = new Platform.Scenes.GameObject("Rotator").AddComponent<Rotator>();
+        game.Host.RunFrames(2);
+        var angle = vase.Transform.LocalEulerAngles.Y;
+        game.Host.RunFrames(5);
+        Assert.NotEqual(angle, vase.Transform.LocalEulerAngles.Y);
+        Platform.Scenes.GameObject.Destroy(rotator.GameObject);
         Assert.False(clay.GameObject.ActiveSelf);
         Assert.False(CameraManager.Instance!.DepthCameras!.ActiveSelf);
 

@@ -42,6 +42,13 @@ public class StampTests
         Assert.Equal(hand.m_stampingRadius, hand.HandRadialPosition.radius, 4);
     }
 
+    [Theory]
+    [InlineData(3f, 2f, 2f, 1f)]
+    [InlineData(3f, 2f, 1f, 2.2f)]
+    [InlineData(2f, 2f, 1f, 1f)]
+    public void The_press_depth_scale_grows_with_the_carved_depth_and_stays_plain_without_a_gap(float stampingRadius, float clayRadius, float depth, float multiplier) =>
+        Assert.Equal(multiplier, Hand.StampDepthMultiplier(stampingRadius, clayRadius, depth), 5);
+
     [Fact]
     public void A_press_stamps_the_selected_shape_into_the_clay_and_reports_it()
     {
