@@ -29,30 +29,30 @@ public static class KilnScene
         stage.GameObject.AddComponent<Rotator>();
         var kiln = new GameObject("Kiln", stage.Transform);
         var t = kiln.Transform;
-        StageMeshes.Part(t, "Floor", StageMeshes.Box(new Vector3(16f, 0.6f, 14f)), new Vector3(0f, -4.75f, 1f), BRICK_DARK);
-        StageMeshes.Part(t, "BackWall", StageMeshes.Box(new Vector3(16f, 15f, 1f)), new Vector3(0f, 2.5f, 7.5f), BRICK);
-        StageMeshes.Part(t, "LeftWall", StageMeshes.Box(new Vector3(1f, 15f, 14f)), new Vector3(-8f, 2.5f, 1f), BRICK);
-        StageMeshes.Part(t, "RightWall", StageMeshes.Box(new Vector3(1f, 15f, 14f)), new Vector3(8f, 2.5f, 1f), BRICK);
-        StageMeshes.Part(t, "Roof", StageMeshes.Box(new Vector3(17f, 1f, 15f)), new Vector3(0f, 10.5f, 1f), BRICK_DARK);
+        StageMeshes.Part(t, "Floor", StageMeshes.Box(new Vector3(12f, 0.6f, 11f)), new Vector3(0f, -4.75f, 0f), BRICK_DARK);
+        StageMeshes.Part(t, "BackWall", StageMeshes.Box(new Vector3(12f, 10f, 1f)), new Vector3(0f, 0.2f, 5f), BRICK);
+        StageMeshes.Part(t, "LeftWall", StageMeshes.Box(new Vector3(1f, 10f, 11f)), new Vector3(-6f, 0.2f, 0f), BRICK);
+        StageMeshes.Part(t, "RightWall", StageMeshes.Box(new Vector3(1f, 10f, 11f)), new Vector3(6f, 0.2f, 0f), BRICK);
+        StageMeshes.Part(t, "Roof", StageMeshes.Box(new Vector3(13f, 1f, 12f)), new Vector3(0f, 5.5f, 0f), BRICK_DARK);
         var hinge = new GameObject("DoorHinge", t);
-        hinge.Transform.LocalPosition = new Vector3(8.5f, 2.5f, -6f);
+        hinge.Transform.LocalPosition = new Vector3(6.5f, 0.2f, -5.5f);
         hinge.Transform.LocalEulerAngles = new Vector3(0f, 115f, 0f);
-        StageMeshes.Part(hinge.Transform, "Door", StageMeshes.Box(new Vector3(16f, 15f, 0.8f)), new Vector3(8f, 0f, 0f), BRICK_DARK);
-        StageMeshes.Part(hinge.Transform, "Handle", StageMeshes.Box(new Vector3(0.5f, 2f, 0.5f)), new Vector3(14.5f, 0f, -0.7f), IRON, 0.6f);
+        StageMeshes.Part(hinge.Transform, "Door", StageMeshes.Box(new Vector3(12f, 10f, 0.6f)), new Vector3(6f, 0f, 0f), BRICK_DARK);
+        StageMeshes.Part(hinge.Transform, "Handle", StageMeshes.Box(new Vector3(0.5f, 2f, 0.5f)), new Vector3(11f, 0f, -0.5f), IRON, 0.6f);
 
         var heaters = new GameObject("Heaters", t);
         foreach (var (name, side) in new[] { ("HeaterLeft", -1f), ("HeaterRight", 1f) })
         {
             var pivot = new GameObject(name, heaters.Transform);
-            pivot.Transform.LocalPosition = new Vector3(side * 7.2f, 1f, 4f);
-            var coil = StageMeshes.Part(pivot.Transform, "Coil", StageMeshes.Box(new Vector3(0.5f, 9f, 4f)), new Vector3(0f, 0f, -2f), IRON, 0.3f);
+            pivot.Transform.LocalPosition = new Vector3(side * 5.2f, -1.2f, 3.2f);
+            var coil = StageMeshes.Part(pivot.Transform, "Coil", StageMeshes.Box(new Vector3(0.4f, 5.5f, 3f)), new Vector3(0f, 0f, -1.5f), IRON, 0.3f);
             coil.GetComponent<MeshRenderer>()!.Material!.SetColor(BakeMinigame.EMISSION, Color.Black);
         }
         heaters.AddComponent<Animator>().Controller = HeatersController();
         stage.m_heatersAnimatorHelper = heaters.AddComponent<AnimatorHelper>();
 
         var lights = new GameObject("KilnLights", t);
-        var glow = StageMeshes.Part(lights.Transform, "Glow", StageMeshes.Box(new Vector3(12f, 11f, 0.1f)), new Vector3(0f, 2f, 6.9f), BRICK);
+        var glow = StageMeshes.Part(lights.Transform, "Glow", StageMeshes.Box(new Vector3(9f, 7f, 0.1f)), new Vector3(0f, -0.5f, 4.45f), BRICK);
         glow.GetComponent<MeshRenderer>()!.Material!.SetColor(BakeMinigame.EMISSION, Color.Black);
         lights.AddComponent<KilnGlow>();
         lights.AddComponent<Animator>().Controller = LightsController();
@@ -128,22 +128,22 @@ public static class KilnScene
         group.m_redPanel = panelImage;
 
         var gauge = new GameObject("Gauge", go.Transform);
-        gauge.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(420f, 420f), new Vector2(0f, 1460f));
+        gauge.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(360f, 360f), new Vector2(0f, 1180f));
         var dial = gauge.AddComponent<Image>();
         dial.Shape = ImageShape.CIRCLE;
         dial.Color = Color.FromRgb(0xF7EEDD);
         dial.OutlineColor = IRON;
         dial.OutlineWidth = 10f;
         dial.RaycastTarget = false;
-        var hot = new GameObject("HotZone", gauge.Transform);
+        // The heat arc fills as the pointer sweeps, so the gauge reads at a glance.
+        var hot = new GameObject("Heat", gauge.Transform);
         hot.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(360f, 360f));
         var hotImage = hot.AddComponent<Image>();
         hotImage.Shape = ImageShape.CIRCLE;
         hotImage.FillMethod = FillMethod.RADIAL_360;
-        hotImage.FillAmount = 0.14f;
+        hotImage.FillAmount = 0f;
         hotImage.Color = new Color(0.86f, 0.2f, 0.08f, 0.85f);
         hotImage.RaycastTarget = false;
-        hot.Transform.LocalEulerAngles = new Vector3(0f, 0f, -10f);
         var pointer = new GameObject("Pointer", gauge.Transform);
         pointer.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(22f, 170f), default, new Vector2(0.5f, 0f));
         var needle = pointer.AddComponent<Image>();
@@ -159,7 +159,9 @@ public static class KilnScene
         hubImage.Color = IRON;
         hubImage.RaycastTarget = false;
         var gaugeController = new AnimatorController();
-        gaugeController.AddState(BakeUIGroup.ANIM_POINTER_ROTATION, Clips.Rotate("Pointer", POINTER_FROM, POINTER_TO, POINTER_SWEEP_TIME));
+        gaugeController.AddState(BakeUIGroup.ANIM_POINTER_ROTATION, Clips.Merge(
+            (Clips.Rotate("Pointer", POINTER_FROM, POINTER_TO, POINTER_SWEEP_TIME), 0f),
+            (Clips.FillTo("Heat", 0f, 1f, POINTER_SWEEP_TIME, Ease.LINEAR), 0f)));
         var gaugeAnimator = gauge.AddComponent<Animator>();
         gaugeAnimator.Controller = gaugeController;
         group.m_animator = gaugeAnimator;

@@ -26,8 +26,8 @@ public static class PaintScene
         ];
     }
 
-    /// <summary>Yaw of the brush: on the right of the vase as the camera sees it, a little towards the camera, so a drag to the right moves it out.</summary>
-    public const float BRUSH_YAW = 105f;
+    /// <summary>Yaw of the brush: front right of the vase as the camera sees it, so a drag to the right moves it out and it stays in view.</summary>
+    public const float BRUSH_YAW = 135f;
     public const float BRUSH_START_RADIUS = 7f;
     public const float BRUSH_START_HEIGHT = 1f;
     private static readonly Color HANDLE = Color.FromRgb(0xB07A4A);
