@@ -193,7 +193,7 @@ public class AutoPlayer : Behaviour
         {
             if (Time.UnscaledTime >= end)
             {
-                Failure = what + " did not come";
+                Failure = $"{what} did not come (screen {CurrentScreen?.GetType().Name ?? "none"}, stage {(GameManager.Exist ? GameManager.Instance!.CurrentMinigame?.Data.minigameType.ToString() : null) ?? "none"})";
                 yield break;
             }
             yield return null;

@@ -81,14 +81,28 @@ public sealed class AutoPlayerTouch
         yield return Release();
     }
 
-    /// <summary>Taps the middle of the named button's screen rectangle; false when no such button can be pressed now.</summary>
+    /// <summary>
+    /// Taps the middle of the named button's screen rectangle; false when no such button can be pressed now or
+    /// something else (a loading screen, a pop-up) would take the touch there.
+    /// </summary>
     public bool TryTapButton(string name, out IEnumerator tap)
     {
         tap = Nothing();
         if (UILayout.FindButton(name) is not { } button || UILayout.ScreenRectOf(button.GameObject) is not { } rect)
             return false;
+        if (!TakesTouch(button.GameObject, rect.Center))
+            return false;
         tap = Tap(rect.Center);
         return true;
+    }
+
+    /// <summary>Whether a touch at the point reaches the object (its own graphic or one of its children's).</summary>
+    private static bool TakesTouch(GameObject target, Vector2 point)
+    {
+        for (var t = UILayout.HitTest(point)?.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == target)
+                return true;
+        return false;
     }
 
     private static IEnumerator Nothing()
