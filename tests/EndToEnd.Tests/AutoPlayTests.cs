@@ -96,10 +96,10 @@ public partial class AutoPlayTests
 
         var data = Path.Combine(temp.Path, "second");
         var script = $$"""
-            "$SPINFORM" --frames 480 --screenshot '{{mould}}' --data-dir '{{data}}' &
+            "$SPINFORM" --frames 720 --screenshot '{{mould}}' --data-dir '{{data}}' &
             app=$!
             win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
-            sleep 3
+            sleep 6
             xdotool mousemove --window "$win" {{(int)play.X}} {{(int)play.Y}}
             sleep 0.2
             xdotool mousedown 1
@@ -107,6 +107,7 @@ public partial class AutoPlayTests
             xdotool mouseup 1
             wait $app
             """;
+        // The start screen is up well within six seconds of the window (the loading screen comes first).
         var r = AppProcess.RunScriptUnderXvfb(script);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         CopyForViewing(start, mould);
