@@ -42,7 +42,7 @@ public static class SpinformGame
         var coreUi = go.AddComponent<CoreUIInterface>();
         coreUi.m_canvas = sdkCanvas.GameObject;
         bootstrap.m_coreUIInterface = coreUi;
-        GameScreens.ConfigureCoreUI(coreUi);
+        GameScreens.ConfigureCoreUI(coreUi, bootstrap.m_inputInterface);
         bootstrap.m_ratingInterface = GameScreens.CreateRatingInterface(go);
         bootstrap.m_audioInterface = GameAudio.CreateInterface(go);
         go.SetActive(true);
@@ -77,14 +77,8 @@ public static class SpinformGame
         };
     }
 
-    public static CustomerData[] Customers() =>
-    [
-        new CustomerData { name = "Customer_First", clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.STAR, Hand.StampTypes.STAR] } },
-        new CustomerData { name = "Customer_Florist", clayData = new ClayData { claySize = ClayCylinder.ClaySize.SMALL, stampTypes = [Hand.StampTypes.FLOWER, Hand.StampTypes.HEART] } },
-        new CustomerData { name = "Customer_Baker", clayData = new ClayData { claySize = ClayCylinder.ClaySize.LARGE, stampTypes = [Hand.StampTypes.CIRCLE, Hand.StampTypes.DIAMOND] } },
-        new CustomerData { name = "Customer_Surprise", isSurpriseMe = true, clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.MOON] } },
-        new CustomerData { name = "Customer_Vet", clayData = new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM, stampTypes = [Hand.StampTypes.DOG, Hand.StampTypes.TRIANGLE] } },
-    ];
+    /// <summary>The customers with their orders, built from the pot designs.</summary>
+    public static CustomerData[] Customers() => CustomerRecords.All();
 
     /// <summary>Builds the game scene's objects; the managers wake, and the game manager starts the first stage, once it is built.</summary>
     internal static void BuildGameScene(MultiSceneListData levels, CustomerData[] customers)
@@ -110,8 +104,6 @@ public static class SpinformGame
         var outlineCamera = new GameObject("OutlineCamera");
         outlineCamera.SetActive(false);
 
-        BuildWheelPlaceholder();
-
         var managers = new GameObject("Managers");
         new GameObject("GameProgressManager", managers.Transform).AddComponent<GameProgressManager>();
         var orderObject = new GameObject("LevelOrderManager", managers.Transform);
@@ -128,66 +120,23 @@ public static class SpinformGame
         cameraManager.OutlineCamera = outlineCamera;
         new GameObject("PotPhotographer", managers.Transform).AddComponent<PotPhotographer>();
         new GameObject("KeyboardControls", managers.Transform).AddComponent<KeyboardControls>();
-        new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>().CustomerDataList = customers;
+        var customerManager = new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>();
+        customerManager.CustomerDataList = customers;
+        PotteryScene.Configure(customerManager, depthCameras, outlineCamera);
         // Last, so that every manager it calls in its Init is already configured.
         var game = new GameObject("GameManager", managers.Transform).AddComponent<GameManager>();
         game.RootCanvas = canvas;
     }
 
+    // The working views frame the clay with the hand on its right; larger pots are seen from further away.
     private static IEnumerable<(CameraManager.CameraType, Vector3, Vector3)> CameraViews()
     {
-        var wheel = new Vector3(0f, 1.2f, 0f);
-        yield return (CameraManager.CameraType.START, new Vector3(0f, 4.5f, -13f), new Vector3(0f, 2f, 0f));
-        yield return (CameraManager.CameraType.END, new Vector3(2.5f, 2.5f, -6f), wheel);
-        yield return (CameraManager.CameraType.GAMEPLAY_SMALL, new Vector3(0f, 3f, -6f), wheel);
-        yield return (CameraManager.CameraType.GAMEPLAY, new Vector3(0f, 3.4f, -7.5f), wheel);
-        yield return (CameraManager.CameraType.GAMEPLAY_LARGE, new Vector3(0f, 3.8f, -9f), wheel);
-        yield return (CameraManager.CameraType.BAKE_SMALL, new Vector3(-3f, 2.5f, -5f), wheel);
-        yield return (CameraManager.CameraType.BAKE, new Vector3(-3.6f, 2.8f, -6f), wheel);
-        yield return (CameraManager.CameraType.BAKE_LARGE, new Vector3(-4.2f, 3.2f, -7.2f), wheel);
-    }
-
-    // Stand-in for the turntable and clay until the sculpting work lands: a wheel and a lump of clay.
-    private static void BuildWheelPlaceholder()
-    {
-        var turntable = new GameObject("Turntable");
-        AddCylinder(turntable, "Wheel", new Vector3(0f, 0.1f, 0f), 2.2f, 0.2f, Color.FromRgb(0x8A8F96));
-        AddCylinder(turntable, "Clay", new Vector3(0f, 0.2f, 0f), 0.9f, 2f, Color.FromRgb(0xB5651D));
-    }
-
-    private static void AddCylinder(GameObject parent, string name, Vector3 bottom, float radius, float height, Color color)
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.Transform.LocalPosition = bottom;
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.Mesh = Cylinder(radius, height, 48);
-        renderer.Material = new Material { Color = color, DoubleSided = true, Name = name };
-    }
-
-    /// <summary>A closed cylinder standing on the origin.</summary>
-    internal static Mesh Cylinder(float radius, float height, int segments)
-    {
-        var vertices = new List<Vector3>();
-        var triangles = new List<int>();
-        for (var i = 0; i <= segments; i++)
-        {
-            var a = i * MathF.Tau / segments;
-            var p = new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
-            vertices.Add(p);
-            vertices.Add(p + new Vector3(0f, height, 0f));
-        }
-        for (var i = 0; i < segments; i++)
-        {
-            int b = i * 2, t = b + 1, nb = b + 2, nt = b + 3;
-            triangles.AddRange([b, t, nb, nb, t, nt]);
-        }
-        var top = vertices.Count;
-        vertices.Add(new Vector3(0f, height, 0f));
-        for (var i = 0; i < segments; i++)
-            triangles.AddRange([top, i * 2 + 3, i * 2 + 1]);
-        var mesh = new Mesh { Name = "Cylinder", Vertices = [.. vertices], Triangles = [.. triangles] };
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
+        yield return (CameraManager.CameraType.START, new Vector3(-0.4f, 2f, -23f), new Vector3(-0.6f, -1f, 0f));
+        yield return (CameraManager.CameraType.END, new Vector3(3f, 0.5f, -13f), new Vector3(0.3f, -1.5f, 0f));
+        for (var i = 0; i < PotteryScene.GAMEPLAY_VIEWS.Length; i++)
+            yield return (CameraManager.CameraType.GAMEPLAY_SMALL + i, PotteryScene.GAMEPLAY_VIEWS[i].Position, PotteryScene.GAMEPLAY_VIEWS[i].Target);
+        yield return (CameraManager.CameraType.BAKE_SMALL, new Vector3(-5f, 0f, -12f), new Vector3(0f, -2f, 0f));
+        yield return (CameraManager.CameraType.BAKE, new Vector3(-5.5f, 0.5f, -13f), new Vector3(0f, -1.5f, 0f));
+        yield return (CameraManager.CameraType.BAKE_LARGE, new Vector3(-6f, 1f, -14f), new Vector3(0f, -1f, 0f));
     }
 }

@@ -1,18 +1,36 @@
+using Platform.Rendering;
 using Platform.Scenes;
 using VMCore.Utils;
 using VMGameplay;
 
-// Stand-in: chooses the customer and prices the pot; the clay, hand, turntable, character and outline come with the customer work.
+/// <summary>
+/// Chooses the customer of the level, makes the pot's objects (clay, hand, wheel), prices the pot, places the
+/// character and lights the outline of the ordered size; removes it all again at the hard reset. Everything else
+/// finds the pot of the moment here.
+/// </summary>
 public class CustomerManager : SceneSingleton<CustomerManager>
 {
     public const int BASE_EARNINGS = 100;
     public const int INCREASE_EARNINGS_BY = 100;
 
     private CustomerData[] m_customerData = [];
-    private CustomerData? m_activeCustomerData;
-    private int m_earningsForPot;
+    public ObjectTemplate? m_clayCylinderTemplate;
+    public ObjectTemplate? m_handTemplate;
+    public ObjectTemplate? m_turntableTemplate;
+    public Transform? m_potteryParent;
+    public DepthBakeCamera[] m_depthBakeCameras = [];
+    public Transform? m_customerPosition;
+    public MeshRenderer?[] m_outlines = [];
 
     public bool handButtonPressed;
+
+    private ClayCylinder? m_activeClayCylinder;
+    private Hand? m_activeHand;
+    private Turntable? m_activeTurntable;
+    private GameObject? m_generatedMesh;
+    private CustomerData? m_activeCustomerData;
+    private Customer? m_activeCustomer;
+    private int m_earningsForPot;
 
     /// <summary>Scene content: every customer; element 0 is the customer of the first level.</summary>
     public CustomerData[] CustomerDataList
@@ -21,7 +39,17 @@ public class CustomerManager : SceneSingleton<CustomerManager>
         set => m_customerData = value ?? [];
     }
 
+    public ClayCylinder? activeClayCylinder => m_activeClayCylinder;
+
+    public Hand? activeHand => m_activeHand;
+
+    public Turntable? activeTurntable => m_activeTurntable;
+
+    public GameObject? generatedMesh => m_generatedMesh;
+
     public CustomerData? activeCustomerData => m_activeCustomerData;
+
+    public Customer? activeCustomer => m_activeCustomer;
 
     public int earningsForPot => m_earningsForPot;
 
@@ -32,13 +60,115 @@ public class CustomerManager : SceneSingleton<CustomerManager>
     public void SetupCustomer()
     {
         var level = GameProgressManager.CurrentLevel;
-        if (m_customerData.Length >= 2)
-            m_activeCustomerData = m_customerData[CustomerIndex(level, m_customerData.Length)];
-        m_earningsForPot = BASE_EARNINGS + INCREASE_EARNINGS_BY * level;
+        // The choice needs two records; a lone record is taken for every level rather than dividing by zero.
+        m_activeCustomerData = m_customerData.Length switch
+        {
+            0 => null,
+            1 => m_customerData[0],
+            _ => m_customerData[CustomerIndex(level, m_customerData.Length)],
+        };
+        var clayData = m_activeCustomerData?.clayData;
+        if (m_clayCylinderTemplate is not null && clayData is not null)
+        {
+            var clay = m_clayCylinderTemplate.Instantiate(m_potteryParent);
+            m_activeClayCylinder = clay.GetComponent<ClayCylinder>();
+            m_activeClayCylinder?.Config(m_depthBakeCameras, clayData);
+            clay.SetActive(true);
+        }
+        if (m_turntableTemplate is not null)
+            m_activeTurntable = m_turntableTemplate.Instantiate(m_potteryParent).GetComponent<Turntable>();
+        if (m_activeClayCylinder is not null)
+            m_activeClayCylinder.m_turntable = m_activeTurntable;
+        if (m_handTemplate is not null)
+        {
+            m_activeHand = m_handTemplate.Instantiate(m_potteryParent).GetComponent<Hand>();
+            if (m_activeHand is not null)
+            {
+                m_activeHand.m_clayCylinder = m_activeClayCylinder;
+                m_activeHand.m_turntable = m_activeTurntable;
+            }
+        }
+        m_earningsForPot = Earnings(level);
         GameplayEvents.SendCustomerSetup();
+        if (m_activeCustomerData?.customerTemplate is { } template)
+        {
+            var character = template.Instantiate(m_customerPosition);
+            if (m_customerPosition is not null)
+            {
+                character.Transform.Position = m_customerPosition.Position;
+                character.Transform.Rotation = m_customerPosition.Rotation;
+            }
+            m_activeCustomer = character.GetComponent<Customer>();
+            m_activeCustomer?.PlayIdle();
+        }
+        SetupOutline();
     }
 
-    public void CleanCustomer() => m_activeCustomerData = null;
+    public void CleanCustomer()
+    {
+        if (m_activeClayCylinder is not null)
+        {
+            m_activeClayCylinder.Clean();
+            GameObject.Destroy(m_activeClayCylinder.GameObject);
+        }
+        if (m_activeHand is not null)
+            GameObject.Destroy(m_activeHand.GameObject);
+        if (m_activeTurntable is not null)
+            GameObject.Destroy(m_activeTurntable.GameObject);
+        if (m_generatedMesh is not null)
+            GameObject.Destroy(m_generatedMesh);
+        if (m_activeCustomer is not null)
+            GameObject.Destroy(m_activeCustomer.GameObject);
+        m_activeClayCylinder = null;
+        m_activeHand = null;
+        m_activeTurntable = null;
+        m_generatedMesh = null;
+        m_activeCustomer = null;
+        m_activeCustomerData = null;
+    }
+
+    /// <summary>Builds the finished vase from the clay's map, at the clay's place, hidden until <see cref="SwapRezo"/>.</summary>
+    public void GenerateMesh()
+    {
+        if (m_activeClayCylinder is null)
+            return;
+        if (m_generatedMesh is not null)
+            GameObject.Destroy(m_generatedMesh);
+        m_generatedMesh = m_activeClayCylinder.GenerateFinishedMesh(m_potteryParent);
+        m_generatedMesh.Transform.Position = m_activeClayCylinder.Transform.Position;
+        m_generatedMesh.SetActive(false);
+    }
+
+    /// <summary>Shows the finished vase instead of the clay.</summary>
+    public void SwapRezo()
+    {
+        m_generatedMesh?.SetActive(true);
+        m_activeClayCylinder?.GameObject.SetActive(false);
+        if (CameraManager.Exist)
+            CameraManager.Instance!.ToggleDepthCameras(false);
+    }
+
+    public void SetupOutline()
+    {
+        var size = m_activeCustomerData is { } data ? (int)data.clayData.claySize : -1;
+        for (var i = 0; i < m_outlines.Length; i++)
+        {
+            var outline = m_outlines[i];
+            if (outline is null)
+                continue;
+            var shown = i == size;
+            outline.GameObject.SetActive(shown);
+            if (shown && m_activeCustomerData!.clayData.outlineMat is { } mat)
+                outline.Material = mat;
+        }
+    }
+
+    public void StoreGeneratedMeshPaintedTexture()
+    {
+    }
+
+    /// <summary>Coins offered for the pot of a level: 100 for the first, 100 more for each level after.</summary>
+    public static int Earnings(int level) => BASE_EARNINGS + INCREASE_EARNINGS_BY * level;
 
     /// <summary>Level 0 gets customer 0; from level 1 on customers 1 to n − 1 repeat in order.</summary>
     public static int CustomerIndex(int level, int customerCount)

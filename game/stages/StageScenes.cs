@@ -11,8 +11,10 @@ public static class StageScenes
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(MOULD, scene => Build<PlaceholderMinigame>(MOULD, MinigameTypes.MOULD));
-        scenes.Register(STAMP, scene => Build<PlaceholderMinigame>(STAMP, MinigameTypes.STAMP));
+        TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.MOULD), go => MouldUIGroup.Populate(go));
+        TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.STAMP), go => StampUIGroup.Populate(go));
+        scenes.Register(MOULD, scene => Build<MouldMinigame>(MOULD, MinigameTypes.MOULD));
+        scenes.Register(STAMP, scene => Build<StampMinigame>(STAMP, MinigameTypes.STAMP).GameObject.AddComponent<Rotator>().m_isStamping = true);
         scenes.Register(BAKE, scene => Build<PlaceholderMinigame>(BAKE, MinigameTypes.BAKE));
         scenes.Register(PAINT, scene => Build<PlaceholderMinigame>(PAINT, MinigameTypes.PAINT));
     }
@@ -28,7 +30,7 @@ public static class StageScenes
     }
 }
 
-// Stand-in for the real stages: ends when Done is pressed, meeting the target of every stage that can award a star.
+// Stand-in for the bake and paint stages: ends when Done is pressed, meeting the target of every stage that can award a star.
 public class PlaceholderMinigame : Minigame
 {
     protected override void WinActions(bool passed)

@@ -56,11 +56,16 @@ public static class GameScreens
             new GameObject("SimpleBank").AddComponent<VMCore.SaveData.SimpleBank>();
     }
 
-    /// <summary>Hands the SDK the information and force-connection pop-ups.</summary>
-    public static void ConfigureCoreUI(CoreUIInterface coreUI)
+    /// <summary>Every pop-up of the game: while one shows, touches do not reach the stages through the input gate.</summary>
+    public static readonly Type[] INPUT_BLOCKING_POP_UPS = [typeof(PopUpSettings), typeof(PopUpInfo), typeof(PopUpForceConnection), typeof(RatePopUp)];
+
+    /// <summary>Hands the SDK the information and force-connection pop-ups, and the pop-up kinds that hold the input gate.</summary>
+    public static void ConfigureCoreUI(CoreUIInterface coreUI, VMCore.Input.CoreInputInterface? input)
     {
         coreUI.m_infoPopUp = InfoPopUp;
         coreUI.m_forceConnectionPopUp = ForceConnectionPopUp;
+        if (input is not null)
+            input.PopUpsToStopInput = [.. INPUT_BLOCKING_POP_UPS];
     }
 
     /// <summary>The rating interface with the game's rating pop-up, on an object of the start-up scene.</summary>

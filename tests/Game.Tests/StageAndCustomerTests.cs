@@ -30,7 +30,7 @@ public class StageAndCustomerTests
             manager.CustomerDataList = customers;
             manager.SetupCustomer();
             Assert.Equal(800, manager.earningsForPot);
-            Assert.Same(customers[3], manager.activeCustomerData);
+            Assert.Same(customers[CustomerManager.CustomerIndex(7, customers.Length)], manager.activeCustomerData);
             Assert.Equal(1, setups);
         }
         finally

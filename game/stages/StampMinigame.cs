@@ -1,0 +1,209 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Scenes;
+using Platform.UI;
+using VMCore;
+using VMGameplay;
+using VMCore.Input;
+
+/// <summary>The stamping stage: the star is earned once every stamp of the order has been pressed.</summary>
+public class StampMinigame : Minigame
+{
+    private readonly List<Hand.StampTypes> m_stampsNeeded = [];
+    private bool m_enabledOnce;
+
+    public IReadOnlyList<Hand.StampTypes> StampsNeeded => m_stampsNeeded;
+
+    protected override void OnEnable()
+    {
+        if (m_enabledOnce)
+            return;
+        m_enabledOnce = true;
+        GameplayEvents.StampUsed += GameplayEvents_StampUsed;
+        var order = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.stampTypes : null;
+        if (order is not null)
+            m_stampsNeeded.AddRange(order);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_enabledOnce)
+            GameplayEvents.StampUsed -= GameplayEvents_StampUsed;
+        base.OnDestroy();
+    }
+
+    private void GameplayEvents_StampUsed(Hand.StampTypes stamp) => m_stampsNeeded.Remove(stamp);
+
+    public override void StartMinigame()
+    {
+        base.StartMinigame();
+        GameplayEvents.SendChooseStampingEvent();
+    }
+
+    protected override void WinActions(bool passed)
+    {
+        if (Completed)
+            return;
+        var met = m_stampsNeeded.Count == 0;
+        if (met && GameManager.Exist)
+            GameManager.Instance!.IncreaseStarsReceived();
+        base.WinActions(met);
+    }
+}
+
+/// <summary>One stamp-shape button.</summary>
+public class StampButton : Behaviour
+{
+    public Hand.StampTypes m_stampType;
+
+    public void StampPressed() => GameplayEvents.SendStampButtonPressed(m_stampType);
+}
+
+/// <summary>The stamp stage's tools: the eight shapes, the press button, Done, and the first-level arrows.</summary>
+public class StampUIGroup : UIGroup
+{
+    public const string ANIM_SELECT_BUTTON = ToolBar.ANIM_SELECT_BUTTON;
+    public const string ANIM_DESELECT_BUTTON = ToolBar.ANIM_DESELECT_BUTTON;
+
+    public AnimatorHelper?[] m_buttonAnimators = new AnimatorHelper?[8];
+    public GameObject? m_stampArrow;
+    public GameObject? m_movementArrows;
+    public GameObject? m_buttonArrow;
+    public GameObject? m_ftue;
+    public GameObject? m_doneButton;
+    private Hand.StampTypes m_selectedButton = Hand.StampTypes.STAR;
+    private bool m_movementArrowsDone;
+    private bool m_hasStamped;
+
+    public Hand.StampTypes SelectedButton => m_selectedButton;
+
+    protected override void Awake() => GameplayEvents.StampButtonPressed += GameplayEvents_StampButtonPressed;
+
+    protected override void OnDestroy() => GameplayEvents.StampButtonPressed -= GameplayEvents_StampButtonPressed;
+
+    public override void Show()
+    {
+        base.Show();
+        Animator(m_selectedButton)?.Play(ANIM_SELECT_BUTTON);
+        if (GameProgressManager.CurrentLevel == 0)
+        {
+            m_stampArrow?.SetActive(true);
+            m_ftue?.SetActive(true);
+        }
+        var order = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.stampTypes : null;
+        if (order is { Length: > 0 })
+            m_doneButton?.SetActive(false);
+    }
+
+    private void GameplayEvents_StampButtonPressed(Hand.StampTypes stampType)
+    {
+        m_doneButton?.SetActive(true);
+        Log.Info("OnStampButtonPressed " + stampType);
+        GameplayEvents.SendChooseStampTypeEvent(stampType);
+        m_stampArrow?.SetActive(false);
+        m_movementArrows?.SetActive(true);
+        m_movementArrowsDone = true;
+        if (stampType == m_selectedButton)
+            return;
+        Animator(stampType)?.Play(ANIM_SELECT_BUTTON);
+        Animator(m_selectedButton)?.Play(ANIM_DESELECT_BUTTON);
+        m_selectedButton = stampType;
+    }
+
+    private AnimatorHelper? Animator(Hand.StampTypes t) => (int)t >= 0 && (int)t < m_buttonAnimators.Length ? m_buttonAnimators[(int)t] : null;
+
+    protected override void Update()
+    {
+        if (!VMInput.GetMouseButtonDown(0) || !m_movementArrowsDone)
+            return;
+        m_movementArrows?.SetActive(false);
+        if (!m_hasStamped)
+            m_buttonArrow?.SetActive(true);
+    }
+
+    public void StampButtonPressed()
+    {
+        m_hasStamped = true;
+        GameplayEvents.SendStampPressed();
+        if (m_movementArrowsDone)
+            m_buttonArrow?.SetActive(false);
+    }
+
+    public void StampButtonReleased() => GameplayEvents.SendStampReleased();
+
+    public void ResetButton()
+    {
+        if (CustomerManager.Exist)
+            CustomerManager.Instance!.activeClayCylinder?.RestoreUndoState();
+    }
+
+    /// <summary>The layout: two rows of shape buttons at the bottom, the press button at the right, Done above it.</summary>
+    public static StampUIGroup Build(Transform parent) => Populate(new GameObject("StampUIGroup", parent));
+
+    /// <summary>Builds the group into <paramref name="root"/>, which the game screen stretches over its tool band.</summary>
+    public static StampUIGroup Populate(GameObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var go = ToolBar.ScreenSpace(root.Transform);
+        ToolBar.PlayArea(go.Transform);
+        var group = root.AddComponent<StampUIGroup>();
+        for (var i = 0; i < 8; i++)
+        {
+            var type = (Hand.StampTypes)i;
+            var anchor = new Vector2(0.12f + 0.16f * (i % 4), i < 4 ? 0.17f : 0.07f);
+            StampButton? stampButton = null;
+            var (button, animator) = ToolBar.ToolButton(go.Transform, "Stamp_" + type, anchor, 150f, ToolIcons.Stamp(type), () => stampButton!.StampPressed());
+            stampButton = button.GameObject.AddComponent<StampButton>();
+            stampButton.m_stampType = type;
+            group.m_buttonAnimators[i] = animator;
+        }
+        var press = ToolBar.LabelButton(go.Transform, "PressButton", new Vector2(0.84f, 0.1f), new Vector2(280f, 200f), ToolBar.PRESS,
+            Velmor.GetLocalisedText("GameScreen.Press"));
+        var hold = press.GameObject.AddComponent<HoldButton>();
+        hold.Down += group.StampButtonPressed;
+        hold.Up += group.StampButtonReleased;
+        group.m_doneButton = DoneButton.Build(go.Transform, new Vector2(0.84f, 0.24f));
+        group.m_stampArrow = ToolBar.Arrow(go.Transform, "StampArrow", new Vector2(0.12f, 0.25f));
+        group.m_buttonArrow = ToolBar.Arrow(go.Transform, "ButtonArrow", new Vector2(0.84f, 0.19f));
+        var moves = new GameObject("MovementArrows", go.Transform);
+        moves.AddComponent<RectTransform>().Stretch();
+        var up = ToolBar.Arrow(moves.Transform, "Up", new Vector2(0.72f, 0.62f), 180f);
+        var down = ToolBar.Arrow(moves.Transform, "Down", new Vector2(0.72f, 0.42f));
+        up.SetActive(true);
+        down.SetActive(true);
+        moves.SetActive(false);
+        group.m_movementArrows = moves;
+        group.m_ftue = ToolBar.Banner(go.Transform, "StampFTUE", new Vector2(0.5f, 0.78f), Velmor.GetLocalisedText("GameScreen.StampHint"), ToolBar.DONE);
+        root.SetActive(false);
+        return group;
+    }
+}
+
+/// <summary>A simpler stamp selector: chooses the hand's shape directly.</summary>
+public class StampingUI : Behaviour
+{
+    public AnimatorHelper?[] m_buttonAnimators = new AnimatorHelper?[8];
+    private Hand.StampTypes m_selectedButton = Hand.StampTypes.STAR;
+    private bool m_enabledOnce;
+
+    protected override void OnEnable()
+    {
+        if (m_enabledOnce)
+            return;
+        m_enabledOnce = true;
+        Animator(m_selectedButton)?.Play(StampUIGroup.ANIM_SELECT_BUTTON);
+    }
+
+    public void OnStampButtonPressed(Hand.StampTypes stampType)
+    {
+        Log.Info("OnStampButtonPressed " + stampType);
+        GameplayEvents.SendChooseStampTypeEvent(stampType);
+        if (stampType == m_selectedButton)
+            return;
+        Animator(stampType)?.Play(StampUIGroup.ANIM_SELECT_BUTTON);
+        Animator(m_selectedButton)?.Play(StampUIGroup.ANIM_DESELECT_BUTTON);
+        m_selectedButton = stampType;
+    }
+
+    private AnimatorHelper? Animator(Hand.StampTypes t) => (int)t >= 0 && (int)t < m_buttonAnimators.Length ? m_buttonAnimators[(int)t] : null;
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using VMHaptics.Haptics;
+
+public class HandTests
+{
+    private static readonly Vector2 MIDDLE = new(540f, 900f);
+
+    [Theory]
+    [InlineData("far out", 3000f, 0f, 400f, 12f, float.NaN)]
+    [InlineData("far up", 0f, 1100f, 400f, float.NaN, 11f)]
+    [InlineData("far down", 0f, -1300f, 1500f, float.NaN, -1.5f)]
+    public void A_drag_stops_at_the_fixed_bounds(string name, float dx, float dy, float pressY, float radius, float height)
+    {
+        using var f = new PotteryFixture(stillWheel: true);
+        f.AddPlayArea();
+        f.Drag(new Vector2(MIDDLE.X, pressY), new Vector2(dx, dy), 40, holdFrames: 5);
+        var p = f.Hand.HandRadialPosition;
+        if (!float.IsNaN(radius))
+            Assert.Equal(radius, p.radius);
+        if (!float.IsNaN(height))
+            Assert.Equal(height, p.height);
+        Assert.True(p.radius <= Hand.CLAMP_X && p.height is >= Hand.CLAMP_Y_BOTTOM and <= Hand.CLAMP_Y_TOP, name);
+    }
+
+    [Fact]
+    public void Carving_never_brings_the_hand_closer_to_the_axis_than_its_minimum()
+    {
+        using var f = new PotteryFixture(stillWheel: true, reference: false);
+        f.AddPlayArea();
+        f.Drag(MIDDLE, new Vector2(-1000f, 0f), 300, holdFrames: 3);
+        Assert.Equal(f.Hand.m_minimumDistanceFromMiddleOfClay, f.Hand.HandRadialPosition.radius);
+    }
+
+    [Theory]
+    [InlineData(0.95f, false)]
+    [InlineData(0.85f, false)]
+    [InlineData(0.75f, true)]
+    [InlineData(0.3f, true)]
+    public void A_touch_that_begins_in_the_top_band_never_moves_the_hand(float pressFraction, bool moves)
+    {
+        using var f = new PotteryFixture(stillWheel: true);
+        f.AddPlayArea();
+        var before = f.Hand.HandRadialPosition;
+        f.Drag(new Vector2(MIDDLE.X, pressFraction * PotteryFixture.HEIGHT), new Vector2(150f, -250f), 10);
+        var after = f.Hand.HandRadialPosition;
+        Assert.Equal(moves, after.height != before.height || after.radius != before.radius);
+        Assert.Equal(Hand.Mode.MOVING_HAND, f.Hand.CurrentMode);
+    }
+
+    [Theory]
+    [InlineData("finger", 0, 0.011f, 0.021f)]
+    [InlineData("thumb", 1, 0.012f, 0.022f)]
+    [InlineData("palm", 2, 0.013f, 0.023f)]
+    public void Pushing_into_clay_slows_the_hand_to_its_shape_resistance_and_pulses_every_half_second(string name, int button, float h, float v)
+    {
+        using var f = new PotteryFixture(stillWheel: true, reference: false);
+        f.AddPlayArea();
+        var hand = f.Hand;
+        (hand.m_horizontalResistanceFinger, hand.m_verticalFinger) = (0.011f, 0.021f);
+        (hand.m_horizontalResistanceThumb, hand.m_verticalThumb) = (0.012f, 0.022f);
+        (hand.m_horizontalResistancePalm, hand.m_verticalPalm) = (0.013f, 0.023f);
+        if (button == 0)
+            GameplayEvents.SendChooseFingerEvent();
+        else if (button == 2)
+            GameplayEvents.SendChoosePalmEvent();
+        f.Host.RunSeconds(0.5f);
+
+        var limits = new List<Vector3>();
+        f.Host.Press(MIDDLE);
+        float? contact = null;
+        var framesInClay = 0;
+        // Two seconds of pressing inwards and downwards, as a player digging in would.
+        for (var i = 1; i <= 120; i++)
+        {
+            f.Host.DragTo(MIDDLE + new Vector2(-4f * i, -2f * i));
+            if (hand.PushingIntoClay)
+            {
+                contact ??= hand.HandRadialPosition.radius;
+                limits.Add(hand.CurrentMaxSpeed);
+            }
+            if (contact is not null)
+                framesInClay++;
+        }
+        f.Host.Release();
+
+        Assert.True(limits.Count > 60, $"{name}: pushed into clay on {limits.Count} frames");
+        Assert.All(limits, l => Assert.Equal(new Vector3(h, v, 0f) * hand.m_maxLevelChangeSpeed, l));
+        Assert.True(contact!.Value - hand.HandRadialPosition.radius <= h * hand.m_maxLevelChangeSpeed * framesInClay / 60f + 0.41f, name);
+        var pulses = f.Haptics.Pulses.Where(p => p.Type == HapticsManager.HapticType.MEDIUM).Select(p => p.Time).ToArray();
+        Assert.InRange(pulses.Length, 3, 4);
+        for (var i = 1; i < pulses.Length; i++)
+            Assert.InRange(pulses[i] - pulses[i - 1], Hand.HAPTIC_TIME, Hand.HAPTIC_TIME + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1f, 2f)]
+    public void Inside_the_design_the_hand_drifts_out_at_twice_the_push_out_force(float pushOut, float multiplier)
+    {
+        using var f = new PotteryFixture(stillWheel: true);
+        f.AddPlayArea();
+        var hand = f.Hand;
+        hand.m_pushOutForce = 0f;
+        hand.m_horizontalResistanceMultiplier = multiplier;
+        // Dig past the design's surface with the push-out off, then hold still with it on.
+        f.Host.Press(MIDDLE);
+        for (var i = 1; i <= 150 && hand.HandRadialPosition.radius > 1.9f; i++)
+            f.Host.DragTo(MIDDLE + new Vector2(-6f * i, 0f));
+        Assert.True(hand.PushingIntoReference);
+        hand.m_pushOutForce = pushOut;
+        var before = hand.HandRadialPosition.radius;
+        f.Host.RunFrames(6);
+        Assert.Equal(before + 2f * pushOut * 6f / 60f, hand.HandRadialPosition.radius, 3);
+        if (hand.PushingIntoClay)
+            Assert.Equal(hand.m_horizontalResistanceThumb * multiplier * multiplier * hand.m_maxLevelChangeSpeed, hand.CurrentMaxSpeed.X, 4);
+        f.Host.Release();
+    }
+
+    [Fact]
+    public void Above_the_rim_an_inward_drag_stops_at_the_clay_surface_but_an_outward_one_moves()
+    {
+        using var f = new PotteryFixture(stillWheel: true);
+        f.AddPlayArea();
+        var hand = f.Hand;
+        var rim = f.Clay.Height - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE;
+        f.Drag(new Vector2(MIDDLE.X, 500f), new Vector2(0f, 700f), 30);
+        Assert.True(hand.HandRadialPosition.height > rim + hand.m_handYLimits[(int)Hand.HandPositions.THUMB]);
+        Assert.True(hand.IsAboveTheTopOfTheVase());
+        f.Drag(MIDDLE, new Vector2(-400f, 0f), 40);
+        var blocked = hand.HandRadialPosition.radius;
+        f.Drag(MIDDLE, new Vector2(-400f, 0f), 40);
+        Assert.Equal(blocked, hand.HandRadialPosition.radius);
+        Assert.True(blocked + HandModel.TIP.X <= f.Clay.Radius + 0.45f);
+        f.Drag(MIDDLE, new Vector2(200f, 0f), 10);
+        Assert.True(hand.HandRadialPosition.radius > blocked);
+    }
+
+    [Theory]
+    [InlineData(3.2f, 1.5f)]
+    [InlineData(3.3f, 0f)]
+    [InlineData(3.6f, 0f)]
+    public void Undo_backs_a_hand_near_the_clay_away_by_one_and_a_half(float x, float moved)
+    {
+        using var f = new PotteryFixture(stillWheel: true);
+        var hand = f.NewHand(new Vector3(x, 0.5f, 0f));
+        GameplayEvents.SendUndoButtonPressed();
+        f.Host.RunFrames(1);
+        Assert.Equal(x + moved, hand.Transform.Position.X, 4);
+        Assert.False(hand.PushingIntoClay);
+    }
+
+    [Theory]
+    [InlineData(3.0f, "palm", true)]
+    [InlineData(3.0f, "point_then_palm", false)]
+    [InlineData(3.6f, "palm", false)]
+    [InlineData(4.5f, "palm", false)]
+    public void Palm_and_thumb_swap_late_close_to_the_clay(float radius, string sequence, bool late)
+    {
+        using var f = new PotteryFixture(stillWheel: true);
+        var hand = f.NewHand(new Vector3(radius, 0.5f, 0f));
+        var expected = Hand.THUMB_TO_PALM;
+        if (sequence == "point_then_palm")
+        {
+            GameplayEvents.SendChooseFingerEvent();
+            f.Host.RunSeconds(0.5f);
+            expected = Hand.POINT_TO_PALM;
+        }
+        GameplayEvents.SendChoosePalmEvent();
+        var playing = () => hand.m_visibleHand!.GetCurrentStateInfo().Name == expected && hand.m_invisibleHand!.GetCurrentStateInfo().Name == expected;
+        Assert.Equal(!late, playing());
+        f.Host.RunSeconds(0.1f);
+        Assert.Equal(!late, playing());
+        f.Host.RunSeconds(0.1f);
+        Assert.True(playing());
+        Assert.True(hand.m_handMeshCollider!.ActiveSelf);
+        Assert.Equal([false, true, false], hand.m_handSphereColliders.Select(c => c!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_shape_change_eases_the_hand_back_to_its_target_radius()
+    {
+        using var f = new PotteryFixture(stillWheel: true);
+        f.AddPlayArea();
+        f.Drag(MIDDLE, new Vector2(300f, 0f), 10);
+        var moved = f.Hand.HandRadialPosition.radius;
+        Assert.True(moved > HandModel.START.X + 1f);
+        GameplayEvents.SendChooseFingerEvent();
+        f.Host.RunSeconds(0.12f);
+        var halfway = f.Hand.HandRadialPosition.radius;
+        Assert.InRange(halfway, HandModel.START.X + 0.05f, moved - 0.05f);
+        f.Host.RunSeconds(0.3f);
+        Assert.Equal(HandModel.START.X, f.Hand.HandRadialPosition.radius, 3);
+        Assert.Equal(-0.75f, f.Hand.m_handRoot!.LocalPosition.Z, 4);
+    }
+}
