@@ -85,7 +85,17 @@ internal static class AppProcess
                     psi.Environment.Remove(k);
                 else
                     psi.Environment[k] = v;
-        return Wait(psi, timeoutSeconds);
+        var result = Wait(psi, timeoutSeconds);
+        // Two X servers started at once on a busy machine can race for one display number; the loser's game sees
+        // no display. That is the test rig failing, not the game, so such a run is tried again on another number.
+        for (var retry = 0; retry < 2 && underXvfb && result.Stderr.Contains("no display"); retry++)
+        {
+            var serverArgs = ServerNumber();
+            psi.ArgumentList[1] = serverArgs[1];
+            psi.ArgumentList[2] = serverArgs[2];
+            result = Wait(psi, timeoutSeconds);
+        }
+        return result;
     }
 
     private static Result Wait(ProcessStartInfo psi, int timeoutSeconds)
