@@ -76,7 +76,7 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
         {
             if (condition())
                 return true;
-            Thread.Sleep(1);
+            Thread.Sleep(2);
             return false;
         }, 6000, what);
 
@@ -125,16 +125,13 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
         List<(string table, string? type, string raw)> stored = Stored();
         List<string?> events = stored.Where(r => r.table == "analytics_events").Select(r => r.type).ToList();
         List<string?> records = stored.Where(r => r.table == "typed_records").Select(r => r.type).ToList();
-        Assert.Contains(VMAnalytics.Events.SETTINGS_PRESSED, events);
-        Assert.Contains("session_length", events);
-        Assert.Contains("player_install", records);
-        Assert.Contains("player_created", records);
-        Assert.Contains("app_session", records);
-        Assert.Contains("hashed_ad_id", records);
+        string seen = $"events [{string.Join(", ", events)}], records [{string.Join(", ", records)}], consents [{string.Join(", ", stored.Where(r => r.table == "consent_updates").Select(r => r.type + " " + r.raw))}]";
         int stages = SpinformGame.LevelList().levels[0].scenes.Length;
-        Assert.Equal(2 * stages, records.Count(t => t == "game_level_progress"));
+        Assert.True(events.Contains(VMAnalytics.Events.SETTINGS_PRESSED) && events.Contains("session_length"), seen);
+        Assert.True(new[] { "player_install", "player_created", "app_session", "hashed_ad_id" }.All(records.Contains), seen);
+        Assert.True(records.Count(t => t == "game_level_progress") == 2 * stages, seen);
         Assert.All(stored.Where(r => r.table == "typed_records"), r => Assert.Contains(playerId, r.raw));
         // The desktop has no advertising id, so the device consent is "refused"; it is sent with every settings update.
-        Assert.Contains(("consent_updates", "device_constent", "refused"), stored);
+        Assert.True(stored.Contains(("consent_updates", "device_constent", "refused")), seen);
     }
 }
