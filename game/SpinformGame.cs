@@ -35,7 +35,9 @@ public static class SpinformGame
         bootstrap.m_saveDataInterface = go.AddComponent<ProjectSaveDataInterface>();
         bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
         bootstrap.m_gameSettingsInterface = go.AddComponent<GameSettingsInterface>();
-        bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
+        var gameCore = go.AddComponent<GameCoreInterface>();
+        gameCore.m_loadingScreen = LoadingScreen.TEMPLATE;
+        bootstrap.m_gameCoreInterface = gameCore;
         bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
         var sdkCanvas = Canvas.Create("SdkCanvas", 100);
         GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
