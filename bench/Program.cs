@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Named by a benchmark of this assembly: the referenced dev backend has a public Program of its own.
+BenchmarkSwitcher.FromAssembly(typeof(Bench.ServerCacheBench).Assembly).Run(args);

@@ -35,7 +35,9 @@ public static class SpinformGame
         bootstrap.m_saveDataInterface = go.AddComponent<ProjectSaveDataInterface>();
         bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
         bootstrap.m_gameSettingsInterface = go.AddComponent<GameSettingsInterface>();
-        bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
+        var gameCore = go.AddComponent<GameCoreInterface>();
+        gameCore.m_loadingScreen = LoadingScreen.TEMPLATE;
+        bootstrap.m_gameCoreInterface = gameCore;
         bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
         var sdkCanvas = Canvas.Create("SdkCanvas", 100);
         GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
@@ -131,11 +133,10 @@ public static class SpinformGame
     // The working views frame the clay with the hand on its right; larger pots are seen from further away.
     private static IEnumerable<(CameraManager.CameraType, Vector3, Vector3)> CameraViews()
     {
-        yield return (CameraManager.CameraType.START, new Vector3(0.4f, 1.2f, -17f), new Vector3(0.2f, -1.2f, 0f));
+        yield return (CameraManager.CameraType.START, new Vector3(-0.4f, 2f, -23f), new Vector3(-0.6f, -1f, 0f));
         yield return (CameraManager.CameraType.END, new Vector3(3f, 0.5f, -13f), new Vector3(0.3f, -1.5f, 0f));
-        yield return (CameraManager.CameraType.GAMEPLAY_SMALL, new Vector3(1.4f, 1f, -16.7f), new Vector3(1.4f, -2f, 0f));
-        yield return (CameraManager.CameraType.GAMEPLAY, new Vector3(1.4f, 1.5f, -17.7f), new Vector3(1.4f, -1.5f, 0f));
-        yield return (CameraManager.CameraType.GAMEPLAY_LARGE, new Vector3(1.4f, 2f, -19.2f), new Vector3(1.4f, -1f, 0f));
+        for (var i = 0; i < PotteryScene.GAMEPLAY_VIEWS.Length; i++)
+            yield return (CameraManager.CameraType.GAMEPLAY_SMALL + i, PotteryScene.GAMEPLAY_VIEWS[i].Position, PotteryScene.GAMEPLAY_VIEWS[i].Target);
         yield return (CameraManager.CameraType.BAKE_SMALL, new Vector3(-5f, 0f, -12f), new Vector3(0f, -2f, 0f));
         yield return (CameraManager.CameraType.BAKE, new Vector3(-5.5f, 0.5f, -13f), new Vector3(0f, -1.5f, 0f));
         yield return (CameraManager.CameraType.BAKE_LARGE, new Vector3(-6f, 1f, -14f), new Vector3(0f, -1f, 0f));

@@ -94,7 +94,7 @@ public static class ShapeMeshes
             for (var s = 0; s < segments; s++)
             {
                 int a = ring * stride + s, b = a + 1, c = a + stride, d = c + 1;
-                triangles.AddRange([a, c, b, b, c, d]);
+                triangles.AddRange([a, b, c, b, d, c]);
             }
         var mesh = new Mesh { Name = "Capsule", Vertices = [.. vertices], Normals = [.. normals], UV = [.. uv], Triangles = [.. triangles] };
         mesh.RecalculateBounds();

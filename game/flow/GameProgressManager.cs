@@ -1,4 +1,5 @@
 using VMAnalytics;
+using VMAnalytics.Records;
 using VMCore.Utils;
 
 namespace VMGameplay;
@@ -81,7 +82,7 @@ public class GameProgressManager : SceneSingleton<GameProgressManager>
 
     private static void Report(int level, int stage, AnalyticsHandler.ProgressState state, int score)
     {
-        // Stand-in gap: the typed "game_level_progress" record follows this event once the analytics records exist.
         Velmor.SendProgressionEvent(level, stage, AnalyticsHandler.ProgressPhase.LEVEL_PROGRESS, state, score);
+        VMCore.Umbrella.Analytics?.AddEvent(new GameLevelProgressSchema(level, stage, state));
     }
 }

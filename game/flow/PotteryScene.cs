@@ -11,10 +11,15 @@ public static class PotteryScene
     public const int DEPTH_MAP_SIZE = 256;
 
     /// <summary>Where the customer stands: behind the wheel, facing the working camera.</summary>
-    public static readonly Vector3 CUSTOMER_SPOT = new(-3.3f, -4.6f, 3.6f);
+    public static readonly Vector3 CUSTOMER_SPOT = new(-3.9f, -4.6f, 2.4f);
 
-    /// <summary>Distance from the working camera of each size to the wheel's axis, to size the outline guides.</summary>
-    public static readonly float[] VIEW_DISTANCE = [17f, 18f, 19.5f];
+    /// <summary>The working camera of each size (position, target): the clay with the hand on its right.</summary>
+    public static readonly (Vector3 Position, Vector3 Target)[] GAMEPLAY_VIEWS =
+    [
+        (new Vector3(1.4f, 1f, -16.7f), new Vector3(1.4f, -2f, 0f)),
+        (new Vector3(1.4f, 1.5f, -17.7f), new Vector3(1.4f, -1.5f, 0f)),
+        (new Vector3(1.4f, 2f, -19.2f), new Vector3(1.4f, -1f, 0f)),
+    ];
 
     /// <summary>Fills in the customer manager's scene fields and adds the carving cameras to <paramref name="depthCameras"/>.</summary>
     public static void Configure(CustomerManager manager, GameObject depthCameras, GameObject outlineParent)
@@ -37,7 +42,7 @@ public static class PotteryScene
         manager.m_outlines = [.. Enum.GetValues<ClayCylinder.ClaySize>().Select(size => Outline(outlineParent.Transform, size))];
     }
 
-    public static ObjectTemplate ClayTemplate() => new("ClayCylinder", go =>
+    public static ObjectTemplate ClayTemplate() => new("Clay", go =>
     {
         // Built asleep: the customer manager configures it before it first wakes.
         go.SetActive(false);
@@ -66,15 +71,20 @@ public static class PotteryScene
         }
     });
 
-    /// <summary>A see-through guide of the ordered profile just in front of the clay, scaled to line up with its silhouette.</summary>
+    /// <summary>
+    /// A see-through guide of the ordered profile just in front of the clay, shrunk towards the working camera so
+    /// that it lines up with the clay's silhouette in the axis plane.
+    /// </summary>
     private static MeshRenderer Outline(Transform parent, ClayCylinder.ClaySize size)
     {
         var h = PotDesigns.ClayHeight(size);
         var front = PotDesigns.CLAY_RADIUS + 0.05f;
-        var d = VIEW_DISTANCE[(int)size];
-        var k = (d - front) / d;
+        var camera = GAMEPLAY_VIEWS[(int)size].Position;
+        var k = (-camera.Z - front) / -camera.Z;
+        var centre = new Vector3(0f, h / 2f - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE, 0f);
+        var placed = new Vector3(camera.X, camera.Y, 0f) + (centre - new Vector3(camera.X, camera.Y, 0f)) * k;
         var go = ShapeMeshes.Part(parent, "Outline_" + size, ShapeMeshes.Quad(), new Material(Material.UNLIT_SHADER) { Transparent = true },
-            new Vector3(0f, (h / 2f - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) * k, -front),
+            placed with { Z = -front },
             new Vector3(PotDesigns.CLAY_RADIUS * 2.4f * k, h * k, 1f));
         go.SetActive(false);
         return go.GetComponent<MeshRenderer>()!;

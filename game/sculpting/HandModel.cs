@@ -16,8 +16,8 @@ public class HandStamp : Component
 /// </summary>
 public static class HandModel
 {
-    public static readonly Color SKIN = Color.FromRgb(0xF0BE98);
-    public static readonly Color SKIN_SHADE = Color.FromRgb(0xE2A581);
+    public static readonly Color SKIN = Color.FromRgb(0xFAD2B4);
+    public static readonly Color SKIN_SHADE = Color.FromRgb(0xF3C3A0);
     public static readonly Color WOOD = Color.FromRgb(0xB98553);
     public static readonly Color WOOD_FACE = Color.FromRgb(0xE8C89A);
 
@@ -27,9 +27,9 @@ public static class HandModel
     /// <summary>Where a held stamp's face sits relative to the hand's origin (the press reads the clay 1.5 above the origin).</summary>
     public static readonly Vector3 STAMP_FACE = new(-0.15f, 1.5f, 0f);
 
-    public const float POINT_RADIUS = 0.2f;
-    public const float THUMB_RADIUS = 0.3f;
-    public const float PALM_RADIUS = 0.25f;
+    public const float POINT_RADIUS = 0.22f;
+    public const float THUMB_RADIUS = 0.4f;
+    public const float PALM_RADIUS = 0.3f;
     public const float STAMP_FACE_SIZE = 0.9f;
 
     private const float CLIP_TIME = 0.25f;
@@ -39,11 +39,18 @@ public static class HandModel
     /// <summary>Joint angles (degrees about z, 0 pointing up) and the model's offset for one hand shape.</summary>
     private sealed record Pose(float[] Fingers, float Thumb, float Wrist, Vector3 Offset);
 
-    // Fingers point along +y of their joint; 90 points them at the clay (−x), 180 down.
-    private static readonly Pose POINT = new([118f, 200f, 210f, 215f], 200f, 28f, Vector3.Zero);
-    private static readonly Pose THUMB = new([205f, 210f, 215f, 220f], 118f, 28f, Vector3.Zero);
-    private static readonly Pose PALM = new([8f, 4f, 0f, -4f], 40f, 0f, new Vector3(0.05f, -0.15f, 0f));
-    private static readonly Pose STAMP = new([215f, 215f, 215f, 215f], 190f, 10f, new Vector3(0.35f, 2.55f, 0f));
+    // Fingers point along +y of their joint; 90 points them at the clay (−x), 180 down. The pointing finger and the
+    // thumb end at the carving tip.
+    private static readonly Pose POINT = new([116.6f, 205f, 212f, 218f], 200f, 0f, Vector3.Zero);
+    private static readonly Pose THUMB = new([200f, 206f, 212f, 218f], 126.9f, 0f, Vector3.Zero);
+    private static readonly Pose PALM = new([172f, 176f, 180f, 184f], 150f, 0f, new Vector3(-0.3f, -0.3f, 0f));
+    private static readonly Pose STAMP = new([235f, 235f, 235f, 235f], 215f, 0f, new Vector3(0.5f, 2.05f, 0f));
+
+    private static readonly Vector3 PALM_CENTRE = new(0.08f, -0.5f, 0f);
+    private static readonly Vector3 INDEX_JOINT = new(-0.25f, -0.75f, 0f);
+    private static readonly Vector3 THUMB_JOINT = new(-0.15f, -0.55f, -0.12f);
+    private const float FINGER_RADIUS = 0.1f;
+    private const float THUMB_BONE_RADIUS = 0.12f;
 
     /// <summary>Where the hand waits beside the clay when a pot is set up: its tips just outside the clay.</summary>
     public static readonly Vector3 START = new(3.7f, 0.5f, 0f);
@@ -98,22 +105,23 @@ public static class HandModel
         var shade = Skin(SKIN_SHADE);
         var model = new GameObject("Model", visible.Transform);
         var wrist = new GameObject("Wrist", model.Transform);
-        wrist.Transform.LocalPosition = new Vector3(0.55f, -0.15f, 0f);
-        wrist.Transform.LocalEulerAngles = new Vector3(0f, 0f, THUMB.Wrist);
-        ShapeMeshes.Part(wrist.Transform, "Forearm", ShapeMeshes.Capsule(0.24f, 2.6f), shade, new Vector3(0f, 0.1f, 0f));
-        ShapeMeshes.Part(wrist.Transform, "Palm", ShapeMeshes.Sphere(), skin, new Vector3(-0.08f, -0.32f, 0f), new Vector3(0.36f, 0.42f, 0.17f));
+        // The forearm rises up and away from the clay, out of the top of the view.
+        ShapeMeshes.Part(wrist.Transform, "Forearm", ShapeMeshes.Capsule(0.27f, 2.4f), shade, PALM_CENTRE + new Vector3(0.15f, 0.1f, 0f), euler: new Vector3(0f, 0f, -28f));
+        ShapeMeshes.Part(wrist.Transform, "Palm", ShapeMeshes.Sphere(), skin, PALM_CENTRE, new Vector3(0.46f, 0.5f, 0.25f), new Vector3(0f, 0f, 35f));
+        var fingerLength = (TIP - INDEX_JOINT).Length() - 2f * FINGER_RADIUS;
         for (var i = 0; i < FINGERS.Length; i++)
         {
             var joint = new GameObject(FINGERS[i], wrist.Transform);
-            joint.Transform.LocalPosition = new Vector3(-0.28f, -0.5f + i * 0.13f, (i - 1.5f) * 0.09f);
+            joint.Transform.LocalPosition = INDEX_JOINT + new Vector3(0.07f * i, 0.1f * i, 0.16f - 0.1f * i);
             joint.Transform.LocalEulerAngles = new Vector3(0f, 0f, THUMB.Fingers[i]);
-            var length = i == 3 ? 0.38f : i == 0 ? 0.55f : 0.5f;
-            ShapeMeshes.Part(joint.Transform, "Bone", ShapeMeshes.Capsule(0.085f, length), skin, Vector3.Zero);
+            var length = i == 0 ? fingerLength : fingerLength * (1f - 0.1f * i);
+            ShapeMeshes.Part(joint.Transform, "Bone", ShapeMeshes.Capsule(FINGER_RADIUS, length), skin, Vector3.Zero);
         }
         var thumb = new GameObject("Thumb", wrist.Transform);
-        thumb.Transform.LocalPosition = new Vector3(-0.2f, -0.15f, -0.16f);
+        thumb.Transform.LocalPosition = THUMB_JOINT;
         thumb.Transform.LocalEulerAngles = new Vector3(0f, 0f, THUMB.Thumb);
-        ShapeMeshes.Part(thumb.Transform, "Bone", ShapeMeshes.Capsule(0.11f, 0.5f), skin, Vector3.Zero);
+        var thumbTip = TIP + new Vector3(0f, 0f, THUMB_JOINT.Z);
+        ShapeMeshes.Part(thumb.Transform, "Bone", ShapeMeshes.Capsule(THUMB_BONE_RADIUS, (thumbTip - THUMB_JOINT).Length() - 2f * THUMB_BONE_RADIUS), skin, Vector3.Zero);
     }
 
     private static GameObject BuildStamp(Transform parent, Hand.StampTypes type)

@@ -144,10 +144,13 @@ public class MouldUIGroup : UIGroup
     }
 
     /// <summary>The group's layout: the play area, the shape buttons along the bottom, undo above them, Done on the right.</summary>
-    public static MouldUIGroup Build(Transform parent)
+    public static MouldUIGroup Build(Transform parent) => Populate(new GameObject("MouldUIGroup", parent));
+
+    /// <summary>Builds the group into <paramref name="root"/>, which the game screen stretches over its tool band.</summary>
+    public static MouldUIGroup Populate(GameObject root)
     {
-        var go = new GameObject("MouldUIGroup", parent);
-        go.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<RectTransform>().Stretch();
+        var go = ToolBar.ScreenSpace(root.Transform);
         ToolBar.PlayArea(go.Transform);
         var dark = new GameObject("DarkScreenFTUE", go.Transform);
         dark.AddComponent<RectTransform>().Stretch();
@@ -156,7 +159,7 @@ public class MouldUIGroup : UIGroup
         dim.Color = new Platform.Rendering.Color(0.16f, 0.1f, 0.06f, 0.45f);
         dim.RaycastTarget = false;
         dark.SetActive(false);
-        var group = go.AddComponent<MouldUIGroup>();
+        var group = root.AddComponent<MouldUIGroup>();
         group.m_darkScreenFTUE = dark;
         var icons = new[] { ToolIcons.Finger(), ToolIcons.Thumb(), ToolIcons.Palm() };
         var names = new[] { "FingerButton", "ThumbButton", "PalmButton" };
@@ -172,7 +175,7 @@ public class MouldUIGroup : UIGroup
         group.m_undoButton = undo.GameObject;
         group.m_doneButton = DoneButton.Build(go.Transform, new Vector2(0.84f, 0.08f));
         group.m_surpriseMeFTUE = ToolBar.Banner(go.Transform, "SurpriseMeFTUE", new Vector2(0.5f, 0.75f), Velmor.GetLocalisedText("StartScreen.SurpriseMe"), ToolBar.PRESS);
-        go.SetActive(false);
+        root.SetActive(false);
         return group;
     }
 }

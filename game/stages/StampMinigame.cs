@@ -138,12 +138,15 @@ public class StampUIGroup : UIGroup
     }
 
     /// <summary>The layout: two rows of shape buttons at the bottom, the press button at the right, Done above it.</summary>
-    public static StampUIGroup Build(Transform parent)
+    public static StampUIGroup Build(Transform parent) => Populate(new GameObject("StampUIGroup", parent));
+
+    /// <summary>Builds the group into <paramref name="root"/>, which the game screen stretches over its tool band.</summary>
+    public static StampUIGroup Populate(GameObject root)
     {
-        var go = new GameObject("StampUIGroup", parent);
-        go.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<RectTransform>().Stretch();
+        var go = ToolBar.ScreenSpace(root.Transform);
         ToolBar.PlayArea(go.Transform);
-        var group = go.AddComponent<StampUIGroup>();
+        var group = root.AddComponent<StampUIGroup>();
         for (var i = 0; i < 8; i++)
         {
             var type = (Hand.StampTypes)i;
@@ -171,7 +174,7 @@ public class StampUIGroup : UIGroup
         moves.SetActive(false);
         group.m_movementArrows = moves;
         group.m_ftue = ToolBar.Banner(go.Transform, "StampFTUE", new Vector2(0.5f, 0.78f), Velmor.GetLocalisedText("GameScreen.StampHint"), ToolBar.DONE);
-        go.SetActive(false);
+        root.SetActive(false);
         return group;
     }
 }

@@ -20,6 +20,23 @@ public static class ToolBar
 
     private const float SELECT_TIME = 0.15f;
 
+    /// <summary>
+    /// A rectangle of the whole screen's size standing on the bottom of <paramref name="band"/> (the game screen's
+    /// tool band), so a tool group lays its buttons, hints and play area out against the screen.
+    /// </summary>
+    public static GameObject ScreenSpace(Transform band)
+    {
+        var go = new GameObject("Screen", band);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(0f, REFERENCE_HEIGHT);
+        return go;
+    }
+
+    public const float REFERENCE_HEIGHT = 1920f;
+
     /// <summary>A full-screen see-through area behind the buttons that takes the drags on the clay.</summary>
     public static TouchArea PlayArea(Transform parent)
     {

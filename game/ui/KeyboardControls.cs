@@ -1,12 +1,14 @@
 using Platform.Input;
 using Platform.Scenes;
 using Platform.UI;
+using VMCore.UI;
 
 /// <summary>
 /// The desktop keys, each working through what a player could press on screen: Space presses the main button
 /// (Enter does so in the event system) or, in a stage that runs while held, holds it; Z and Ctrl+Z press the
-/// undo button; 1, 2, 3 press the hand-shape or brush-width buttons. A key whose button is not on screen does
-/// nothing, so a key never reaches a stage that would refuse the button. Esc is the event system's back key.
+/// undo button; 1, 2, 3 press the hand-shape or brush-width buttons. A key whose button is not on screen (or is
+/// under a pop-up) does nothing, so a key never reaches a stage that would refuse the button. Esc is the event
+/// system's back key.
 /// </summary>
 public class KeyboardControls : Behaviour
 {
@@ -28,6 +30,9 @@ public class KeyboardControls : Behaviour
             SpaceDown();
         if (m_held is not null && (!Input.GetKey(Key.SPACE) || !m_held.HoldAvailable || !ReferenceEquals(CurrentHold(), m_held)))
             EndHold();
+        // The stage's tools stay on screen under a pop-up, but the pop-up is what the player is answering.
+        if (PopUpBase.IsTherePopupActive())
+            return;
         if (Input.GetKeyDown(Key.Z))
             Press(UNDO_BUTTON);
         for (var i = 0; i < s_digits.Length; i++)
@@ -39,7 +44,7 @@ public class KeyboardControls : Behaviour
 
     private void SpaceDown()
     {
-        if (CurrentHold() is { HoldAvailable: true } hold)
+        if (!PopUpBase.IsTherePopupActive() && CurrentHold() is { HoldAvailable: true } hold)
         {
             m_held = hold;
             hold.SetHeld(true);

@@ -33,6 +33,8 @@ public class PopUpSettings : PopUpBase
     internal UIAnimator? m_soundToggle;
     internal GameObject? m_hapticToggleGroup;
     internal UIAnimator? m_hapticToggle;
+    internal UIAnimator? m_fullScreenToggle;
+    private bool m_fullScreenShown;
     private bool m_opened;
 
     protected override void OnEnable()
@@ -45,8 +47,26 @@ public class PopUpSettings : PopUpBase
         m_hapticToggleGroup?.SetActive(supported);
         if (supported)
             m_hapticToggle?.PlayAnimation(Umbrella.Haptics!.GetEnabled() ? ANIM_ON : ANIM_OFF);
+        m_fullScreenShown = Platform.Core.Screen.FullScreen;
+        m_fullScreenToggle?.PlayAnimation(m_fullScreenShown ? ANIM_ON : ANIM_OFF);
         Velmor.SendEvent("settings_pressed");
         UISounds.PlayPositive();
+    }
+
+    /// <summary>Asks the window to switch; the switch follows once the window has (F11 moves it too).</summary>
+    public void OnFullScreenTogglePressed()
+    {
+        Platform.Core.Screen.RequestFullScreen(!Platform.Core.Screen.FullScreen);
+        UISounds.PlayPositive();
+    }
+
+    protected override void Update()
+    {
+        var full = Platform.Core.Screen.FullScreen;
+        if (full == m_fullScreenShown)
+            return;
+        m_fullScreenShown = full;
+        m_fullScreenToggle?.PlayAnimation(full ? ANIM_SLIDEON : ANIM_SLIDEOFF);
     }
 
     private static bool SoundOn => Umbrella.Audio?.SFXEnabled ?? false;
@@ -118,7 +138,7 @@ public class PopUpSettings : PopUpBase
         UIKit.DimButton(go.Transform).OnClick += popUp.OnClosedPopUpPressed;
 
         var card = UIKit.Card(go.Transform);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1000f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1130f));
         var title = UITextLookup.Label(card.Transform, "Title", "SettingsScreen.Title", UIKit.HEADING_SIZE, UIKit.Palette.Terracotta);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600f, 110f), new Vector2(0f, -30f));
         var close = UIKit.IconButton(card.Transform, "CloseButton", UIIcons.Cross, popUp.OnClosedPopUpPressed, UIKit.Palette.Brown);
@@ -128,11 +148,12 @@ public class PopUpSettings : PopUpBase
         var (hapticRow, hapticAnimator) = ToggleRow(card.Transform, "HapticRow", "SettingsScreen.Vibration", -300f, popUp.OnHapticTogglePressed);
         popUp.m_hapticToggleGroup = hapticRow;
         popUp.m_hapticToggle = hapticAnimator;
+        popUp.m_fullScreenToggle = ToggleRow(card.Transform, "FullScreenRow", "SettingsScreen.FullScreen", -430f, popUp.OnFullScreenTogglePressed).animator;
 
         var email = UIKit.PrimaryButton(card.Transform, "EmailButton", "SettingsScreen.Email", popUp.OnEmailPressed, UIKit.Palette.Teal, 54f);
-        email.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(-190f, -420f));
+        email.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(-190f, -550f));
         var privacy = UIKit.PrimaryButton(card.Transform, "PrivacyButton", "SettingsScreen.Privacy", popUp.OnPrivacyPolicyPressed, UIKit.Palette.Brown, 50f);
-        privacy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(190f, -420f));
+        privacy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(190f, -550f));
 
         var keys = UIKit.Panel(card.Transform, "Keys", UIKit.Palette.PaperDark, 32f);
         keys.ShadowColor = null;

@@ -69,9 +69,9 @@ public class StartScreen : Screen
         pulse.AddState("Pulse", Clips.Pulse("", 1.05f, 1.2f));
         play.GameObject.AddComponent<Animator>().Controller = pulse;
 
-        // Slot for the gallery button that later work adds; empty until then.
-        UIKit.Element(go.Transform, "GallerySlot").Place(new Vector2(0f, 0f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE),
-            new Vector2(60f, 110f));
+        var gallerySlot = UIKit.Element(go.Transform, "GallerySlot");
+        gallerySlot.Place(new Vector2(0f, 0f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(60f, 110f));
+        GalleryScreen.CreateButton(gallerySlot.Transform);
     }
 }
 

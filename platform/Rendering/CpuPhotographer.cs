@@ -151,9 +151,9 @@ public sealed class CpuPhotographer
         var sky = (normal.Y + 1f) * 0.5f;
         var ambient = Vec(GroundAmbient) + (Vec(SkyAmbient) - Vec(GroundAmbient)) * sky;
         var half = Vector3.Normalize(toLight - dir);
-        var spec = lambert > 0f ? Specular * MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), Shininess) * shade : 0f;
+        var highlight = lambert > 0f ? Specular * MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, half)), Shininess) * shade : 0f;
         var light = Vec(LightColor);
-        var colour = Vec(albedo) * (ambient * shade + light * lambert) + light * spec;
+        var colour = Vec(albedo) * (ambient * shade + light * lambert) + light * highlight;
         return Vector3.Clamp(colour, Vector3.Zero, Vector3.One);
     }
 

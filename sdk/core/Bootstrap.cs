@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Device;
 using Platform.Scenes;
 using Platform.Storage;
 using VMCore.Device;
@@ -13,7 +14,11 @@ using VMCore.UI;
 using VMCore.WebResources;
 using VMGameCore;
 using VMGameSettings;
+using VMAnalytics;
+using VMAnalytics.Records;
+using VMAttribution.Attribution;
 using VMAudio;
+using VMGDPR.GDPR;
 using VMHaptics.Haptics;
 using VMLocalisation.Localisation;
 
@@ -34,6 +39,7 @@ public class Bootstrap : Behaviour
     public GameSettingsInterface? m_gameSettingsInterface;
     public GameCoreInterface? m_gameCoreInterface;
     public AudioInterface? m_audioInterface;
+    public GDPRInterface? m_gdprInterface;
     public RatingInterface? m_ratingInterface;
     public GameObject[] m_sceneExecutionOrder = [];
 
@@ -103,6 +109,7 @@ public class Bootstrap : Behaviour
         InitialiseRating();
         InitialiseAudio();
         InitialiseHaptics();
+        WireInteractionRecords();
         foreach (GameObject go in m_sceneExecutionOrder)
         {
             if (go)
@@ -181,14 +188,31 @@ public class Bootstrap : Behaviour
         Umbrella.InitialiseGameSettingsUmbrella(m_gameSettingsManager);
     }
 
-    // Stand-in: consent (GDPRManager) is built by later work; skipped, Umbrella.GDPR stays null.
-    private static void InitialiseGDPR()
+    private void InitialiseGDPR()
     {
+        if (m_server is VMServer.Server.Server server)
+        {
+            var sender = new ServerRequestSender(server);
+            ServerAnalytics.Sender = sender;
+            VMAnalytics.Debug.AnalyticsDebugOverlay.QueueLength = sender.PendingCount;
+        }
+        var gdprManager = new GDPRManager();
+        gdprManager.Initialise(m_gdprInterface ? m_gdprInterface : new SpinformGDPRDelegate());
+        m_gdprManager = gdprManager;
+        Umbrella.InitialiseGDPRUmbrella(gdprManager);
+        if (m_playerHandler is VMServer.Player.PlayerHandler playerHandler)
+        {
+            playerHandler.AdvertisingIdentifierRequester = AdvertisingIdentifier.Request;
+            playerHandler.ConsentRecordReceived = document =>
+                gdprManager.SetConsentRecord(GDPRConsentRecord.FromTable(document.GenerateHashTable(false)));
+        }
     }
 
-    // Stand-in: attribution (AttributionManager) is built by later work; skipped (it is never registered).
-    private static void InitialiseAttribution()
+    private void InitialiseAttribution()
     {
+        var attributionManager = new AttributionManager();
+        attributionManager.Initialise(AttributionSettings.LoadApiKey());
+        m_attributionManager = attributionManager;
     }
 
     private void InitialiseLocalisation()
@@ -199,9 +223,34 @@ public class Bootstrap : Behaviour
         Umbrella.InitialiseLocalisationUmbrella(textManager);
     }
 
-    // Stand-in: analytics (AnalyticsHandler, AnalyticsManager) are built by later work; skipped, Umbrella.Analytics stays null.
-    private static void InitialiseAnalytics()
+    private void InitialiseAnalytics()
     {
+        string? playerId = m_server?.GetPlayerID();
+        var analyticsHandler = new AnalyticsHandler();
+        analyticsHandler.Initialize(string.IsNullOrEmpty(playerId) ? null : playerId);
+        var analyticsManager = new AnalyticsManager();
+        analyticsManager.Initialize(playerId);
+        m_analyticsHandler = analyticsHandler;
+        m_analyticsManager = analyticsManager;
+        Umbrella.InitialiseAnalyticsUmbrella(analyticsHandler, analyticsManager);
+        if (m_playerHandler is VMServer.Player.PlayerHandler playerHandler)
+        {
+            playerHandler.AnalyticsPlayerIdChanged = analyticsHandler.SetUserId;
+            playerHandler.PlayerCreatedRecorded = (player, segments) => analyticsManager.LogEvent(PlayerCreatedRecord(player, segments));
+            playerHandler.AdvertisingIdRecorded = hash => analyticsManager.LogEvent(new AdvertisingIDSchema(hash));
+        }
+        VMAnalytics.Debug.AnalyticsDebugOverlay.Create();
+    }
+
+    private static PlayerCreatedSchema PlayerCreatedRecord(VMServer.Player.Player player, IReadOnlyList<string> segments) =>
+        new(player.country, segments, DeviceInfo.DeviceModel, Environment.OSVersion.VersionString, Screen.Dpi,
+            Screen.WindowWidth, Screen.WindowHeight, DeviceInfo.SystemMemoryMB, System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString());
+
+    /// <summary>The audio and haptics switches are logged as interaction records once both services exist.</summary>
+    private void WireInteractionRecords()
+    {
+        if (m_analyticsManager is AnalyticsManager records)
+            InteractionRecords.Wire(records, m_audioManager as AudioManager, m_hapticsManager as HapticsManager);
     }
 
     private void InitialiseRating()
@@ -285,7 +334,10 @@ public class Bootstrap : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Engine.Current is not null && Holder.instance == this)
-            AppDelegateLoudspeaker.ReceivedMemoryWarning -= HandleRecievedMemoryWarning;
+        if (Engine.Current is null || Holder.instance != this)
+            return;
+        AppDelegateLoudspeaker.ReceivedMemoryWarning -= HandleRecievedMemoryWarning;
+        (m_analyticsHandler as AnalyticsHandler)?.Shutdown();
+        (m_gdprManager as GDPRManager)?.Shutdown();
     }
 }

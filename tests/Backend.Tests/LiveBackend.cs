@@ -44,7 +44,7 @@ public abstract class LiveBackendTest : IAsyncLifetime
 
     protected string DataPath => Path.Combine(m_folder, "client");
 
-    protected string LiveUrl => m_backend!.BaseUri.ToString();
+    protected string LiveUrl => m_backend?.BaseUri.ToString() ?? BackendEndpoint.LiveBaseUrl;
 
     protected string TestUrl => LiveUrl.Replace("127.0.0.1", "localhost");
 
@@ -60,18 +60,19 @@ public abstract class LiveBackendTest : IAsyncLifetime
 
     protected virtual ClientABTestScriptable? ClientAB => null;
 
+    /// <summary>How far the client's clock runs ahead of the real one (the backend keeps real time).</summary>
+    protected long ClockSkewMs { get; set; }
+
+    /// <summary>The settings document the backend serves; absent until a test writes it.</summary>
+    protected string SettingsFile => Path.Combine(m_folder, "settings.json");
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(DataPath);
-        m_backend = await DevServer.StartAsync(new DevServerOptions
-        {
-            Port = 0,
-            Admin = true,
-            Quiet = true,
-            DbPath = Path.Combine(m_folder, "backend.db"),
-        });
+        await StartBackendAsync(0);
         BackendEndpoint.SetOverride(LiveUrl, TestUrl);
         DeviceInfo.SetReachability(() => true);
+        TimeUtils.SetEpochMsSource(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + ClockSkewMs);
     }
 
     public async Task DisposeAsync()
@@ -79,10 +80,33 @@ public abstract class LiveBackendTest : IAsyncLifetime
         StopClient();
         BackendEndpoint.SetOverride(null);
         DeviceInfo.SetReachability(null);
+        TimeUtils.SetEpochMsSource(null);
         m_admin.Dispose();
-        await m_backend!.DisposeAsync();
+        await StopBackendAsync();
         Directory.Delete(m_folder, recursive: true);
     }
+
+    private async Task StartBackendAsync(int port) =>
+        m_backend = await DevServer.StartAsync(new DevServerOptions
+        {
+            Port = port,
+            Admin = true,
+            Quiet = true,
+            DbPath = Path.Combine(m_folder, "backend.db"),
+            SettingsPath = SettingsFile,
+        });
+
+    /// <summary>Stops the backend; the client's URLs keep naming its port.</summary>
+    protected async Task StopBackendAsync()
+    {
+        if (m_backend is null)
+            return;
+        await m_backend.DisposeAsync();
+        m_backend = null;
+    }
+
+    /// <summary>A new backend on the stopped one's port and database.</summary>
+    protected Task RestartBackendAsync() => StartBackendAsync(new Uri(BackendEndpoint.LiveBaseUrl).Port);
 
     /// <summary>Starts (or restarts, on the same folders) the client as Bootstrap's server step does.</summary>
     protected void StartClient(Action<VMServer.Server.Server>? beforePlayer = null)
@@ -154,13 +178,14 @@ public abstract class LiveBackendTest : IAsyncLifetime
     {
         public List<Dictionary<string, object?>> Errors { get; } = [];
         public List<ResponseObjectHandler?> Finished { get; } = [];
+        public List<ResponseObjectHandler> Cached { get; } = [];
         public bool Done => Errors.Count + Finished.Count > 0;
     }
 
     protected Calls Queue(Request request, long cacheTimeout = 0)
     {
         var calls = new Calls();
-        Server.QueueRequest(request, null, calls.Errors.Add, calls.Finished.Add, null, cacheTimeout, -1);
+        Server.QueueRequest(request, null, calls.Errors.Add, calls.Finished.Add, calls.Cached.Add, cacheTimeout, -1);
         return calls;
     }
 
@@ -168,6 +193,25 @@ public abstract class LiveBackendTest : IAsyncLifetime
     {
         var request = new Request { endpoint = "games-settings" };
         new BaseOptions().UpdateArgs(request.requestData.args);
+        return request;
+    }
+
+    /// <summary>A consent update, as the consent manager sends it: kept on disk until sent.</summary>
+    protected static Request ConsentRequest(string consentId)
+    {
+        var request = new Request { method = "PUT", endpoint = "gdpr", action = "consent", retryRequestFromDisk = true };
+        request.requestData.args["consent_list"] = new List<object?>
+        {
+            new Dictionary<string, object?> { ["consent_id"] = consentId, ["status"] = "consented", ["device_time"] = 1_766_448_000_000L },
+        };
+        return request;
+    }
+
+    /// <summary>A batch of named events, as the analytics handler sends it: kept on disk until sent.</summary>
+    protected static Request EventsRequest(string eventType)
+    {
+        var request = new Request { method = "POST", endpoint = "analytics_events", retryRequestFromDisk = true };
+        request.requestData.args["events"] = new List<object?> { new Dictionary<string, object?> { ["event_type"] = eventType, ["order"] = 1 } };
         return request;
     }
 

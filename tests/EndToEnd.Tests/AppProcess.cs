@@ -22,7 +22,7 @@ internal static class AppProcess
     private static string[] ServerNumber() => ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
     /// <summary>Runs a bash script under its own Xvfb; the script finds the game at $SPINFORM.</summary>
-    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 90)
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 90, string screen = XVFB_SCREEN)
     {
         var psi = new ProcessStartInfo
         {
@@ -33,7 +33,7 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in ServerNumber().Concat(["-s", XVFB_SCREEN, "bash", "-c", script]))
+        foreach (var a in ServerNumber().Concat(["-s", screen, "bash", "-c", script]))
             psi.ArgumentList.Add(a);
         psi.Environment["SPINFORM"] = AppHost;
         psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
@@ -85,7 +85,17 @@ internal static class AppProcess
                     psi.Environment.Remove(k);
                 else
                     psi.Environment[k] = v;
-        return Wait(psi, timeoutSeconds);
+        var result = Wait(psi, timeoutSeconds);
+        // Two X servers started at once on a busy machine can race for one display number; the loser's game sees
+        // no display. That is the test rig failing, not the game, so such a run is tried again on another number.
+        for (var retry = 0; retry < 2 && underXvfb && result.Stderr.Contains("no display"); retry++)
+        {
+            var serverArgs = ServerNumber();
+            psi.ArgumentList[1] = serverArgs[1];
+            psi.ArgumentList[2] = serverArgs[2];
+            result = Wait(psi, timeoutSeconds);
+        }
+        return result;
     }
 
     private static Result Wait(ProcessStartInfo psi, int timeoutSeconds)

@@ -30,6 +30,8 @@ public sealed class LaunchedUITests : IDisposable
         SpinformGame.Launch();
         host.RunUntil(() => ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen, 60, "start screen");
         host.RunUntil(() => UILayout.FindButton("SettingsButton") is not null, 60, "settings button");
+        // The loading screen covers everything until the settings arrive or its wait runs out.
+        host.RunUntil(() => Platform.Scenes.GameObject.Find("LoadingScreen") is null, 300, "loading screen closed");
 
         var button = UILayout.FindButton("SettingsButton")!;
         host.Tap(UILayout.ScreenRectOf(button.GameObject)!.Value.Center);

@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IEngineHost
     private bool m_down;
     private readonly HashSet<Key> m_keys = [];
     private double m_realTime;
+    private float m_scroll;
 
     public HeadlessHost(int width = 1080, int height = 1920, float frameStep = 1f / 60f, string firstScene = "Main")
     {
@@ -42,6 +43,8 @@ public sealed class HeadlessHost : IEngineHost
         }
         state.Pointer = m_pointer;
         state.SetButton(0, m_down);
+        state.ScrollDelta = m_scroll;
+        m_scroll = 0f;
         foreach (Key k in Enum.GetValues<Key>())
             state.SetKey(k, m_keys.Contains(k));
     }
@@ -113,6 +116,13 @@ public sealed class HeadlessHost : IEngineHost
     }
 
     public void MovePointer(Vector2 point) => m_pointer = point;
+
+    /// <summary>Turns the mouse wheel by <paramref name="delta"/> notches (positive away from the player) for one frame.</summary>
+    public void Scroll(float delta)
+    {
+        m_scroll = delta;
+        Frame();
+    }
 
     public void KeyDown(Key key)
     {

@@ -18,9 +18,9 @@ public abstract class PopUpBase : Behaviour
 
     private Action? m_closedcallback;
     private UIAnimator? m_uiAnimator;
-    // Stand-in: the pop-up's analytics record (CreateSchema, GetSchema) comes with the typed analytics records;
-    // until then only its close type is kept.
     private string? m_closeType;
+    // The key of the pop-up's analytics record; −1 when it has none (0 is a valid key).
+    private int m_analyticSchemaKey = -1;
     private Engine? m_engine;
     private bool m_initialised;
     private bool m_closing;
@@ -97,11 +97,29 @@ public abstract class PopUpBase : Behaviour
     /// <summary>The close button.</summary>
     public void OnClosedPopUpPressed()
     {
-        m_closeType ??= CLOSE_TYPE_CLOSE;
+        if (m_closeType is null)
+            SetCloseType(CLOSE_TYPE_CLOSE);
         Close();
     }
 
-    protected void SetCloseType(string closeType) => m_closeType = closeType;
+    protected void SetCloseType(string closeType)
+    {
+        m_closeType = closeType;
+        GetSchema()?.SetCloseType(closeType);
+    }
+
+    /// <summary>Opens the pop-up's analytics record, named after its type; pop-ups that want one call this when created.</summary>
+    protected VMAnalytics.Records.PlayerPopupSchema? CreateSchema()
+    {
+        if (m_analyticSchemaKey >= 0)
+            return GetSchema();
+        var record = new VMAnalytics.Records.PlayerPopupSchema(GetType().Name);
+        m_analyticSchemaKey = Umbrella.Analytics?.AddEventWithKey(record) ?? -1;
+        return m_analyticSchemaKey >= 0 ? record : null;
+    }
+
+    protected VMAnalytics.Records.PlayerPopupSchema? GetSchema() =>
+        m_analyticSchemaKey < 0 ? null : Umbrella.Analytics?.GetOrJoinEventWithKey<VMAnalytics.Records.PlayerPopupSchema>(m_analyticSchemaKey);
 
     /// <summary>Plays the negative sound, then the outro (if any); the callback runs and the object goes when it ends.</summary>
     protected void Close()
@@ -114,6 +132,11 @@ public abstract class PopUpBase : Behaviour
             m_uiAnimator.PlayAnimation(ANIM_OUTRO, Finish);
         else
             Finish();
+        if (m_analyticSchemaKey >= 0)
+        {
+            Umbrella.Analytics?.CloseEventWithKey<VMAnalytics.Records.PlayerPopupSchema>(m_analyticSchemaKey);
+            m_analyticSchemaKey = -1;
+        }
     }
 
     private void Finish()

@@ -56,6 +56,8 @@ namespace VMRating.UI
 
         private static int Threshold => Velmor.GetGameSettings()?.ratingsSettings?.ratingReviewThreshold ?? 4;
 
+        protected override void Awake() => CreateSchema();
+
         protected override void Start()
         {
             if (m_title is not null)

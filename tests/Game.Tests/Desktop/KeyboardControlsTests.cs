@@ -100,6 +100,29 @@ public class KeyboardControlsTests
     }
 
     [Fact]
+    public void Tool_keys_do_not_reach_the_stage_under_a_pop_up()
+    {
+        using var ui = new UIHost();
+        new GameObject("KeyboardControls").AddComponent<KeyboardControls>();
+        var canvas = Canvas.Create("Tools", 0);
+        var presses = 0;
+        foreach (var name in new[] { KeyboardControls.UNDO_BUTTON, KeyboardControls.HAND_BUTTONS[0] })
+        {
+            var go = new GameObject(name, canvas.Transform);
+            go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.1f), new Vector2(100f, 100f));
+            go.AddComponent<Image>();
+            go.AddComponent<Button>().OnClick += () => presses++;
+        }
+        VMCore.UI.PopUpBase.ShowPopup<VMUserInterface.PopUpSettings>(VMUserInterface.PopUpSettings.TEMPLATE_PATH, null);
+        ui.Host.RunFrames(3);
+
+        ui.Host.PressKey(Key.Z);
+        ui.Host.PressKey(Key.DIGIT_1);
+
+        Assert.Equal(0, presses);
+    }
+
+    [Fact]
     public void Holding_space_holds_a_stage_that_runs_while_held_and_otherwise_presses_the_main_button()
     {
         using var game = new GameFlowFixture();

@@ -149,7 +149,7 @@ public sealed class BootstrapTests : IDisposable
         CoreEvents.lowPriorityOnApplicationPause += Low;
         CoreEvents.highPriorityOnApplicationQuit += HighQuit;
         CoreEvents.lowPriorityOnApplicationQuit += LowQuit;
-        // The backend client saves its details at start-up; the check is that the pause itself writes the file.
+        // Start-up saves (the backend client's details, the device's consent); the check is that the pause itself writes the file.
         File.Delete(prefsFile);
         try
         {

@@ -1,0 +1,112 @@
+namespace VMAnalytics;
+
+/// <summary>
+/// One request the analytics and consent code hands to the backend client: a queued, enveloped call to an
+/// endpoint, or an external call with a raw body to a full address.
+/// </summary>
+public sealed class AnalyticsRequest
+{
+    public string method = "POST";
+    public string? endpoint;
+    public string? action;
+    public Dictionary<string, object?> args = [];
+    public string? urlOverride;
+    public string? rawBody;
+    public bool saveRequestOnExit;
+    public bool forceDoRequest;
+    public bool retryRequestFromDisk;
+    public bool ignoreFrozenRequestsFlag;
+    public Action<Dictionary<string, object?>>? error;
+}
+
+/// <summary>Where analytics and consent requests go: the backend client's queue.</summary>
+public interface IAnalyticsRequestSender
+{
+    void Send(AnalyticsRequest request);
+}
+
+/// <summary>The named-event requests to the backend's "analytics_events" endpoint.</summary>
+public static class ServerAnalytics
+{
+    public const string ENDPOINT = "analytics_events";
+
+    private sealed class SenderHolder
+    {
+        public IAnalyticsRequestSender? sender;
+    }
+
+    private static IAnalyticsRequestSender? s_processSender;
+
+    /// <summary>
+    /// The sender in use, one per engine (tests start many); Bootstrap sets the backend client's, tests a recording
+    /// one. Null drops requests.
+    /// </summary>
+    public static IAnalyticsRequestSender? Sender
+    {
+        get => Platform.Core.Engine.Current is { } engine ? engine.Scoped<SenderHolder>().sender : s_processSender;
+        set
+        {
+            if (Platform.Core.Engine.Current is { } engine)
+                engine.Scoped<SenderHolder>().sender = value;
+            else
+                s_processSender = value;
+        }
+    }
+
+    /// <summary>The last requests handed on, newest last, for the debug overlay.</summary>
+    public static AnalyticsLog SentLog { get; } = new(8);
+
+    public sealed class AnalyticsOptions
+    {
+        public List<object?> events = [];
+
+        public void UpdateArgs(Dictionary<string, object?> args) => args["events"] = events;
+    }
+
+    /// <summary>Queues one batch; it survives a restart and goes out even while requests are frozen. No callbacks.</summary>
+    public static void Send(AnalyticsOptions options)
+    {
+        var request = new AnalyticsRequest
+        {
+            method = "POST",
+            endpoint = ENDPOINT,
+            retryRequestFromDisk = true,
+            ignoreFrozenRequestsFlag = true,
+        };
+        options.UpdateArgs(request.args);
+        SentLog.Add($"{ENDPOINT}: {options.events.Count} events");
+        Dispatch(request);
+    }
+
+    /// <summary>Hands a request to the sender; a failing sender is logged, never thrown into the caller's frame.</summary>
+    public static void Dispatch(AnalyticsRequest request)
+    {
+        try
+        {
+            Sender?.Send(request);
+        }
+        catch (Exception e)
+        {
+            Platform.Core.Log.Exception(e, "Analytics request");
+        }
+    }
+}
+
+/// <summary>A short ring of text lines (what was sent, newest last).</summary>
+public sealed class AnalyticsLog(int capacity)
+{
+    private readonly Queue<string> m_lines = new();
+
+    public int Capacity { get; } = capacity;
+
+    public IReadOnlyCollection<string> Lines => m_lines;
+
+    public void Add(string line)
+    {
+        m_lines.Enqueue(line);
+        while (m_lines.Count > Capacity)
+            m_lines.Dequeue();
+    }
+
+    public void Clear() => m_lines.Clear();
+}

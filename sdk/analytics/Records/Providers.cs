@@ -1,0 +1,185 @@
+using System.Text;
+using Platform.Core;
+using Platform.Device;
+using Platform.Scenes;
+using VMCore;
+using VMCore.SaveData;
+using VMGameSettings;
+
+namespace VMAnalytics.Records;
+
+/// <summary>A destination of typed records.</summary>
+public abstract class BaseProvider
+{
+    public virtual void StartSession()
+    {
+    }
+
+    public virtual void FlushSession()
+    {
+    }
+
+    protected virtual void LogEventInternal(BaseSchema record)
+    {
+    }
+
+    public virtual void AppSuspendHasBegun(bool suspend)
+    {
+    }
+
+    public void LogEvent(BaseSchema record) => LogEventInternal(record);
+}
+
+/// <summary>Records kept in save data by older builds; this one only reads and clears them.</summary>
+public class AnalyticProviderLocalStorage
+{
+    private int m_numPages;
+
+    public AnalyticProviderLocalStorage()
+    {
+        m_numPages = Math.Max(0, Umbrella.Core?.GetInt(BucketAnalyticsProviderLocalStorage.ITEM_COUNT, 0) ?? 0);
+    }
+
+    public int NumPages => m_numPages;
+
+    /// <summary>Every stored record that reads back as a table; the store is empty afterwards.</summary>
+    public List<Dictionary<string, object?>> TakeAll()
+    {
+        var records = new List<Dictionary<string, object?>>();
+        for (int i = 0; i < m_numPages; i++)
+        {
+            string index = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (JsonSerializer.JsonDecode(Umbrella.Core?.GetString(BucketAnalyticsProviderLocalStorage.ITEM_JSON, "", index)) is Dictionary<string, object?> record)
+                records.Add(record);
+            Umbrella.Core?.DeleteKey(BucketAnalyticsProviderLocalStorage.ITEM_JSON, index);
+        }
+        if (m_numPages > 0)
+            Umbrella.Core?.SetInt(BucketAnalyticsProviderLocalStorage.ITEM_COUNT, 0);
+        m_numPages = 0;
+        return records;
+    }
+}
+
+/// <summary>Batches typed records and posts them, as concatenated JSON, to the event-collection service.</summary>
+public class FirehoseProvider : BaseProvider
+{
+    public const string CACHE_KEY = "FirehoseAnalyticsProviderCache";
+    public const string ENDPOINTS_RESOURCE = "Configs/analytics";
+
+    private readonly AnalyticProviderLocalStorage m_localStorage;
+    private readonly List<Dictionary<string, object?>> m_eventCache = [];
+    private bool m_suspendHasBegun;
+
+    public FirehoseProvider()
+    {
+        m_localStorage = new AnalyticProviderLocalStorage();
+        if (Engine.Current is not null)
+        {
+            var go = new GameObject("FirehoseProvider");
+            GameObject.DontDestroyOnLoad(go);
+        }
+    }
+
+    /// <summary>The build's two collection addresses (prototype and test), a setting of the build, not of the code.</summary>
+    public static (string prototype, string test) BuiltInEndpoints { get; } = LoadEndpoints();
+
+    /// <summary>The address used when the settings name none: the test one unless replaced.</summary>
+    public static string DefaultEndpoint { get; set; } = BuiltInEndpoints.test;
+
+    private static (string, string) LoadEndpoints()
+    {
+        var table = JsonSerializer.JsonDecode(Platform.Content.Resources.LoadText(ENDPOINTS_RESOURCE, ".json")) as Dictionary<string, object?>;
+        return (table?.GetValueOrDefault("firehosePrototypeEndpoint") as string ?? "",
+            table?.GetValueOrDefault("firehoseTestEndpoint") as string ?? "");
+    }
+
+    public int CachedCount => m_eventCache.Count;
+
+    public override void AppSuspendHasBegun(bool suspend) => m_suspendHasBegun = suspend;
+
+    // A pause or quit holds back per-record sending; the session's last batch still has to leave then.
+    public override void FlushSession() => Flush();
+
+    protected override void LogEventInternal(BaseSchema record)
+    {
+        m_eventCache.Add(record.GetDataHastable());
+        if (m_suspendHasBegun)
+            return;
+        FirehoseSettings? settings = Umbrella.GameSettings?.GetGameSettings()?.firehoseSettings;
+        if (settings is null || m_eventCache.Count >= settings.countToSend)
+            Flush();
+    }
+
+    /// <summary>Sends the cache (live environment only) and empties it either way.</summary>
+    public void Flush()
+    {
+        if (m_eventCache.Count == 0)
+            return;
+        var records = new List<Dictionary<string, object?>>(m_eventCache);
+        m_eventCache.Clear();
+        if (Umbrella.Server?.Server?.IsCurrentEnvironmentLive() == true)
+            Send(records);
+    }
+
+    private void Send(List<Dictionary<string, object?>> records)
+    {
+        records.AddRange(m_localStorage.TakeAll());
+        string playerId = BaseSchema.CurrentPlayerId();
+        var body = new StringBuilder();
+        foreach (Dictionary<string, object?> record in records)
+        {
+            if (record.GetValueOrDefault("game_player_id") is not string { Length: > 0 })
+                record["game_player_id"] = playerId;
+            body.Append(JsonSerializer.JsonEncode(record));
+        }
+        string? configured = Umbrella.GameSettings?.GetGameSettings()?.firehoseSettings?.apiEndPoint;
+        string url = string.IsNullOrEmpty(configured) ? DefaultEndpoint : configured;
+        if (string.IsNullOrEmpty(url))
+            return;
+        ServerAnalytics.SentLog.Add($"collect: {records.Count} records");
+        ServerAnalytics.Dispatch(new AnalyticsRequest
+        {
+            method = "POST",
+            urlOverride = url,
+            rawBody = body.ToString(),
+            saveRequestOnExit = true,
+            forceDoRequest = true,
+            retryRequestFromDisk = true,
+            ignoreFrozenRequestsFlag = true,
+            error = EventErrorCallback,
+        });
+    }
+
+    private static void EventErrorCallback(Dictionary<string, object?> error)
+    {
+        Log.Error("EventErrorCallback");
+        object code = error.GetValueOrDefault("code") ?? -2;
+        string vendorId = Umbrella.Core?.GetString(BucketDevice.VENDOR_ID, "") ?? "";
+        string text = "EventErrorCallback statusCode: " + code + ", vendorID: " + vendorId;
+        CrashReporter.Log(text);
+        CrashReporter.LogException(new InvalidOperationException(text));
+    }
+}
+
+/// <summary>Keeps every record it is given and announces it (tests and the debug overlay listen).</summary>
+public class DebugProvider : BaseProvider
+{
+    // Only the newest records are kept, so a long session does not grow without bound.
+    public const int MAX_KEPT = 256;
+
+    private readonly List<Dictionary<string, object?>> m_eventList = [];
+
+    public static event Action<Dictionary<string, object?>>? DebugAnalyticSent;
+
+    public IReadOnlyList<Dictionary<string, object?>> EventList => m_eventList;
+
+    protected override void LogEventInternal(BaseSchema record)
+    {
+        Dictionary<string, object?> table = record.GetDataHastable();
+        m_eventList.Add(table);
+        if (m_eventList.Count > MAX_KEPT)
+            m_eventList.RemoveAt(0);
+        AnalyticsDebugLog.Records.Add(record.EventName);
+        DebugAnalyticSent?.Invoke(table);
+    }
+}

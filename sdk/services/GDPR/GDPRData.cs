@@ -1,0 +1,63 @@
+namespace VMGDPR.GDPR;
+
+/// <summary>The consent texts (localisation keys), links and the consent id (version) of the privacy text.</summary>
+public class GDPRData
+{
+    public sealed class BodyLink
+    {
+        public string bodyKey = "";
+        public string linkKey = "";
+        public string link = "";
+    }
+
+    public string revokeConsentIosKey = "";
+    public string revokeConsentAndroidKey = "";
+    public string titleKey = "";
+    public string footerKey = "";
+    public BodyLink[] bodyLinks = [];
+    public string version = "";
+    public string acceptButton = "";
+    public string privacyPolicyVersion = "";
+
+    public const string DEFAULT_PRIVACY_POLICY_LINK = "https://spinform.example/privacy";
+
+    /// <summary>
+    /// Spinform's consent asset. The privacy-policy line opens the settings' "privacyPolicyLink" when one is set,
+    /// the shipped address otherwise.
+    /// </summary>
+    public static GDPRData CreateSpinform(string? privacyPolicyLink = null) => new()
+    {
+        revokeConsentIosKey = "GDPR.RevokeInfoIos",
+        revokeConsentAndroidKey = "GDPR.RevokeInfoAndroid",
+        titleKey = "GDPR.Title",
+        footerKey = "GDPR.Footer",
+        bodyLinks =
+        [
+            new BodyLink { bodyKey = "GDPR.Body1", linkKey = "GDPR.PrivacyPolicy", link = string.IsNullOrEmpty(privacyPolicyLink) ? DEFAULT_PRIVACY_POLICY_LINK : privacyPolicyLink },
+            new BodyLink { bodyKey = "GDPR.Body2" },
+        ],
+        version = "spinform_privacy_v1",
+        acceptButton = "GDPR.Agree",
+        privacyPolicyVersion = "1",
+    };
+}
+
+/// <summary>Can-track announcements: at once, and again two seconds later for late listeners.</summary>
+public static class GDPREvents
+{
+    public static event Action<bool>? GDPRCanTrackEvent;
+
+    public static event Action<bool>? DelayedGDPRCanTrackEvent;
+
+    public static void SendGDPRCanTrackEvent(bool canTrack) => GDPRCanTrackEvent?.Invoke(canTrack);
+
+    public static void SendDelayedGDPRCanTrackEvent(bool canTrack) => DelayedGDPRCanTrackEvent?.Invoke(canTrack);
+}
+
+/// <summary>The game's own consent asset and pop-up, used when the scene sets no <see cref="GDPRInterface"/>.</summary>
+public sealed class SpinformGDPRDelegate : GDPRManager.IDelegate
+{
+    public GDPRData? GetGDPRData() => GDPRData.CreateSpinform(global::Velmor.GetGameSettings()?.gdpr.privacyPolicyLink);
+
+    public Platform.Scenes.ObjectTemplate? GetGDPRPopUpTemplate() => PopUpGDPR.Template;
+}

@@ -1,0 +1,137 @@
+using DevBackend;
+using Microsoft.Data.Sqlite;
+using Platform.Backends.Headless;
+using Platform.Device;
+using Platform.Http;
+using Platform.Scenes;
+using Platform.Storage;
+using Platform.UI;
+using VMCore;
+using VMCore.SaveData;
+using VMCore.Input;
+using VMCore.UI;
+using VMGameCore;
+using VMGameplay;
+using VMGameSettings;
+using VMUserInterface;
+
+namespace Backend.Tests;
+
+/// <summary>The whole game against the dev backend: one level played headless, its analytics found in the backend's store.</summary>
+public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-analytics-").FullName;
+    private DevServer? m_backend;
+
+    private string DataPath => Path.Combine(m_folder, "client");
+
+    private string DbPath => Path.Combine(m_folder, "backend.db");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(DataPath);
+        m_backend = await DevServer.StartAsync(new DevServerOptions { Port = 0, Quiet = true, DbPath = DbPath });
+        BackendEndpoint.SetOverride(m_backend.BaseUri.ToString());
+        DeviceInfo.SetReachability(() => true);
+        DataFolder.Override = DataPath;
+        Prefs.Current = Prefs.Open(DataPath);
+        CredentialStore.Current = CredentialStore.Open(DataPath);
+    }
+
+    public async Task DisposeAsync()
+    {
+        BackendEndpoint.SetOverride(null);
+        DeviceInfo.SetReachability(null);
+        DataFolder.Override = null;
+        await m_backend!.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(m_folder, recursive: true);
+    }
+
+    /// <summary>The game's start-up, with a shipped settings document that turns the record collection on.</summary>
+    private void BootGame()
+    {
+        var go = new GameObject("Bootstrap");
+        go.SetActive(false);
+        var bootstrap = go.AddComponent<Bootstrap>();
+        bootstrap.m_saveDataInterface = go.AddComponent<ProjectSaveDataInterface>();
+        bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
+        var settings = go.AddComponent<GameSettingsInterface>();
+        settings.m_gameSettings = GameSettingsInterface.LoadDefaultDocument();
+        settings.m_gameSettings.firehoseSettings = new FirehoseSettings { enabled = true, countToSend = 5, apiEndPoint = m_backend!.BaseUri + "collect" };
+        bootstrap.m_gameSettingsInterface = settings;
+        bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
+        bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
+        var sdkCanvas = Canvas.Create("SdkCanvas", 100);
+        GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
+        var coreUi = go.AddComponent<CoreUIInterface>();
+        coreUi.m_canvas = sdkCanvas.GameObject;
+        bootstrap.m_coreUIInterface = coreUi;
+        go.SetActive(true);
+        SpinformGame.Start();
+    }
+
+    private static void RunUntil(HeadlessHost host, Func<bool> condition, string what) =>
+        host.RunUntil(() =>
+        {
+            if (condition())
+                return true;
+            Thread.Sleep(2);
+            return false;
+        }, 6000, what);
+
+    private List<(string table, string? type, string raw)> Stored()
+    {
+        var rows = new List<(string, string?, string)>();
+        using var connection = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        foreach ((string table, string columns) in new[] { ("analytics_events", "event_type, raw"), ("typed_records", "event_type, raw"), ("consent_updates", "consent_id, status") })
+        {
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = $"SELECT {columns} FROM {table} ORDER BY id";
+            using SqliteDataReader reader = command.ExecuteReader();
+            while (reader.Read())
+                rows.Add((table, reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetString(1)));
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void OneLevelsNamedEventsAndTypedRecordsReachTheBackend()
+    {
+        var host = new HeadlessHost();
+        BootGame();
+        RunUntil(host, () => Umbrella.Server!.GetHasAuthPlayer() && ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen,
+            "the player and the start screen");
+        Assert.True(Umbrella.Server!.GetIsLiveEnvironment());
+        string playerId = Umbrella.Server.GetPlayerID();
+
+        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
+        while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
+        {
+            Minigame? current = GameManager.Instance!.CurrentMinigame;
+            GameplayEvents.SendDonePressed();
+            RunUntil(host, () => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, "the next stage");
+        }
+        Velmor.SendEvent(VMAnalytics.Events.SETTINGS_PRESSED);
+        // Sessions under a second are not reported; this one has to be.
+        Thread.Sleep((int)VMCore.Stats.UseStatsManager.MIN_REPORTED_SESSION_MS);
+        host.Pause(true);
+        host.Pause(false);
+        RunUntil(host, () => Umbrella.Server!.Server is VMServer.Server.Server server && !server.GetRequestQueue().Values.Any(q => q.IsPending),
+            "the queue emptied");
+        host.Engine.Shutdown();
+
+        List<(string table, string? type, string raw)> stored = Stored();
+        List<string?> events = stored.Where(r => r.table == "analytics_events").Select(r => r.type).ToList();
+        List<string?> records = stored.Where(r => r.table == "typed_records").Select(r => r.type).ToList();
+        string seen = $"events [{string.Join(", ", events)}], records [{string.Join(", ", records)}], consents [{string.Join(", ", stored.Where(r => r.table == "consent_updates").Select(r => r.type + " " + r.raw))}]";
+        int stages = SpinformGame.LevelList().levels[0].scenes.Length;
+        Assert.True(events.Contains(VMAnalytics.Events.SETTINGS_PRESSED) && events.Contains("session_length"), seen);
+        Assert.True(new[] { "player_install", "player_created", "app_session", "hashed_ad_id" }.All(records.Contains), seen);
+        Assert.True(records.Count(t => t == "game_level_progress") == 2 * stages, seen);
+        Assert.All(stored.Where(r => r.table == "typed_records"), r => Assert.Contains(playerId, r.raw));
+        // The desktop has no advertising id, so the device consent is "refused"; it is sent with every settings update.
+        Assert.True(stored.Contains(("consent_updates", "device_constent", "refused")), seen);
+    }
+}

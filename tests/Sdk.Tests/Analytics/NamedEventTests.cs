@@ -1,0 +1,228 @@
+using Platform.Device;
+using Platform.Storage;
+using VMAnalytics;
+
+namespace Sdk.Tests.Analytics;
+
+public sealed class NamedEventTests : IDisposable
+{
+    private readonly AnalyticsFixture m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    private AnalyticsHandler Start(string? userId)
+    {
+        var handler = new AnalyticsHandler();
+        handler.Initialize(userId);
+        m_fx.OnDispose(handler.Shutdown);
+        return handler;
+    }
+
+    private static string Sampling(string lists) => $"{{\"analyticsSampling\": {{\"samplingLists\": [{lists}]}}}}";
+
+    [Theory]
+    [InlineData("{\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"a\"]}", "b", true, false)]
+    [InlineData("{\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"a\"]}", "a", true, true)]
+    [InlineData("{\"isWhiteList\": false, \"providers\": [\"Orvex\"], \"events\": [\"a\"]}", "a", false, true)]
+    [InlineData("{\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": []}", "b", true, true)]
+    [InlineData("{\"isWhiteList\": false, \"providers\": [], \"events\": [\"b\"]}", "b", true, true)]
+    [InlineData("{\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"A\"]}", "a", true, false)]
+    [InlineData("{\"isWhiteList\": true, \"providers\": [\"facebook\"], \"events\": [\"a\"]}", "b", true, true)]
+    [InlineData("{\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"a\"]}, {\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"b\"]}", "b", true, true)]
+    [InlineData("{\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"b\"]}, {\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"a\"]}", "b", true, false)]
+    [InlineData("{\"isWhiteList\": true, \"providers\": [\"Orvex\", \"Facebook\"], \"events\": [\"a\"]}, {\"isWhiteList\": false, \"providers\": [\"Orvex\"], \"events\": [\"a\"]}", "a", false, true)]
+    public void SamplingListsFromTheSettingsDecideWhichProvidersGetAnEvent(string lists, string eventName, bool backend, bool facebook)
+    {
+        AnalyticsHandler handler = Start("p1");
+        m_fx.ReceiveSettings(Sampling(lists));
+
+        handler.SendEvent(eventName);
+
+        Assert.Equal(backend, handler.Orvex!.CachedCount == 1);
+        Assert.Equal(facebook, FacebookAppEvents.Logged.Any(e => e.name == eventName));
+    }
+
+    [Fact]
+    public void ListsArriveWithTheFirstSettingsUpdateOnly()
+    {
+        AnalyticsHandler handler = Start("p1");
+        m_fx.ReceiveSettings(Sampling("{\"isWhiteList\": false, \"providers\": [\"Facebook\"], \"events\": [\"a\"]}"));
+        m_fx.ReceiveSettings(Sampling(""));
+
+        handler.SendEvent("a");
+
+        Assert.DoesNotContain(FacebookAppEvents.Logged, e => e.name == "a");
+    }
+
+    public static TheoryData<object, object> FilterCases => new()
+    {
+        { "a/b-c d", "a_b_c_d" },
+        { "plain", "plain" },
+        { 5, 5 },
+        { 5L, 5L },
+        { 2.5f, 2.5f },
+        { true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilterCases))]
+    public void TextParametersLoseSlashesHyphensAndSpacesOtherValuesArriveUnchanged(object given, object expected)
+    {
+        AnalyticsHandler handler = Start("p1");
+
+        handler.SendEvent("e", "v", given);
+        handler.SendEvent("f", [new AnalyticsHandler.Param("v", given)]);
+        handler.FlushSession();
+
+        List<Dictionary<string, object?>> events = m_fx.Sender.NamedEvents();
+        Assert.Equal(2, events.Count);
+        Assert.All(events, e => Assert.Equal(expected, ((Dictionary<string, object?>)e["parameters"]!)["v"]));
+    }
+
+    [Fact]
+    public void TheThirtiethEventSendsOneBatchOfThirtyInOrder()
+    {
+        m_fx.Sdk.Now = 1_700_000_123_000;
+        AnalyticsHandler handler = Start("p1");
+        for (int i = 0; i < 29; i++)
+            handler.SendEvent("e" + i);
+        Assert.Empty(m_fx.Sender.Requests);
+
+        handler.SendEvent("e29");
+
+        AnalyticsRequest request = Assert.Single(m_fx.Sender.Requests);
+        Assert.Equal(("POST", "analytics_events", true, true), (request.method, request.endpoint, request.retryRequestFromDisk, request.ignoreFrozenRequestsFlag));
+        List<Dictionary<string, object?>> events = m_fx.Sender.NamedEvents();
+        Assert.Equal(Enumerable.Range(0, 30), events.Select(e => (int)e["order"]!));
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => "e" + i), events.Select(e => (string)e["event_type"]!));
+        Assert.All(events, e =>
+        {
+            Assert.Equal(1_700_000_123_000L, e["device_time_ms"]);
+            Assert.Equal(0L, e["cumulative_session_time"]);
+            Assert.Null(e["parameters"]);
+        });
+        Assert.Equal(0, handler.Orvex!.CachedCount);
+    }
+
+    [Fact]
+    public void EventsBeforeLoginArePagedAndSentThenDeletedAfterTheNextSettingsUpdate()
+    {
+        AnalyticsHandler handler = Start(null);
+        handler.SendEvent("first");
+        handler.SendEvent("second");
+        handler.FlushSession();
+        AnalyticLocalStorage.WaitForWrites();
+
+        string page0 = AnalyticLocalStorage.PagePath(0);
+        Assert.True(File.Exists(page0));
+        Assert.Equal(1, Prefs.Current.GetInt(AnalyticLocalStorage.PREFS_KEY));
+        Assert.Empty(m_fx.Sender.Requests);
+
+        m_fx.ReceiveSettings("{}");
+
+        Assert.Equal(["first", "second"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+        Assert.False(File.Exists(page0));
+        Assert.Equal(0, Prefs.Current.GetInt(AnalyticLocalStorage.PREFS_KEY));
+    }
+
+    [Fact]
+    public void ADamagedPageIsSkippedAndTheOthersStillGoOut()
+    {
+        AnalyticsHandler handler = Start(null);
+        handler.SendEvent("lost");
+        handler.FlushSession();
+        handler.SendEvent("kept");
+        handler.FlushSession();
+        AnalyticLocalStorage.WaitForWrites();
+        File.WriteAllText(AnalyticLocalStorage.PagePath(0), "[{\"event_type\": ");
+
+        m_fx.ReceiveSettings("{}");
+
+        Assert.Equal(["kept"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+        Assert.False(File.Exists(AnalyticLocalStorage.PagePath(1)));
+        Assert.Equal(0, handler.Orvex!.LocalStorage.NumPages);
+    }
+
+    [Fact]
+    public void ChangingThePlayerFlushesTheOldProvidersAndKeepsTheirPages()
+    {
+        AnalyticsHandler handler = Start(null);
+        handler.SendEvent("paged");
+        handler.FlushSession();
+        handler.SendEvent("cached");
+
+        handler.ChangePlayerID("p1");
+        Assert.Empty(m_fx.Sender.Requests);
+        handler.SendEvent("known");
+        handler.FlushSession();
+        m_fx.ReceiveSettings("{}");
+
+        Assert.Equal(["known", "paged", "cached"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+        Assert.Equal(0, handler.Orvex!.LocalStorage.NumPages);
+    }
+
+    [Fact]
+    public void PagesOfAnEarlierRunAreSentByTheNextOne()
+    {
+        AnalyticsHandler first = Start(null);
+        first.SendEvent("offline");
+        first.FlushSession();
+        AnalyticLocalStorage.WaitForWrites();
+        first.Shutdown();
+        m_fx.Relaunch();
+
+        Start("p1");
+        m_fx.ReceiveSettings("{}");
+
+        Assert.Equal(["offline"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+    }
+
+    private sealed class ThrowingProvider : Provider
+    {
+        public ThrowingProvider() => m_providerName = "Broken";
+
+        protected override void LogEventInternal(string name, Dictionary<string, object>? parameters) => throw new InvalidOperationException("broken");
+    }
+
+    [Fact]
+    public void AProviderThatThrowsDoesNotStopTheOthers()
+    {
+        var handler = new AnalyticsHandler();
+        handler.RegisterProvider(new ThrowingProvider());
+        handler.Initialize("p1");
+        m_fx.OnDispose(handler.Shutdown);
+        handler.RegisterProvider(new ThrowingProvider());
+
+        handler.SendEvent("e");
+
+        Assert.Equal(1, handler.Orvex!.CachedCount);
+        Assert.Contains(FacebookAppEvents.Logged, e => e.name == "e");
+    }
+
+    [Theory]
+    [InlineData(1, "plain", true)]
+    [InlineData(0, "plain", false)]
+    [InlineData(0, "must", true)]
+    public void WithRecordingOffOnlyTheMandatoryEventsAreKept(int record, string eventName, bool kept)
+    {
+        Prefs.Current.SetInt(AnalyticsHandler.PREF_RECORDANALYTICS, record);
+        m_fx.ReceiveSettings("{\"analyticsSampling\": {\"orvexMandatoryEvents\": [\"must\"]}}");
+        AnalyticsHandler handler = Start("p1");
+
+        handler.SendEvent(eventName);
+
+        Assert.Equal(kept, handler.Orvex!.CachedCount == 1);
+    }
+
+    [Fact]
+    public void DisabledEventsStopEverythingButTheSendOfWhatIsCached()
+    {
+        AnalyticsHandler handler = Start("p1");
+        handler.SendEvent("before");
+        handler.EnableEvents(false);
+        handler.SendEvent("after");
+        handler.DoOnApplicationPause(true);
+
+        Assert.Equal(["before"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+    }
+}

@@ -1,0 +1,366 @@
+using System.Reflection;
+using Platform.Device;
+using VMAnalytics;
+using VMAnalytics.Records;
+using VMAudio;
+using VMCore;
+using VMCore.SaveData;
+using VMHaptics.Haptics;
+
+namespace Sdk.Tests.Analytics;
+
+public sealed class TypedRecordTests : IDisposable
+{
+    private readonly AnalyticsFixture m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    private AnalyticsManager Start()
+    {
+        var manager = new AnalyticsManager();
+        manager.Initialize(null);
+        Umbrella.InitialiseAnalyticsUmbrella(null, manager);
+        return manager;
+    }
+
+    private static IEnumerable<string?> Types(AnalyticsManager manager) => manager.Debug!.EventList.Select(r => r["event_info_type"] as string);
+
+    private void Firehose(int countToSend, string apiEndPoint = "") =>
+        m_fx.ReceiveSettings($"{{\"firehoseSettings\": {{\"enabled\": true, \"countToSend\": {countToSend}, \"apiEndPoint\": \"{apiEndPoint}\"}}}}");
+
+    private List<Dictionary<string, object?>> PostedRecords(AnalyticsRequest request)
+    {
+        // The body is JSON objects back to back; split it at the object boundaries.
+        var records = new List<Dictionary<string, object?>>();
+        string body = request.rawBody!;
+        int depth = 0, start = 0;
+        bool inText = false;
+        for (int i = 0; i < body.Length; i++)
+        {
+            char c = body[i];
+            if (inText)
+            {
+                if (c == '\\')
+                    i++;
+                else if (c == '"')
+                    inText = false;
+                continue;
+            }
+            if (c == '"')
+                inText = true;
+            else if (c == '{' && depth++ == 0)
+                start = i;
+            else if (c == '}' && --depth == 0)
+                records.Add((Dictionary<string, object?>)JsonSerializer.JsonDecode(body[start..(i + 1)])!);
+        }
+        return records;
+    }
+
+    [Fact]
+    public void TheFirstLaunchSendsOnePlayerInstallRecordAndLaterLaunchesNone()
+    {
+        AnalyticsManager first = Start();
+        Assert.Equal(["player_install"], Types(first));
+        Assert.True(m_fx.Save.GetBool(BucketAnalytics.SENT_PLAYER_INSTALL_EVENT, null, false));
+
+        m_fx.Relaunch();
+        AnalyticsManager second = Start();
+
+        Assert.Empty(second.Debug!.EventList);
+    }
+
+    [Theory]
+    [InlineData(0L, true)]
+    [InlineData(120_000L, true)]
+    [InlineData(120_001L, false)]
+    [InlineData(3_600_000L, false)]
+    public void ResumingWithinTwoMinutesKeepsTheSessionId(long awayMs, bool kept)
+    {
+        AnalyticsManager manager = Start();
+        string before = manager.GetGameSessionID();
+        m_fx.Sdk.Now += 50_000;
+        manager.DoOnApplicationPause(true);
+        m_fx.Sdk.Now += awayMs;
+
+        manager.DoOnApplicationPause(false);
+
+        Assert.Equal(kept, manager.GetGameSessionID() == before);
+        Assert.Equal(["player_install", "app_session", "app_session"], Types(manager));
+        Assert.Equal(["ENDED", "STARTED"], manager.Debug!.EventList.Skip(1).Select(r => r["app_action_context"]));
+        Assert.Equal(manager.GetGameSessionID(), manager.Debug.EventList[^1]["game_session_id"]);
+    }
+
+    [Fact]
+    public void ANewSessionIdIsTheMd5OfVendorIdAndTime()
+    {
+        m_fx.Save.SetString(BucketDevice.VENDOR_ID, null, "VENDOR");
+        AnalyticsManager manager = Start();
+
+        Assert.Equal(Encryption.CalculateMD5Hash("VENDOR" + m_fx.Sdk.Now), manager.GetGameSessionID());
+    }
+
+    [Fact]
+    public void RecordsCarryTheCommonFieldsAndTheSpecialOnesOfTheMomentTheyAreTaken()
+    {
+        m_fx.Save.SetString(BucketDevice.VENDOR_ID, null, "VENDOR");
+        AnalyticsManager manager = Start();
+        long created = m_fx.Sdk.Now;
+        var record = new GameLoadedSchema(1.5f, 3);
+        m_fx.Server.PlayerId = "player-7";
+        m_fx.Sdk.Now += 40;
+
+        manager.LogEvent(record);
+
+        Dictionary<string, object?> table = manager.Debug!.EventList[^1];
+        Assert.Equal(created, table["event_info_created"]);
+        Assert.Equal(created + 40, table["event_info_submitted"]);
+        Assert.IsType<int>(table["event_info_timezone_offset"]);
+        Assert.Equal(PlatformAnalytics.SessionId, table["app_session_id"]);
+        Assert.Equal(manager.GetGameSessionID(), table["game_session_id"]);
+        Assert.Equal("spinform", table["game_info_id"]);
+        Assert.Equal("player-7", table["game_player_id"]);
+        Assert.Equal("install-1", table["app_install_id"]);
+        Assert.Equal("VENDOR", table["game_vendor_id"]);
+        Assert.Equal("game_loaded", table["event_info_type"]);
+        Assert.Equal((1.5f, 3), ((float)table["game_settings_duration"]!, (int)table["game_boot_count"]!));
+        Assert.False(table.ContainsKey("event_join_id"));
+    }
+
+    [Fact]
+    public void OpenRecordsAreJoinedByTheLatestIdOfTheirKeyAndSentWhenClosed()
+    {
+        AnalyticsManager manager = Start();
+        var first = new PlayerPopupSchema("PopUpSettings");
+        manager.AddOpenEvent(first);
+        string firstJoin = OpenSchema.s_jointKeys["PopUpSettings"];
+        var second = new PlayerPopupSchema("PopUpSettings");
+        manager.AddOpenEvent(second);
+
+        Assert.Same(second, manager.GetOpenOrJoinEvent<PlayerPopupSchema>());
+        second.SetCloseType("Close");
+        manager.CloseOpenEvent<PlayerPopupSchema>();
+
+        Dictionary<string, object?> sent = manager.Debug!.EventList[^1];
+        Assert.Equal(("player_popup", "PopUpSettings", "Close"), (sent["event_info_type"], sent["app_action_type"], sent["app_action_context"]));
+        Assert.NotEqual(firstJoin, sent["event_join_id"]);
+        Assert.Equal(OpenSchema.s_jointKeys["PopUpSettings"], sent["event_join_id"]);
+        Assert.Null(manager.GetOpenEvent<PlayerPopupSchema>());
+    }
+
+    private sealed class PopUpProbe : VMCore.UI.PopUpBase
+    {
+        protected override void Awake() => CreateSchema();
+
+        public void Decline()
+        {
+            SetCloseType("Not Now");
+            Close();
+        }
+    }
+
+    private static readonly Platform.Scenes.ObjectTemplate s_probe = new("PopUpProbe", go => go.AddComponent<PopUpProbe>());
+
+    [Theory]
+    [InlineData(false, "Close")]
+    [InlineData(true, "Not Now")]
+    public void APopUpsRecordIsOpenWhileItIsShownAndSentWithItsCloseType(bool decline, string closeType)
+    {
+        AnalyticsManager manager = Start();
+        PopUpProbe popUp = VMCore.UI.PopUpBase.ShowPopup<PopUpProbe>(s_probe, null)!;
+        PopUpProbe second = VMCore.UI.PopUpBase.ShowPopup<PopUpProbe>(s_probe, null)!;
+        Assert.Equal(2, manager.OpenRecordCount);
+
+        if (decline)
+            popUp.Decline();
+        else
+            popUp.OnClosedPopUpPressed();
+
+        Dictionary<string, object?> sent = manager.Debug!.EventList[^1];
+        Assert.Equal(("player_popup", "PopUpProbe", closeType), (sent["event_info_type"], sent["app_action_type"], sent["app_action_context"]));
+        Assert.Equal(1, manager.OpenRecordCount);
+        second.OnClosedPopUpPressed();
+        Assert.Equal(0, manager.OpenRecordCount);
+    }
+
+    [Fact]
+    public void AKeyedRecordAddedWhileItsKeyIsTakenReturnsMinusOneAndIsNotStored()
+    {
+        AnalyticsManager manager = Start();
+        var held = new GenericEvent("held");
+        Assert.Equal(0, manager.AddOpenEventWithKey(held));
+        Assert.Equal(1, manager.AddOpenEventWithKey(new GenericEvent("next")));
+        // A counter that has come round again to a key still in use.
+        typeof(AnalyticsManager).GetField("m_openSchemaKeyIndex", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(manager, 0);
+
+        Assert.Equal(-1, manager.AddOpenEventWithKey(new GenericEvent("clash")));
+
+        Assert.Same(held, manager.GetOpenEventWithKey<GenericEvent>(0));
+        manager.CloseAnyOpenEvents();
+        Assert.Equal(["player_install", "held", "next"], Types(manager));
+    }
+
+    [Fact]
+    public void GenericParametersAreNamedByKindAndIndexAndIndexesAboveFourAreIgnored()
+    {
+        var record = new GenericEvent("");
+        record.SetEventName("named");
+        record.SetEventName("");
+        record.SetIntParam(0, 7);
+        record.SetFloatParam(4, 0.5f);
+        record.SetBoolParam(2, true);
+        record.SetStringParam(1, "x");
+        record.SetIntParam(5, 9);
+
+        Dictionary<string, object?> table = record.GetDataHastable();
+
+        Assert.Equal("named", table["event_info_type"]);
+        Assert.Equal([("generic_bool_2", (object?)true), ("generic_float_4", 0.5f), ("generic_int_0", 7), ("generic_string_1", "x")],
+            table.Where(p => p.Key.StartsWith("generic_")).OrderBy(p => p.Key).Select(p => (p.Key, p.Value)));
+    }
+
+    [Fact]
+    public void AGenericEventOpenedAndClosedAtOnceKeepsOnlyTheNonEmptyTexts()
+    {
+        AnalyticsManager manager = Start();
+
+        manager.SendGenericEvent("currency_earned", [3, 1, 50, 250], ["level_complete", ""]);
+
+        Dictionary<string, object?> table = manager.Debug!.EventList[^1];
+        Assert.Equal((3, 1, 50, 250), ((int)table["generic_int_0"]!, (int)table["generic_int_1"]!, (int)table["generic_int_2"]!, (int)table["generic_int_3"]!));
+        Assert.Equal("level_complete", table["generic_string_0"]);
+        Assert.False(table.ContainsKey("generic_string_1"));
+        Assert.Equal(0, manager.OpenRecordCount);
+    }
+
+    [Theory]
+    [InlineData(true, "", "http://127.0.0.1:5080/collect")]
+    [InlineData(true, "https://collect.example/events", "https://collect.example/events")]
+    [InlineData(false, "", null)]
+    public void RecordsAreBatchedByCountToSendAndPostedOnlyInTheLiveEnvironment(bool live, string apiEndPoint, string? url)
+    {
+        m_fx.Server.Live = live;
+        m_fx.Server.PlayerId = "p9";
+        Firehose(3, apiEndPoint);
+        AnalyticsManager manager = Start();
+        Assert.Empty(m_fx.Sender.Requests);
+
+        manager.LogEvent(new GameLevelProgressSchema(1, 0, AnalyticsHandler.ProgressState.START));
+        manager.LogEvent(new GameLevelProgressSchema(1, 0, AnalyticsHandler.ProgressState.COMPLETE));
+
+        Assert.Equal(url, m_fx.Sender.Requests.SingleOrDefault()?.urlOverride);
+        Assert.Equal(0, manager.Firehose!.CachedCount);
+        if (url is null)
+            return;
+        AnalyticsRequest request = m_fx.Sender.Requests[0];
+        Assert.Equal(("POST", true, true, true, true), (request.method, request.saveRequestOnExit, request.forceDoRequest, request.retryRequestFromDisk, request.ignoreFrozenRequestsFlag));
+        List<Dictionary<string, object?>> records = PostedRecords(request);
+        Assert.Equal(["player_install", "game_level_progress", "game_level_progress"], records.Select(r => r["event_info_type"]));
+        Assert.Equal(["start", "complete"], records.Skip(1).Select(r => r["game_stage_context"]));
+        Assert.All(records, r => Assert.Equal("p9", r["game_player_id"]));
+    }
+
+    [Fact]
+    public void WhileSuspendingRecordsWaitAndThePauseSendsThemWithTheSessionEnd()
+    {
+        m_fx.Server.Live = true;
+        Firehose(2);
+        AnalyticsManager manager = Start();
+        manager.AppSuspendHasBegun(true);
+        manager.LogEvent(new GameLoadedSchema(0f, 1));
+        manager.LogEvent(new GameLoadedSchema(0f, 1));
+        Assert.Empty(m_fx.Sender.Requests);
+
+        manager.DoOnApplicationPause(true);
+
+        AnalyticsRequest request = Assert.Single(m_fx.Sender.Requests);
+        Assert.Equal(["player_install", "game_loaded", "game_loaded", "app_session"], PostedRecords(request).Select(r => r["event_info_type"]));
+    }
+
+    [Fact]
+    public void RecordsStoredByOlderBuildsGoOutWithTheNextBatchAndAreCleared()
+    {
+        m_fx.Save.SetInt(BucketAnalyticsProviderLocalStorage.ITEM_COUNT, null, 2);
+        m_fx.Save.SetString(BucketAnalyticsProviderLocalStorage.ITEM_JSON, "0", "{\"event_info_type\": \"old\", \"game_player_id\": \"\"}");
+        m_fx.Save.SetString(BucketAnalyticsProviderLocalStorage.ITEM_JSON, "1", "not json");
+        m_fx.Server.Live = true;
+        m_fx.Server.PlayerId = "p9";
+        Firehose(1);
+
+        Start();
+
+        List<Dictionary<string, object?>> records = PostedRecords(Assert.Single(m_fx.Sender.Requests));
+        Assert.Equal(["player_install", "old"], records.Select(r => r["event_info_type"]));
+        Assert.Equal("p9", records[1]["game_player_id"]);
+        Assert.Equal(0, m_fx.Save.GetInt(BucketAnalyticsProviderLocalStorage.ITEM_COUNT, null, -1));
+        Assert.Equal("", m_fx.Save.GetString(BucketAnalyticsProviderLocalStorage.ITEM_JSON, "0", ""));
+    }
+
+    [Theory]
+    [InlineData(500, "500")]
+    [InlineData(null, "-2")]
+    public void AFailedPostIsReportedToTheCrashReporter(int? code, string shown)
+    {
+        m_fx.Save.SetString(BucketDevice.VENDOR_ID, null, "VENDOR");
+        m_fx.Server.Live = true;
+        Firehose(1);
+        Start();
+        var error = new Dictionary<string, object?> { ["status"] = "failed" };
+        if (code is not null)
+            error["code"] = code;
+
+        m_fx.Sender.Requests[0].error!(error);
+
+        string expected = $"EventErrorCallback statusCode: {shown}, vendorID: VENDOR";
+        Assert.Equal([expected], CrashReporter.Lines);
+        Assert.Equal(expected, Assert.Single(CrashReporter.Exceptions).Message);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 0f, 0f, "MOBILE")]
+    [InlineData(1080, 1920, 400f, 5.507f, "MOBILE")]
+    [InlineData(1536, 2048, 300f, 8.533f, "TABLET")]
+    [InlineData(1080, 1620, 288.4f, 6.751f, "TABLET")]
+    public void ACreatedPlayerIsATabletAboveSixAndThreeQuarterInches(int width, int height, float dpi, float inches, string type)
+    {
+        var record = new PlayerCreatedSchema(null, ["s1", "s2"], "model", "os", dpi, width, height, 4096, "x64");
+
+        Dictionary<string, object?> table = record.GetDataHastable();
+
+        Assert.Equal(inches, (float)table["game_device_screen_size"]!, 0.002f);
+        Assert.Equal(type, table["game_device_type"]);
+        Assert.Equal("s1,s2", table["game_segment_id"]);
+        Assert.False(table.ContainsKey("game_device_country"));
+    }
+
+    [Fact]
+    public void TheAudioAndHapticsSwitchesAreLoggedAsInteractionRecords()
+    {
+        AnalyticsManager manager = Start();
+        var audio = new AudioManager();
+        var haptics = new HapticsManager();
+        InteractionRecords.Wire(manager, audio, haptics);
+
+        audio.MusicEnabled = false;
+        audio.SFXEnabled = true;
+        haptics.Enabled = false;
+
+        Assert.Equal([("Audio Music", "TOGGLED", 0), ("Audio SFX", "TOGGLED", 1), ("Haptics", "TOGGLED", 0)],
+            manager.Debug!.EventList.Skip(1).Select(r => ((string)r["app_action_context"]!, (string)r["app_action_type"]!, (int)r["app_action_value"]!)));
+    }
+
+    [Fact]
+    public void EveryCatalogueEntryHasTheWireNameOfItsClass()
+    {
+        foreach (Type entry in typeof(AnalyticParameterTypes).GetNestedTypes())
+        {
+            string name = (string)entry.GetProperty("Name")!.GetValue(null)!;
+            string expected = entry.Name switch
+            {
+                "AppAdBid" => "app_ad_bid_usd",
+                "EventJointID" => "event_join_id",
+                _ => string.Concat(entry.Name.Select((c, i) => char.IsUpper(c) && i > 0 ? "_" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString())),
+            };
+            Assert.Equal(expected, name);
+        }
+    }
+}
