@@ -87,6 +87,8 @@ public static class PaintScene
     {
         StageLayout.FullScreen(go);
         var group = go.AddComponent<PaintUIGroup>();
+        // First, so the buttons lie over it: a drag anywhere else steers the brush.
+        ToolBar.PlayArea(go.Transform);
 
         var swatches = new List<ColorButton>();
         var swatchHelpers = new List<AnimatorHelper>();
