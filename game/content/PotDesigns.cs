@@ -148,15 +148,24 @@ public static class PotDesigns
     public static Texture2D PaintReference(Design d)
     {
         var tex = new Texture2D(PAINT_SIZE, PAINT_SIZE) { Name = d.Name + "_Paint", WrapU = WrapMode.REPEAT, WrapV = WrapMode.CLAMP };
+        var bare = LowestPaintedShare(d.Size);
         for (var row = 0; row < PAINT_SIZE; row++)
         {
-            var c = GlazeAt(d, (row + 0.5f) / PAINT_SIZE);
+            var v = (row + 0.5f) / PAINT_SIZE;
+            var c = v < bare ? FiredVase.BISQUE : GlazeAt(d, v);
             for (var col = 0; col < PAINT_SIZE; col++)
                 tex.Pixels[row * PAINT_SIZE + col] = c;
         }
         tex.Apply();
         return tex;
     }
+
+    /// <summary>
+    /// The share of the pot's height below which the brush cannot paint: a medium blob with the brush at its lowest.
+    /// The fired clay stays bare there, so the reference shows it bare too and every design can be matched.
+    /// </summary>
+    public static float LowestPaintedShare(ClayCylinder.ClaySize size) =>
+        (PaintingControls.CLAMP_Y_BOTTOM - 0.3f + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / ClayHeight(size);
 
     /// <summary>
     /// The picture of the ordered pot, drawn as a lathe: the profile's silhouette shaded as a turned surface, in its

@@ -134,8 +134,11 @@ public class CustomerManager : SceneSingleton<CustomerManager>
             return;
         if (m_generatedMesh is not null)
             GameObject.Destroy(m_generatedMesh);
-        m_generatedMesh = m_activeClayCylinder.GenerateFinishedMesh(m_potteryParent);
-        m_generatedMesh.Transform.Position = m_activeClayCylinder.Transform.Position;
+        var clay = m_activeClayCylinder;
+        m_generatedMesh = clay.GenerateFinishedMesh(m_potteryParent);
+        // The clay's mesh hangs at its bottom, 4 below its origin; the vase mesh starts at its own origin, so it goes there.
+        m_generatedMesh.Transform.Position = clay.LiveClayObject?.Transform.Position ?? clay.Transform.Position;
+        FiredVase.Prepare(m_generatedMesh, clay);
         m_generatedMesh.SetActive(false);
     }
 

@@ -13,10 +13,12 @@ public static class StageScenes
     {
         TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.MOULD), go => MouldUIGroup.Populate(go));
         TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.STAMP), go => StampUIGroup.Populate(go));
+        TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.BAKE), KilnScene.BuildToolGroup);
+        TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.PAINT), PaintScene.BuildToolGroup);
         scenes.Register(MOULD, scene => Build<MouldMinigame>(MOULD, MinigameTypes.MOULD));
         scenes.Register(STAMP, scene => Build<StampMinigame>(STAMP, MinigameTypes.STAMP).GameObject.AddComponent<Rotator>().m_isStamping = true);
-        scenes.Register(BAKE, scene => Build<PlaceholderMinigame>(BAKE, MinigameTypes.BAKE));
-        scenes.Register(PAINT, scene => Build<PlaceholderMinigame>(PAINT, MinigameTypes.PAINT));
+        scenes.Register(BAKE, scene => KilnScene.Build(Build<BakeMinigame>(BAKE, MinigameTypes.BAKE)));
+        scenes.Register(PAINT, scene => PaintScene.Build(Build<PaintMinigame>(PAINT, MinigameTypes.PAINT).Transform));
     }
 
     /// <summary>A stage scene: its root object carries the scene root and the stage, which wake once the scene is built.</summary>
@@ -27,16 +29,5 @@ public static class StageScenes
         var stage = root.AddComponent<T>();
         stage.Data = new MinigameData { minigameType = type };
         return stage;
-    }
-}
-
-// Stand-in for the bake and paint stages: ends when Done is pressed, meeting the target of every stage that can award a star.
-public class PlaceholderMinigame : Minigame
-{
-    protected override void WinActions(bool passed)
-    {
-        if (!Completed && passed && Data.minigameType != MinigameTypes.BAKE && GameManager.Exist)
-            GameManager.Instance!.IncreaseStarsReceived();
-        base.WinActions(passed);
     }
 }

@@ -8,7 +8,7 @@ using VMUserInterface;
 /// <summary>Development aid: plays the game up to a given screen or opens a given pop-up, to look at it (the app's --show).</summary>
 public class DevShow : Behaviour
 {
-    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection"];
+    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint"];
 
     private string m_what = "start";
 
@@ -57,6 +57,10 @@ public class DevShow : Behaviour
                 break;
             case "rating":
                 PopUpBase.ShowPopup<VMRating.UI.RatePopUp>(GameScreens.RatePopUp, null)?.OnStarPressed(4);
+                break;
+            case "bake" or "paint":
+                GameManager.Instance?.StartGame();
+                yield return StageShow.Run(m_what == "paint");
                 break;
             case "connection":
                 PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null)!.m_autoCloseWhenConnection = false;

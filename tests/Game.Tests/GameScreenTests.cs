@@ -29,6 +29,10 @@ public class GameScreenTests
     {
         using var ui = new UIHost();
         var path = GameScreen.ToolGroupPath(MinigameTypes.BAKE);
+        // The stages register their groups in a shared store; the paint group is set aside to see the stand-in.
+        var paintPath = GameScreen.ToolGroupPath(MinigameTypes.PAINT);
+        var paint = TemplateStore.Find(paintPath);
+        TemplateStore.Unregister(paintPath);
         TemplateStore.Register(path, go =>
         {
             go.AddComponent<RectTransform>().Stretch();
@@ -53,6 +57,8 @@ public class GameScreenTests
         finally
         {
             TemplateStore.Unregister(path);
+            if (paint is not null)
+                TemplateStore.Register(paintPath, paint);
         }
     }
 

@@ -42,8 +42,8 @@ public class PlayThroughTests
 
             var complete = game.WaitForScreen<LevelCompleteScreen>();
             Assert.Equal((1, 0), (GameProgressManager.CurrentLevel, GameProgressManager.CurrentStage));
-            // Nothing carved or stamped: only the stand-in paint stage meets its target.
-            Assert.Equal(1, complete.StarsReceived);
+            // Nothing carved, stamped or painted: no stage meets its target.
+            Assert.Equal(0, complete.StarsReceived);
             Assert.Equal(CustomerManager.BASE_EARNINGS, complete.MoneyEarned);
 
             game.TapButton("ClaimButton");

@@ -135,7 +135,11 @@ public class KeyboardControlsTests
         game.Host.RunFrames(2);
         var stage = Assert.IsType<HoldingMinigame>(GameManager.Instance!.CurrentMinigame);
         var mainPresses = 0;
-        var main = UILayout.FindButton("DoneButton")!;
+        // The kiln's own tool group has no main button, so the test puts one on the screen.
+        var mainObject = new GameObject("MainButton", VMUserInterface.ScreenManager.Instance!.GetCanvas()!.Transform);
+        mainObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 200f));
+        mainObject.AddComponent<Image>();
+        var main = mainObject.AddComponent<Button>();
         main.IsDefault = true;
         main.OnClick += () => mainPresses++;
 

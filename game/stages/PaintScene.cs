@@ -1,0 +1,202 @@
+using System.Numerics;
+using Platform.Animation;
+using Platform.Painting;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.UI;
+using VMCore;
+
+/// <summary>
+/// The paint stage's content: the brush beside the wheel (handle pointing out, bristles at the tip, a head that
+/// grows with the width) and the tool group with the glaze swatches, the brush sizes, Undo and Done.
+/// </summary>
+public static class PaintScene
+{
+    /// <summary>The glazes on offer, light and dark, and the colours of every design.</summary>
+    public static class Glazes
+    {
+        public static readonly Color TENMOKU = Color.FromRgb(0x2A1A12);
+        public static readonly Color SLATE = Color.FromRgb(0x1E2630);
+
+        /// <summary>The designs' glazes first, then two dark ones.</summary>
+        public static readonly Color[] ALL =
+        [
+            PotDesigns.GLAZE_NAVY, PotDesigns.GLAZE_CREAM, PotDesigns.GLAZE_TERRACOTTA, PotDesigns.GLAZE_SAGE,
+            PotDesigns.GLAZE_PLUM, PotDesigns.GLAZE_SUN, TENMOKU, SLATE,
+        ];
+    }
+
+    /// <summary>Yaw of the brush: front right of the vase as the camera sees it, so a drag to the right moves it out and it stays in view.</summary>
+    public const float BRUSH_YAW = 135f;
+    public const float BRUSH_START_RADIUS = 7f;
+    public const float BRUSH_START_HEIGHT = 1f;
+    private static readonly Color HANDLE = Color.FromRgb(0xB07A4A);
+    private static readonly Color FERRULE = Color.FromRgb(0xB9BCC0);
+
+    public static void Build(Transform parent)
+    {
+        var customers = CustomerManager.Exist ? CustomerManager.Instance : null;
+        var clay = customers?.activeClayCylinder;
+        // The wheel turns the vase under the brush.
+        parent.GameObject.AddComponent<Rotator>().m_finishedVase = customers?.generatedMesh?.Transform;
+        var clayPos = clay?.Transform.Position ?? Vector3.Zero;
+        var brush = new GameObject("Brush", parent);
+        var yaw = BRUSH_YAW * MathF.PI / 180f;
+        brush.Transform.Position = clayPos + new Vector3(MathF.Sin(yaw) * BRUSH_START_RADIUS, BRUSH_START_HEIGHT, MathF.Cos(yaw) * BRUSH_START_RADIUS);
+
+        // The brush's local +x points away from the axis; its tip is at its origin.
+        var model = new GameObject("Model", brush.Transform);
+        var head = new GameObject("Head", model.Transform);
+        var tipMaterial = new Material { Name = "BrushTip", Color = Glazes.ALL[0] };
+        tipMaterial.SetFloat("_Gloss", 0.4f);
+        var bristles = StageMeshes.Part(head.Transform, "Bristles", StageMeshes.Box(new Vector3(0.9f, 0.5f, 0.5f)), new Vector3(0.45f, 0f, 0f), Color.White);
+        bristles.GetComponent<MeshRenderer>()!.Material = tipMaterial;
+        StageMeshes.Part(head.Transform, "Ferrule", StageMeshes.Box(new Vector3(0.6f, 0.56f, 0.56f)), new Vector3(1.15f, 0f, 0f), FERRULE, 0.7f);
+        StageMeshes.Part(model.Transform, "Handle", StageMeshes.Box(new Vector3(4.5f, 0.3f, 0.3f)), new Vector3(3.65f, 0.1f, 0f), HANDLE, 0.3f);
+        var tip = new GameObject("EndOfBrush", brush.Transform);
+
+        var headController = new AnimatorController();
+        headController.AddState(PaintingControls.ANIM_BRUSH_IDLE, HeadSize(1f));
+        headController.AddState(PaintingControls.ANIM_BRUSH_THIN, HeadSize(0.45f));
+        headController.AddState(PaintingControls.ANIM_BRUSH_LARGE, HeadSize(1.8f));
+        brush.AddComponent<Animator>().Controller = headController;
+        var helper = brush.AddComponent<AnimatorHelper>();
+
+        var painterObject = new GameObject("SpherePainter", brush.Transform);
+        var painter = painterObject.AddComponent<SpherePainter>();
+        painter.Softness = 0.3f;
+
+        var controls = brush.AddComponent<PaintingControls>();
+        controls.m_carveModeYawAngle = BRUSH_YAW;
+        controls.m_handColliders = [new PaintingControls.HandColliders { m_handColliderNodes = [tip.Transform] }];
+        // Above the rim the brush may not push in; the rim is the clay's height above its bottom, 4 below its origin.
+        controls.m_handYLimits = [clay is null ? float.MaxValue : clayPos.Y - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + clay.Height];
+        controls.m_verticalSlowdownWhenCarving = [0.5f];
+        controls.m_maxLevelChangeSpeed = 12f;
+        controls.m_spherePainter = painter;
+        controls.m_endOfBrush = tip.Transform;
+        controls.m_brushMaterial = tipMaterial;
+        controls.m_brushAnimator = helper;
+    }
+
+    private static AnimationClip HeadSize(float scale) =>
+        new AnimationClip(0.2f).Scale("Model/Head", AnimationCurve.Eased(Ease.EASE_OUT_BACK, 0f, scale * 0.8f, 0.2f, scale));
+
+    /// <summary>The paint tool group: swatches along the bottom, sizes on the right, Undo on the left, Done bottom centre.</summary>
+    public static void BuildToolGroup(GameObject go)
+    {
+        StageLayout.FullScreen(go);
+        var group = go.AddComponent<PaintUIGroup>();
+        // First, so the buttons lie over it: a drag anywhere else steers the brush.
+        ToolBar.PlayArea(go.Transform);
+
+        var swatches = new List<ColorButton>();
+        var swatchHelpers = new List<AnimatorHelper>();
+        for (var i = 0; i < Glazes.ALL.Length; i++)
+        {
+            var colour = Glazes.ALL[i];
+            var col = i % 4;
+            var row = i / 4;
+            var swatch = new GameObject("Swatch" + i, go.Transform);
+            swatch.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(150f, 150f), new Vector2((col - 1.5f) * 190f, 420f - row * 180f));
+            var image = swatch.AddComponent<Image>();
+            image.Shape = ImageShape.CIRCLE;
+            image.Color = colour;
+            image.ShadowColor = new Color(0.23f, 0.14f, 0.08f, 0.28f);
+            var ring = new GameObject("Ring", swatch.Transform);
+            ring.AddComponent<RectTransform>().Stretch(-14f);
+            var ringImage = ring.AddComponent<Image>();
+            ringImage.Shape = ImageShape.CIRCLE;
+            ringImage.Color = Color.Clear;
+            ringImage.OutlineWidth = 10f;
+            ringImage.RaycastTarget = false;
+            ring.SetActive(false);
+            var button = swatch.AddComponent<Button>();
+            button.NormalColor = colour;
+            var colorButton = swatch.AddComponent<ColorButton>();
+            button.OnClick += colorButton.ChangeBrushColor;
+            var c = new AnimatorController();
+            c.AddState(PaintUIGroup.ANIM_COLOURSWATCH_DEFAULT, Clips.Pose("", scale: 1f).Active("Ring", (0f, false)));
+            c.AddState(PaintUIGroup.ANIM_COLOURSWATCH_SELECTED, SelectedSwatch(Color.FromRgb(0xFFF8EC)));
+            c.AddState(PaintUIGroup.ANIM_COLOURSWATCHLIGHT_SELECTED, SelectedSwatch(Color.FromRgb(0x4A3122)));
+            swatch.AddComponent<Animator>().Controller = c;
+            swatches.Add(colorButton);
+            swatchHelpers.Add(swatch.AddComponent<AnimatorHelper>());
+        }
+        group.m_colorButtons = [.. swatches];
+        group.m_animatorHelpers = [.. swatchHelpers];
+
+        var widths = new List<WidthButton>();
+        var widthHelpers = new List<AnimatorHelper>();
+        float[] dots = [28f, 56f, 96f];
+        for (var i = 0; i < 3; i++)
+        {
+            var width = i;
+            var size = new GameObject("WidthButton" + (i + 1), go.Transform);
+            size.AddComponent<RectTransform>().Place(new Vector2(1f, 0f), new Vector2(150f, 150f), new Vector2(-110f, 1160f - i * 190f));
+            var back = size.AddComponent<Image>();
+            back.Shape = ImageShape.CIRCLE;
+            back.Color = Color.FromRgb(0xF7EEDD);
+            back.ShadowColor = new Color(0.23f, 0.14f, 0.08f, 0.28f);
+            var dot = new GameObject("Dot", size.Transform);
+            dot.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(dots[i], dots[i]));
+            var dotImage = dot.AddComponent<Image>();
+            dotImage.Shape = ImageShape.CIRCLE;
+            dotImage.Color = Color.FromRgb(0x4A3122);
+            dotImage.RaycastTarget = false;
+            var button = size.AddComponent<Button>();
+            button.NormalColor = back.Color;
+            var widthButton = size.AddComponent<WidthButton>();
+            button.OnClick += () => widthButton.ChangeBrushWidth(width);
+            var c = new AnimatorController();
+            c.AddState(PaintUIGroup.ANIM_BRUSHSIZE_DEFAULT, Clips.Pose("", scale: 1f, color: Color.FromRgb(0xF7EEDD)));
+            c.AddState(PaintUIGroup.ANIM_BRUSHSIZE_SELECTED, Clips.Pose("", scale: 1.15f, color: Color.FromRgb(0xF0B33C)));
+            size.AddComponent<Animator>().Controller = c;
+            widths.Add(widthButton);
+            widthHelpers.Add(size.AddComponent<AnimatorHelper>());
+        }
+        group.m_widthButtons = [.. widths];
+        group.m_widthAnimatorHelpers = [.. widthHelpers];
+
+        group.m_undoButton = LabelButton(go.Transform, "UndoButton", "Undo", new Vector2(0f, 0f), new Vector2(180f, 1400f), new Vector2(280f, 130f),
+            Color.FromRgb(0x7A5236), group.Undo);
+        group.m_undoButton.SetActive(false);
+        group.m_doneButton = LabelButton(go.Transform, "PaintDoneButton", "Done", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(420f, 150f),
+            Color.FromRgb(0x2E8C86), GameplayEvents.SendDonePressed);
+        group.m_doneButton.GetComponent<Button>()!.IsDefault = true;
+        group.m_doneButton.SetActive(false);
+        go.SetActive(false);
+    }
+
+    private static AnimationClip SelectedSwatch(Color ring)
+    {
+        var clip = Clips.Pose("", scale: 1.2f).Active("Ring", (0f, true));
+        clip.Add(AnimationTrack.Float("Ring", "outline", AnimationCurve.Constant(0f, 0f, 1f), (g, _) =>
+        {
+            if (g.GetComponent<Image>() is { } image)
+                image.OutlineColor = ring;
+        }));
+        return clip;
+    }
+
+    private static GameObject LabelButton(Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Color colour, Action onClick)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(anchor, size, offset);
+        var image = go.AddComponent<Image>();
+        image.Shape = ImageShape.ROUNDED;
+        image.CornerRadius = 50f;
+        image.Color = colour;
+        image.ShadowColor = new Color(0.23f, 0.14f, 0.08f, 0.28f);
+        var button = go.AddComponent<Button>();
+        button.NormalColor = colour;
+        button.OnClick += onClick;
+        var text = new GameObject("Label", go.Transform);
+        text.AddComponent<RectTransform>().Stretch();
+        var t = text.AddComponent<Text>();
+        t.Value = label;
+        t.FontSize = 64f;
+        t.Color = Color.FromRgb(0xFFF8EC);
+        return go;
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Platform.Painting;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.UI;
+
+public class PaintStageTests
+{
+    private static readonly Vector2 CENTRE = new(540f, 960f);
+
+    /// <summary>A fired vase on the wheel with the brush beside it.</summary>
+    private sealed class Studio : IDisposable
+    {
+        public readonly StageFixture Pot;
+        public readonly PaintingControls Brush;
+
+        public Studio(float wheelSpeed = 0f, Action<PaintingControls>? configure = null, Vector3? brushAt = null)
+        {
+            Pot = new StageFixture(wheelSpeed);
+            Pot.FireVase();
+            var root = new GameObject("PaintStage");
+            root.SetActive(false);
+            PaintScene.Build(root.Transform);
+            Brush = root.GetComponentInChildren<PaintingControls>(true)!;
+            Rotator = root.GetComponent<Rotator>()!;
+            Rotator.m_paintRotationSpeed = wheelSpeed;
+            if (brushAt is { } at)
+                Brush.Transform.Position = at;
+            configure?.Invoke(Brush);
+            root.SetActive(true);
+            EventSystem.Ensure();
+            ToolBar.PlayArea(Canvas.Create("PlayCanvas", 0).Transform);
+            Pot.Host.RunFrames(1);
+        }
+
+        public readonly Rotator Rotator;
+
+        public Texture2D Paint => Pot.Paintable!.Texture;
+
+        /// <summary>One touch: press in the middle, drag by (dx, dy) pixels over ten frames, let go.</summary>
+        public void Drag(float dx, float dy)
+        {
+            Pot.Host.Press(CENTRE);
+            Pot.Host.Frame();
+            Pot.Host.DragTo(CENTRE + new Vector2(dx, dy), 10);
+            Pot.Host.Frame();
+            Pot.Host.Release();
+            Pot.Host.Frame();
+        }
+
+        /// <summary>Pixels of horizontal drag per world unit of radius.</summary>
+        public float PixelsPerUnit => 1080f / Brush.m_paintSensHor;
+
+        public void Dispose() => Pot.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1.5f)]
+    [InlineData(-2f, -2.5f)]
+    [InlineData(3f, 1.8f)]
+    public void ABlobLandsOnTheTexelsUnderTheBrushAndNotOnTheFarSide(float yaw, float height)
+    {
+        using var s = new Studio();
+        s.Brush.m_spherePainter!.Color = PotDesigns.GLAZE_NAVY;
+        s.Brush.m_spherePainter.Radius = 0.3f;
+        s.Brush.DrawPaintBlob(yaw, StageFixture.Radius, height);
+        // Column j of the vase sits at azimuth −2πj/X from the vase's own turn, and v is the height above its bottom over its height.
+        var turned = s.Pot.Vase!.Transform.EulerAngles.Y * MathF.PI / 180f;
+        var u = -(yaw - turned) / (2f * MathF.PI);
+        var v = (height + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
+        Assert.Equal(PotDesigns.GLAZE_NAVY.R, StageFixture.Texel(s.Paint, u, v).R, 2);
+        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, u + 0.5f, v));
+        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, u + 0.25f, v));
+        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, u, v > 0.6f ? v - 0.25f : v + 0.25f));
+    }
+
+    [Fact]
+    public void ATurningVaseCarriesTheStrokeRoundWithIt()
+    {
+        // A blob laid with the vase turned by a quarter lies a quarter round the texture from one laid at rest.
+        using var s = new Studio();
+        s.Rotator.Enabled = false;
+        s.Pot.Vase!.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        s.Brush.m_spherePainter!.Color = PotDesigns.GLAZE_NAVY;
+        s.Brush.DrawPaintBlob(0f, StageFixture.Radius, 0f);
+        var v = ClayCylinder.DEPTH_BAKE_CAMERA_SIZE / s.Pot.Height;
+        Assert.Equal(PotDesigns.GLAZE_NAVY.R, StageFixture.Texel(s.Paint, 0.25f, v).R, 2);
+        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, 0f, v));
+    }
+
+    [Theory]
+    // Interval 20 and radius 0.3: one blob per 20 × π/180 × 0.3 = 0.1047 rad of wheel turn.
+    [InlineData(1, 0.3f)]
+    [InlineData(2, 0.6f)]
+    [InlineData(0, 0.1f)]
+    public void BlobsFollowTheWheelsTurnAtEvenSpacing(int width, float radius)
+    {
+        using var s = new Studio();
+        GameplayEvents.SendWidthButtonPressedEvent(width);
+        Assert.Equal(radius, s.Brush.m_spherePainter!.Radius);
+        s.Drag(-6f * s.PixelsPerUnit, 0f);
+        Assert.True(s.Brush.IsPainting);
+        // A still wheel lays the first blob and no more.
+        s.Pot.Host.RunSeconds(0.5f);
+        Assert.Equal(1, s.Brush.BlobCount);
+        var r0 = s.Pot.Turntable.GetRotationValue() * MathF.Tau;
+        s.Rotator.m_paintRotationSpeed = 0.5f;
+        s.Pot.Host.RunSeconds(1f);
+        var turned = s.Pot.Turntable.GetRotationValue() * MathF.Tau - r0;
+        var spacing = 20f * MathF.PI / 180f * radius;
+        Assert.InRange(s.Brush.BlobCount - 1, MathF.Floor(turned / spacing) - 1, MathF.Floor(turned / spacing) + 1);
+    }
+
+    [Fact]
+    public void TheStrokeIsContinuousRoundTheTurningVase()
+    {
+        using var s = new Studio(wheelSpeed: 1f);
+        GameplayEvents.SendWidthButtonPressedEvent(0);
+        GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
+        s.Pot.Host.RunSeconds(0.6f);
+        s.Drag(-6f * s.PixelsPerUnit, 0f);
+        s.Pot.Host.RunSeconds(1f);
+        var v = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
+        var bare = Enumerable.Range(0, 64).Count(i => StageFixture.Texel(s.Paint, i / 64f, v).R > 0.5f);
+        Assert.Equal(0, bare);
+    }
+
+    [Theory]
+    // Begun at world x 3.0 (< 3.1) the brush comes back a step further out than it was; at 3.1 to where it was.
+    [InlineData(3.0f, 4.0f)]
+    [InlineData(3.1f, 3.1f)]
+    [InlineData(9f, 5f)]
+    public void AColourChangeTakesTheBrushOutTo15AndBack(float startX, float expectedRadius)
+    {
+        using var s = new Studio(configure: b => b.m_carveModeYawAngle = 90f, brushAt: new Vector3(startX, 1f, 0f));
+        GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_SUN);
+        Assert.False(s.Brush.CanPaint);
+        s.Pot.Host.RunSeconds(PaintingControls.MOVE_TIME);
+        Assert.InRange(s.Brush.HandRadialPosition.radius, PaintingControls.EXIT_RADIUS - 0.5f, PaintingControls.EXIT_RADIUS);
+        Assert.False(s.Brush.CanMove);
+        s.Pot.Host.RunSeconds(PaintingControls.MOVE_TIME + 0.1f);
+        Assert.True(s.Brush.CanPaint && s.Brush.CanMove);
+        Assert.Equal(expectedRadius, s.Brush.HandRadialPosition.radius, 3);
+        Assert.Equal(PotDesigns.GLAZE_SUN, s.Brush.m_brushMaterial!.Color);
+        Assert.Equal(PotDesigns.GLAZE_SUN, s.Brush.m_spherePainter!.Color);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    [InlineData(17)]
+    public void AWidthOutsideTheThreeChangesNothingButRestartsTheWidthState(int width)
+    {
+        using var s = new Studio();
+        GameplayEvents.SendWidthButtonPressedEvent(2);
+        s.Pot.Host.RunSeconds(0.5f);
+        var helper = s.Brush.m_brushAnimator!;
+        Assert.True(helper.GetCurrentNormalizedTime() > 1f);
+        GameplayEvents.SendWidthButtonPressedEvent(width);
+        Assert.Equal(s.Brush.m_largeRadius, s.Brush.m_spherePainter!.Radius);
+        Assert.Equal(PaintingControls.Widths.LARGE, s.Brush.CurrentWidth);
+        Assert.True(helper.IsPlaying(PaintingControls.ANIM_BRUSH_LARGE));
+        Assert.Equal(0f, helper.GetCurrentNormalizedTime());
+    }
+
+    [Fact]
+    public void EachStrokeIsOneUndoAndTheUndoButtonHidesWhenNoneIsLeft()
+    {
+        using var s = new Studio(wheelSpeed: 1f);
+        var canvas = Canvas.Create("PaintCanvas", 1);
+        var group = new ObjectTemplate("PaintUI", PaintScene.BuildToolGroup).Instantiate(canvas.Transform).GetComponent<PaintUIGroup>()!;
+        group.GameObject.SetActive(true);
+        group.Show();
+        s.Pot.Host.RunSeconds(0.6f);
+        Assert.False(group.m_undoButton!.ActiveSelf);
+        var paintable = s.Pot.Paintable!;
+        Assert.Equal(1, paintable.StateCount);
+
+        // Stroke one at the brush's height, stroke two two units lower; each ends by moving the brush out.
+        s.Drag(-6f * s.PixelsPerUnit, 0f);
+        s.Pot.Host.RunSeconds(0.8f);
+        var v1 = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
+        s.Drag(s.PixelsPerUnit, 0f);
+        Assert.False(s.Brush.IsPainting);
+        Assert.True(group.m_undoButton.ActiveSelf);
+        Assert.Equal(2, paintable.StateCount);
+        s.Drag(0f, -2f * 1080f / s.Brush.m_paintSensVer);
+        s.Drag(-3f * s.PixelsPerUnit, 0f);
+        s.Pot.Host.RunSeconds(0.8f);
+        var v2 = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
+        s.Drag(s.PixelsPerUnit, 0f);
+        Assert.Equal(3, paintable.StateCount);
+        Assert.True(v1 - v2 > 0.2f);
+        Assert.True(StageFixture.Texel(s.Paint, 0.3f, v2).R < 0.5f);
+
+        group.Undo();
+        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, 0.3f, v2));
+        Assert.True(StageFixture.Texel(s.Paint, 0.3f, v1).R < 0.5f);
+        Assert.True(group.m_undoButton.ActiveSelf);
+        group.Undo();
+        Assert.Equal(FiredVase.BISQUE, StageFixture.Texel(s.Paint, 0.3f, v1));
+        Assert.False(group.m_undoButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheToolGroupStartsWithTheFirstSwatchAtMediumAndShowsDoneFourSecondsAfterTheFirstTouch()
+    {
+        using var s = new Studio();
+        var canvas = Canvas.Create("PaintCanvas", 1);
+        var group = new ObjectTemplate("PaintUI", PaintScene.BuildToolGroup).Instantiate(canvas.Transform).GetComponent<PaintUIGroup>()!;
+        group.GameObject.SetActive(true);
+        group.Show();
+        s.Pot.Host.RunSeconds(0.7f);
+        Assert.Equal(PaintScene.Glazes.ALL[0], s.Brush.m_spherePainter!.Color);
+        Assert.Equal(s.Brush.m_mediumRadius, s.Brush.m_spherePainter.Radius);
+        Assert.True(group.m_widthAnimatorHelpers[1].IsPlaying(PaintUIGroup.ANIM_BRUSHSIZE_SELECTED));
+        // Cobalt is not dark by the 0.3 rule; tenmoku is.
+        Assert.True(group.m_animatorHelpers[0].IsPlaying(PaintUIGroup.ANIM_COLOURSWATCHLIGHT_SELECTED));
+        var tenmoku = Array.IndexOf(PaintScene.Glazes.ALL, PaintScene.Glazes.TENMOKU);
+        group.m_colorButtons[tenmoku].ChangeBrushColor();
+        Assert.True(group.m_animatorHelpers[tenmoku].IsPlaying(PaintUIGroup.ANIM_COLOURSWATCH_SELECTED));
+        Assert.True(group.m_animatorHelpers[0].IsPlaying(PaintUIGroup.ANIM_COLOURSWATCH_DEFAULT));
+
+        Assert.False(group.m_doneButton!.ActiveSelf);
+        s.Pot.Host.RunSeconds(5f);
+        Assert.False(group.m_doneButton.ActiveSelf);
+        s.Pot.Host.Press(CENTRE);
+        s.Pot.Host.RunSeconds(3.9f);
+        Assert.False(group.m_doneButton.ActiveSelf);
+        s.Pot.Host.RunSeconds(0.2f);
+        Assert.True(group.m_doneButton.ActiveSelf);
+    }
+
+    [Theory]
+    // One sample: painted red 0.1 against 0 scores exactly 0.9, which is not more than 0.9.
+    [InlineData(0.1f, 0f, false)]
+    [InlineData(0.09f, 0f, true)]
+    [InlineData(0.5f, 0.5f, true)]
+    public void TheStarNeedsMoreThanNinetyPercent(float painted, float reference, bool star)
+    {
+        var p = new Texture2D(4, 4, new Color(painted, 1f, 1f));
+        var r = new Texture2D(4, 4, new Color(reference, 0f, 0f));
+        var score = PaintMinigame.Score(p, r);
+        Assert.Equal(star, score > new PaintMinigame().m_percentageToGetStar);
+    }
+
+    [Fact]
+    public void OnlyEveryFourthTexelOfTheRedChannelCounts()
+    {
+        var painted = new Texture2D(8, 8, Color.White);
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                if (x % 4 != 0 || y % 4 != 0)
+                    painted.Pixels[y * 8 + x] = new Color(0f, 0f, 0f);
+        // The reference is half the size: painted (x, y) is compared with reference (x/2, y/2).
+        var reference = new Texture2D(4, 4, new Color(1f, 0f, 0f));
+        reference.Pixels[2 * 4 + 2] = new Color(0.5f, 1f, 1f);
+        Assert.Equal(1f - 0.5f / 4f, PaintMinigame.Score(painted, reference), 5);
+        Assert.Equal(1f, PaintMinigame.Score(painted, null));
+    }
+}
