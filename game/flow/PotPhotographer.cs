@@ -57,7 +57,7 @@ public class PotPhotographer : Behaviour
 
     private void GameplayEvents_LevelComplete()
     {
-        var subject = FindPot();
+        var subject = CapturePot();
         if (subject is null)
         {
             Log.Warning("level complete without a pot to photograph");
@@ -119,7 +119,7 @@ public class PotPhotographer : Behaviour
     /// The pot the level-complete moment offers, copied into a detached collider the worker alone reads: the painted
     /// vase (its paint as texture), else the finished vase, else the clay on the wheel. Null when there is none.
     /// </summary>
-    internal static (MeshCollider collider, Texture2D? albedo, Color baseColor)? FindPot()
+    public static (MeshCollider collider, Texture2D? albedo, Color baseColor)? CapturePot()
     {
         foreach (var paintable in Paintable.All)
             if (paintable.IsActiveAndEnabled && paintable.CurrentMesh is { } painted && Usable(painted))

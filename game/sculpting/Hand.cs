@@ -145,6 +145,8 @@ public partial class Hand : Behaviour
     private float m_transitioningTimer;
 
     private bool m_enabledOnce;
+    private (Vector3 Position, Quaternion Rotation, float Time)? m_placement;
+    private (Vector3 Position, Quaternion Rotation, float Time)? m_previousPlacement;
     private readonly GameObject?[] m_stampCopies = new GameObject?[8];
 
     /// <summary>The clay carved; the customer manager's active clay when not given.</summary>
@@ -699,6 +701,21 @@ public partial class Hand : Behaviour
         var yaw = m_handRadialPosition.yawAngle * DEG_TO_RAD;
         Transform.Position = ClayPosition + new Vector3(MathF.Sin(yaw) * m_handRadialPosition.radius, m_handRadialPosition.height, MathF.Cos(yaw) * m_handRadialPosition.radius);
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (m_handRadialPosition.yawAngle - 90f) * DEG_TO_RAD);
+        m_previousPlacement = m_placement ?? (Transform.Position, Transform.Rotation, Time.GameTime);
+        m_placement = (Transform.Position, Transform.Rotation, Time.GameTime);
+    }
+
+    /// <summary>
+    /// The carving steps of a frame run before the hand moves in it: they sweep the tools from the previous frame's
+    /// place to the last one, so a hand moving between frames carves a smooth trail rather than one arc per frame.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (m_placement is not { } now || m_previousPlacement is not { } before || now.Time <= before.Time)
+            return;
+        var k = Math.Clamp((Time.GameTime - now.Time) / (now.Time - before.Time), 0f, 1f);
+        Transform.Position = Vector3.Lerp(before.Position, now.Position, k);
+        Transform.Rotation = Quaternion.Slerp(before.Rotation, now.Rotation, k);
     }
 
     private HandColliders CurrentColliders()

@@ -30,6 +30,8 @@ public class DoneButton : Behaviour
     {
         var button = ToolBar.LabelButton(parent, "DoneButton", anchor, new Vector2(300f, 130f), ToolBar.DONE,
             Velmor.GetLocalisedText("GameScreen.Done"), ToolIcons.Check());
+        // Enter and Space press it, as they press every screen's main button.
+        UIKit.MainButton(button);
         var done = button.GameObject.AddComponent<DoneButton>();
         button.OnClick += done.DonePressed;
         var c = new AnimatorController();

@@ -82,11 +82,13 @@ public static class PaintScene
     private static AnimationClip HeadSize(float scale) =>
         new AnimationClip(0.2f).Scale("Model/Head", AnimationCurve.Eased(Ease.EASE_OUT_BACK, 0f, scale * 0.8f, 0.2f, scale));
 
-    /// <summary>The paint tool group: swatches along the bottom, sizes on the left, Undo top left, Done bottom centre.</summary>
+    /// <summary>The paint tool group: swatches along the bottom, sizes on the right, Undo on the left, Done bottom centre.</summary>
     public static void BuildToolGroup(GameObject go)
     {
         StageLayout.FullScreen(go);
         var group = go.AddComponent<PaintUIGroup>();
+        // First, so the buttons lie over it: a drag anywhere else steers the brush.
+        ToolBar.PlayArea(go.Transform);
 
         var swatches = new List<ColorButton>();
         var swatchHelpers = new List<AnimatorHelper>();
@@ -131,7 +133,7 @@ public static class PaintScene
         {
             var width = i;
             var size = new GameObject("WidthButton" + (i + 1), go.Transform);
-            size.AddComponent<RectTransform>().Place(new Vector2(0f, 0f), new Vector2(150f, 150f), new Vector2(110f, 1160f - i * 190f));
+            size.AddComponent<RectTransform>().Place(new Vector2(1f, 0f), new Vector2(150f, 150f), new Vector2(-110f, 1160f - i * 190f));
             var back = size.AddComponent<Image>();
             back.Shape = ImageShape.CIRCLE;
             back.Color = Color.FromRgb(0xF7EEDD);

@@ -6,7 +6,6 @@ using Platform.Painting;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scenes;
-using Platform.UI;
 using VMCore;
 using VMGameSettings;
 using VMHaptics.Haptics;
@@ -138,6 +137,7 @@ public class PaintingControls : Behaviour
         GameplayEvents.WidthButtonPressed += GameplayEvents_WidthButtonPressed;
         GameplayEvents.PolaroidZoomedIn += GameplayEvents_PolaroidZoomedIn;
         GameSettingsEvents.GameSettingsUpdated += GameSettingsEvents_GameSettingsUpdated;
+        TouchArea.Input += TouchArea_Input;
         var delta = Transform.Position - ClayPosition;
         m_handRadialPosition = new RadialVec
         {
@@ -160,6 +160,7 @@ public class PaintingControls : Behaviour
         GameplayEvents.WidthButtonPressed -= GameplayEvents_WidthButtonPressed;
         GameplayEvents.PolaroidZoomedIn -= GameplayEvents_PolaroidZoomedIn;
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsEvents_GameSettingsUpdated;
+        TouchArea.Input -= TouchArea_Input;
     }
 
     private void GameSettingsEvents_GameSettingsUpdated()
@@ -175,16 +176,18 @@ public class PaintingControls : Behaviour
 
     private void GameplayEvents_PolaroidZoomedIn(bool canMove) => m_canMove = canMove;
 
-    /// <summary>
-    /// Press and release of the play area. Stand-in for the hand's touch area until it lands: a touch that begins
-    /// off the tool buttons presses, and the end of the touch releases.
-    /// </summary>
-    private void ReadTouchArea()
+    /// <summary>Press and release of the play area, as the hand takes them: a new touch presses, its end releases.</summary>
+    private void TouchArea_Input(TouchArea.PressType pressType)
     {
-        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.BEGAN && !EventSystem.IsPointerOverUI())
-            m_mouseDown = true;
-        else if (Input.TouchCount == 0 || Input.GetTouch(0).Phase is TouchPhase.ENDED or TouchPhase.CANCELED)
+        if (pressType == TouchArea.PressType.DOWN)
+        {
+            if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.BEGAN)
+                m_mouseDown = true;
+        }
+        else if (Input.TouchCount == 0 || Input.GetTouch(0).Phase == TouchPhase.ENDED)
+        {
             m_mouseDown = false;
+        }
     }
 
     private void GameplayEvents_WidthButtonPressed(int width)
@@ -248,7 +251,6 @@ public class PaintingControls : Behaviour
 
     protected override void Update()
     {
-        ReadTouchArea();
         if (m_mode == Mode.NOT_USED)
             return;
         MoveBrush(Time.DeltaTime);

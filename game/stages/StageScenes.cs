@@ -13,19 +13,12 @@ public static class StageScenes
     {
         TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.MOULD), go => MouldUIGroup.Populate(go));
         TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.STAMP), go => StampUIGroup.Populate(go));
+        TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.BAKE), KilnScene.BuildToolGroup);
+        TemplateStore.Register(GameScreen.ToolGroupPath(MinigameTypes.PAINT), PaintScene.BuildToolGroup);
         scenes.Register(MOULD, scene => Build<MouldMinigame>(MOULD, MinigameTypes.MOULD));
         scenes.Register(STAMP, scene => Build<StampMinigame>(STAMP, MinigameTypes.STAMP).GameObject.AddComponent<Rotator>().m_isStamping = true);
         scenes.Register(BAKE, scene => KilnScene.Build(Build<BakeMinigame>(BAKE, MinigameTypes.BAKE)));
         scenes.Register(PAINT, scene => PaintScene.Build(Build<PaintMinigame>(PAINT, MinigameTypes.PAINT).Transform));
-        RegisterToolGroup(MinigameTypes.BAKE, KilnScene.BuildToolGroup);
-        RegisterToolGroup(MinigameTypes.PAINT, PaintScene.BuildToolGroup);
-    }
-
-    private static void RegisterToolGroup(MinigameTypes type, Action<GameObject> build)
-    {
-        var path = GameScreen.ToolGroupPath(type);
-        if (!TemplateStore.Contains(path))
-            TemplateStore.Register(path, build);
     }
 
     /// <summary>A stage scene: its root object carries the scene root and the stage, which wake once the scene is built.</summary>

@@ -165,7 +165,7 @@ public static class ToolBar
 /// <summary>Tool icons drawn in code as white shapes on clear, tinted by the image that shows them.</summary>
 public static class ToolIcons
 {
-    private const int N = 96;
+    private const int N = 192;
     private static readonly Dictionary<string, Texture2D> s_icons = [];
 
     public static Texture2D Finger() => Draw("Finger", (x, y) =>

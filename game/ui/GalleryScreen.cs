@@ -362,7 +362,7 @@ public class GalleryScreen : Screen
         var photo = UIKit.Element(frame.Transform, "Photo").GameObject.AddComponent<Image>();
         photo.RaycastTarget = false;
         photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(CELL_WIDTH - 48f, CELL_WIDTH - 48f), new Vector2(0f, -12f), new Vector2(0.5f, 1f));
-        var stars = StarRow(frame.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), 48f);
+        var stars = StarRow(frame.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), 52f);
         var cell = new Cell { Root = frame.GameObject, Rect = rt, Photo = photo, Stars = stars };
         button.OnClick += () =>
         {

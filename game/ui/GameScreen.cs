@@ -121,7 +121,7 @@ public class GameScreen : Screen
     private static UIGroup CreateToolGroup(Transform band, MinigameTypes type)
     {
         var go = TemplateStore.Instantiate(ToolGroupPath(type), band);
-        UIGroup? group = go?.GetComponentInChildren<UIGroup>(true);
+        UIGroup? group = go?.GetComponent<UIGroup>();
         if (group is null)
         {
             if (go is not null)

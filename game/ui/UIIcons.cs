@@ -8,7 +8,7 @@ using Platform.Rendering;
 /// </summary>
 public static class UIIcons
 {
-    private const int SIZE = 128;
+    private const int SIZE = 256;
 
     private static Texture2D? s_star;
     private static Texture2D? s_gear;

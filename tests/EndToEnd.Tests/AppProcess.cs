@@ -86,9 +86,10 @@ internal static class AppProcess
                 else
                     psi.Environment[k] = v;
         var result = Wait(psi, timeoutSeconds);
-        // Two X servers started at once on a busy machine can race for one display number; the loser's game sees
-        // no display. That is the test rig failing, not the game, so such a run is tried again on another number.
-        for (var retry = 0; retry < 2 && underXvfb && result.Stderr.Contains("no display"); retry++)
+        // Two X servers started at once on a busy machine can race for one display number (the loser's game sees no
+        // display), and xvfb-run can fail its own clean-up. That is the test rig failing, not the game, so such a
+        // run is tried again on another number.
+        for (var retry = 0; retry < 2 && underXvfb && (result.Stderr.Contains("no display") || result.Stderr.Contains("Failed to open display") || result.Stderr.Contains("xvfb-run: error")); retry++)
         {
             var serverArgs = ServerNumber();
             psi.ArgumentList[1] = serverArgs[1];

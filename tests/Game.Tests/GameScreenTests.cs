@@ -28,11 +28,11 @@ public class GameScreenTests
     public void A_registered_tool_group_takes_its_stage_slot_and_only_the_running_stage_group_is_shown()
     {
         using var ui = new UIHost();
-        var path = GameScreen.ToolGroupPath(MinigameTypes.STAMP);
-        // The stages register their groups in a shared store; the mould's is set aside to see the stand-in.
-        var mouldPath = GameScreen.ToolGroupPath(MinigameTypes.MOULD);
-        var mould = TemplateStore.Find(mouldPath);
-        TemplateStore.Unregister(mouldPath);
+        var path = GameScreen.ToolGroupPath(MinigameTypes.BAKE);
+        // The stages register their groups in a shared store; the paint group is set aside to see the stand-in.
+        var paintPath = GameScreen.ToolGroupPath(MinigameTypes.PAINT);
+        var paint = TemplateStore.Find(paintPath);
+        TemplateStore.Unregister(paintPath);
         TemplateStore.Register(path, go =>
         {
             go.AddComponent<RectTransform>().Stretch();
@@ -41,24 +41,24 @@ public class GameScreenTests
         try
         {
             var screen = Open(ui);
-            var stamp = Assert.IsType<CountingGroup>(screen.UIGroups[(int)MinigameTypes.STAMP]);
-            Assert.Equal(1, stamp.Setups);
+            var bake = Assert.IsType<CountingGroup>(screen.UIGroups[(int)MinigameTypes.BAKE]);
+            Assert.Equal(1, bake.Setups);
             Assert.All(screen.UIGroups, g => Assert.False(g!.GameObject.ActiveSelf));
-            Assert.IsType<PlaceholderUIGroup>(screen.UIGroups[(int)MinigameTypes.MOULD]);
+            Assert.IsType<PlaceholderUIGroup>(screen.UIGroups[(int)MinigameTypes.PAINT]);
 
-            GameplayEvents.SendShowMinigameUI(MinigameTypes.MOULD);
+            GameplayEvents.SendShowMinigameUI(MinigameTypes.PAINT);
             Assert.NotNull(UILayout.FindButton("DoneButton"));
-            GameplayEvents.SendShowMinigameUI(MinigameTypes.STAMP);
+            GameplayEvents.SendShowMinigameUI(MinigameTypes.BAKE);
 
-            Assert.Same(stamp, screen.ActiveUIGroup);
-            Assert.Equal([false, true, false, false], screen.UIGroups.Select(g => g!.GameObject.ActiveSelf));
+            Assert.Same(bake, screen.ActiveUIGroup);
+            Assert.Equal([false, false, true, false], screen.UIGroups.Select(g => g!.GameObject.ActiveSelf));
             Assert.Null(UILayout.FindButton("DoneButton"));
         }
         finally
         {
             TemplateStore.Unregister(path);
-            if (mould is not null)
-                TemplateStore.Register(mouldPath, mould);
+            if (paint is not null)
+                TemplateStore.Register(paintPath, paint);
         }
     }
 

@@ -36,7 +36,7 @@ internal static class WindowBackdrop
         RL.DrawCircleGradient(width / 2, (int)(height * 0.12f), unit * 0.55f, s_glow, Fade(s_glow, 0f));
         var shelves = new[] { height * 0.42f, height * 0.78f };
         foreach (var y in shelves)
-            SoftBand(width, y, unit * 0.012f, unit * 0.03f);
+            SoftBand(width, y, unit * 0.03f);
         foreach (var (x, shelf, size, colour) in s_pots)
         {
             var r = size * unit * 0.5f;
@@ -54,11 +54,12 @@ internal static class WindowBackdrop
         RL.DrawRectangleGradientV(area.X, area.Y + area.Height, area.Width, blur, s_shadow, s_clear);
     }
 
-    private static void SoftBand(int width, float y, float thickness, float blur)
+    // A shelf seen out of focus: shade that rises and falls smoothly, with no edge of its own.
+    private static void SoftBand(int width, float y, float blur)
     {
-        RL.DrawRectangleGradientV(0, (int)(y - blur), width, (int)blur + 1, Fade(s_shelf, 0f), s_shelf);
-        RL.DrawRectangleGradientV(0, (int)y, width, (int)MathF.Max(1f, thickness) + 1, s_shelf, Fade(s_shelf, 0.8f));
-        RL.DrawRectangleGradientV(0, (int)(y + thickness), width, (int)(blur * 1.5f), Fade(s_shelf, 0.8f), Fade(s_shelf, 0f));
+        int top = (int)(y - 2f * blur), middle = (int)y, bottom = (int)(y + 3f * blur);
+        RL.DrawRectangleGradientV(0, top, width, middle - top, Fade(s_shelf, 0f), s_shelf);
+        RL.DrawRectangleGradientV(0, middle, width, bottom - middle, s_shelf, Fade(s_shelf, 0f));
     }
 
     private static Color Fade(Color c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha));

@@ -58,6 +58,25 @@ public class GalleryTests
     }
 
     [Fact]
+    public void A_photo_still_being_taken_when_the_game_quits_is_stored_before_it_ends()
+    {
+        var game = new GameFlowFixture();
+        var gallery = new PotGallery(Path.Combine(game.Folder, "gallery"));
+        try
+        {
+            game.StartGame(GameFlowFixture.Levels([MinigameTypes.MOULD, MinigameTypes.BAKE, MinigameTypes.PAINT]));
+            GameObject.FindObjectOfType<PotPhotographer>()!.Gallery = gallery;
+            game.PlayLevel();
+            game.Host.Quit();
+            Assert.Single(gallery.Load());
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
+    [Fact]
     public void Adding_beyond_the_limit_removes_the_oldest_pots_first()
     {
         var folder = Directory.CreateTempSubdirectory("spinform-gallery-").FullName;

@@ -160,4 +160,37 @@ public class KeyboardControlsTests
         Assert.Equal(1, mainPresses);
         Assert.Equal(4, stage.Holds.Count);
     }
+
+    [Fact]
+    public void In_the_mould_tool_bar_digits_choose_the_hand_and_space_presses_done_once_it_shows()
+    {
+        using var f = new PotteryFixture(stillWheel: true);
+        new GameObject("KeyboardControls").AddComponent<KeyboardControls>();
+        var group = MouldUIGroup.Build(f.Canvas.Transform);
+        group.Show();
+        f.Host.RunFrames(2);
+        var done = 0;
+        GameplayEvents.BasicDelegate onDone = () => done++;
+        GameplayEvents.DonePressed += onDone;
+        try
+        {
+            f.Host.PressKey(Key.DIGIT_3);
+            Assert.Equal(Hand.HandPositions.PALM, f.Hand.CurrentHandPosition);
+            f.Host.PressKey(Key.DIGIT_2);
+            Assert.Equal(Hand.HandPositions.THUMB, f.Hand.CurrentHandPosition);
+
+            // Done is not on screen yet: Space does nothing.
+            f.Host.PressKey(Key.SPACE);
+            Assert.Equal(0, done);
+            f.Host.Tap(new Vector2(540f, 900f));
+            f.Host.RunSeconds(4.5f);
+            Assert.True(group.m_doneButton!.ActiveSelf);
+            f.Host.PressKey(Key.SPACE);
+            Assert.Equal(1, done);
+        }
+        finally
+        {
+            GameplayEvents.DonePressed -= onDone;
+        }
+    }
 }

@@ -28,6 +28,8 @@ public class PaintStageTests
                 Brush.Transform.Position = at;
             configure?.Invoke(Brush);
             root.SetActive(true);
+            EventSystem.Ensure();
+            ToolBar.PlayArea(Canvas.Create("PlayCanvas", 0).Transform);
             Pot.Host.RunFrames(1);
         }
 
