@@ -38,7 +38,7 @@ public class AutoPlayer : Behaviour
     public static readonly string[] DISMISS_BUTTONS = ["NotNowButton", "CloseButton", "OkayButton", "ContinueButton", "RetryButton"];
 
     /// <summary>The names a stage's Done button goes by.</summary>
-    public static readonly string[] DONE_BUTTONS = ["DoneButton", "PaintDoneButton", "BakeDoneButton"];
+    public static readonly string[] DONE_BUTTONS = ["DoneButton", "PaintDoneButton"];
 
     public int m_levels;
 
@@ -47,8 +47,6 @@ public class AutoPlayer : Behaviour
 
     /// <summary>Called after each level's claim has been paid in.</summary>
     public event Action<AutoPlayedLevel>? LevelPlayed;
-
-    public AutoPlayerTouch Touch => m_touch;
 
     public IReadOnlyList<AutoPlayedLevel> Played => m_played;
 

@@ -136,8 +136,8 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         var clay = CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : null;
         var reference = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.paintComparisonImage : null;
         if (brush is null || clay is null || reference is null)
-            return Enumerable.Empty<object>().GetEnumerator();
-        return new PaintBot(touch, brush, clay.Height).PaintBands(reference, PaintScene.Glazes.ALL);
+            yield break;
+        yield return new PaintBot(touch, brush, clay.Height).PaintBands(reference, PaintScene.Glazes.ALL);
     }
 
     private IEnumerator Drag(float dx, float dy)

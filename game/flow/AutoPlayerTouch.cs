@@ -15,10 +15,6 @@ public sealed class AutoPlayerTouch
     private readonly ScriptedPointer m_pointer = new();
     private InputState? m_input;
 
-    public Vector2 Position => m_pointer.Position;
-
-    public bool Down => m_pointer.Down;
-
     /// <summary>Takes finger 0 over from the device of the running engine.</summary>
     public void Attach()
     {
@@ -115,8 +111,6 @@ public sealed class AutoPlayerTouch
 public sealed class StageBotRunner : Behaviour
 {
     private readonly AutoPlayerTouch m_touch = new();
-
-    public AutoPlayerTouch Touch => m_touch;
 
     /// <summary>Starts the bot; the routine is done once the bot has finished and let go of the finger.</summary>
     public static Routine Run(Func<AutoPlayerTouch, IEnumerator> bot)
