@@ -134,7 +134,7 @@ public static class SpinformGame
     private static IEnumerable<(CameraManager.CameraType, Vector3, Vector3)> CameraViews()
     {
         yield return (CameraManager.CameraType.START, new Vector3(-0.4f, 2f, -23f), new Vector3(-0.6f, -1f, 0f));
-        yield return (CameraManager.CameraType.END, new Vector3(3f, 0.5f, -13f), new Vector3(0.3f, -1.5f, 0f));
+        yield return (CameraManager.CameraType.END, new Vector3(-1.7f, 3f, -28f), new Vector3(-1.7f, -6.8f, 0f));
         for (var i = 0; i < PotteryScene.GAMEPLAY_VIEWS.Length; i++)
             yield return (CameraManager.CameraType.GAMEPLAY_SMALL + i, PotteryScene.GAMEPLAY_VIEWS[i].Position, PotteryScene.GAMEPLAY_VIEWS[i].Target);
         yield return (CameraManager.CameraType.BAKE_SMALL, new Vector3(-5f, 0f, -12f), new Vector3(0f, -2f, 0f));

@@ -16,9 +16,9 @@ public static class PotteryScene
     /// <summary>The working camera of each size (position, target): the clay with the hand on its right.</summary>
     public static readonly (Vector3 Position, Vector3 Target)[] GAMEPLAY_VIEWS =
     [
-        (new Vector3(1.4f, 1f, -16.7f), new Vector3(1.4f, -2f, 0f)),
-        (new Vector3(1.4f, 1.5f, -17.7f), new Vector3(1.4f, -1.5f, 0f)),
-        (new Vector3(1.4f, 2f, -19.2f), new Vector3(1.4f, -1f, 0f)),
+        (new Vector3(0.9f, 1.2f, -19.5f), new Vector3(0.9f, -2.2f, 0f)),
+        (new Vector3(0.9f, 1.7f, -20.8f), new Vector3(0.9f, -1.8f, 0f)),
+        (new Vector3(0.9f, 2.2f, -22.5f), new Vector3(0.9f, -1.3f, 0f)),
     ];
 
     /// <summary>Fills in the customer manager's scene fields and adds the carving cameras to <paramref name="depthCameras"/>.</summary>
