@@ -199,8 +199,8 @@ public static class PotDesigns
                     // A turned surface lit from the upper left: Lambert on the horizontal normal plus a soft rim.
                     var nz = MathF.Sqrt(1f - x * x);
                     var light = 0.55f + 0.45f * Math.Max(0f, -0.55f * x + 0.83f * nz);
-                    var spec = MathF.Pow(Math.Max(0f, -0.3f * x + 0.95f * nz), 40f) * 0.25f;
-                    c = glaze * light + new Color(spec, spec, spec, 0f);
+                    var shine = MathF.Pow(Math.Max(0f, -0.3f * x + 0.95f * nz), 40f) * 0.25f;
+                    c = glaze * light + new Color(shine, shine, shine, 0f);
                     c = c with { A = 1f };
                 }
                 else
