@@ -5,8 +5,8 @@ using Platform.Scenes;
 /// <summary>Readies the finished vase for the kiln and the brush: a lit material of fired clay and a paintable surface.</summary>
 public static class FiredVase
 {
-    /// <summary>Fired, unglazed clay: the ground every design is painted on. Its red sits well away from every glaze's, so a bare pot never scores the star.</summary>
-    public static readonly Color BISQUE = Color.FromRgb(0x9E7A5C);
+    /// <summary>Fired, unglazed clay: the ground every design is painted on.</summary>
+    public static readonly Color BISQUE = Color.FromRgb(0xE6C7A4);
 
     /// <summary>
     /// Paint texel size on the pot, in world units: a small blob (radius 0.1) is eight texels across and the largest
