@@ -9,7 +9,7 @@ using Platform.Storage;
 /// <summary>The executable: reads the command line, opens the window (or runs headless) on the game scene.</summary>
 internal static class SpinformApp
 {
-    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--demo] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint]";
+    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--demo] [--autoplay N] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint]";
 
     /// <summary>Frames a screenshot run waits when no --frames is given.</summary>
     public const int DEFAULT_SCREENSHOT_FRAMES = 30;
@@ -17,7 +17,10 @@ internal static class SpinformApp
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DEFAULT_HEADLESS_FRAMES = 600;
 
-    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null);
+    /// <summary>Frames an autoplay run may take per level before it is given up on (ten minutes of play at 60 fps).</summary>
+    public const int AUTOPLAY_FRAMES_PER_LEVEL = 36_000;
+
+    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null, int AutoPlay = 0);
 
     public static int Main(string[] args)
     {
@@ -38,7 +41,7 @@ internal static class SpinformApp
     internal static Options? Parse(string[] args)
     {
         bool headless = false, stats = false, demo = false;
-        int frames = 0;
+        int frames = 0, autoPlay = 0;
         string? screenshot = null, dataDir = null, backend = null, show = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -56,6 +59,10 @@ internal static class SpinformApp
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                        return null;
+                    break;
+                case "--autoplay":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out autoPlay) || autoPlay <= 0)
                         return null;
                     break;
                 case "--screenshot":
@@ -85,21 +92,27 @@ internal static class SpinformApp
         // A screenshot needs a window.
         if (headless && screenshot is not null)
             return null;
-        if (frames == 0)
+        // The player plays the game, not the demo or a shown screen.
+        if (autoPlay > 0 && (demo || show is not null))
+            return null;
+        if (frames == 0 && autoPlay > 0)
+            frames = headless ? autoPlay * AUTOPLAY_FRAMES_PER_LEVEL : 0;
+        else if (frames == 0)
             frames = headless ? DEFAULT_HEADLESS_FRAMES : screenshot is not null ? DEFAULT_SCREENSHOT_FRAMES : 0;
-        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show);
+        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show, autoPlay);
     }
 
     private static int RunHeadless(Options options)
     {
         var host = new HeadlessHost(540, 960);
         host.Engine.RecordFrameTimes = options.Stats;
-        StartGame(options);
-        host.RunFrames(options.Frames);
+        var player = StartGame(options);
+        for (var i = 0; i < options.Frames && player?.Finished != true; i++)
+            host.Frame();
         host.Quit();
         if (options.Stats)
             Console.WriteLine(StatsLine(host.Engine.FrameCpuMs));
-        return 0;
+        return AutoPlayOutcome(player);
     }
 
     private static int RunWindow(Options options)
@@ -115,9 +128,9 @@ internal static class SpinformApp
         {
             AudioSystem.Device = new RaylibAudioDevice();
             host.Engine.RecordFrameTimes = options.Stats;
-            StartGame(options);
-            host.Run(options.Frames, options.Screenshot);
-            ok = options.Screenshot is null || host.ScreenshotWritten;
+            var player = StartGame(options);
+            host.Run(options.Frames, options.Screenshot, player is null ? null : () => player.Finished);
+            ok = (options.Screenshot is null || host.ScreenshotWritten) && AutoPlayOutcome(player) == 0;
         }
         finally
         {
@@ -130,7 +143,8 @@ internal static class SpinformApp
         return ok ? 0 : 1;
     }
 
-    private static void StartGame(Options options)
+    /// <summary>Starts the game (or the demo); with --autoplay, also the built-in player, which prints a line per level.</summary>
+    private static AutoPlayer? StartGame(Options options)
     {
         if (options.Demo)
             DemoScene.Start();
@@ -138,6 +152,20 @@ internal static class SpinformApp
             SpinformGame.Launch();
         if (options.Show is not null)
             DevShow.Open(options.Show);
+        if (options.AutoPlay <= 0)
+            return null;
+        var player = AutoPlayer.Create(options.AutoPlay);
+        player.LevelPlayed += level => Console.WriteLine(level.Line());
+        return player;
+    }
+
+    /// <summary>0 unless a player was asked for and did not play all its levels (the reason goes to standard error).</summary>
+    private static int AutoPlayOutcome(AutoPlayer? player)
+    {
+        if (player is null || (player.Finished && player.Failure is null))
+            return 0;
+        Console.Error.WriteLine("autoplay stopped: " + (player.Failure ?? $"{player.Played.Count} of {player.m_levels} levels played when the run ended"));
+        return 1;
     }
 
     internal static string StatsLine(IReadOnlyList<float> frameMs)

@@ -122,6 +122,7 @@ public static class SpinformGame
         cameraManager.OutlineCamera = outlineCamera;
         new GameObject("PotPhotographer", managers.Transform).AddComponent<PotPhotographer>();
         new GameObject("KeyboardControls", managers.Transform).AddComponent<KeyboardControls>();
+        new GameObject("Analytics", managers.Transform).AddComponent<Analytics>();
         var customerManager = new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>();
         customerManager.CustomerDataList = customers;
         PotteryScene.Configure(customerManager, depthCameras, outlineCamera);

@@ -68,7 +68,7 @@ public static class PaintScene
 
         var controls = brush.AddComponent<PaintingControls>();
         controls.m_carveModeYawAngle = BRUSH_YAW;
-        controls.m_handColliders = [new PaintingControls.HandColliders { m_handColliderNodes = [tip.Transform] }];
+        controls.m_handColliders = [new Hand.HandColliders { m_handColliderNodes = [tip.Transform] }];
         // Above the rim the brush may not push in; the rim is the clay's height above its bottom, 4 below its origin.
         controls.m_handYLimits = [clay is null ? float.MaxValue : clayPos.Y - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + clay.Height];
         controls.m_verticalSlowdownWhenCarving = [0.5f];

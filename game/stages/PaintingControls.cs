@@ -36,18 +36,6 @@ public class PaintingControls : Behaviour
         NORMAL = 0,
     }
 
-    public struct RadialVec
-    {
-        public float yawAngle;
-        public float height;
-        public float radius;
-    }
-
-    public sealed class HandColliders
-    {
-        public Transform[] m_handColliderNodes = [];
-    }
-
     public const float OFFSET_X = 10f;
     public const float MOVE_TIME = 0.25f;
     public const float HAPTIC_TIME = 0.5f;
@@ -70,7 +58,7 @@ public class PaintingControls : Behaviour
 
     public float m_maxLevelChangeSpeed = 12f;
     public float m_carveModeYawAngle = -1f;
-    public HandColliders[] m_handColliders = [new()];
+    public Hand.HandColliders[] m_handColliders = [new()];
     public float[] m_handYLimits = [float.MaxValue];
     public float[] m_verticalSlowdownWhenCarving = [0.5f];
     public SpherePainter? m_spherePainter;
@@ -86,7 +74,7 @@ public class PaintingControls : Behaviour
     private bool m_pressing;
     private Vector3 m_controlVelocity;
     private Mode m_mode = Mode.MOVING_HAND;
-    private RadialVec m_handRadialPosition;
+    private Hand.RadialVec m_handRadialPosition;
     private float m_yawAngleVel;
     private BrushPositions m_handPosition = BrushPositions.NORMAL;
     private bool m_mouseDown;
@@ -103,7 +91,7 @@ public class PaintingControls : Behaviour
     public float m_paintMAXAccel = 20000f;
     public float m_paintInterval = 20f;
     private float m_previousClayRot;
-    private RadialVec m_brushPos;
+    private Hand.RadialVec m_brushPos;
     private bool m_isPainting;
     private float m_lastPaintAngle;
 
@@ -114,7 +102,7 @@ public class PaintingControls : Behaviour
     /// <summary>Blobs laid since the brush was enabled (for the stage's own checks and the bots).</summary>
     public int BlobCount { get; private set; }
 
-    public RadialVec HandRadialPosition => m_handRadialPosition;
+    public Hand.RadialVec HandRadialPosition => m_handRadialPosition;
 
     public Widths CurrentWidth => m_currentWidth;
 
@@ -139,7 +127,7 @@ public class PaintingControls : Behaviour
         GameSettingsEvents.GameSettingsUpdated += GameSettingsEvents_GameSettingsUpdated;
         TouchArea.Input += TouchArea_Input;
         var delta = Transform.Position - ClayPosition;
-        m_handRadialPosition = new RadialVec
+        m_handRadialPosition = new Hand.RadialVec
         {
             height = delta.Y,
             yawAngle = m_carveModeYawAngle,
@@ -402,10 +390,10 @@ public class PaintingControls : Behaviour
         }
     }
 
-    private RadialVec TipPolar()
+    private Hand.RadialVec TipPolar()
     {
         var tip = (m_endOfBrush ?? Transform).Position;
-        return new RadialVec { yawAngle = MathF.Atan2(tip.X, tip.Z), radius = new Vector2(tip.X, tip.Z).Length(), height = tip.Y };
+        return new Hand.RadialVec { yawAngle = MathF.Atan2(tip.X, tip.Z), radius = new Vector2(tip.X, tip.Z).Length(), height = tip.Y };
     }
 
     private Vector3 ClayPosition => Clay?.Transform.Position ?? Vector3.Zero;

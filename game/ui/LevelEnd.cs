@@ -1,5 +1,7 @@
 using Platform.Core;
 using Platform.Scenes;
+using VMAnalytics.Records;
+using VMCore;
 using VMGameplay;
 
 /// <summary>Stages the finished pot at the end of a level: the hand takes its stamping pose, the pot moves to the display spot and the last stage goes.</summary>
@@ -45,9 +47,9 @@ public class LevelEndAnalytics : Behaviour
     public const string EVENT_NAME = "level_end";
 
     private float m_startTime;
-    private int m_level;
-    private string m_customer = "";
-    private bool m_open;
+
+    // −1 while no record is open, so a level end without a start cannot close someone else's keyed record.
+    private int m_key = -1;
 
     /// <summary>Seconds since the program started; the real clock unless a test sets another.</summary>
     public Func<float> Clock { get; set; } = () => Time.RealtimeSinceStartup;
@@ -64,23 +66,27 @@ public class LevelEndAnalytics : Behaviour
         GameplayEvents.LevelComplete -= GameplayEvents_LevelComplete;
     }
 
-    // Stand-in for the keyed open record of the typed analytics (not there yet): the record's fields are kept here
-    // and the whole record is sent, closed, when the level is complete.
     private void GameplayEvents_GameStarted()
     {
         m_startTime = Clock();
-        m_level = GameProgressManager.CurrentLevel;
-        m_customer = (CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.name : null) ?? "";
-        m_open = true;
+        var record = new GenericEvent(EVENT_NAME);
+        record.SetIntParam(0, GameProgressManager.CurrentLevel);
+        record.SetStringParam(0, (CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.name : null) ?? "");
+        m_key = Umbrella.Analytics?.AddEventWithKey(record) ?? -1;
     }
 
     private void GameplayEvents_LevelComplete()
     {
-        if (!m_open)
+        if (m_key < 0)
             return;
-        m_open = false;
-        var seconds = (int)(Clock() - m_startTime);
-        var stars = GameManager.Exist ? GameManager.Instance!.starsReceived : 0;
-        VMCore.Umbrella.Analytics?.SendGenericEvent(EVENT_NAME, [m_level, seconds, stars], [m_customer]);
+        int key = m_key;
+        m_key = -1;
+        // Gone when a pause flushed the open records mid-level; that partial record has been sent already.
+        if (Umbrella.Analytics?.GetOrJoinEventWithKey<GenericEvent>(key) is not { } record)
+            return;
+        record.SetEventName(EVENT_NAME);
+        record.SetIntParam(1, (int)(Clock() - m_startTime));
+        record.SetIntParam(2, GameManager.Exist ? GameManager.Instance!.starsReceived : 0);
+        Umbrella.Analytics.CloseEventWithKey<GenericEvent>(key);
     }
 }

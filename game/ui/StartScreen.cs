@@ -205,7 +205,8 @@ public class StartScreenClipboard : Behaviour
         clipboard.m_clipboardImage = picture;
 
         var reward = UITextLookup.Label(card.Transform, "RewardLabel", "StartScreen.Reward", UIKit.SMALL_SIZE, UIKit.Palette.Brown, TextAlign.LEFT);
-        reward.RectTransform.Place(new Vector2(0f, 0f), new Vector2(200f, 70f), new Vector2(30f, 40f));
+        reward.RectTransform.Place(new Vector2(0f, 0f), new Vector2(140f, 70f), new Vector2(26f, 40f));
+        reward.Wrap = false;
         var coin = UIKit.Icon(card.Transform, "Coin", UIIcons.Coin, Color.White);
         coin.RectTransform.Place(new Vector2(1f, 0f), new Vector2(64f, 64f), new Vector2(-160f, 42f));
         var money = UIKit.Label(card.Transform, "Money", "0", 60f, UIKit.Palette.Ink, TextAlign.LEFT);

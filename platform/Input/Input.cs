@@ -36,6 +36,12 @@ public sealed class InputState
 
     public Vector2 PointerDelta { get; private set; }
 
+    /// <summary>
+    /// While set, finger 0 comes from here instead of the device (a built-in player or attract mode); the host's
+    /// own pointer is ignored so a stray mouse cannot fight the script. Keys still come from the host.
+    /// </summary>
+    public ScriptedPointer? Scripted { get; set; }
+
     public void SetButton(int button, bool down)
     {
         if ((uint)button < BUTTON_COUNT)
@@ -59,7 +65,15 @@ public sealed class InputState
         ScrollDelta = 0f;
     }
 
-    internal void EndSample() => PointerDelta = Pointer - m_prevPointer;
+    internal void EndSample()
+    {
+        if (Scripted is { } scripted)
+        {
+            Pointer = scripted.Position;
+            m_buttons[0] = scripted.Down;
+        }
+        PointerDelta = Pointer - m_prevPointer;
+    }
 
     public bool GetButton(int button) => (uint)button < BUTTON_COUNT && m_buttons[button];
 
@@ -86,6 +100,14 @@ public sealed class InputState
             : TouchPhase.STATIONARY;
         return new Touch(0, Pointer, phase == TouchPhase.BEGAN ? Vector2.Zero : PointerDelta, phase);
     }
+}
+
+/// <summary>A scripted finger 0: where it is and whether it is down, read by the engine at the start of each frame.</summary>
+public sealed class ScriptedPointer
+{
+    public Vector2 Position { get; set; }
+
+    public bool Down { get; set; }
 }
 
 /// <summary>The running engine's input, read anywhere in a frame.</summary>

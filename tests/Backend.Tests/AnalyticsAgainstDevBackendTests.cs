@@ -27,10 +27,20 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
 
     private string DbPath => Path.Combine(m_folder, "backend.db");
 
+    private string SettingsPath => Path.Combine(m_folder, "settings.json");
+
+    private string CollectUrl => m_backend!.BaseUri + "collect";
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(DataPath);
-        m_backend = await DevServer.StartAsync(new DevServerOptions { Port = 0, Quiet = true, DbPath = DbPath });
+        m_backend = await DevServer.StartAsync(new DevServerOptions { Port = 0, Quiet = true, DbPath = DbPath, SettingsPath = SettingsPath });
+        // The backend's document replaces the shipped one as soon as it arrives, so it must name the collection too.
+        File.WriteAllText(SettingsPath, JSON.JsonEncode(new Dictionary<string, object?>
+        {
+            ["gameID"] = "spinform",
+            ["firehoseSettings"] = new Dictionary<string, object?> { ["enabled"] = true, ["countToSend"] = 5, ["apiEndPoint"] = CollectUrl },
+        }));
         BackendEndpoint.SetOverride(m_backend.BaseUri.ToString());
         DeviceInfo.SetReachability(() => true);
         DataFolder.Override = DataPath;
@@ -58,7 +68,7 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
         bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
         var settings = go.AddComponent<GameSettingsInterface>();
         settings.m_gameSettings = GameSettingsInterface.LoadDefaultDocument();
-        settings.m_gameSettings.firehoseSettings = new FirehoseSettings { enabled = true, countToSend = 5, apiEndPoint = m_backend!.BaseUri + "collect" };
+        settings.m_gameSettings.firehoseSettings = new FirehoseSettings { enabled = true, countToSend = 5, apiEndPoint = CollectUrl };
         bootstrap.m_gameSettingsInterface = settings;
         bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
         bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
@@ -99,10 +109,19 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
     [Fact]
     public void OneLevelsNamedEventsAndTypedRecordsReachTheBackend()
     {
+        var logged = new List<string>();
+        Action<Platform.Core.LogLevel, string> sink = Platform.Core.Log.Sink;
+        Platform.Core.Log.Sink = (level, text) => { lock (logged) logged.Add(level + " " + text); sink(level, text); };
         var host = new HeadlessHost();
+        int updates = 0;
+        void OnUpdated() => updates++;
+        GameSettingsEvents.GameSettingsUpdated += OnUpdated;
         BootGame();
-        RunUntil(host, () => Umbrella.Server!.GetHasAuthPlayer() && ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen,
-            "the player and the start screen");
+        // Waiting for the backend's document makes the level's records go out under it, as they would on a slow run.
+        RunUntil(host, () => updates > 0 && Umbrella.Server!.GetHasAuthPlayer() && ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen,
+            "the backend's settings, the player and the start screen");
+        GameSettingsEvents.GameSettingsUpdated -= OnUpdated;
+        Assert.Equal(CollectUrl, Velmor.GetGameSettings()!.firehoseSettings!.apiEndPoint);
         Assert.True(Umbrella.Server!.GetIsLiveEnvironment());
         string playerId = Umbrella.Server.GetPlayerID();
 
@@ -125,7 +144,9 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
         List<(string table, string? type, string raw)> stored = Stored();
         List<string?> events = stored.Where(r => r.table == "analytics_events").Select(r => r.type).ToList();
         List<string?> records = stored.Where(r => r.table == "typed_records").Select(r => r.type).ToList();
-        string seen = $"events [{string.Join(", ", events)}], records [{string.Join(", ", records)}], consents [{string.Join(", ", stored.Where(r => r.table == "consent_updates").Select(r => r.type + " " + r.raw))}]";
+        Platform.Core.Log.Sink = sink;
+        string seen = $"events [{string.Join(", ", events)}], records [{string.Join(", ", records)}], consents [{string.Join(", ", stored.Where(r => r.table == "consent_updates").Select(r => r.type + " " + r.raw))}]" +
+            $", log [{string.Join(" | ", logged.Where(l => !l.StartsWith("INFO", StringComparison.Ordinal)))}]";
         int stages = SpinformGame.LevelList().levels[0].scenes.Length;
         Assert.True(events.Contains(VMAnalytics.Events.SETTINGS_PRESSED) && events.Contains("session_length"), seen);
         Assert.True(new[] { "player_install", "player_created", "app_session", "hashed_ad_id" }.All(records.Contains), seen);

@@ -21,6 +21,10 @@ public class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("headless")]
+    [InlineData("--autoplay")]
+    [InlineData("--autoplay", "0")]
+    [InlineData("--autoplay", "two")]
+    [InlineData("--autoplay", "2", "--demo")]
     public void UnknownOrIncompleteFlags_PrintUsageAndExit2(params string[] args)
     {
         var r = AppProcess.Run(args, environment: new Dictionary<string, string?> { ["DISPLAY"] = null });

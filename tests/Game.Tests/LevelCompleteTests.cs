@@ -1,5 +1,8 @@
+using Platform.Backends.Headless;
 using Platform.Core;
 using Platform.Scenes;
+using VMAnalytics.Records;
+using VMCore;
 using VMGameplay;
 using VMHaptics.Haptics;
 
@@ -81,21 +84,63 @@ public class LevelCompleteTests
         Assert.Equal(10, ui.Haptics.Triggered.Count(t => t == HapticsManager.HapticType.LIGHT));
     }
 
-    [Fact]
-    public void A_level_played_for_59_9_seconds_reports_59_with_level_customer_and_stars()
+    /// <summary>A bare engine whose registry holds the real typed-record manager, so keyed records behave as in the game.</summary>
+    private static (HeadlessHost host, AnalyticsManager records) RecordsHost()
     {
-        using var ui = new UIHost();
-        var clock = 12f;
-        var record = new GameObject("analytics").AddComponent<LevelEndAnalytics>();
-        record.Clock = () => clock;
+        var host = new HeadlessHost();
+        var records = new AnalyticsManager();
+        records.Initialize(null);
+        Umbrella.InitialiseAnalyticsUmbrella(null, records);
+        return (host, records);
+    }
 
-        GameplayEvents.SendGameStartedEvent();
-        clock += 59.9f;
-        GameplayEvents.SendLevelCompleteEvent();
-        GameplayEvents.SendLevelCompleteEvent();
+    [Fact]
+    public void A_level_played_for_59_9_seconds_reports_59_with_level_customer_and_stars_once_at_level_complete()
+    {
+        var (host, records) = RecordsHost();
+        try
+        {
+            var clock = 12f;
+            var record = new GameObject("analytics").AddComponent<LevelEndAnalytics>();
+            record.Clock = () => clock;
 
-        var sent = Assert.Single(ui.Analytics.Generic);
-        Assert.Equal(LevelEndAnalytics.EVENT_NAME, sent.Name);
-        Assert.Equal([0, 59, 0], sent.Ints);
+            GameplayEvents.SendGameStartedEvent();
+            Assert.Equal(1, records.OpenRecordCount);
+            Assert.Empty(records.Debug!.EventList);
+            clock += 59.9f;
+            GameplayEvents.SendLevelCompleteEvent();
+            GameplayEvents.SendLevelCompleteEvent();
+
+            var sent = Assert.Single(records.Debug.EventList);
+            Assert.Equal(LevelEndAnalytics.EVENT_NAME, sent["event_info_type"]);
+            Assert.Equal((0, 59, 0, ""), (sent["generic_int_0"], sent["generic_int_1"], sent["generic_int_2"], sent["generic_string_0"]));
+            Assert.Equal(0, records.OpenRecordCount);
+        }
+        finally
+        {
+            host.Quit();
+        }
+    }
+
+    [Fact]
+    public void A_level_end_without_a_start_leaves_other_keyed_records_alone()
+    {
+        var (host, records) = RecordsHost();
+        try
+        {
+            new GameObject("analytics").AddComponent<LevelEndAnalytics>();
+            var other = new GenericEvent("other");
+            Assert.Equal(0, Umbrella.Analytics!.AddEventWithKey(other));
+
+            GameplayEvents.SendLevelCompleteEvent();
+
+            Assert.Empty(records.Debug!.EventList);
+            Assert.Same(other, records.GetOpenEventWithKey<GenericEvent>(0));
+            Assert.Equal("other", other.EventName);
+        }
+        finally
+        {
+            host.Quit();
+        }
     }
 }

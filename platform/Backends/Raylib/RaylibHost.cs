@@ -217,8 +217,9 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     /// <summary>
     /// Runs frames until the window is closed or <paramref name="maxFrames"/> frames ran (0: no limit), saving a
     /// PNG of the window after the last one when <paramref name="screenshotPath"/> is given, then shuts the engine down.
+    /// <paramref name="stopWhen"/>, checked after each frame, ends the run early (a scripted player that has finished).
     /// </summary>
-    public void Run(int maxFrames = 0, string? screenshotPath = null)
+    public void Run(int maxFrames = 0, string? screenshotPath = null, Func<bool>? stopWhen = null)
     {
         m_screenshotPath = screenshotPath is null ? null : Path.GetFullPath(screenshotPath);
         m_screenshotFrame = maxFrames;
@@ -241,6 +242,8 @@ public sealed class RaylibHost : IEngineHost, IDisposable
             {
                 RL.PollInputEvents();
             }
+            if (stopWhen?.Invoke() == true)
+                break;
         }
         SavePlacement();
         m_lifecycle.Close();

@@ -1,0 +1,234 @@
+using System.Collections;
+using System.Numerics;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.UI;
+
+/// <summary>The built-in player's play of one stage: touches only, ending where the stage's Done is to be pressed.</summary>
+public delegate IEnumerator StageBot(Minigame stage, AutoPlayerTouch touch);
+
+/// <summary>The stage bots by stage type; a stage without one is finished by its Done button (or a hold) alone.</summary>
+public static class StageBots
+{
+    public static StageBot? For(MinigameTypes type) => type switch
+    {
+        MinigameTypes.MOULD => (_, touch) => new MouldBot(touch).Carve(MouldBot.PASSES),
+        MinigameTypes.STAMP => (stage, touch) => StampBot.Stamp((StampMinigame)stage, touch),
+        MinigameTypes.BAKE => (stage, touch) => touch.Hold(AutoPlayer.StageCentre, () => stage.Completed || stage is BakeMinigame { MinigameFinished: true },
+            BakeUIGroup.TIME_HOLDING_TO_COMPLETE * 4f),
+        MinigameTypes.PAINT => (stage, touch) => PaintBot.ForStage(stage, touch),
+        _ => null,
+    };
+}
+
+/// <summary>
+/// Plays the mould stage as a player would: it holds the pointer on the play area and drags the hand along the
+/// design's profile, pressing inwards all the way, up and down a few times, and re-grips when the pointer nears the
+/// screen's edge. It watches only the hand (as a player does), never the depth map. Pixel amounts are for a
+/// 1080-wide screen and scale with the screen, as the hand reads drags as shares of the screen's width.
+/// </summary>
+public sealed class MouldBot(AutoPlayerTouch touch)
+{
+    public const int PASSES = 4;
+    private const float REFERENCE_WIDTH = 1080f;
+    private const float REFERENCE_HEIGHT = 1920f;
+    private const float SWEEP_SPEED = 0.8f;
+    private const float INWARD_PIXELS = 2.7f;
+    private const float MAX_STEP_PIXELS = 3f;
+    private static readonly Vector2 GRIP = new(900f, 800f);
+
+    private Vector2 m_pointer;
+
+    private static Hand? Hand => CustomerManager.Exist ? CustomerManager.Instance!.activeHand : null;
+
+    private static float ScaleX => Screen.Width / REFERENCE_WIDTH;
+
+    private static float ScaleY => Screen.Height / REFERENCE_HEIGHT;
+
+    private static float PixelsPerUnit => Screen.Width / 20f;
+
+    private static float TipY => (Hand?.HandRadialPosition.height ?? 0f) + HandModel.TIP.Y;
+
+    /// <summary>Sweeps the tip between the rim and the foot <paramref name="passes"/> times.</summary>
+    public IEnumerator Carve(int passes)
+    {
+        var size = CustomerManager.Exist && CustomerManager.Instance!.activeCustomerData is { } customer ? customer.clayData.claySize : ClayCylinder.ClaySize.MEDIUM;
+        var rim = PotDesigns.RimY(size) - 0.1f;
+        var foot = PotDesigns.FOOT_TOP_Y + 0.1f;
+        yield return Grip();
+        for (var i = 0; i < 240 && MathF.Abs(TipY - rim) > 0.02f; i++)
+            yield return Step(rim, inward: 0f);
+        for (var pass = 0; pass < passes; pass++)
+        {
+            var (from, to) = pass % 2 == 0 ? (rim, foot) : (foot, rim);
+            var frames = (int)(MathF.Abs(to - from) / SWEEP_SPEED * 60f);
+            for (var i = 1; i <= frames; i++)
+                yield return Step(from + (to - from) * i / frames, INWARD_PIXELS * ScaleX);
+        }
+        yield return touch.Release();
+    }
+
+    private IEnumerator Step(float targetTipY, float inward)
+    {
+        var limit = MAX_STEP_PIXELS * ScaleY;
+        var dy = Math.Clamp((targetTipY - TipY) * PixelsPerUnit * 0.5f, -limit, limit);
+        var next = m_pointer + new Vector2(-inward, dy);
+        if (next.X < 100f * ScaleX || next.Y < 300f * ScaleY || next.Y > 1400f * ScaleY)
+        {
+            yield return touch.Release();
+            yield return Grip();
+            next = m_pointer + new Vector2(-inward, dy);
+        }
+        m_pointer = next;
+        yield return touch.DragTo(m_pointer);
+    }
+
+    private IEnumerator Grip()
+    {
+        m_pointer = new Vector2(GRIP.X * ScaleX, GRIP.Y * ScaleY);
+        return touch.Press(m_pointer);
+    }
+}
+
+/// <summary>Plays the stamp stage: each ordered shape in turn, chosen by its button and pressed with the press button.</summary>
+public static class StampBot
+{
+    public const float HOLD_SECONDS = 0.8f;
+
+    public static IEnumerator Stamp(StampMinigame stage, AutoPlayerTouch touch)
+    {
+        // An order without stamps: the Done button may wait for a shape to be chosen, as a player would find out.
+        if (stage.StampsNeeded.Count == 0 && UILayout.FindButton("DoneButton") is null && touch.TryTapButton("Stamp_" + Hand.StampTypes.STAR, out var any))
+            yield return any;
+        foreach (var shape in stage.StampsNeeded.ToArray())
+        {
+            if (touch.TryTapButton("Stamp_" + shape, out var choose))
+                yield return choose;
+            yield return new WaitForSeconds(0.3f);
+            if (UILayout.FindButton("PressButton") is { } press && UILayout.ScreenRectOf(press.GameObject) is { } rect)
+            {
+                var end = Time.UnscaledTime + HOLD_SECONDS;
+                yield return touch.Hold(rect.Center, () => Time.UnscaledTime >= end, HOLD_SECONDS);
+            }
+            // The wheel turns the next stamp onto fresh clay.
+            yield return new WaitForSeconds(0.6f);
+        }
+    }
+}
+
+/// <summary>
+/// Plays the paint stage by touch alone: it reads the design's bands up the reference picture and paints each with its
+/// swatch and the widest brush, in passes round the turning vase up the band. Pixel amounts scale with the screen's
+/// width, as the brush reads drags as shares of it.
+/// </summary>
+public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, float clayHeight)
+{
+    private static Vector2 Centre => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+
+    private float PixelsPerUnitX => Screen.Width / brush.m_paintSensHor;
+
+    private float PixelsPerUnitY => Screen.Width / brush.m_paintSensVer;
+
+    /// <summary>The bot for the running paint stage and the customer's order; nothing to do without a brush or a reference.</summary>
+    public static IEnumerator ForStage(Minigame stage, AutoPlayerTouch touch)
+    {
+        var brush = stage.GetComponentInChildren<PaintingControls>();
+        var clay = CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : null;
+        var reference = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.paintComparisonImage : null;
+        if (brush is null || clay is null || reference is null)
+            yield break;
+        yield return new PaintBot(touch, brush, clay.Height).PaintBands(reference, PaintScene.Glazes.ALL);
+    }
+
+    private IEnumerator Drag(float dx, float dy)
+    {
+        yield return touch.Press(Centre);
+        yield return null;
+        yield return touch.DragTo(Centre + new Vector2(dx, dy), 10);
+        yield return null;
+        yield return touch.Release();
+        yield return null;
+    }
+
+    private IEnumerator Tap(string button)
+    {
+        if (touch.TryTapButton(button, out var tap))
+            yield return tap;
+        yield return new WaitForSeconds(0.6f);
+    }
+
+    /// <summary>Paints every band of the design: a swatch per band, then passes round the turning vase up the band.</summary>
+    public IEnumerator PaintBands(Texture2D reference, Color[] swatches)
+    {
+        yield return Tap("WidthButton3");
+        foreach (var (from, to, colour) in Bands(reference))
+        {
+            yield return Tap("Swatch" + Array.FindIndex(swatches, c => MathF.Abs(c.R - colour.R) + MathF.Abs(c.G - colour.G) + MathF.Abs(c.B - colour.B) < 0.02f));
+            var bottom = from * clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + 0.3f;
+            var top = to * clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - 0.3f;
+            for (var h = bottom; h <= top + 0.01f; h += 0.35f)
+            {
+                // Out, along to the height, in until the bristles meet the clay, and one turn of the wheel.
+                yield return Drag(PixelsPerUnitX, 0f);
+                yield return Drag(0f, (h - brush.HandRadialPosition.height) * PixelsPerUnitY);
+                yield return Drag(-4f * PixelsPerUnitX, 0f);
+                yield return new WaitForSeconds(0.7f);
+            }
+            yield return Drag(2f * PixelsPerUnitX, 0f);
+        }
+    }
+
+    /// <summary>The runs of glaze up the design's first column, as shares of the height.</summary>
+    public static IEnumerable<(float From, float To, Color Colour)> Bands(Texture2D reference)
+    {
+        int? start = null;
+        for (var y = 0; y <= reference.Height; y++)
+        {
+            var c = y < reference.Height ? reference.Pixels[y * reference.Width] : FiredVase.BISQUE;
+            var glaze = c != FiredVase.BISQUE;
+            var same = start is { } s0 && reference.Pixels[s0 * reference.Width] == c;
+            if (start is { } s && (!glaze || !same))
+            {
+                yield return (s / (float)reference.Height, y / (float)reference.Height, reference.Pixels[s * reference.Width]);
+                start = null;
+            }
+            if (glaze && start is null)
+                start = y;
+        }
+    }
+}
+
+/// <summary>The scores the stages of one level reported.</summary>
+internal sealed class StageScores
+{
+    private float? m_mould;
+    private int? m_stampsNeeded;
+    private int? m_stampsUsed;
+    private float? m_paint;
+
+    /// <summary>The order's stamp count, read when the stamp stage starts (the stage crosses them off as they are used).</summary>
+    public void Begin(Minigame stage)
+    {
+        if (stage is StampMinigame stamp)
+            m_stampsNeeded = stamp.StampsNeeded.Count;
+    }
+
+    public void Read(Minigame stage)
+    {
+        switch (stage)
+        {
+            case MouldMinigame mould:
+                m_mould = mould.LastScore;
+                break;
+            case StampMinigame stamp:
+                m_stampsUsed = (m_stampsNeeded ?? 0) - stamp.StampsNeeded.Count;
+                break;
+            case PaintMinigame paint:
+                m_paint = paint.LastScore;
+                break;
+        }
+    }
+
+    public AutoPlayedLevel Result(int level, int stars, int coinsPaid, long balance) =>
+        new(level, stars, m_mould, m_stampsUsed, m_stampsNeeded, m_paint, coinsPaid, balance);
+}

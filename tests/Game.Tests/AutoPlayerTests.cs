@@ -1,0 +1,83 @@
+using Platform.Backends.Headless;
+using Platform.Storage;
+using Platform.UI;
+using VMGameplay;
+using VMUserInterface;
+
+/// <summary>Whole levels of the launched game, SDK start-up included, played by the built-in player's touches.</summary>
+public sealed class AutoPlayerTests : IDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-autoplay-").FullName;
+
+    public AutoPlayerTests()
+    {
+        DataFolder.Override = m_folder;
+        Prefs.Current = Prefs.Open(m_folder);
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override = null;
+        Directory.Delete(m_folder, true);
+    }
+
+    /// <summary>A fresh process on the same data folder: a new engine, the preferences read back from disk.</summary>
+    private static HeadlessHost Launch()
+    {
+        Prefs.Current = Prefs.Open(DataFolder.Root);
+        var host = new HeadlessHost(540, 960);
+        SpinformGame.Launch();
+        return host;
+    }
+
+    private static Screen? Current => ScreenManager.Exist ? ScreenManager.Instance!.GetCurrentScreen() : null;
+
+    [Fact]
+    public void Three_levels_played_by_touch_pay_their_coins_once_and_progress_and_coins_survive_a_restart()
+    {
+        var host = Launch();
+        var player = AutoPlayer.Create(3);
+        var shown = new List<string>();
+        host.OnRender = _ =>
+        {
+            if (Current?.GetType().Name is { } name && (shown.Count == 0 || shown[^1] != name))
+                shown.Add(name);
+        };
+        host.RunUntil(() => player.Finished, 3 * 60 * 600, "three levels");
+
+        Assert.Null(player.Failure);
+        Assert.Equal([1, 2, 3], player.Played.Select(l => l.Level));
+        long balance = 0;
+        foreach (var level in player.Played)
+        {
+            // The bots copy the order closely enough for the mould star and use every ordered stamp.
+            Assert.InRange(level.Stars, 2, 3);
+            Assert.True(level.Mould >= 0.9f, level.Line());
+            Assert.Equal(level.StampsNeeded, level.StampsUsed);
+            Assert.NotNull(level.Paint);
+            Assert.True(level.CoinsPaid > 0, level.Line());
+            // What the level-complete screen offered, paid in once.
+            Assert.Equal(balance + level.CoinsPaid, level.Balance);
+            balance = level.Balance;
+        }
+        Assert.Equal(
+            ["StartScreen", "GameScreen", "LevelCompleteScreen", "StartScreen", "GameScreen", "LevelCompleteScreen", "StartScreen", "GameScreen", "LevelCompleteScreen", "StartScreen"],
+            shown);
+        Assert.Equal(3, GameProgressManager.CurrentLevel);
+        Assert.Equal(0, GameProgressManager.CurrentStage);
+        // The player has let go of the finger: the device drives it again.
+        Assert.Null(host.Engine.Input.Scripted);
+        host.Quit();
+
+        var again = Launch();
+        again.RunUntil(() => Current is StartScreen && UILayout.FindButton("PlayButton") is not null, 600, "start screen after restart");
+        Assert.Equal(3, GameProgressManager.CurrentLevel);
+        Assert.Equal(balance, LevelCompleteScreen.Bank()!.Money);
+        var next = AutoPlayer.Create(1);
+        again.RunUntil(() => next.Finished, 60 * 600, "the fourth level");
+        Assert.Null(next.Failure);
+        Assert.Equal(4, next.Played.Single().Level);
+        Assert.Equal(balance + next.Played[0].CoinsPaid, next.Played[0].Balance);
+        again.Quit();
+    }
+}
