@@ -206,4 +206,32 @@ public class FinishedVaseColliderBench
         m_collider.SharedMesh = FinishedVase.Build(m_depthMap);
         m_collider.Prepare();
     }
+
+    /// <summary>The main thread's share when the hierarchy goes to a worker: the mesh and handing it over.</summary>
+    [Benchmark]
+    public void MeshBuildAndBackgroundStart()
+    {
+        m_collider.SharedMesh = FinishedVase.Build(m_depthMap);
+        m_collider.PrepareInBackground();
+        m_pendingCollider = m_collider;
+    }
+
+    /// <summary>The same, start to finish: the first query waits for the worker.</summary>
+    [Benchmark]
+    public void MeshBuildAndBackgroundHierarchyTotal()
+    {
+        m_collider.SharedMesh = FinishedVase.Build(m_depthMap);
+        m_collider.PrepareInBackground();
+        m_collider.Prepare();
+    }
+
+    // The worker of the main-thread benchmark is finished outside the timing, so it never overlaps the next run.
+    private MeshCollider? m_pendingCollider;
+
+    [IterationCleanup(Target = nameof(MeshBuildAndBackgroundStart))]
+    public void FinishWorker()
+    {
+        m_pendingCollider?.Prepare();
+        m_pendingCollider = null;
+    }
 }

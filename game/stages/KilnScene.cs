@@ -178,7 +178,7 @@ public static class KilnScene
         var label = new GameObject("Label", hint.Transform);
         label.AddComponent<RectTransform>().Stretch();
         var text = label.AddComponent<Text>();
-        text.Value = "Tap and hold to fire";
+        text.Value = Velmor.GetLocalisedText("GameScreen.KilnHold");
         text.FontSize = 64f;
         text.Color = Color.FromRgb(0xFFF8EC);
         var hintController = new AnimatorController();

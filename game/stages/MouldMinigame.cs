@@ -53,7 +53,7 @@ public class MouldUIGroup : UIGroup
     public const string ANIM_HAND_NULL = "hand_null";
     public const int LEVEL_FTUE = 1;
     public const float DONE_DELAY = 4f;
-    public const string FTUE_TEXT = "Try to copy the picture";
+    public const string FTUE_KEY = "GameScreen.MouldFTUE";
 
     public AnimatorHelper?[] m_buttonAnimators = [];
     public GameObject? m_darkScreenFTUE;
@@ -99,7 +99,7 @@ public class MouldUIGroup : UIGroup
             m_surpriseMeFTUE?.SetActive(true);
         m_darkScreenFTUE?.SetActive(customers?.handButtonPressed != true && GameProgressManager.CurrentLevel == LEVEL_FTUE);
         m_doneButton?.SetActive(false);
-        GameplayEvents.SendShowFTUEText(FTUE_TEXT);
+        GameplayEvents.SendShowFTUEText(Velmor.GetLocalisedText(FTUE_KEY));
     }
 
     public override void Clean()

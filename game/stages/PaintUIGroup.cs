@@ -15,7 +15,7 @@ public class PaintUIGroup : UIGroup
     public const string ANIM_BRUSHSIZE_DEFAULT = "BrushSize-Default";
     public const string ANIM_BRUSHSIZE_SELECTED = "BrushSize-Selected";
     public const float DONE_DELAY = 4f;
-    public const string FTUE_TEXT = "Try to match the colours";
+    public const string FTUE_KEY = "GameScreen.PaintFTUE";
 
     public ColorButton[] m_colorButtons = [];
     public AnimatorHelper[] m_animatorHelpers = [];
@@ -60,7 +60,7 @@ public class PaintUIGroup : UIGroup
     {
         base.Show();
         m_doneButton?.SetActive(false);
-        GameplayEvents.SendShowFTUEText(FTUE_TEXT);
+        GameplayEvents.SendShowFTUEText(Velmor.GetLocalisedText(FTUE_KEY));
     }
 
     protected override void Update()

@@ -20,7 +20,12 @@ public static class StageShow
         yield return new WaitForSeconds(1.5f);
         kiln.SetHeld(true);
         if (!paint)
+        {
+            // A full sweep of the gauge ends the firing, so the kiln is held still mid-firing, as a player sees it.
+            yield return new WaitForSeconds(1.5f);
+            Time.TimeScale = 0f;
             yield break;
+        }
         yield return new WaitUntil(() => GameManager.Instance?.CurrentMinigame is PaintMinigame);
         yield return new WaitForSeconds(1f);
         var brush = GameObject.FindObjectOfType<PaintingControls>();

@@ -155,6 +155,12 @@ public sealed class MeshCollider : Collider
 
     public Mesh? CurrentMesh => SharedMesh ?? GetComponent<MeshRenderer>()?.Mesh;
 
+    private Task<TriangleBvh>? m_pending;
+    private Mesh? m_pendingMesh;
+    private int m_pendingVersion;
+    private Vector3[]? m_pendingVertices;
+    private int[]? m_pendingTriangles;
+
     /// <summary>The hierarchy for the current mesh, rebuilt if the mesh changed; null without a mesh.</summary>
     internal TriangleBvh? Hierarchy
     {
@@ -163,24 +169,71 @@ public sealed class MeshCollider : Collider
             var mesh = CurrentMesh;
             if (mesh is null)
                 return null;
-            if (m_bvh is null || m_builtMesh != mesh || m_builtVersion != mesh.Version
-                || m_builtVertices != mesh.Vertices || m_builtTriangles != mesh.Triangles)
-            {
-                m_bvh = TriangleBvh.Build(mesh.Vertices, mesh.Triangles);
-                m_builtMesh = mesh;
-                m_builtVersion = mesh.Version;
-                m_builtVertices = mesh.Vertices;
-                m_builtTriangles = mesh.Triangles;
-            }
+            if (IsBuiltFor(mesh))
+                return m_bvh;
+            m_bvh = TakePending(mesh) ?? TriangleBvh.Build(mesh.Vertices, mesh.Triangles);
+            m_builtMesh = mesh;
+            m_builtVersion = mesh.Version;
+            m_builtVertices = mesh.Vertices;
+            m_builtTriangles = mesh.Triangles;
             return m_bvh;
+        }
+    }
+
+    private bool IsBuiltFor(Mesh mesh) =>
+        m_bvh is not null && m_builtMesh == mesh && m_builtVersion == mesh.Version
+        && m_builtVertices == mesh.Vertices && m_builtTriangles == mesh.Triangles;
+
+    private bool IsPendingFor(Mesh mesh) =>
+        m_pending is not null && m_pendingMesh == mesh && m_pendingVersion == mesh.Version
+        && m_pendingVertices == mesh.Vertices && m_pendingTriangles == mesh.Triangles;
+
+    /// <summary>The worker's hierarchy if it was started for this very mesh, waiting for it if need be; null otherwise.</summary>
+    private TriangleBvh? TakePending(Mesh mesh)
+    {
+        var task = m_pending;
+        var matches = IsPendingFor(mesh);
+        m_pending = null;
+        m_pendingMesh = null;
+        m_pendingVertices = null;
+        m_pendingTriangles = null;
+        if (task is null || !matches)
+            return null;
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // The arrays changed under the worker; the caller builds again from what the mesh holds now.
+            Log.Warning($"MeshCollider: background build failed ({e.Message}), building again");
+            return null;
         }
     }
 
     /// <summary>Builds the hierarchy now (for example while a stage loads) instead of at the first query.</summary>
     public void Prepare() => _ = Hierarchy;
 
-    // Built before the object's first frame rather than at the first ray, which comes mid-stroke.
-    protected internal override void Start() => Prepare();
+    /// <summary>
+    /// Starts building the hierarchy on a worker thread; the first query takes the result, waiting for it if it
+    /// comes before the worker is done. A mesh changed meanwhile is built again on the spot.
+    /// </summary>
+    public void PrepareInBackground()
+    {
+        var mesh = CurrentMesh;
+        if (mesh is null || IsBuiltFor(mesh) || IsPendingFor(mesh))
+            return;
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
+        m_pending = Task.Run(() => TriangleBvh.Build(vertices, triangles));
+        m_pendingMesh = mesh;
+        m_pendingVersion = mesh.Version;
+        m_pendingVertices = vertices;
+        m_pendingTriangles = triangles;
+    }
+
+    // Built off the main thread from the object's first frame: rays come seconds later, in the paint stage.
+    protected internal override void Start() => PrepareInBackground();
 
     public override (Vector3 min, Vector3 max) WorldBounds
     {

@@ -147,6 +147,34 @@ public class RaycastTests
         host.Quit();
     }
 
+    [Theory]
+    // The worker's hierarchy answers the first ray; one started for a mesh since replaced or changed is not used.
+    [InlineData("unchanged", 7f)]
+    [InlineData("mesh replaced", 8.5f)]
+    [InlineData("vertices changed", 8.5f)]
+    public void A_hierarchy_built_in_the_background_answers_for_the_mesh_as_it_is_now(string change, float distance)
+    {
+        var host = new HeadlessHost();
+        var collider = MakeVase(out _);
+        host.Frame();
+        switch (change)
+        {
+            case "mesh replaced":
+                collider.SharedMesh = LatheMesh.Vase(200, 200, H, R * 0.5f, null);
+                break;
+            case "vertices changed":
+                var mesh = collider.SharedMesh!;
+                var v = mesh.Vertices;
+                for (var i = 0; i < v.Length; i++)
+                    v[i] = new Vector3(v[i].X * 0.5f, v[i].Y, v[i].Z * 0.5f);
+                mesh.MarkChanged(verticesOnly: true);
+                break;
+        }
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0, 5, 10), -Vector3.UnitZ, out var hit));
+        Assert.Equal(distance, hit.Distance, 2);
+        host.Quit();
+    }
+
     [Fact]
     public void The_hierarchy_finds_the_same_nearest_triangle_as_testing_every_triangle()
     {
