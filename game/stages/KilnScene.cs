@@ -142,6 +142,9 @@ public static class KilnScene
         hotImage.Shape = ImageShape.CIRCLE;
         hotImage.FillMethod = FillMethod.RADIAL_360;
         hotImage.FillAmount = 0f;
+        // The arc follows the pointer: from its start, clockwise over its whole sweep.
+        hotImage.FillStartDegrees = -POINTER_FROM;
+        hotImage.FillArcDegrees = POINTER_FROM - POINTER_TO;
         hotImage.Color = new Color(0.86f, 0.2f, 0.08f, 0.85f);
         hotImage.RaycastTarget = false;
         var pointer = new GameObject("Pointer", gauge.Transform);

@@ -3,7 +3,7 @@ using Platform.Core;
 
 namespace Platform.Rendering;
 
-public enum DrawCommandKind { RECT, ROUNDED_RECT, CIRCLE, LINE, TEXTURE, TEXT, PUSH_CLIP, POP_CLIP, PIE, ROUNDED_OUTLINE }
+public enum DrawCommandKind { RECT, ROUNDED_RECT, CIRCLE, LINE, TEXTURE, TEXT, PUSH_CLIP, POP_CLIP, PIE, ROUNDED_OUTLINE, ROTATED_RECT }
 
 /// <summary>
 /// One 2D drawing step in game-area pixels with y up. Rect-like commands use <see cref="Rect"/> as
@@ -81,9 +81,13 @@ public sealed class DrawList2D
     public void FillCircle(Vector2 centre, float radius, Color color) =>
         Add(new DrawCommand(DrawCommandKind.CIRCLE, new Vector4(centre, radius, 0f), color));
 
-    /// <summary>A pie slice from straight up, clockwise over <paramref name="sweepDegrees"/>.</summary>
-    public void FillPie(Vector2 centre, float radius, float sweepDegrees, Color color) =>
-        Add(new DrawCommand(DrawCommandKind.PIE, new Vector4(centre, radius, sweepDegrees), color));
+    /// <summary>A rectangle of <paramref name="size"/> centred at <paramref name="centre"/>, turned counter-clockwise.</summary>
+    public void FillRotatedRect(Vector2 centre, Vector2 size, float rotationDegrees, Color color) =>
+        Add(new DrawCommand(DrawCommandKind.ROTATED_RECT, new Vector4(centre, size.X, size.Y), color, rotationDegrees));
+
+    /// <summary>A pie slice from <paramref name="startDegrees"/> clockwise of straight up, clockwise over <paramref name="sweepDegrees"/>.</summary>
+    public void FillPie(Vector2 centre, float radius, float sweepDegrees, Color color, float startDegrees = 0f) =>
+        Add(new DrawCommand(DrawCommandKind.PIE, new Vector4(centre, radius, sweepDegrees), color, Source: new Vector4(startDegrees, 0f, 0f, 0f)));
 
     /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide, inside its edge.</summary>
     public void OutlineRoundedRect(Vector2 position, Vector2 size, float radius, float thickness, Color color) =>
@@ -96,8 +100,8 @@ public sealed class DrawList2D
     /// A textured quad tinted by <paramref name="tint"/>. <paramref name="source"/> is the part of the texture in
     /// texture coordinates (u, v, width, height), v up; null for the whole texture.
     /// </summary>
-    public void Texture(Texture2D texture, Vector2 position, Vector2 size, Color tint, Vector4? source = null) =>
-        Add(new DrawCommand(DrawCommandKind.TEXTURE, new Vector4(position, size.X, size.Y), tint, 0f, texture, source ?? new Vector4(0f, 0f, 1f, 1f)));
+    public void Texture(Texture2D texture, Vector2 position, Vector2 size, Color tint, Vector4? source = null, float rotationDegrees = 0f) =>
+        Add(new DrawCommand(DrawCommandKind.TEXTURE, new Vector4(position, size.X, size.Y), tint, rotationDegrees, texture, source ?? new Vector4(0f, 0f, 1f, 1f)));
 
     public void Text(string text, Vector2 position, float fontSize, Color color, string? font = null)
     {

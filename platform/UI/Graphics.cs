@@ -42,6 +42,11 @@ public sealed class Image : Graphic
 
     public FillMethod FillMethod { get; set; } = FillMethod.HORIZONTAL;
 
+    /// <summary>A radial fill starts this many degrees clockwise of straight up and covers this arc when full.</summary>
+    public float FillStartDegrees { get; set; }
+
+    public float FillArcDegrees { get; set; } = 360f;
+
     public bool PreserveAspect { get; set; }
 
     public Color? OutlineColor { get; set; }
@@ -95,7 +100,7 @@ public sealed class Image : Graphic
         {
             var r = Math.Min(rect.Width, rect.Height) / 2f;
             if (fill < 1f && FillMethod == FillMethod.RADIAL_360)
-                painter.FillPie(rect.Center, r, 0f, 360f * fill, Faded(Color, at.Alpha));
+                painter.FillPie(rect.Center, r, FillStartDegrees, FillArcDegrees * fill, Faded(Color, at.Alpha));
             else
                 painter.FillCircle(rect.Center, r, Faded(Color, at.Alpha));
         }
@@ -107,8 +112,10 @@ public sealed class Image : Graphic
                 FillMethod.VERTICAL => rect with { Height = rect.Height * fill },
                 _ => rect,
             };
-            if (FillMethod == FillMethod.RADIAL_360 && fill < 1f)
-                painter.FillPie(rect.Center, Math.Min(rect.Width, rect.Height) / 2f, 0f, 360f * fill, Faded(Color, at.Alpha));
+            if (at.RotationDegrees != 0f)
+                painter.FillRotatedRect(dest, Faded(Color, at.Alpha), at.RotationDegrees);
+            else if (FillMethod == FillMethod.RADIAL_360 && fill < 1f)
+                painter.FillPie(rect.Center, Math.Min(rect.Width, rect.Height) / 2f, FillStartDegrees, FillArcDegrees * fill, Faded(Color, at.Alpha));
             else
                 painter.FillRect(dest, Faded(Color, at.Alpha), Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f));
         }

@@ -12,6 +12,9 @@ public interface IUIPainter
 
     void OutlineRect(UIRect rect, Color color, float cornerRadius, float thickness);
 
+    /// <summary>A rectangle turned about its centre by <paramref name="rotationDegrees"/>, counter-clockwise.</summary>
+    void FillRotatedRect(UIRect rect, Color color, float rotationDegrees);
+
     void FillCircle(Vector2 center, float radius, Color color);
 
     /// <summary>A pie slice from <paramref name="startDegrees"/> (0 = up) clockwise over <paramref name="sweepDegrees"/>.</summary>
@@ -71,6 +74,8 @@ public sealed class RecordingPainter : IUIPainter
     public void FillRect(UIRect rect, Color color, float cornerRadius) => Commands.Add(new("rect", rect, color));
 
     public void OutlineRect(UIRect rect, Color color, float cornerRadius, float thickness) => Commands.Add(new("outline", rect, color));
+
+    public void FillRotatedRect(UIRect rect, Color color, float rotationDegrees) => Commands.Add(new("rotated", rect, color, Size: rotationDegrees));
 
     public void FillCircle(Vector2 center, float radius, Color color) =>
         Commands.Add(new("circle", new UIRect(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), color));

@@ -28,13 +28,13 @@ public static class UILayout
         foreach (var canvas in canvases)
         {
             var scale = canvas.ScaleFactor;
-            Visit(canvas.GameObject, canvas.Rect, Matrix3x2.CreateScale(scale), scale, 1f, true, true, null, nodes, ref order, isRoot: true);
+            Visit(canvas.GameObject, canvas.Rect, Matrix3x2.CreateScale(scale), scale, 0f, 1f, true, true, null, nodes, ref order, isRoot: true);
         }
         return nodes;
     }
 
-    private static void Visit(GameObject go, UIRect parentRect, Matrix3x2 parentToScreen, float scale, float alpha, bool interactable, bool blocks,
-        UIRect? clip, List<Node> nodes, ref int order, bool isRoot = false)
+    private static void Visit(GameObject go, UIRect parentRect, Matrix3x2 parentToScreen, float scale, float rotation, float alpha, bool interactable,
+        bool blocks, UIRect? clip, List<Node> nodes, ref int order, bool isRoot = false)
     {
         if (!go.ActiveInHierarchy)
             return;
@@ -42,6 +42,7 @@ public static class UILayout
         var local = isRoot || rt is null ? parentRect : rt.LocalRect(parentRect);
         var m = parentToScreen;
         var s = scale;
+        var rot = rotation;
         if (!isRoot && rt is not null)
         {
             var pivot = rt.PivotPoint(local);
@@ -51,6 +52,15 @@ public static class UILayout
                 m = Matrix3x2.CreateScale(sc, pivot) * m;
                 s *= (MathF.Abs(sc.X) + MathF.Abs(sc.Y)) / 2f;
             }
+            // Turned about the pivot, counter-clockwise for positive angles as y grows upward.
+            var z = go.Transform.LocalEulerAngles.Z;
+            if (z > 180f)
+                z -= 360f;
+            if (MathF.Abs(z) > 0.01f)
+            {
+                m = Matrix3x2.CreateRotation(z * MathF.PI / 180f, pivot) * m;
+                rot += z;
+            }
         }
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null)
@@ -59,13 +69,23 @@ public static class UILayout
             interactable &= group.Interactable;
             blocks &= group.BlocksRaycasts;
         }
-        var a = Vector2.Transform(local.Min, m);
-        var b = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
-        var screen = new UIRect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+        UIRect screen;
+        if (rot == 0f)
+        {
+            var a = Vector2.Transform(local.Min, m);
+            var b = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+            screen = new UIRect(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+        }
+        else
+        {
+            // A turned element keeps its own size; the painter turns it about its centre.
+            var c = Vector2.Transform(local.Center, m);
+            screen = new UIRect(c.X - local.Width * s / 2f, c.Y - local.Height * s / 2f, local.Width * s, local.Height * s);
+        }
         var graphic = go.GetComponent<Graphic>();
         if (graphic is { IsActiveAndEnabled: true })
         {
-            graphic.Placement = new UIPlacement(screen, s, 0f, alpha);
+            graphic.Placement = new UIPlacement(screen, s, rot, alpha);
             nodes.Add(new Node(graphic, go, screen, alpha, interactable, blocks, order++, clip));
         }
         else
@@ -74,7 +94,7 @@ public static class UILayout
         }
         var childClip = go.GetComponent<RectMask>() is not null ? clip?.Intersect(screen) ?? screen : clip;
         foreach (var child in go.Transform.Children.ToArray())
-            Visit(child.GameObject, local, m, s, alpha, interactable, blocks, childClip, nodes, ref order);
+            Visit(child.GameObject, local, m, s, rot, alpha, interactable, blocks, childClip, nodes, ref order);
     }
 
     /// <summary>The topmost element that takes touches under a game-area point, or null.</summary>

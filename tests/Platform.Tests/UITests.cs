@@ -154,4 +154,25 @@ public class UITests
         Assert.All(lines, l => Assert.True(l.Rect.Width <= 300.5f, $"'{l.Text}' is {l.Rect.Width} wide"));
         Assert.Equal(text.Value, string.Join(" ", lines.Select(l => l.Text)));
     }
+
+    [Theory]
+    [InlineData(0f, 540f, 1010f)]
+    [InlineData(90f, 490f, 960f)]
+    [InlineData(-90f, 590f, 960f)]
+    public void AnElementTurnsAboutItsPivot(float degrees, float centreX, float centreY)
+    {
+        var (host, canvas) = Setup();
+        var needle = new GameObject("needle", canvas.Transform);
+        needle.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(20, 100), default, new Vector2(0.5f, 0f));
+        needle.AddComponent<Image>().Shape = ImageShape.RECT;
+        needle.Transform.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, degrees);
+        host.RunFrames(1);
+        var painter = new RecordingPainter();
+        UILayout.Draw(painter);
+        var drawn = Assert.Single(painter.Commands);
+        Assert.Equal(degrees == 0f ? "rect" : "rotated", drawn.Kind);
+        Assert.Equal(centreX, drawn.Rect.Center.X, 0.01f);
+        Assert.Equal(centreY, drawn.Rect.Center.Y, 0.01f);
+        Assert.Equal(degrees == 0f ? 0f : degrees, drawn.Size, 0.01f);
+    }
 }

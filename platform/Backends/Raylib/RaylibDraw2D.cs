@@ -80,9 +80,16 @@ internal sealed class RaylibDraw2D : IDisposable
             case DrawCommandKind.CIRCLE:
                 RL.DrawCircleV(area.ToWindow(new Vector2(c.Rect.X, c.Rect.Y)), c.Rect.Z, col);
                 break;
+            case DrawCommandKind.ROTATED_RECT:
+            {
+                // Raylib turns clockwise on a y-down screen; ours turn counter-clockwise with y up.
+                var centre = area.ToWindow(new Vector2(c.Rect.X, c.Rect.Y));
+                RL.DrawRectanglePro(new Rectangle(centre.X, centre.Y, c.Rect.Z, c.Rect.W), new Vector2(c.Rect.Z / 2f, c.Rect.W / 2f), -c.Size, col);
+                break;
+            }
             case DrawCommandKind.PIE:
                 // Raylib measures angles from +x clockwise on screen (y down); ours start straight up.
-                RL.DrawCircleSector(area.ToWindow(new Vector2(c.Rect.X, c.Rect.Y)), c.Rect.Z, -90f, -90f + c.Rect.W, Math.Max(8, (int)(c.Rect.W / 6f)), col);
+                RL.DrawCircleSector(area.ToWindow(new Vector2(c.Rect.X, c.Rect.Y)), c.Rect.Z, -90f + c.Source.X, -90f + c.Source.X + c.Rect.W, Math.Max(8, (int)(c.Rect.W / 6f)), col);
                 break;
             case DrawCommandKind.ROUNDED_OUTLINE:
             {
@@ -142,7 +149,14 @@ internal sealed class RaylibDraw2D : IDisposable
         var s = c.Source;
         // The texture's rows run bottom-up; a negative source height draws it the right way up.
         var source = new Rectangle(s.X * t.Width, s.Y * t.Height, s.Z * t.Width, -s.W * t.Height);
-        RL.DrawTexturePro(t, source, ToWindowRect(c.Rect, area), Vector2.Zero, 0f, tint);
+        var dest = ToWindowRect(c.Rect, area);
+        if (c.Size == 0f)
+        {
+            RL.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+        var half = new Vector2(dest.Width / 2f, dest.Height / 2f);
+        RL.DrawTexturePro(t, source, new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height), half, -c.Size, tint);
     }
 
     private void DrawText(in DrawCommand c, GameArea area, Raylib_cs.Color col)
