@@ -60,6 +60,12 @@ public static class GameAudio
         audio.m_sfxSnapshot = mixer.AddSnapshot("SFX", new Dictionary<string, float> { ["Master"] = 1f, ["Music"] = 0f, ["SFX"] = 1f });
         audio.m_noneSnapshot = mixer.AddSnapshot("None", new Dictionary<string, float> { ["Master"] = 1f, ["Music"] = 0f, ["SFX"] = 0f });
         audio.m_audioSoundList = Sounds.SoundList;
+        host.AddComponent<AudioAutoButton>();
+        // Touch feedback and the tick sound both go by the element the pointer went down on.
+        VMHaptics.Haptics.HapticsManager.SelectedElement = static () =>
+            Platform.UI.EventSystem.Current?.CurrentSelected is { } selected
+                ? (selected.GetComponent<Platform.UI.Button>() is { CanPress: true }, selected.Tag)
+                : null;
         return audio;
     }
 }

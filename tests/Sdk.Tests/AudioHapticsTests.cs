@@ -177,4 +177,26 @@ public class AudioHapticsTests
             HapticsManager.SelectedElement = () => null;
         }
     }
+
+    [Theory]
+    [InlineData("", true, true)]
+    [InlineData(AudioAutoButton.TAG_DONT_TRIGGER, true, false)]
+    [InlineData("", false, false)]
+    public void PressingAButtonTicksUnlessTaggedOrSoundIsOff(string tag, bool sfx, bool expected)
+    {
+        var f = new Fixture(sfx: sfx);
+        f.Interface.m_audioSoundList!.AutoButton = Clip("tick", 0.05f);
+        VMCore.Umbrella.InitialiseAudioUmbrella(f.Manager);
+        f.Interface.GameObject.AddComponent<AudioAutoButton>();
+        Platform.UI.EventSystem.Ensure();
+        var canvas = Platform.UI.Canvas.Create("ui", 0);
+        var button = new Platform.Scenes.GameObject("b", canvas.Transform) { Tag = tag };
+        button.AddComponent<Platform.UI.RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(300, 300));
+        button.AddComponent<Platform.UI.Image>();
+        button.AddComponent<Platform.UI.Button>();
+        f.Host.RunFrames(1);
+        AudioSystem.Played.Clear();
+        f.Host.Tap(new System.Numerics.Vector2(540, 960));
+        Assert.Equal(expected, AudioSystem.Played.Contains("tick"));
+    }
 }

@@ -117,6 +117,7 @@ namespace VMHaptics.Haptics
     {
         public HapticsManager? Manager { get; set; }
 
-        protected override void Update() => Manager?.Tick();
+        // After every update, so the UI has already seen this frame's press.
+        protected override void LateUpdate() => Manager?.Tick();
     }
 }
