@@ -91,12 +91,15 @@ public sealed class ClayMeshBuilder
         return e < LIP_RADIUS ? LIP_RADIUS - MathF.Sqrt(LIP_RADIUS * LIP_RADIUS - e * e) : LIP_RADIUS;
     }
 
-    private int[] BuildTriArray()
+    private int[] BuildTriArray() => GridTriangles(Columns, m_verticalNodes);
+
+    /// <summary>Two triangles per cell of a (columns + 1) × (rows + 1) vertex grid laid out row by row.</summary>
+    public static int[] GridTriangles(int columns, int rows)
     {
-        var x = Columns;
-        var tris = new int[m_verticalNodes * x * 6];
+        var x = columns;
+        var tris = new int[rows * x * 6];
         var k = 0;
-        for (var r = 0; r < m_verticalNodes; r++)
+        for (var r = 0; r < rows; r++)
             for (var c = 0; c < x; c++)
             {
                 var a = r * (x + 1) + c;

@@ -85,20 +85,7 @@ public class TerrainDough : SceneSingleton<TerrainDough>
                 verts[i * (x + 1) + j] = new Vector3(sx / x * j - sx / 2f, 0f, sz / y * i - sz / 2f);
                 uv[i * (x + 1) + j] = new Vector2((float)j / x, (float)i / y);
             }
-        var tris = new int[x * y * 6];
-        var k = 0;
-        for (var r = 0; r < y; r++)
-            for (var c = 0; c < x; c++)
-            {
-                var a = r * (x + 1) + c;
-                var up = a + x + 1;
-                tris[k++] = a;
-                tris[k++] = up;
-                tris[k++] = a + 1;
-                tris[k++] = up;
-                tris[k++] = up + 1;
-                tris[k++] = a + 1;
-            }
+        var tris = ClayMeshBuilder.GridTriangles(x, y);
         m_verticesArray = verts;
         var mesh = new Mesh { Name = "Dough", Vertices = verts, UV = uv, Triangles = tris };
         mesh.RecalculateNormals();
