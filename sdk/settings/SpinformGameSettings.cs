@@ -34,6 +34,9 @@ public class SpinformGameSettings : ServerObjectBase
     public float stampDepth = 1f;
     public float stampMinRadius = 1f;
 
+    /// <summary>Whether generated orders follow the first round of customers; false repeats the customers in turn.</summary>
+    public bool generatedOrders = true;
+
     protected override void AddMappings()
     {
         base.AddMappings();
@@ -65,5 +68,6 @@ public class SpinformGameSettings : ServerObjectBase
         AddMapping<int>("blurDownsample", nameof(blurDownsample), true);
         AddMapping<float>("stampDepth", nameof(stampDepth), true);
         AddMapping<float>("stampMinRadius", nameof(stampMinRadius), true);
+        AddMapping<bool>("generatedOrders", nameof(generatedOrders), true);
     }
 }
