@@ -143,11 +143,12 @@ public static class Png
 
     /// <summary>
     /// Decodes any standard PNG (grey, palette, RGB, with alpha, 1 to 16 bits, interlaced or not) into top-down RGBA
-    /// bytes; null when the file is not an intact PNG of at most <see cref="MAX_DIMENSION"/> on a side. Never throws.
+    /// bytes; null when the file is not an intact PNG of at most <paramref name="maxDimension"/> (and never more than
+    /// <see cref="MAX_DIMENSION"/>) on a side. Never throws.
     /// </summary>
-    public static (byte[] rgba, int width, int height)? Decode(byte[] file)
+    public static (byte[] rgba, int width, int height)? Decode(byte[] file, int maxDimension = MAX_DIMENSION)
     {
-        if (file is null || ReadHeader(file) is not { } header)
+        if (file is null || ReadHeader(file, Math.Min(maxDimension, MAX_DIMENSION)) is not { } header)
             return null;
         try
         {
@@ -167,7 +168,7 @@ public static class Png
     /// Checks what the decoder would otherwise trust: the signature, a 13-byte IHDR first, a known colour type and depth,
     /// every chunk inside the file up to IEND, and raw image data the file's IDAT bytes can actually inflate to.
     /// </summary>
-    private static (int width, int height)? ReadHeader(byte[] file)
+    private static (int width, int height)? ReadHeader(byte[] file, int maxDimension)
     {
         const int IHDR_END = 8 + 8 + 13 + 4;
         if (file.Length < IHDR_END || !file.AsSpan(0, 8).SequenceEqual(SIGNATURE))
@@ -176,7 +177,7 @@ public static class Png
             return null;
         uint width = ReadBE(file, 16), height = ReadBE(file, 20);
         int depth = file[24], colourType = file[25];
-        if (width == 0 || height == 0 || width > MAX_DIMENSION || height > MAX_DIMENSION)
+        if (width == 0 || height == 0 || width > maxDimension || height > maxDimension)
             return null;
         int channels = (colourType, depth) switch
         {
@@ -210,9 +211,10 @@ public static class Png
         return ((int)width, (int)height);
     }
 
-    public static Texture2D? DecodeToTexture(byte[] file)
+    /// <summary>The file as a texture (row 0 at the bottom); null as <see cref="Decode"/> gives it, or when a side exceeds <paramref name="maxDimension"/>.</summary>
+    public static Texture2D? DecodeToTexture(byte[] file, int maxDimension = MAX_DIMENSION)
     {
-        if (Decode(file) is not { } img)
+        if (Decode(file, maxDimension) is not { } img)
             return null;
         var tex = new Texture2D(img.width, img.height);
         for (var y = 0; y < img.height; y++)
