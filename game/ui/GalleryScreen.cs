@@ -228,7 +228,7 @@ public class GalleryScreen : Screen
     private static Texture2D? LoadThumbnail(PotGallery gallery, GalleryEntry entry)
     {
         var bytes = gallery.ReadPhoto(entry);
-        var photo = bytes is null ? null : Png.DecodeToTexture(bytes);
+        var photo = bytes is null ? null : Png.DecodeToTexture(bytes, PotGallery.MAX_PHOTO_SIDE);
         if (photo is null)
         {
             Platform.Core.Log.Warning($"gallery photo {entry.Id} does not decode; left out");
@@ -240,7 +240,8 @@ public class GalleryScreen : Screen
     /// <summary>A box-filtered copy at most <paramref name="size"/> wide, so a small cell does not shimmer.</summary>
     internal static Texture2D Downsample(Texture2D source, int size)
     {
-        var factor = Math.Max(1, source.Width / size);
+        // By the shorter side, so a long thin photo still leaves at least one row and column per output pixel.
+        var factor = Math.Max(1, Math.Min(source.Width, source.Height) / size);
         int w = Math.Max(1, source.Width / factor), h = Math.Max(1, source.Height / factor);
         var result = new Texture2D(w, h) { Name = source.Name, WrapU = WrapMode.CLAMP, WrapV = WrapMode.CLAMP };
         var inv = 1f / (factor * factor);
@@ -302,7 +303,7 @@ public class GalleryScreen : Screen
             return;
         var entry = m_entries[index];
         var bytes = m_gallery.ReadPhoto(entry);
-        var photo = bytes is null ? null : Png.DecodeToTexture(bytes);
+        var photo = bytes is null ? null : Png.DecodeToTexture(bytes, PotGallery.MAX_PHOTO_SIDE);
         if (photo is null)
             return;
         m_shown = entry;

@@ -48,7 +48,7 @@ public sealed class GDPRTests : IDisposable
     private GDPRManager Start(string region = "DE", string advertisingId = REAL_ID, string? settings = null, GDPRManager.IDelegate? del = null)
     {
         if (settings is not null)
-            m_fx.Settings.GetGameSettingsCache(Parse(settings));
+            m_fx.Settings.GetGameSettingsSuccess(Parse(settings));
         AdvertisingIdentifier.SetSource(() => (advertisingId, true, null));
         var manager = new GDPRManager { RegionSource = () => region };
         manager.Initialise(del ?? new SpinformGDPRDelegate());
