@@ -8,7 +8,7 @@ levels=${1:-3}
 repo=$(cd "${2:-$(dirname "$0")/..}" && pwd)
 out=$(mktemp -d /tmp/spinform-perf.XXXX)
 dotnet build "$repo/app/App.csproj" -c Release -v quiet -clp:ErrorsOnly -o "$out/bin" >/dev/null
-app="$out/bin/App"
+app="$out/bin/Spinform"
 screen='-screen 0 1920x1080x24'
 
 play() { # name, extra flags...
