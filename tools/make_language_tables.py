@@ -97,6 +97,12 @@ T = [
  ("Gallery.ExportedTo", "Saved to {0}", "Gespeichert unter {0}", "Enregistré dans {0}", "Guardado en {0}", "Salvo em {0}"),
  ("Gallery.ExportFailed", "Could not save the picture.", "Das Bild konnte nicht gespeichert werden.", "Impossible d'enregistrer l'image.", "No se pudo guardar la imagen.", "Não foi possível salvar a imagem."),
  ("Gallery.Details", "Level {0} · {1} · {2}", "Level {0} · {1} · {2}", "Niveau {0} · {1} · {2}", "Nivel {0} · {1} · {2}", "Nível {0} · {1} · {2}"),
+ ("Customer.First", "Sam", "Sam", "Sam", "Sam", "Sam"),
+ ("Customer.Florist", "Rosa the florist", "Rosa, die Floristin", "Rosa la fleuriste", "Rosa la florista", "Rosa, a florista"),
+ ("Customer.Baker", "Ben the baker", "Ben, der Bäcker", "Ben le boulanger", "Ben el panadero", "Ben, o padeiro"),
+ ("Customer.Surprise", "Zoe", "Zoe", "Zoé", "Zoe", "Zoe"),
+ ("Customer.Vet", "Dr. Ada, the vet", "Dr. Ada, die Tierärztin", "Dr Ada, la vétérinaire", "La Dra. Ada, veterinaria", "Dra. Ada, a veterinária"),
+ ("Customer.Astronomer", "Orion the astronomer", "Orion, der Astronom", "Orion l'astronome", "Orión el astrónomo", "Órion, o astrônomo"),
 ]
 
 def nest(rows, col):
