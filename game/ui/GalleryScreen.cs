@@ -381,13 +381,14 @@ public class GalleryScreen : Screen
         VMCore.UI.UISounds.PlayNegative();
     }
 
-    /// <summary>The customer as a player reads it: the localised name when there is one, else the record's name made readable.</summary>
+    /// <summary>The customer as a player reads it: the localised name ("Customer_Florist" reads "Customer.Florist"), else the record's name made readable.</summary>
     internal static string CustomerName(string name)
     {
-        var localised = Velmor.GetLocalisedText(name);
-        if (localised != name && localised != VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT)
-            return localised;
         var plain = name.StartsWith("Customer_", StringComparison.Ordinal) ? name["Customer_".Length..] : name;
+        var key = "Customer." + plain;
+        var localised = Velmor.GetLocalisedText(key);
+        if (localised != key && localised != VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT && localised.Length > 0)
+            return localised;
         return plain.Replace('_', ' ');
     }
 
