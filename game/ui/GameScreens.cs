@@ -178,7 +178,7 @@ public static class GameScreens
         popUp.m_button = action.GameObject;
         popUp.m_buttonText = action.GetComponentInChildren<Text>();
         // The button's label is set by the pop-up as the rating settles, not looked up on its own.
-        popUp.m_buttonText?.GetComponent<UITextLookup>()?.Set("");
+        popUp.m_buttonText?.GetComponent<UITextLookup>()?.SetText("");
 
         var lockLayer = UIKit.Element(go.Transform, "LockInput");
         lockLayer.Stretch();
