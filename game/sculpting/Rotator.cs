@@ -50,7 +50,7 @@ public class Rotator : Behaviour
 
     private void GameSettingsEvents_GameSettingsUpdated()
     {
-        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } tuning)
+        if (SpinformTuning.Current() is not { } tuning)
             return;
         m_paintRotationSpeed = tuning.paintRotationSpeed;
         m_stampRotationSpeed = tuning.stampRotationSpeed;
