@@ -130,7 +130,7 @@ public class PotPhotographer : Behaviour
                 return Detach(painted, paintable.Transform.LocalToWorld, paintable.GetReadableCopy(), Color.White);
         if (GameObject.Find("FinishedVase") is { } vase && vase.GetComponentInChildren<MeshCollider>() is { CurrentMesh: { } mesh } collider && Usable(mesh))
             return Detach(mesh, collider.Transform.LocalToWorld, null, ColourOf(collider.GameObject));
-        // Stand-in until the bake and paint stages land on every level: the clay as it stands on the wheel.
+        // No vase was fired (the level ended before its bake stage): the clay as it stands on the wheel.
         if ((CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder?.LiveClayObject : null) is { } clay && clay.GetComponentInChildren<MeshRenderer>() is { Mesh: { } clayMesh } renderer && Usable(clayMesh))
             return Detach(clayMesh, renderer.Transform.LocalToWorld, null, ColourOf(renderer.GameObject));
         return null;
