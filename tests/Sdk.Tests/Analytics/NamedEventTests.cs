@@ -226,3 +226,37 @@ public sealed class NamedEventTests : IDisposable
         Assert.Equal(["before"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
     }
 }
+
+public sealed class SessionTimeTests : IDisposable
+{
+    private readonly AnalyticsFixture m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    [Fact]
+    public void EachSessionIsCountedOnceInTheSessionTimeOfTheEventsLoggedAtItsEnd()
+    {
+        // A registry of its own, with usage statistics the fixture's does not have.
+        m_fx.Sdk.Start();
+        ServerAnalytics.Sender = m_fx.Sender;
+        var stats = new VMCore.Stats.UseStatsManager("1.0");
+        stats.Initialise(m_fx.Save);
+        VMCore.Umbrella.InitialiseCoreUmbrella(m_fx.Save, stats, null, null, null, null, null, null, null);
+        var handler = new AnalyticsHandler();
+        handler.Initialize("p1");
+        m_fx.OnDispose(handler.Shutdown);
+        VMCore.Umbrella.InitialiseAnalyticsUmbrella(handler, null);
+
+        m_fx.Sdk.Now += 4900;
+        stats.DoOnApplicationPause(true);
+        handler.SendEvent("after the first");
+        stats.DoOnApplicationPause(false);
+        m_fx.Sdk.Now += 3000;
+        handler.SendEvent("during the second");
+        stats.DoOnApplicationPause(true);
+        handler.FlushSession();
+
+        Assert.Equal([("session_length", 4L), ("after the first", 4L), ("during the second", 7L), ("session_length", 7L)],
+            m_fx.Sender.NamedEvents().Select(e => ((string)e["event_type"]!, (long)e["cumulative_session_time"]!)));
+    }
+}
