@@ -84,9 +84,6 @@ public class FirehoseProvider : BaseProvider
     /// <summary>The build's two collection addresses (prototype and test), a setting of the build, not of the code.</summary>
     public static (string prototype, string test) BuiltInEndpoints { get; } = LoadEndpoints();
 
-    /// <summary>The address used when the settings name none.</summary>
-    public static string DefaultEndpoint => CollectionAddress(null, BackendEndpoint.IsOverridden, BackendEndpoint.LiveBaseUrl, BuiltInEndpoints.test);
-
     public const string BACKEND_COLLECT_PATH = "collect";
 
     /// <summary>
@@ -113,7 +110,7 @@ public class FirehoseProvider : BaseProvider
 
     public int CachedCount => m_eventCache.Count;
 
-    /// <summary>Records logged before this provider joined go out first, with the next batch.</summary>
+    /// <summary>Records logged before this provider joined go out at once, ahead of any later ones.</summary>
     public void Take(List<Dictionary<string, object?>> records)
     {
         m_eventCache.InsertRange(0, records);
