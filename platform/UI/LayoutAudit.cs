@@ -121,6 +121,16 @@ public static class LayoutAudit
         return [.. list.Where(c => c.Item3 > lastSurface).Select(c => (c.Item1, c.Item2))];
     }
 
+    /// <summary>Every visible control, hint and text with its screen rectangle, in drawing order: what the player sees where.</summary>
+    public static List<(string name, UIRect rect)> Placed()
+    {
+        var list = new List<(string, UIRect)>();
+        foreach (var n in UILayout.Collect())
+            if (n.Alpha > 0.01f && (IsControl(n) || n.Object.GetComponent<UIHint>() is not null || n.Graphic is Text { Value.Length: > 0 }))
+                list.Add((PathOf(n.Object), n.Rect));
+        return list;
+    }
+
     private static bool IsControl(UILayout.Node n) =>
         n.Graphic is { RaycastTarget: true } && n.Blocks && n.Interactable
         && (n.Object.GetComponent<IPointerClickHandler>() is not null || n.Object.GetComponent<IPointerDownHandler>() is not null);
