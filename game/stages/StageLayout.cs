@@ -21,10 +21,10 @@ public static class StageLayout
     public const float MARGIN = 30f;
 
     /// <summary>The game screen's top bar: the photo, the level ribbon and pips, the settings button.</summary>
-    public const float TOP_BAR = 330f;
+    public const float TOP_BAR = 275f;
 
     /// <summary>The hint row under the top bar, where the game screen's hint text and a stage's banners show.</summary>
-    public const float HINT_ROW = 170f;
+    public const float HINT_ROW = 165f;
 
     /// <summary>The top of the bottom tool band, where each group's main buttons sit.</summary>
     public const float BAND_TOP = 470f;
@@ -36,6 +36,12 @@ public static class StageLayout
     public const int COLUMNS = 4;
 
     public const float ROW_HEIGHT = 220f;
+
+    /// <summary>The row between the band and the pot, for a stage's banner while the band is in use.</summary>
+    public static Vector2 AboveBand => new(WIDTH / 2f, BAND_TOP + 60f);
+
+    /// <summary>Centre of the hint row, from the bottom of the screen.</summary>
+    public static Vector2 HintRow => new(WIDTH / 2f, HEIGHT - TOP_BAR - HINT_ROW / 2f);
 
     /// <summary>Centre of the hint row, from the top of the screen (negative: down).</summary>
     public static float HintCentreFromTop => -(TOP_BAR + HINT_ROW / 2f);
@@ -102,6 +108,49 @@ public static class StageLayout
             }
         }
         return new UIRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>How far inside the game area's edges a tool's tip is kept, as a fraction of the area's width.</summary>
+    public const float TOOL_EDGE = 0.06f;
+
+    /// <summary>
+    /// Pulls a tool's place around the wheel back until its tip shows inside the game area, a little in from the
+    /// edges: first nearer the wheel, then towards the middle height. <paramref name="tipAt"/> gives the tip's world
+    /// position for a place. Nothing changes while there is no camera or it is moving between views.
+    /// </summary>
+    public static Hand.RadialVec KeepOnScreen(Hand.RadialVec place, Func<Hand.RadialVec, Vector3> tipAt, float minRadius, float middleHeight)
+    {
+        if (CameraRig.Main is not { IsBlending: false } || OnScreen(tipAt(place)))
+            return place;
+        var near = place with { radius = Math.Min(place.radius, minRadius) };
+        if (OnScreen(tipAt(near)))
+            return Search(place, near, tipAt, (a, b, t) => a with { radius = a.radius + (b.radius - a.radius) * t });
+        var middle = near with { height = middleHeight };
+        return OnScreen(tipAt(middle)) ? Search(near, middle, tipAt, (a, b, t) => a with { height = a.height + (b.height - a.height) * t }) : place;
+    }
+
+    // The place nearest to `from` on the way to `to` (which is on screen) whose tip is on screen.
+    private static Hand.RadialVec Search(Hand.RadialVec from, Hand.RadialVec to, Func<Hand.RadialVec, Vector3> tipAt,
+        Func<Hand.RadialVec, Hand.RadialVec, float, Hand.RadialVec> lerp)
+    {
+        float lo = 0f, hi = 1f;
+        for (var i = 0; i < 14; i++)
+        {
+            var mid = (lo + hi) / 2f;
+            if (OnScreen(tipAt(lerp(from, to, mid))))
+                hi = mid;
+            else
+                lo = mid;
+        }
+        return lerp(from, to, hi);
+    }
+
+    private static bool OnScreen(Vector3 world)
+    {
+        if (ScreenPoint(world) is not { } p)
+            return false;
+        var inset = Platform.Core.Screen.Width * TOOL_EDGE;
+        return UILayout.AreaRect.Inset(inset).Contains(p);
     }
 
     /// <summary>Where a world point (a tool's tip) appears in the game area, or null behind the camera.</summary>

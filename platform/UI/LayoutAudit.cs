@@ -15,9 +15,9 @@ public readonly record struct LayoutFault(LayoutFaultKind Kind, string Element, 
 /// Walks the interface as it is laid out and drawn now and reports what a player would find wrong: two controls
 /// that overlap, an element outside the game area, text that does not fit its box, a hint that something covers
 /// or that covers a control, a control or hint over an area that must stay clear (the pot the player works on).
-/// A control is an element that takes touches and has a press handler. One that covers the whole game area (a drag
-/// area, a pop-up's dim) is a surface: controls may lie on it, and it separates the controls drawn above it from
-/// those below.
+/// A control is an element that takes touches and has a press handler. Anything that takes touches over the whole
+/// game area (a drag area, a pop-up's dim, a screen's backdrop) is a surface: controls may lie on it, and it
+/// separates the controls drawn above it from those below.
 /// </summary>
 public static class LayoutAudit
 {
@@ -43,13 +43,10 @@ public static class LayoutAudit
             if (rect.Width <= TOLERANCE || rect.Height <= TOLERANCE)
                 continue;
             var covers = Contains(rect, area);
-            if (IsControl(n))
-            {
-                if (covers)
-                    surfaces.Add(n.Order);
-                else
-                    controls.Add((n, rect));
-            }
+            if (covers && IsBlocking(n))
+                surfaces.Add(n.Order);
+            else if (IsControl(n))
+                controls.Add((n, rect));
             if (n.Object.GetComponent<UIHint>() is not null)
                 hints.Add((n, rect, SubtreeEnd(nodes, i)));
             if (n.Graphic is null || !Visible(n.Graphic))
@@ -75,7 +72,10 @@ public static class LayoutAudit
 
         foreach (var (hint, rect, end) in hints)
         {
-            // Anything drawn over the hint, surfaces included (a dim drawn over a hint hides it).
+            // A hint under a modal layer (a pop-up) waits behind it.
+            if (surfaces.Any(s => s > end))
+                continue;
+            // Anything drawn over the hint, a see-through dim included.
             foreach (var (d, drect, _) in drawn)
                 if (d.Order > end && Overlap(rect, drect) && !IsAncestor(d.Object, hint.Object))
                 {
@@ -110,10 +110,12 @@ public static class LayoutAudit
         var lastSurface = int.MinValue;
         foreach (var n in nodes)
         {
-            if (n.Alpha <= 0.01f || !IsControl(n))
+            if (n.Alpha <= 0.01f || !IsBlocking(n))
                 continue;
             var rect = n.Clip is { } clip ? n.Rect.Intersect(clip) : n.Rect;
-            if (Contains(rect, area))
+            if (!IsControl(n) && !Contains(rect, area))
+                continue;
+            if (Contains(rect, area) && IsBlocking(n))
                 lastSurface = Math.Max(lastSurface, n.Order);
             else if (rect.Width > TOLERANCE && rect.Height > TOLERANCE)
                 list.Add((PathOf(n.Object), rect, n.Order));
@@ -131,8 +133,11 @@ public static class LayoutAudit
         return list;
     }
 
+    // Takes touches: whatever lies under it, inside its rectangle, cannot be pressed.
+    private static bool IsBlocking(UILayout.Node n) => n.Graphic is { RaycastTarget: true } && n.Blocks;
+
     private static bool IsControl(UILayout.Node n) =>
-        n.Graphic is { RaycastTarget: true } && n.Blocks && n.Interactable
+        IsBlocking(n) && n.Interactable
         && (n.Object.GetComponent<IPointerClickHandler>() is not null || n.Object.GetComponent<IPointerDownHandler>() is not null);
 
     private static bool Visible(Graphic g) => g switch

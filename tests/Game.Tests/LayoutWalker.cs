@@ -36,7 +36,7 @@ internal sealed class LayoutWalker(string language, string window)
         var zones = new List<(string, UIRect)>();
         var inStage = ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is GameScreen
             && GameManager.Exist && GameManager.Instance!.CurrentMinigame is { Completed: false }
-            && CameraRig.Main is { IsBlending: false };
+            && CameraRig.Main is { IsBlending: false } && !PopUpBase.IsTherePopupActive();
         if (inStage && StageLayout.PotScreenRect() is { } pot)
             zones.Add(("the pot", pot));
         foreach (var fault in LayoutAudit.Check(zones))

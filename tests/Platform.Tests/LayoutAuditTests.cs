@@ -54,11 +54,18 @@ public class LayoutAuditTests
                 dim.AddComponent<WindowFill>();
                 Box(root, "popUpButton", new(0.5f, 0.5f), new(300, 300), true);
             }, [] },
-        { "a dim drawn over a hint", root =>
+        { "a see-through dim drawn over a hint", root =>
             {
                 Box(root, "hint", new(0.5f, 0.8f), new(600, 150)).AddComponent<UIHint>();
-                Box(root, "Dim", new(0.5f, 0.5f), new(10, 10)).AddComponent<WindowFill>();
+                var dim = Box(root, "Dim", new(0.5f, 0.5f), new(10, 10));
+                dim.AddComponent<WindowFill>();
+                dim.GetComponent<Image>()!.RaycastTarget = false;
             }, ["HINT_COVERED hint / Dim"] },
+        { "a pop-up over a hint", root =>
+            {
+                Box(root, "hint", new(0.5f, 0.8f), new(600, 150)).AddComponent<UIHint>();
+                Box(root, "Dim", new(0.5f, 0.5f), new(10, 10), true).AddComponent<WindowFill>();
+            }, [] },
         { "a button in a clear zone", root => Box(root, "b", new(0.5f, 0.5f), new(200, 200), true), ["IN_CLEAR_ZONE b / pot"] },
     };
 
