@@ -1,4 +1,5 @@
 using Platform.Backends.Headless;
+using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Storage;
 using Platform.UI;
@@ -89,18 +90,17 @@ public sealed class LayoutCheckTests : IDisposable
             Settle();
             EachPopUp();
 
+            var png = Png.Encode(Enumerable.Repeat((byte)200, 64 * 64 * 4).ToArray(), 64, 64);
+            PotGallery.Current.Add(png, 1, "Customer_First", 2, 1_700_000_000_000L);
             GalleryScreen.Open();
             Settle();
             var gallery = GameObject.FindObjectOfType<GalleryScreen>();
             Assert.NotNull(gallery);
             host.RunUntil(() => gallery!.ThumbnailsSettled, 600, "thumbnails");
-            if (gallery!.Entries.Count > 0)
-            {
-                gallery.Choose(0);
-                Settle();
-                gallery.CloseDetail();
-                Settle();
-            }
+            gallery!.Choose(0);
+            Settle();
+            gallery.CloseDetail();
+            Settle();
             ScreenManager.Instance!.PopScreen();
             Settle();
 
@@ -112,9 +112,21 @@ public sealed class LayoutCheckTests : IDisposable
         {
             host.Quit();
         }
-        Assert.True(walker.States.Count > 20, $"only {walker.States.Count} states were seen");
+        var seen = walker.States.Select(s => s.Split('\n')[0]).ToHashSet();
+        foreach (var state in RequiredStates)
+            Assert.True(seen.Any(s => s.Contains(state)), $"never came to \"{state}\"; seen:\n{string.Join("\n", seen)}");
         Assert.True(!walker.Faults.Any(), string.Join("\n", walker.Faults));
     }
+
+    /// <summary>States the walk must come to, so a change in the game that skips one does not pass unchecked.</summary>
+    private static readonly string[] RequiredStates =
+    [
+        "StartScreen", "MOULD level 1, photo zoomed", "MOULD level 1, hint FTUE", "MOULD level 1, Done shown",
+        "STAMP level 1, hint StampArrow, hint StampFTUE", "STAMP level 1, Done shown, hint Up, hint Down", "BAKE level 1, hint TapAndHold",
+        "PAINT level 1, hint FTUE", "PAINT level 1, Done shown", "LevelCompleteScreen", "MOULD level 2, hint ChooseHandFTUE",
+        "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection",
+        "GalleryScreen", "GalleryScreen, detail view", "MOULD level 3, PopUpSettings",
+    ];
 
     private static readonly Func<PopUpBase?>[] PopUps =
     [

@@ -86,6 +86,8 @@ internal sealed class LayoutWalker(string language, string window)
         parts.Add(screen?.GetType().Name ?? "no screen");
         if (screen is GameScreen && GameManager.Exist && GameManager.Instance!.CurrentMinigame is { } stage)
             parts.Add($"{stage.Data.minigameType} level {GameProgressManager.CurrentLevel + 1}");
+        if (screen is GalleryScreen { Shown: not null })
+            parts.Add("detail view");
         foreach (var popUp in GameObject.FindObjectsOfType<PopUpBase>())
             parts.Add(popUp.GetType().Name);
         if (GameObject.FindObjectOfType<Polaroid>() is { IsZoomedIn: true })
