@@ -38,7 +38,7 @@ public class AutoPlayer : Behaviour
     public static readonly string[] DISMISS_BUTTONS = ["NotNowButton", "CloseButton", "OkayButton", "ContinueButton", "RetryButton"];
 
     /// <summary>The names a stage's Done button goes by.</summary>
-    public static readonly string[] DONE_BUTTONS = ["DoneButton", "PaintDoneButton"];
+    public static readonly string[] DONE_BUTTONS = ["DoneButton"];
 
     public int m_levels;
 

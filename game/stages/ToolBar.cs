@@ -120,6 +120,7 @@ public static class ToolBar
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().Place(anchor, new Vector2(110f, 110f));
+        go.AddComponent<UIHint>();
         go.Transform.LocalEulerAngles = new Vector3(0f, 0f, degrees);
         var holder = new GameObject("Bob", go.Transform);
         holder.AddComponent<RectTransform>().Stretch();
@@ -142,6 +143,7 @@ public static class ToolBar
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().Place(anchor, new Vector2(760f, 130f));
+        go.AddComponent<UIHint>();
         var image = go.AddComponent<Image>();
         image.Color = color;
         image.CornerRadius = 65f;

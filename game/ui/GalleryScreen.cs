@@ -50,6 +50,7 @@ public class GalleryScreen : Screen
     internal Text? m_status;
     internal Button? m_export3DButton;
     private Task<(string glb, string stl)>? m_export3D;
+    internal GameObject? m_closeButton;
 
     private sealed class Cell
     {
@@ -319,6 +320,8 @@ public class GalleryScreen : Screen
         // Pots kept before models were kept have nothing to rebuild a mesh from.
         m_export3DButton?.GameObject.SetActive(m_gallery.HasModel(entry));
         m_detail?.SetActive(true);
+        // The detail view has its own close button; the screen's would show as a second one under the dim.
+        m_closeButton?.SetActive(false);
     }
 
     public void CloseDetail()
@@ -327,6 +330,7 @@ public class GalleryScreen : Screen
         if (m_detailPhoto is not null)
             m_detailPhoto.Texture = null;
         m_detail?.SetActive(false);
+        m_closeButton?.SetActive(true);
     }
 
     /// <summary>Copies the shown pot's photo into the pictures folder and says where it went (or that it could not).</summary>
@@ -437,6 +441,7 @@ public class GalleryScreen : Screen
             .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(700f, 130f), new Vector2(0f, -110f));
         var close = UIKit.IconButton(go.Transform, "CloseButton", UIIcons.Cross, screen.OnBackPressed, UIKit.Palette.Brown);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(-40f, -40f));
+        screen.m_closeButton = close.GameObject;
 
         var viewport = UIKit.Element(go.Transform, "Viewport");
         viewport.AnchorMin = new Vector2(0.5f, 0f);
@@ -483,7 +488,8 @@ public class GalleryScreen : Screen
         status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(880f, 100f), new Vector2(0f, 20f));
         screen.m_status = status;
         var close = UIKit.IconButton(card.Transform, "CloseButton", UIIcons.Cross, screen.CloseDetail, UIKit.Palette.Brown);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(20f, 20f));
+        // Inside the card's corner, so it stays on the card and on the screen.
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(-24f, -24f));
         screen.m_detail = detail.GameObject;
         detail.GameObject.SetActive(false);
     }

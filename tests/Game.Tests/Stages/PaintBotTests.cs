@@ -36,7 +36,7 @@ public class PaintBotTests
         var bot = StageBotRunner.Run(touch => new PaintBot(touch, brush, pot.Height).PaintBands(reference, PaintScene.Glazes.ALL));
         pot.Host.RunUntil(() => bot.IsDone, 60_000, "the paint bot");
 
-        UILayout.FindButton("PaintDoneButton")!.Press();
+        UILayout.FindButton("DoneButton")!.Press();
         Assert.True(stage.LastScore > 0.9f && stage.LastScore > bare + 0.04f, $"painted vase scores {stage.LastScore}, bare {bare}");
         Assert.True(stage.LastStar);
         Assert.True(stage.Completed);
