@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using DevBackend;
+using Spinform.Backend;
 using Platform.Backends.Headless;
 using Platform.Device;
 using Platform.Http;
@@ -15,7 +15,7 @@ using VMServer.Server;
 namespace Bench;
 
 /// <summary>
-/// Queue throughput against the dev backend on loopback: settings requests (distinct arguments, so none share a
+/// Queue throughput against the backend on loopback: settings requests (distinct arguments, so none share a
 /// call) queued together, one queue check, then headless frames until every answer has been decoded and handed
 /// to its caller. The mean is per request; requests per second = 1 / mean. Signed requests are the game's case;
 /// unsigned ones (no player yet, forced) skip the backend's database and key work, leaving the client's share.
@@ -26,7 +26,7 @@ public class BackendQueueBench
     private static readonly TimeSpan GIVE_UP = TimeSpan.FromSeconds(30);
 
     private string m_folder = "";
-    private DevServer m_backend = null!;
+    private BackendServer m_backend = null!;
     private HeadlessHost m_host = null!;
     private Server m_server = null!;
     private PlayerHandler m_players = null!;
@@ -44,7 +44,7 @@ public class BackendQueueBench
         m_folder = Directory.CreateTempSubdirectory("spinform-bench-queue-").FullName;
         string dataPath = Path.Combine(m_folder, "client");
         Directory.CreateDirectory(dataPath);
-        m_backend = DevServer.StartAsync(new DevServerOptions { Port = 0, Quiet = true, DbPath = Path.Combine(m_folder, "backend.db") })
+        m_backend = BackendServer.StartAsync(new ServerOptions { Port = 0, Quiet = true, DbPath = Path.Combine(m_folder, "backend.db") })
             .GetAwaiter().GetResult();
         BackendEndpoint.SetOverride(m_backend.BaseUri.ToString());
         DeviceInfo.SetReachability(() => true);

@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
-// Named by a benchmark of this assembly: the referenced dev backend has a public Program of its own.
+// Named by a benchmark of this assembly: the referenced backend has a public Program of its own.
 BenchmarkSwitcher.FromAssembly(typeof(Bench.ServerCacheBench).Assembly).Run(args);

@@ -1,6 +1,6 @@
 using System.Net.Http.Json;
 using System.Text;
-using DevBackend;
+using Spinform.Backend;
 using Platform.Backends.Headless;
 using Platform.Device;
 using Platform.Http;
@@ -31,16 +31,16 @@ public sealed class RecordingTransport : IHttpTransport
 }
 
 /// <summary>
-/// The real dev backend on a free port and the real client in a headless engine, over temp folders. The live
+/// The real backend on a free port and the real client in a headless engine, over temp folders. The live
 /// base URL names 127.0.0.1 and the test one localhost, so a move to the test backend shows in the URLs.
 /// </summary>
 public abstract class LiveBackendTest : IAsyncLifetime
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-live-").FullName;
-    private DevServer? m_backend;
+    private BackendServer? m_backend;
     private readonly HttpClient m_admin = new();
 
-    protected DevServer Backend => m_backend!;
+    protected BackendServer Backend => m_backend!;
 
     protected string DataPath => Path.Combine(m_folder, "client");
 
@@ -87,7 +87,7 @@ public abstract class LiveBackendTest : IAsyncLifetime
     }
 
     private async Task StartBackendAsync(int port) =>
-        m_backend = await DevServer.StartAsync(new DevServerOptions
+        m_backend = await BackendServer.StartAsync(new ServerOptions
         {
             Port = port,
             Admin = true,

@@ -7,8 +7,8 @@ using VMServer.Server;
 
 namespace Backend.Tests;
 
-/// <summary>The whole SDK start-up against the dev backend: Bootstrap's server step and the settings fetch.</summary>
-public sealed class StartUpAgainstDevBackendTests : LiveBackendTest
+/// <summary>The whole SDK start-up against the backend: Bootstrap's server step and the settings fetch.</summary>
+public sealed class StartUpAgainstBackendTests : LiveBackendTest
 {
     private Platform.Backends.Headless.HeadlessHost BootSdk()
     {

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
-namespace DevBackend;
+namespace Spinform.Backend;
 
 /// <summary>
 /// The settings document served on games-settings. The file is read on every request (it is small) so an edit is

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace DevBackend;
+namespace Spinform.Backend;
 
 internal sealed record PlayerRow(
     string Id,
@@ -42,7 +42,7 @@ internal sealed record Summary(
     long TypedRecords,
     long ConsentUpdates);
 
-/// <summary>All persistent data of the dev backend in one SQLite file. Every value goes in through a parameter.</summary>
+/// <summary>All persistent data of the backend in one SQLite file. Every value goes in through a parameter.</summary>
 internal sealed class Store
 {
     public const string SIGNED_REQUESTS = "signed_requests";

@@ -7,7 +7,7 @@ using VMServer.Server;
 
 namespace Backend.Tests;
 
-public sealed class ClientAgainstDevBackendTests : LiveBackendTest
+public sealed class ClientAgainstBackendTests : LiveBackendTest
 {
     protected override ClientABTestScriptable ClientAB => new()
     {

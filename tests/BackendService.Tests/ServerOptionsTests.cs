@@ -1,14 +1,14 @@
 using System.Net;
-using DevBackend;
+using Spinform.Backend;
 
-namespace DevBackend.Tests;
+namespace BackendService.Tests;
 
-public sealed class DevServerOptionsTests
+public sealed class ServerOptionsTests
 {
     [Fact]
     public void NoArguments_BindsLoopbackOnTheDefaultPort_WithAdminOff()
     {
-        Assert.True(DevServerOptions.TryParse([], out var options, out _));
+        Assert.True(ServerOptions.TryParse([], out var options, out _));
 
         Assert.Equal(IPAddress.Loopback, options.Host);
         Assert.Equal(5080, options.Port);
@@ -20,7 +20,7 @@ public sealed class DevServerOptionsTests
     [Fact]
     public void AllOptions_AreRead()
     {
-        Assert.True(DevServerOptions.TryParse(["--port", "6001", "--host", "localhost", "--db", "data/x.db", "--settings", "s.json", "--admin", "--quiet"], out var options, out _));
+        Assert.True(ServerOptions.TryParse(["--port", "6001", "--host", "localhost", "--db", "data/x.db", "--settings", "s.json", "--admin", "--quiet"], out var options, out _));
 
         Assert.Equal(6001, options.Port);
         Assert.Equal(IPAddress.Loopback, options.Host);
@@ -39,7 +39,7 @@ public sealed class DevServerOptionsTests
     [InlineData("--verbose")]
     public void BadArguments_GiveAnError(params string[] args)
     {
-        Assert.False(DevServerOptions.TryParse(args, out _, out string? error));
+        Assert.False(ServerOptions.TryParse(args, out _, out string? error));
 
         Assert.False(string.IsNullOrEmpty(error));
     }

@@ -12,20 +12,22 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace DevBackend;
+namespace Spinform.Backend;
 
-/// <summary>A running dev backend: the game's backend contract over plain HTTP, with its data in SQLite.</summary>
-public sealed class DevServer : IAsyncDisposable
+/// <summary>A running backend: the game's backend contract over plain HTTP, with its data in SQLite.</summary>
+public sealed class BackendServer : IAsyncDisposable
 {
     const long MAX_BODY_BYTES = 8 * 1024 * 1024;
     // A GET carries its whole envelope in the query; the stock 8 KB request line is too tight for large args.
     const int MAX_REQUEST_LINE_BYTES = 64 * 1024;
+    // Both names predate the rename; stored creation keys decrypt only under the names they were sealed with.
     const string KEY_PURPOSE = "Spinform.DevBackend.CreationKey";
+    const string KEY_APPLICATION = "Spinform.DevBackend";
 
     readonly WebApplication m_app;
     readonly Store m_store;
 
-    DevServer(WebApplication app, Store store, Uri baseUri, DevServerOptions options)
+    BackendServer(WebApplication app, Store store, Uri baseUri, ServerOptions options)
     {
         m_app = app;
         m_store = store;
@@ -36,9 +38,9 @@ public sealed class DevServer : IAsyncDisposable
     /// <summary>The backend base URL, ending in "/"; the event-collection URL is BaseUri + "collect".</summary>
     public Uri BaseUri { get; }
 
-    public DevServerOptions Options { get; }
+    public ServerOptions Options { get; }
 
-    public static async Task<DevServer> StartAsync(DevServerOptions options, CancellationToken cancel = default)
+    public static async Task<BackendServer> StartAsync(ServerOptions options, CancellationToken cancel = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -67,10 +69,10 @@ public sealed class DevServer : IAsyncDisposable
         var keyFolder = OperatingSystem.IsWindows()
             ? Directory.CreateDirectory(options.KeysDirectory)
             : Directory.CreateDirectory(options.KeysDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        builder.Services.AddDataProtection().PersistKeysToFileSystem(keyFolder).SetApplicationName("Spinform.DevBackend");
+        builder.Services.AddDataProtection().PersistKeysToFileSystem(keyFolder).SetApplicationName(KEY_APPLICATION);
 
         var app = builder.Build();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("DevBackend");
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Spinform.Backend");
         var keys = app.Services.GetRequiredService<IDataProtectionProvider>().CreateProtector(KEY_PURPOSE);
         var backend = new Backend(store, new SettingsSource(options.SettingsPath, logger, Backend.Now()), keys, logger);
 
@@ -110,7 +112,7 @@ public sealed class DevServer : IAsyncDisposable
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new DevServer(app, store, new Uri(address.TrimEnd('/') + "/"), options);
+        return new BackendServer(app, store, new Uri(address.TrimEnd('/') + "/"), options);
     }
 
     /// <summary>The fault plan answers the next N requests in its own way; the admin endpoints are never affected.</summary>

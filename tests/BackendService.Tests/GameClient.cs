@@ -2,9 +2,9 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using DevBackend;
+using Spinform.Backend;
 
-namespace DevBackend.Tests;
+namespace BackendService.Tests;
 
 /// <summary>
 /// A client written from the wire contract alone (not from the server's code): builds the envelope, signs it,
@@ -132,21 +132,21 @@ internal sealed class GameClient : IDisposable
 /// <summary>A fresh server per test on a free loopback port, with its own database and settings file.</summary>
 public abstract class ServerTest : IAsyncLifetime
 {
-    readonly string m_folder = Path.Combine(Path.GetTempPath(), "devbackend-tests", Guid.NewGuid().ToString("N"));
-    DevServer? m_server;
+    readonly string m_folder = Path.Combine(Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N"));
+    BackendServer? m_server;
     GameClient? m_client;
 
     protected virtual bool Admin => true;
 
     protected string SettingsPath => Path.Combine(m_folder, "settings.json");
     internal GameClient Client => m_client!;
-    protected DevServer Server => m_server!;
+    protected BackendServer Server => m_server!;
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(m_folder);
         File.WriteAllText(SettingsPath, """{"gameID":"spinform","abGroup":"first"}""");
-        var options = new DevServerOptions
+        var options = new ServerOptions
         {
             Port = 0,
             DbPath = Path.Combine(m_folder, "backend.db"),
@@ -154,7 +154,7 @@ public abstract class ServerTest : IAsyncLifetime
             Admin = Admin,
             Quiet = true,
         };
-        m_server = await DevServer.StartAsync(options);
+        m_server = await BackendServer.StartAsync(options);
         m_client = new GameClient(m_server.BaseUri);
     }
 
@@ -163,7 +163,7 @@ public abstract class ServerTest : IAsyncLifetime
     {
         var options = m_server!.Options;
         await m_server.DisposeAsync();
-        m_server = await DevServer.StartAsync(options);
+        m_server = await BackendServer.StartAsync(options);
         var client = new GameClient(m_server.BaseUri) { PlayerId = m_client!.PlayerId, CreationKey = m_client.CreationKey };
         m_client.Dispose();
         m_client = client;

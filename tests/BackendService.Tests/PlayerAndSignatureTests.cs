@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 
-namespace DevBackend.Tests;
+namespace BackendService.Tests;
 
 public sealed class PlayerAndSignatureTests : ServerTest
 {

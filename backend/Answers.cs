@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
-namespace DevBackend;
+namespace Spinform.Backend;
 
 /// <summary>The two answer shapes the client reads, and the server objects they carry.</summary>
 internal static class Answers

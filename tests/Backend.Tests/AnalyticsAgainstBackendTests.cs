@@ -1,4 +1,4 @@
-using DevBackend;
+using Spinform.Backend;
 using Microsoft.Data.Sqlite;
 using Platform.Backends.Headless;
 using Platform.Device;
@@ -17,11 +17,11 @@ using VMUserInterface;
 
 namespace Backend.Tests;
 
-/// <summary>The whole game against the dev backend: one level played headless, its analytics found in the backend's store.</summary>
-public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
+/// <summary>The whole game against the backend: one level played headless, its analytics found in the backend's store.</summary>
+public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-analytics-").FullName;
-    private DevServer? m_backend;
+    private BackendServer? m_backend;
 
     private string DataPath => Path.Combine(m_folder, "client");
 
@@ -34,7 +34,7 @@ public sealed class AnalyticsAgainstDevBackendTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(DataPath);
-        m_backend = await DevServer.StartAsync(new DevServerOptions { Port = 0, Quiet = true, DbPath = DbPath, SettingsPath = SettingsPath });
+        m_backend = await BackendServer.StartAsync(new ServerOptions { Port = 0, Quiet = true, DbPath = DbPath, SettingsPath = SettingsPath });
         // The backend's document replaces the shipped one as soon as it arrives, so it must name the collection too.
         File.WriteAllText(SettingsPath, JSON.JsonEncode(new Dictionary<string, object?>
         {

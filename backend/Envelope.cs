@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
-namespace DevBackend;
+namespace Spinform.Backend;
 
 /// <summary>The wrapper of every backend request: the query of a GET, the JSON body of a POST or PUT.</summary>
 internal sealed class Envelope

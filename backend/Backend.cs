@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace DevBackend;
+namespace Spinform.Backend;
 
 /// <summary>The handlers of the backend endpoints: reading the envelope, checking the signature, answering.</summary>
 internal sealed class Backend

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace DevBackend;
+namespace Spinform.Backend;
 
 /// <summary>
 /// How the next requests are answered instead of normally: after an optional delay, with a status code and an error

@@ -8,8 +8,8 @@ using VMServer.Server;
 
 namespace Backend.Tests;
 
-/// <summary>Cache timeouts and the settings refresh against the dev backend, up to the game components that read the tuning.</summary>
-public sealed class SettingsAgainstDevBackendTests : LiveBackendTest
+/// <summary>Cache timeouts and the settings refresh against the backend, up to the game components that read the tuning.</summary>
+public sealed class SettingsAgainstBackendTests : LiveBackendTest
 {
     private const long CACHE_TIMEOUT = 60_000;
 

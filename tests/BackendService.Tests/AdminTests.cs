@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.Json.Nodes;
 
-namespace DevBackend.Tests;
+namespace BackendService.Tests;
 
 public sealed class AdminTests : ServerTest
 {

@@ -1,18 +1,18 @@
 using System.Globalization;
 using System.Net;
 
-namespace DevBackend;
+namespace Spinform.Backend;
 
-/// <summary>How one dev backend is started: address, data files and whether the test-only admin controls are on.</summary>
-public sealed record DevServerOptions
+/// <summary>How one backend is started: address, data files and whether the test-only admin controls are on.</summary>
+public sealed record ServerOptions
 {
     public const int DEFAULT_PORT = 5080;
 
     public const string USAGE =
-        "Usage: dotnet run --project devbackend -- [--port N] [--host ADDRESS] [--db FILE] [--settings FILE] [--admin] [--quiet]\n" +
+        "Usage: dotnet run --project backend -- [--port N] [--host ADDRESS] [--db FILE] [--settings FILE] [--admin] [--quiet]\n" +
         "  --port N         TCP port (default 5080; 0 picks a free one)\n" +
         "  --host ADDRESS   address to bind (default 127.0.0.1)\n" +
-        "  --db FILE        SQLite database (default devbackend.db in the user's local data folder under Spinform)\n" +
+        "  --db FILE        SQLite database (default backend.db in the user's local data folder under Spinform)\n" +
         "  --settings FILE  JSON settings document served on games-settings, re-read when it changes\n" +
         "  --admin          enable the test-only fault controls under /admin/faults\n" +
         "  --quiet          no request log";
@@ -34,13 +34,17 @@ public sealed record DevServerOptions
         {
             root = Path.GetTempPath();
         }
-        return Path.Combine(root, "Spinform", "devbackend.db");
+        string folder = Path.Combine(root, "Spinform");
+        // A database made before the service's rename keeps being used rather than starting empty.
+        string old = Path.Combine(folder, "devbackend.db");
+        string current = Path.Combine(folder, "backend.db");
+        return !File.Exists(current) && File.Exists(old) ? old : current;
     }
 
     /// <summary>Parses the command line. Returns false with an error text, or false with no error when help was asked.</summary>
-    public static bool TryParse(IReadOnlyList<string> args, out DevServerOptions options, out string? error)
+    public static bool TryParse(IReadOnlyList<string> args, out ServerOptions options, out string? error)
     {
-        options = new DevServerOptions();
+        options = new ServerOptions();
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
