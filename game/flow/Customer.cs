@@ -47,6 +47,8 @@ public static class CustomerCharacter
         var hair = Mat(look.Hair, "Hair");
         var dark = Mat(Color.FromRgb(0x2B1D14), "Eyes");
         var mouthMat = Mat(Color.FromRgb(0x8E3B32), "Mouth");
+        // Sleeves a shade darker than the coat, so the arms read against the body.
+        var sleeve = Mat(Color.Lerp(look.Coat, Color.Black, 0.22f), "Sleeve");
         var h = look.Height;
         ShapeMeshes.Part(body.Transform, "Torso", ShapeMeshes.Sphere(), coat, new Vector3(0f, 1.3f * h, 0f), new Vector3(0.75f, 1.15f * h, 0.55f));
         var head = new GameObject("Head", body.Transform);
@@ -70,17 +72,17 @@ public static class CustomerCharacter
             ShapeMeshes.Part(brow.Transform, "Line", ShapeMeshes.Sphere(), hair, Vector3.Zero, new Vector3(0.1f, 0.025f, 0.03f));
             var corner = new GameObject("Mouth" + side, head.Transform);
             corner.Transform.LocalPosition = new Vector3(0.09f * x, -0.26f, -0.48f);
-            ShapeMeshes.Part(corner.Transform, "Line", ShapeMeshes.Sphere(), mouthMat, new Vector3(0.05f * x, 0f, 0f), new Vector3(0.06f, 0.022f, 0.03f));
+            ShapeMeshes.Part(corner.Transform, "Line", ShapeMeshes.Sphere(), mouthMat, new Vector3(0.06f * x, 0f, 0f), new Vector3(0.075f, 0.028f, 0.03f));
         }
         var mouth = new GameObject("Mouth", head.Transform);
         mouth.Transform.LocalPosition = new Vector3(0f, -0.27f, -0.49f);
-        ShapeMeshes.Part(mouth.Transform, "Line", ShapeMeshes.Sphere(), mouthMat, Vector3.Zero, new Vector3(0.09f, 0.025f, 0.03f));
+        ShapeMeshes.Part(mouth.Transform, "Line", ShapeMeshes.Sphere(), mouthMat, Vector3.Zero, new Vector3(0.1f, 0.03f, 0.03f));
         foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
         {
             var shoulder = new GameObject("Arm" + side, body.Transform);
             shoulder.Transform.LocalPosition = new Vector3(0.7f * x, 2.05f * h, 0f);
             shoulder.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f - 12f * x);
-            ShapeMeshes.Part(shoulder.Transform, "Sleeve", ShapeMeshes.Capsule(0.16f, 1.15f * h), coat, Vector3.Zero);
+            ShapeMeshes.Part(shoulder.Transform, "Sleeve", ShapeMeshes.Capsule(0.16f, 1.15f * h), sleeve, Vector3.Zero);
             ShapeMeshes.Part(shoulder.Transform, "Hand", ShapeMeshes.Sphere(), skin, new Vector3(0f, 1.15f * h + 0.36f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
         }
         var animator = go.AddComponent<Animator>();

@@ -35,9 +35,15 @@ public class LevelEndFlow : Behaviour
                 pot.Transform.LocalScale = m_potEndTransform.LocalScale;
             }
         }
+        // The customer steps forward beside the wheel to look at the pot, close enough to the camera to be seen reacting.
+        if (customers?.activeCustomer is { } person)
+            person.Transform.Position = (m_potEndTransform?.Position ?? Vector3.Zero) + CUSTOMER_END_OFFSET;
         if (LevelManager.Exist)
             LevelManager.Instance!.UnloadLastStage(null);
     }
+
+    /// <summary>Where the customer stands at the end, from the display spot: left of the wheel and a little in front of it.</summary>
+    public static readonly Vector3 CUSTOMER_END_OFFSET = new(-4.4f, -4.6f, -0.8f);
 }
 
 /// <summary>

@@ -41,7 +41,8 @@ public class PaintColourTests
                 brush.DrawPaintBlob(yaw, clay.Radius + 1f, band);
             var texel = StageFixture.Texel(paintable.GetReadableCopy(), 0.25f, (band - bottom) / clay.Height);
             var albedo = texel * material.Color;
-            var shown = Lighting.Shade(albedo, normal, camera - point, material.GetFloat(BakeMinigame.GLOSS, 0f), material.GetColor(BakeMinigame.EMISSION, Color.Black));
+            var shown = Lighting.Shade(albedo, normal, camera - point, material.GetFloat(BakeMinigame.GLOSS, 0f), material.GetColor(BakeMinigame.EMISSION, Color.Black),
+                material.GetFloat(ClayShader.HEAT_GLOW, 0f));
             var distance = Vector3.Distance(new Vector3(shown.R, shown.G, shown.B), new Vector3(swatch.R, swatch.G, swatch.B));
             Assert.True(distance <= MAX_DISTANCE, $"swatch {swatch} shows as {shown} on the pot: {distance:0.000} away");
         }
