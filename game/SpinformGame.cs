@@ -140,8 +140,12 @@ public static class SpinformGame
         yield return (CameraManager.CameraType.END, new Vector3(-1.7f, 3f, -28f), new Vector3(-1.7f, -6.8f, 0f));
         for (var i = 0; i < PotteryScene.GAMEPLAY_VIEWS.Length; i++)
             yield return (CameraManager.CameraType.GAMEPLAY_SMALL + i, PotteryScene.GAMEPLAY_VIEWS[i].Position, PotteryScene.GAMEPLAY_VIEWS[i].Target);
-        yield return (CameraManager.CameraType.BAKE_SMALL, new Vector3(-5f, 0f, -12f), new Vector3(0f, -2f, 0f));
-        yield return (CameraManager.CameraType.BAKE, new Vector3(-5.5f, 0.5f, -13f), new Vector3(0f, -1.5f, 0f));
-        yield return (CameraManager.CameraType.BAKE_LARGE, new Vector3(-6f, 1f, -14f), new Vector3(0f, -1f, 0f));
+        // The kiln views look at the middle of the pot of their size, so it stands centred in the kiln, from far
+        // enough back that the open kiln and both heaters are in view.
+        for (var i = 0; i < PotDesigns.CLAY_HEIGHTS.Length; i++)
+        {
+            var middle = new Vector3(0f, PotDesigns.CLAY_HEIGHTS[i] / 2f - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE, 0f);
+            yield return (CameraManager.CameraType.BAKE_SMALL + i, middle + new Vector3(-3f - 0.5f * i, 2.5f, -21f - i), middle);
+        }
     }
 }

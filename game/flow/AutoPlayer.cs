@@ -52,6 +52,9 @@ public class AutoPlayer : Behaviour
 
     public bool Finished { get; private set; }
 
+    /// <summary>Stops on the first level-complete screen instead of claiming.</summary>
+    public bool HoldAtLevelComplete { get; set; }
+
     /// <summary>Why the player stopped before its levels were played, or null.</summary>
     public string? Failure { get; private set; }
 
@@ -109,6 +112,9 @@ public class AutoPlayer : Behaviour
         if (Failure is not null)
             yield break;
         var complete = (LevelCompleteScreen)CurrentScreen!;
+        // Shown to be looked at (the app's --show finished): the scene stays as it is.
+        if (HoldAtLevelComplete)
+            yield return new WaitUntil(() => false);
         var before = LevelCompleteScreen.Bank()?.Money ?? 0;
         yield return TapWhenReady("ClaimButton", () => CurrentScreen == complete);
         yield return WaitFor(() => CurrentScreen is StartScreen, STEP_TIMEOUT, "the next start screen");

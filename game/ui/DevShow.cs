@@ -8,7 +8,7 @@ using VMUserInterface;
 /// <summary>Development aid: plays the game up to a given screen or opens a given pop-up, to look at it (the app's --show).</summary>
 public class DevShow : Behaviour
 {
-    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint"];
+    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished"];
 
     private string m_what = "start";
 
@@ -62,6 +62,10 @@ public class DevShow : Behaviour
                 GameManager.Instance?.StartGame();
                 yield return StageShow.Run(m_what == "paint");
                 break;
+            case "finished":
+                // The level played by the built-in player, so the pot on show is carved, stamped and painted.
+                AutoPlayer.Create(1).HoldAtLevelComplete = true;
+                yield break;
             case "connection":
                 PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null)!.m_autoCloseWhenConnection = false;
                 break;
