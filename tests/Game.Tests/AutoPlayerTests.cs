@@ -80,4 +80,31 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(balance + next.Played[0].CoinsPaid, next.Played[0].Balance);
         again.Quit();
     }
+
+    [Fact]
+    public void A_tap_that_does_not_take_is_made_again()
+    {
+        var host = Launch();
+        var player = AutoPlayer.Create(1);
+        // The claim button ignores touches for its first half second, as a button still coming in might.
+        var shownFrames = 0;
+        var ignored = 0;
+        Platform.UI.Button? claim = null;
+        host.OnRender = _ =>
+        {
+            claim ??= Current is LevelCompleteScreen ? UILayout.FindButton("ClaimButton") : null;
+            if (Current is not LevelCompleteScreen || claim is not { } button)
+                return;
+            shownFrames++;
+            button.Interactable = shownFrames > 30;
+            if (!button.Interactable && host.Engine.Input.Scripted?.Down == true)
+                ignored++;
+        };
+        host.RunUntil(() => player.Finished, 60 * 600, "one level");
+
+        Assert.Null(player.Failure);
+        Assert.True(ignored > 0, "the first tap was not made while the button ignored it");
+        Assert.Single(player.Played);
+        host.Quit();
+    }
 }
