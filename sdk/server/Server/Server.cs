@@ -255,6 +255,8 @@ namespace VMServer.Server
 
         public bool IsCurrentEnvironmentLive() => m_currentEnviroment == ServerEnviromentID.LIVE;
 
+        public bool CanReachBackend() => BackendEndpoint.IsReachable(m_baseURI);
+
         public AuthDetails GetAuthPlayer() => m_authDetails;
 
         public bool IsNewVersion() => m_isNewVersion;
