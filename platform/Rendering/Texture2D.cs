@@ -21,6 +21,18 @@ public sealed class Texture2D
             Array.Fill(Pixels, fill);
     }
 
+    /// <summary>A texture over <paramref name="pixels"/> (exactly width × height texels, taken as they are).</summary>
+    public Texture2D(int width, int height, Color[] pixels)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (pixels.Length != width * height)
+            throw new ArgumentException("pixel count is not width × height", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
     public string Name { get; set; } = "Texture";
 
     public int Width { get; }
