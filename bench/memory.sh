@@ -13,8 +13,8 @@ trap 'rm -rf "$WORK"' EXIT
 dotnet build "$ROOT/app/App.csproj" -c Release -v quiet -clp:ErrorsOnly -o "$WORK/bin" >/dev/null
 APP=("dotnet" "$WORK/bin/Spinform.dll" --headless --autoplay "$LEVELS")
 
-/usr/bin/time -f '%M' -o "$WORK/peak" "${APP[@]}" --data-dir "$WORK/peak-data" >/dev/null
-"${APP[@]}" --memory --data-dir "$WORK/growth-data" >"$WORK/levels"
+/usr/bin/time -f "%M" -o "$WORK/peak" "${APP[@]}" --data-dir "$WORK/peak-data" >/dev/null 2>"$WORK/peak-err" || { cat "$WORK/peak-err" >&2; exit 1; }
+"${APP[@]}" --memory --data-dir "$WORK/growth-data" >"$WORK/levels" 2>"$WORK/growth-err" || { cat "$WORK/growth-err" >&2; exit 1; }
 
 awk -v levels="$LEVELS" -v peak_kb="$(tail -n 1 "$WORK/peak")" '
 /^level [0-9]+ .* heap MB / {
