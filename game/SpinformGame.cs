@@ -22,8 +22,10 @@ public static class SpinformGame
     /// <summary>The whole game: the SDK comes up first (save data, settings, audio, ...), then the game scene loads.</summary>
     public static void Launch()
     {
+        // The customers' pictures and reference maps are made on workers while the SDK starts.
+        var customers = Task.Run(Customers);
         BootSdk();
-        Start();
+        Start(customers);
     }
 
     /// <summary>Builds the start-up object with the game's interfaces and wakes it, which runs the SDK's start-up.</summary>
@@ -53,13 +55,16 @@ public static class SpinformGame
         return bootstrap;
     }
 
-    /// <summary>Registers the game's scenes and loads the game scene; the SDK services must exist already.</summary>
-    public static void Start()
+    /// <summary>
+    /// Registers the game's scenes and loads the game scene; the SDK services must exist already. The customers are
+    /// taken from <paramref name="customers"/> when they are being made already, otherwise made here.
+    /// </summary>
+    public static void Start(Task<CustomerData[]>? customers = null)
     {
         var scenes = Engine.Current!.Scenes;
         StageScenes.Register(scenes);
         GameScreens.RegisterTemplates();
-        scenes.Register(GAME_SCENE, _ => BuildGameScene(LevelList(), Customers()));
+        scenes.Register(GAME_SCENE, _ => BuildGameScene(LevelList(), customers?.GetAwaiter().GetResult() ?? Customers()));
         scenes.LoadAdditive(GAME_SCENE);
     }
 

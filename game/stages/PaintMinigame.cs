@@ -49,7 +49,10 @@ public class PaintMinigame : Minigame
         var customers = CustomerManager.Exist ? CustomerManager.Instance : null;
         var reference = customers?.activeCustomerData?.clayData.paintComparisonImage;
         var painted = FiredVase.PaintableOf(customers?.generatedMesh)?.GetReadableCopy();
-        return Score(painted, reference);
+        var score = Score(painted, reference);
+        // The copy's texels go back to the pool for the next copy.
+        Platform.Core.BufferPool<Color>.Return(painted?.Pixels);
+        return score;
     }
 
     /// <summary>1 minus the mean difference of the red channel over every fourth texel each way.</summary>
