@@ -138,7 +138,7 @@ public partial class ClayCylinder : Behaviour
     /// <summary>Copies the blur strength from the tuning block.</summary>
     public void SetGameSettings()
     {
-        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } tuning)
+        if (SpinformTuning.Current() is not { } tuning)
             return;
         blurIterations = tuning.blurIterations;
         blurDownsample = tuning.blurDownsample;
