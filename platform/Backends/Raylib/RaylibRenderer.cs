@@ -18,7 +18,7 @@ namespace Platform.Backends.Raylib;
 /// Meshes and textures are uploaded once and again whenever their version changes; ones not drawn for a while
 /// are released.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     public const int MAX_VERTICES = ushort.MaxValue;
 
@@ -319,8 +319,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     m_transparent.Add((r, Vector3.Transform(r.Transform.Position, view).Z));
                     continue;
                 }
-                DrawRenderer(r, rig);
+                if (Batchable(r, r.DrawnMesh))
+                    AddToBatch(r);
+                else
+                    DrawRenderer(r, rig);
             }
+            DrawBatches(rig);
             if (m_transparent.Count > 0)
             {
                 m_transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
@@ -811,6 +815,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var gpu in m_meshes.Values)
             Release(gpu);
         m_meshes.Clear();
+        foreach (var batch in m_batches.Values)
+            ReleaseBatch(batch);
+        m_batches.Clear();
         foreach (var gpu in m_textures.Values)
             gpu.Unload();
         m_textures.Clear();
