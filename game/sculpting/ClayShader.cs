@@ -103,7 +103,9 @@ public static class ClayShader
             vec3 v = normalize(_ViewPosition - fragPosition);
             // Wet clay: soft wrapped diffuse, a faint streak of the wheel's turning, a broad sheen.
             float diffuse = clamp((dot(n, l) + 0.3) / 1.3, 0.0, 1.0);
-            float streak = 0.96 + 0.04 * sin(fragTexCoord.y * 900.0);
+            // The streak fades out where it would be finer than about two pixels, so it never beats into rings.
+            float phase = fragTexCoord.y * 900.0;
+            float streak = 0.96 + 0.04 * sin(phase) * clamp(1.5 - fwidth(phase) / 2.0, 0.0, 1.0);
             vec3 h = normalize(l + v);
             float sheen = pow(max(dot(n, h), 0.0), 12.0 + 60.0 * _Gloss) * (0.15 + _Gloss);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;

@@ -201,3 +201,20 @@ public sealed class SceneCover : Behaviour
 
     protected internal override void OnDisable() => Engine.Current!.Scoped<List<SceneCover>>().Remove(this);
 }
+
+/// <summary>
+/// Put on a screen whose only motion is ambient (the wheel turning, a button's pulse): once the player has left the
+/// window alone for <see cref="IDLE_AFTER"/> seconds while one is active, the host draws <see cref="IDLE_FPS"/>
+/// frames a second instead of its full rate, and goes back to it at the next input.
+/// </summary>
+public sealed class CalmScreen : Behaviour
+{
+    public const float IDLE_AFTER = 5f;
+    public const int IDLE_FPS = 10;
+
+    public static bool Shown => Engine.Current?.Scoped<List<CalmScreen>>().Count > 0;
+
+    protected internal override void OnEnable() => Engine.Current!.Scoped<List<CalmScreen>>().Add(this);
+
+    protected internal override void OnDisable() => Engine.Current!.Scoped<List<CalmScreen>>().Remove(this);
+}
