@@ -55,7 +55,7 @@ T = [
  ("SettingsScreen.Keys", "Keys", "Tasten", "Touches", "Teclas", "Teclas"),
  ("SettingsScreen.KeyBack", "Esc: back", "Esc: zurück", "Échap : retour", "Esc: atrás", "Esc: voltar"),
  ("SettingsScreen.KeyMain", "Enter / Space: main button", "Enter / Leertaste: Hauptknopf", "Entrée / Espace : bouton principal", "Intro / Espacio: botón principal", "Enter / Espaço: botão principal"),
- ("SettingsScreen.KeyKiln", "Hold Space: fire the kiln, press the stamp", "Leertaste halten: Ofen befeuern, Stempel drücken", "Maintenir Espace : chauffer le four, presser le tampon", "Mantén Espacio: encender el horno, presionar el sello", "Segure Espaço: acender o forno, pressionar o carimbo"),
+ ("SettingsScreen.KeyKiln", "Hold Space: fire the kiln, stamp", "Leertaste halten: brennen, stempeln", "Maintenir Espace : cuire, tamponner", "Mantén Espacio: cocer, estampar", "Segure Espaço: queimar, carimbar"),
  ("SettingsScreen.KeyUndo", "Z / Ctrl+Z: undo", "Z / Strg+Z: rückgängig", "Z / Ctrl+Z : annuler", "Z / Ctrl+Z: deshacer", "Z / Ctrl+Z: desfazer"),
  ("SettingsScreen.KeyTools", "1, 2, 3: hand shape or brush width", "1, 2, 3: Handform oder Pinselbreite", "1, 2, 3 : forme de main ou largeur du pinceau", "1, 2, 3: forma de la mano o grosor del pincel", "1, 2, 3: forma da mão ou largura do pincel"),
  ("SettingsScreen.KeyFullScreen", "F11: full screen", "F11: Vollbild", "F11 : plein écran", "F11: pantalla completa", "F11: tela cheia"),
