@@ -55,7 +55,7 @@ T = [
  ("SettingsScreen.Keys", "Keys", "Tasten", "Touches", "Teclas", "Teclas"),
  ("SettingsScreen.KeyBack", "Esc: back", "Esc: zurück", "Échap : retour", "Esc: atrás", "Esc: voltar"),
  ("SettingsScreen.KeyMain", "Enter / Space: main button", "Enter / Leertaste: Hauptknopf", "Entrée / Espace : bouton principal", "Intro / Espacio: botón principal", "Enter / Espaço: botão principal"),
- ("SettingsScreen.KeyKiln", "Hold Space: fire the kiln", "Leertaste halten: Ofen befeuern", "Maintenir Espace : chauffer le four", "Mantén Espacio: encender el horno", "Segure Espaço: acender o forno"),
+ ("SettingsScreen.KeyKiln", "Hold Space: fire the kiln, stamp", "Leertaste halten: brennen, stempeln", "Maintenir Espace : cuire, tamponner", "Mantén Espacio: cocer, estampar", "Segure Espaço: queimar, carimbar"),
  ("SettingsScreen.KeyUndo", "Z / Ctrl+Z: undo", "Z / Strg+Z: rückgängig", "Z / Ctrl+Z : annuler", "Z / Ctrl+Z: deshacer", "Z / Ctrl+Z: desfazer"),
  ("SettingsScreen.KeyTools", "1, 2, 3: hand shape or brush width", "1, 2, 3: Handform oder Pinselbreite", "1, 2, 3 : forme de main ou largeur du pinceau", "1, 2, 3: forma de la mano o grosor del pincel", "1, 2, 3: forma da mão ou largura do pincel"),
  ("SettingsScreen.KeyFullScreen", "F11: full screen", "F11: Vollbild", "F11 : plein écran", "F11: pantalla completa", "F11: tela cheia"),
@@ -73,8 +73,9 @@ T = [
  ("ForceConnection.Title", "Connection needed", "Verbindung nötig", "Connexion requise", "Se necesita conexión", "Conexão necessária"),
  ("ForceConnection.Body", "Spinform needs the internet for a moment. Connect and tap Retry.", "Spinform braucht kurz Internet. Verbinde dich und tippe auf Erneut.", "Spinform a besoin d'internet un instant. Connectez-vous et touchez Réessayer.", "Spinform necesita internet un momento. Conéctate y toca Reintentar.", "Spinform precisa da internet por um momento. Conecte-se e toque em Tentar de novo."),
  ("ForceConnection.Retry", "Retry", "Erneut", "Réessayer", "Reintentar", "Tentar de novo"),
- ("ForceUpgrade.Title", "Update available", "Update verfügbar", "Mise à jour disponible", "Actualización disponible", "Atualização disponível"),
- ("ForceUpgrade.Body", "Please update Spinform to keep playing.", "Bitte aktualisiere Spinform, um weiterzuspielen.", "Mettez Spinform à jour pour continuer.", "Actualiza Spinform para seguir jugando.", "Atualize o Spinform para continuar jogando."),
+ ("ForceUpgrade.Title", "Update needed", "Update nötig", "Mise à jour requise", "Actualización necesaria", "Atualização necessária"),
+ ("ForceUpgrade.Body", "This version of Spinform is too old to reach our servers. Update the game to keep playing online.", "Diese Version von Spinform ist zu alt für unsere Server. Aktualisiere das Spiel, um online weiterzuspielen.", "Cette version de Spinform est trop ancienne pour nos serveurs. Mettez le jeu à jour pour continuer en ligne.", "Esta versión de Spinform es demasiado antigua para nuestros servidores. Actualiza el juego para seguir jugando en línea.", "Esta versão do Spinform é antiga demais para nossos servidores. Atualize o jogo para continuar jogando online."),
+ ("ForceUpgrade.Upgrade", "Update", "Aktualisieren", "Mettre à jour", "Actualizar", "Atualizar"),
  ("IDFA.Title", "Allow tracking?", "Tracking erlauben?", "Autoriser le suivi ?", "¿Permitir el seguimiento?", "Permitir rastreamento?"),
  ("IDFA.Description", "This helps us improve the game.", "Das hilft uns, das Spiel zu verbessern.", "Cela nous aide à améliorer le jeu.", "Nos ayuda a mejorar el juego.", "Isso nos ajuda a melhorar o jogo."),
  ("IDFA.Accept", "Allow", "Erlauben", "Autoriser", "Permitir", "Permitir"),
@@ -125,6 +126,12 @@ T = [
  ("Gallery.Exported3DTo", "Saved {1} and {2} (for 3D printing) to {0}", "{1} und {2} (für den 3D-Druck) gespeichert unter {0}", "{1} et {2} (pour l'impression 3D) enregistrés dans {0}", "{1} y {2} (para impresión 3D) guardados en {0}", "{1} e {2} (para impressão 3D) salvos em {0}"),
  ("Gallery.Export3DFailed", "Could not save the 3D model.", "Das 3D-Modell konnte nicht gespeichert werden.", "Impossible d'enregistrer le modèle 3D.", "No se pudo guardar el modelo 3D.", "Não foi possível salvar o modelo 3D."),
  ("Gallery.Details", "Level {0} · {1} · {2}", "Level {0} · {1} · {2}", "Niveau {0} · {1} · {2}", "Nivel {0} · {1} · {2}", "Nível {0} · {1} · {2}"),
+ ("Customer.First", "Sam", "Sam", "Sam", "Sam", "Sam"),
+ ("Customer.Florist", "Rosa the florist", "Rosa, die Floristin", "Rosa la fleuriste", "Rosa la florista", "Rosa, a florista"),
+ ("Customer.Baker", "Ben the baker", "Ben, der Bäcker", "Ben le boulanger", "Ben el panadero", "Ben, o padeiro"),
+ ("Customer.Surprise", "Zoe", "Zoe", "Zoé", "Zoe", "Zoe"),
+ ("Customer.Vet", "Dr. Ada, the vet", "Dr. Ada, die Tierärztin", "Dr Ada, la vétérinaire", "La Dra. Ada, veterinaria", "Dra. Ada, a veterinária"),
+ ("Customer.Astronomer", "Orion the astronomer", "Orion, der Astronom", "Orion l'astronome", "Orión el astrónomo", "Órion, o astrônomo"),
 ]
 
 def nest(rows, col):

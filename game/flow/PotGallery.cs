@@ -27,6 +27,10 @@ public sealed partial class PotGallery
     public const long MAX_PHOTO_BYTES = 8L * 1024 * 1024;
     public const int MAX_CUSTOMER_CHARS = 64;
     public const int MAX_LEVEL = 1_000_000;
+    // The latest moment the 13-digit name can carry (in the year 2286); a time outside 0..this is damage.
+    public const long MAX_TIME_MS = 9_999_999_999_999L;
+    // Photos are written PHOTO_SIZE square; anything far larger is not one of ours and is not decoded.
+    public const int MAX_PHOTO_SIDE = 2 * PHOTO_SIZE;
     public const string PHOTO_EXTENSION = ".png";
     public const string DETAILS_EXTENSION = ".json";
     public const string MODEL_EXTENSION = ".model";
@@ -68,7 +72,7 @@ public sealed partial class PotGallery
     /// </summary>
     public GalleryEntry Add(byte[] png, int level, string customer, int stars, long timeMs, byte[]? model = null)
     {
-        var entry = new GalleryEntry("", Math.Clamp(level, 0, MAX_LEVEL), Clip(customer), Math.Clamp(stars, 0, GameManager.MAX_STARS), Math.Max(0L, timeMs));
+        var entry = new GalleryEntry("", Math.Clamp(level, 0, MAX_LEVEL), Clip(customer), Math.Clamp(stars, 0, GameManager.MAX_STARS), Math.Clamp(timeMs, 0L, MAX_TIME_MS));
         lock (s_lock)
         {
             Directory.CreateDirectory(Folder);
@@ -84,7 +88,7 @@ public sealed partial class PotGallery
 
     private string FreeId(long timeMs)
     {
-        var stamp = Math.Min(timeMs, 9_999_999_999_999L).ToString("D13", CultureInfo.InvariantCulture);
+        var stamp = timeMs.ToString("D13", CultureInfo.InvariantCulture);
         for (var n = 0; n < 10_000; n++)
         {
             var id = "pot-" + stamp + "-" + n.ToString("D4", CultureInfo.InvariantCulture);
@@ -278,7 +282,7 @@ public sealed partial class PotGallery
             if (Int(table, KEY_LEVEL) is not { } level || level < 0 || level > MAX_LEVEL
                 || Int(table, KEY_STARS) is not { } stars || stars < 0 || stars > GameManager.MAX_STARS
                 || table.GetValueOrDefault(KEY_CUSTOMER) is not string customer || customer.Length > MAX_CUSTOMER_CHARS
-                || Int(table, KEY_TIME) is not { } time || time < 0)
+                || Int(table, KEY_TIME) is not { } time || time < 0 || time > MAX_TIME_MS)
                 return Skip(id, "details out of range");
             return new GalleryEntry(id, (int)level, Clip(customer), (int)stars, time);
         }

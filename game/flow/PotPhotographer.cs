@@ -49,6 +49,8 @@ public class PotPhotographer : Behaviour
             if (!p.Task.IsCompleted)
                 continue;
             m_pending.RemoveAt(i);
+            // The subject never woke, so its collider is released here rather than when it is destroyed.
+            p.Subject.GetComponent<MeshCollider>()?.ReleaseHierarchy();
             GameObject.Destroy(p.Subject);
             if (p.Task.IsCompletedSuccessfully && p.Task.Result is { } entry)
                 PhotoSaved?.Invoke(entry);
@@ -80,8 +82,12 @@ public class PotPhotographer : Behaviour
     {
         try
         {
-            var png = Photograph(pot, albedo, baseColor, PotGallery.PHOTO_SIZE).EncodeToPNG();
+            var photo = Photograph(pot, albedo, baseColor, PotGallery.PHOTO_SIZE);
+            var png = photo.EncodeToPNG();
             var model = depth is null ? null : new PotModel(depth.Height, depth.Radius, depth.Grid, depth.Map, albedo?.EncodeToPNG()).Encode();
+            // The picture and the paint copy are done with: their texels go to the next level's.
+            BufferPool<Color>.Return(photo.Pixels);
+            BufferPool<Color>.Return(albedo?.Pixels);
             return gallery.Add(png, level, customer, stars, time, model);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -130,7 +136,7 @@ public class PotPhotographer : Behaviour
                 return Detach(painted, paintable.Transform.LocalToWorld, paintable.GetReadableCopy(), Color.White);
         if (GameObject.Find("FinishedVase") is { } vase && vase.GetComponentInChildren<MeshCollider>() is { CurrentMesh: { } mesh } collider && Usable(mesh))
             return Detach(mesh, collider.Transform.LocalToWorld, null, ColourOf(collider.GameObject));
-        // Stand-in until the bake and paint stages land on every level: the clay as it stands on the wheel.
+        // No vase was fired (the level ended before its bake stage): the clay as it stands on the wheel.
         if ((CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder?.LiveClayObject : null) is { } clay && clay.GetComponentInChildren<MeshRenderer>() is { Mesh: { } clayMesh } renderer && Usable(clayMesh))
             return Detach(clayMesh, renderer.Transform.LocalToWorld, null, ColourOf(renderer.GameObject));
         return null;

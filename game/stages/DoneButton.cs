@@ -10,6 +10,8 @@ public class DoneButton : Behaviour
 {
     public const string ANIM_FLASH = "DoneButton-Flash";
 
+    public static readonly Vector2 SIZE = new(300f, 130f);
+
     private bool m_playingFlashAnim;
     public AnimatorHelper? m_animatorHelper;
 
@@ -28,7 +30,7 @@ public class DoneButton : Behaviour
     /// <summary>A Done button under <paramref name="parent"/>, hidden until its stage shows it.</summary>
     public static GameObject Build(Transform parent, Vector2 anchor)
     {
-        var button = ToolBar.LabelButton(parent, "DoneButton", anchor, new Vector2(300f, 130f), ToolBar.DONE,
+        var button = ToolBar.LabelButton(parent, "DoneButton", anchor, SIZE, ToolBar.DONE,
             Velmor.GetLocalisedText("GameScreen.Done"), ToolIcons.Check());
         // Enter and Space press it, as they press every screen's main button.
         UIKit.MainButton(button);
@@ -64,7 +66,16 @@ public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     protected override void OnDisable() => Release();
 
-    private void Release()
+    /// <summary>Held down as a finger would (the keyboard's hold key).</summary>
+    public void Hold()
+    {
+        if (m_held)
+            return;
+        m_held = true;
+        Down?.Invoke();
+    }
+
+    public void Release()
     {
         if (!m_held)
             return;

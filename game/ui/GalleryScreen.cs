@@ -50,6 +50,7 @@ public class GalleryScreen : Screen
     internal Text? m_status;
     internal Button? m_export3DButton;
     private Task<(string glb, string stl)>? m_export3D;
+    internal GameObject? m_closeButton;
 
     private sealed class Cell
     {
@@ -228,7 +229,7 @@ public class GalleryScreen : Screen
     private static Texture2D? LoadThumbnail(PotGallery gallery, GalleryEntry entry)
     {
         var bytes = gallery.ReadPhoto(entry);
-        var photo = bytes is null ? null : Png.DecodeToTexture(bytes);
+        var photo = bytes is null ? null : Png.DecodeToTexture(bytes, PotGallery.MAX_PHOTO_SIDE);
         if (photo is null)
         {
             Platform.Core.Log.Warning($"gallery photo {entry.Id} does not decode; left out");
@@ -240,7 +241,8 @@ public class GalleryScreen : Screen
     /// <summary>A box-filtered copy at most <paramref name="size"/> wide, so a small cell does not shimmer.</summary>
     internal static Texture2D Downsample(Texture2D source, int size)
     {
-        var factor = Math.Max(1, source.Width / size);
+        // By the shorter side, so a long thin photo still leaves at least one row and column per output pixel.
+        var factor = Math.Max(1, Math.Min(source.Width, source.Height) / size);
         int w = Math.Max(1, source.Width / factor), h = Math.Max(1, source.Height / factor);
         var result = new Texture2D(w, h) { Name = source.Name, WrapU = WrapMode.CLAMP, WrapV = WrapMode.CLAMP };
         var inv = 1f / (factor * factor);
@@ -302,7 +304,7 @@ public class GalleryScreen : Screen
             return;
         var entry = m_entries[index];
         var bytes = m_gallery.ReadPhoto(entry);
-        var photo = bytes is null ? null : Png.DecodeToTexture(bytes);
+        var photo = bytes is null ? null : Png.DecodeToTexture(bytes, PotGallery.MAX_PHOTO_SIDE);
         if (photo is null)
             return;
         m_shown = entry;
@@ -318,6 +320,8 @@ public class GalleryScreen : Screen
         // Pots kept before models were kept have nothing to rebuild a mesh from.
         m_export3DButton?.GameObject.SetActive(m_gallery.HasModel(entry));
         m_detail?.SetActive(true);
+        // The detail view has its own close button; the screen's would show as a second one under the dim.
+        m_closeButton?.SetActive(false);
     }
 
     public void CloseDetail()
@@ -326,6 +330,7 @@ public class GalleryScreen : Screen
         if (m_detailPhoto is not null)
             m_detailPhoto.Texture = null;
         m_detail?.SetActive(false);
+        m_closeButton?.SetActive(true);
     }
 
     /// <summary>Copies the shown pot's photo into the pictures folder and says where it went (or that it could not).</summary>
@@ -380,13 +385,14 @@ public class GalleryScreen : Screen
         VMCore.UI.UISounds.PlayNegative();
     }
 
-    /// <summary>The customer as a player reads it: the localised name when there is one, else the record's name made readable.</summary>
+    /// <summary>The customer as a player reads it: the localised name ("Customer_Florist" reads "Customer.Florist"), else the record's name made readable.</summary>
     internal static string CustomerName(string name)
     {
-        var localised = Velmor.GetLocalisedText(name);
-        if (localised != name && localised != VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT)
-            return localised;
         var plain = name.StartsWith("Customer_", StringComparison.Ordinal) ? name["Customer_".Length..] : name;
+        var key = "Customer." + plain;
+        var localised = Velmor.GetLocalisedText(key);
+        if (localised != key && localised != VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT && localised.Length > 0)
+            return localised;
         return plain.Replace('_', ' ');
     }
 
@@ -435,6 +441,7 @@ public class GalleryScreen : Screen
             .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(700f, 130f), new Vector2(0f, -110f));
         var close = UIKit.IconButton(go.Transform, "CloseButton", UIIcons.Cross, screen.OnBackPressed, UIKit.Palette.Brown);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(-40f, -40f));
+        screen.m_closeButton = close.GameObject;
 
         var viewport = UIKit.Element(go.Transform, "Viewport");
         viewport.AnchorMin = new Vector2(0.5f, 0f);
@@ -481,7 +488,8 @@ public class GalleryScreen : Screen
         status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(880f, 100f), new Vector2(0f, 20f));
         screen.m_status = status;
         var close = UIKit.IconButton(card.Transform, "CloseButton", UIIcons.Cross, screen.CloseDetail, UIKit.Palette.Brown);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(20f, 20f));
+        // Inside the card's corner, so it stays on the card and on the screen.
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(-24f, -24f));
         screen.m_detail = detail.GameObject;
         detail.GameObject.SetActive(false);
     }

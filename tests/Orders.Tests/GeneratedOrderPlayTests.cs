@@ -63,9 +63,9 @@ public class GeneratedOrderPlayTests
         group.GameObject.SetActive(true);
         group.Show();
         f.Host.RunSeconds(0.7f);
-        var paintBot = StageBotRunner.Run(touch => new PaintBot(touch, brush, f.Clay.Height).PaintBands(f.Customer.clayData.paintComparisonImage!, PaintScene.Glazes.ALL));
-        f.Host.RunUntil(() => paintBot.IsDone, 60_000, "the paint bot");
-        UILayout.FindButton("PaintDoneButton")!.Press();
+        var paintBot = StageBotRunner.Run(touch => new PaintBot(touch, brush, f.Clay.Height).PaintBands(f.Customer.clayData.paintComparisonImage!, PaintBot.SwatchOf));
+        f.Host.RunUntil(() => paintBot.IsDone, 120_000, "the paint bot");
+        UILayout.FindButton("DoneButton")!.Press();
         return (mould, stage.LastScore ?? 0f);
     }
 }

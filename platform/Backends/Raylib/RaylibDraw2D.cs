@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Draws the frame's 2D list over the 3D pass, inside the game area. Fonts are rasterised at the pixel size they
+/// Draws the frame's 2D list over the 3D pass, in game-area coordinates. Fonts are rasterised at the pixel size they
 /// are drawn at, so text stays crisp at any window size, with every Latin-1 and Latin Extended-A letter.
 /// </summary>
 internal sealed class RaylibDraw2D : IDisposable
@@ -20,6 +20,7 @@ internal sealed class RaylibDraw2D : IDisposable
 
     private readonly Dictionary<(string font, int size), (Font font, int lastUsed)> m_fonts = [];
     private readonly HashSet<string> m_missing = [];
+    private readonly Dictionary<string, int[]> m_present = [];
     private readonly Stack<(int x, int y, int w, int h)> m_clips = new();
     private readonly RaylibRenderer m_textures;
     private int m_use;
@@ -41,12 +42,25 @@ internal sealed class RaylibDraw2D : IDisposable
         return [.. list];
     }
 
+    private static int[] PresentIn(string path)
+    {
+        try
+        {
+            return FontCodepoints.Present(File.ReadAllBytes(path), s_codepoints);
+        }
+        catch (IOException)
+        {
+            return s_codepoints;
+        }
+    }
+
     public void Draw(IReadOnlyList<DrawCommand> commands, GameArea area)
     {
         if (commands.Count == 0)
             return;
         m_clips.Clear();
-        PushScissor((area.X, area.Y, area.Width, area.Height));
+        // The whole window: the UI clips itself to the game area, all but a pop-up's window-wide dim.
+        PushScissor((0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()));
         foreach (var c in commands)
         {
             try
@@ -119,7 +133,7 @@ internal sealed class RaylibDraw2D : IDisposable
                 break;
             }
             case DrawCommandKind.POP_CLIP:
-                // The game area itself is never popped.
+                // The window itself is never popped.
                 if (m_clips.Count > 1)
                 {
                     m_clips.Pop();
@@ -194,7 +208,9 @@ internal sealed class RaylibDraw2D : IDisposable
             RL.UnloadFont(oldest.Value.font);
             m_fonts.Remove(oldest.Key);
         }
-        var font = RL.LoadFontEx(path, size, s_codepoints, s_codepoints.Length);
+        if (!m_present.TryGetValue(path, out var codepoints))
+            m_present[path] = codepoints = PresentIn(path);
+        var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         m_fonts[(name, size)] = (font, m_use);
         return font;

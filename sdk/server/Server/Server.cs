@@ -61,6 +61,7 @@ namespace VMServer.Server
         private ServerEnviromentID m_currentEnviroment;
         private readonly AuthDetails m_authDetails;
         private ServerInterface? m_delegate;
+        private bool m_forceUpgradeShown;
         private readonly IHttpTransport m_transport;
         private ServerRoutineRunner? m_runner;
         private int m_processingPauseId;
@@ -85,6 +86,12 @@ namespace VMServer.Server
 
         /// <summary>The vendor id for crash-report lines; the player handler plugs it in.</summary>
         public Func<string>? VendorIdSource { get; set; }
+
+        /// <summary>
+        /// Told when a request restored from disk fails: the callbacks of the process that queued it are gone, so
+        /// its sender decides here whether the request is kept.
+        /// </summary>
+        public Action<Request, Dictionary<string, object?>>? SavedRequestFailed { get; set; }
 
         /// <summary>Stores the details of a created player before any other callback of the creation answer.</summary>
         public Action<ResponseObjectHandler>? NewPlayerDetailsHandler { get; private set; }
@@ -255,6 +262,8 @@ namespace VMServer.Server
 
         public bool IsCurrentEnvironmentLive() => m_currentEnviroment == ServerEnviromentID.LIVE;
 
+        public bool CanReachBackend() => BackendEndpoint.IsReachable(m_baseURI);
+
         public AuthDetails GetAuthPlayer() => m_authDetails;
 
         public bool IsNewVersion() => m_isNewVersion;
@@ -422,9 +431,15 @@ namespace VMServer.Server
                 return item.cacheKey;
 
             if (m_requestQueue.TryGetValue(item.cacheKey, out var existing) && existing.IsPending)
+            {
                 existing.callbacks.AddRange(item.callbacks);
+            }
             else
+            {
                 m_requestQueue[item.cacheKey] = item;
+                if (request.retryRequestFromDisk)
+                    m_serverCache.JournalQueued(item);
+            }
             return item.cacheKey;
         }
 
@@ -525,7 +540,7 @@ namespace VMServer.Server
             yield return new WaitForSecondsRealtime(item.responseTimeout);
             if (item.status != QueueStatus.IN_PROGRESS)
                 yield break;
-            item.status = QueueStatus.TIMEOUT;
+            Settle(item, QueueStatus.TIMEOUT);
             foreach (var callbacks in item.callbacks.ToList())
                 callbacks.error?.Invoke(ErrorTable(REQUEST_TIMEOUT, "Max specified timeout reached"));
         }
@@ -556,7 +571,7 @@ namespace VMServer.Server
             }
             if (IsSuccess(result.StatusCode))
             {
-                item.status = QueueStatus.FINISHED;
+                Settle(item, QueueStatus.FINISHED);
                 foreach (var callbacks in item.callbacks.ToList())
                 {
                     try
@@ -631,7 +646,7 @@ namespace VMServer.Server
 
             if (IsSuccess(code))
             {
-                item.status = QueueStatus.FINISHED;
+                Settle(item, QueueStatus.FINISHED);
                 m_authDetails.freezeRequests = resources.GetValueOrDefault(ResponseObjectHandler.EXTRA_DATA) is Dictionary<string, object?> extra
                     && extra.ContainsKey("freeze_requests");
                 if (m_authDetails.freezeRequests && !item.request.ignoreFrozenRequestsFlag)
@@ -722,9 +737,10 @@ namespace VMServer.Server
 
         private void ShowForceUpgrade()
         {
-            // Stand-in for the pop-up system: the template is instantiated directly until the screen stack exists.
-            if (m_delegate is not null && m_delegate && m_delegate.GetForceUpgradePopUp() is { } template)
-                template.Instantiate();
+            // The queue stays paused for the rest of the process, so one pop-up says it all.
+            if (m_forceUpgradeShown || m_delegate is null || !m_delegate || m_delegate.GetForceUpgradePopUp() is not { } template)
+                return;
+            m_forceUpgradeShown = VMCore.UI.PopUpBase.ShowPopup<UI.PopupForceUpgrade>(template, null) is not null;
         }
 
         private void Retry(QueueItem item, bool forced)
@@ -738,11 +754,19 @@ namespace VMServer.Server
             HandleError(item, ErrorTable(NETWORK_LOSS, "Max retries exceeded"));
         }
 
-        private static void HandleError(QueueItem item, Dictionary<string, object?> error)
+        private void HandleError(QueueItem item, Dictionary<string, object?> error)
         {
-            item.status = QueueStatus.ERROR;
+            Settle(item, QueueStatus.ERROR);
             foreach (var callbacks in item.callbacks.ToList())
                 callbacks.error?.Invoke(error);
+        }
+
+        /// <summary>Ends an item's life in the queue; a request kept on disk is marked as not to be sent again.</summary>
+        private void Settle(QueueItem item, QueueStatus status)
+        {
+            item.status = status;
+            if (item.request.retryRequestFromDisk)
+                m_serverCache.JournalSettled(item);
         }
 
         private static Dictionary<string, object?> ErrorTable(int code, string status) => new() { ["code"] = code, ["status"] = status };
@@ -751,6 +775,7 @@ namespace VMServer.Server
         public void Shutdown()
         {
             m_queueActive = false;
+            m_serverCache.Journal.Close();
             if (m_runner is not null && m_runner)
                 GameObject.Destroy(m_runner.GameObject);
         }

@@ -116,6 +116,8 @@ public sealed class BootstrapTests : IDisposable
 
         public bool IsCurrentEnvironmentLive() => false;
 
+        public bool CanReachBackend() => false;
+
         public string GetPlayerID() => "";
 
         public string GetInstallID() => "";
@@ -123,6 +125,10 @@ public sealed class BootstrapTests : IDisposable
         public bool HasGivenConsent() => false;
 
         public bool HasAnsweredGDPR() => false;
+
+        public void SetConsentRecord(VMGDPR.GDPR.GDPRConsentRecord? record)
+        {
+        }
     }
 
     [Fact]
