@@ -8,7 +8,7 @@ using VMUserInterface;
 /// <summary>Development aid: plays the game up to a given screen or opens a given pop-up, to look at it (the app's --show).</summary>
 public class DevShow : Behaviour
 {
-    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished", "upgrade", "consent"];
+    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished", "upgrade", "consent", "gallery"];
 
     private string m_what = "start";
 
@@ -71,6 +71,12 @@ public class DevShow : Behaviour
                 break;
             case "consent":
                 PopUpBase.ShowPopup<VMGDPR.GDPR.PopUpGDPR>(VMGDPR.GDPR.PopUpGDPR.Template, null)?.Configure(VMGDPR.GDPR.GDPRData.CreateSpinform());
+                break;
+            case "gallery":
+                // The newest kept pot opened large, as a player finds it after a level.
+                GalleryScreen.Open();
+                yield return null;
+                (ScreenManager.Instance!.GetCurrentScreen() as GalleryScreen)?.Choose(0);
                 break;
             case "connection":
                 PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null)!.m_autoCloseWhenConnection = false;

@@ -5,7 +5,7 @@ using Platform.UI;
 /// <summary>Every generated order is reachable: the built-in player earns its stars on each.</summary>
 public class GeneratedOrderPlayTests
 {
-    private const int ORDERS = 60;
+    private const int ORDERS = 200;
 
     /// <summary>The mould and paint stages' star thresholds.</summary>
     private const float STAR_SCORE = 0.9f;
