@@ -9,15 +9,12 @@ public class FullScreenTests
     private static (byte[] rgba, int width, int height) RunPressingF11(TempFolder temp, string shot)
     {
         var script = $$"""
-            "$SPINFORM" --frames 240 --screenshot '{{shot}}' --data-dir '{{Path.Combine(temp.Path, "data")}}' &
-            app=$!
+            start_traced --frames 240 --screenshot '{{shot}}' --data-dir '{{Path.Combine(temp.Path, "data")}}'
             win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
-            sleep 0.8
+            await_line "frame 60"
             xdotool windowfocus --sync "$win"
-            xdotool keydown F11
-            sleep 0.15
-            xdotool keyup F11
-            wait $app
+            xdotool key F11
+            finish
             """;
         var r = AppProcess.RunScriptUnderXvfb(script, screen: SCREEN_1080P);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
