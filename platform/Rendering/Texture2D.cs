@@ -5,9 +5,13 @@ namespace Platform.Rendering;
 
 public enum WrapMode { REPEAT, CLAMP }
 
+/// <summary>What a texture's GPU copy holds: 8-bit colour, or one float channel (red) for maps that need precision.</summary>
+public enum GpuFormat { RGBA8, RED_FLOAT }
+
 /// <summary>
 /// A CPU texture with float RGBA texels, row 0 at the bottom. Renderers upload it again whenever
-/// <see cref="Version"/> changes (after <see cref="Apply"/>).
+/// <see cref="Version"/> changes: all of it after <see cref="Apply"/>, only the marked tiles of
+/// <see cref="UPLOAD_TILE"/> × <see cref="UPLOAD_TILE"/> texels after <see cref="ApplyTiles"/>.
 /// </summary>
 public sealed class Texture2D
 {
@@ -20,7 +24,15 @@ public sealed class Texture2D
         Pixels = new Color[width * height];
         if (fill != default)
             Array.Fill(Pixels, fill);
+        TilesX = (width + UPLOAD_TILE - 1) / UPLOAD_TILE;
+        TilesY = (height + UPLOAD_TILE - 1) / UPLOAD_TILE;
+        m_tileVersions = new int[TilesX * TilesY];
     }
+
+    public const int UPLOAD_TILE = 32;
+
+    private readonly int[] m_tileVersions;
+    private int m_wholeVersion;
 
     public string Name { get; set; } = "Texture";
 
@@ -34,12 +46,46 @@ public sealed class Texture2D
 
     public bool Bilinear { get; set; } = true;
 
+    public GpuFormat Format { get; set; } = GpuFormat.RGBA8;
+
+    /// <summary>Tiles across and up; tile k covers columns (k mod TilesX) × 32 and rows (k div TilesX) × 32 onwards.</summary>
+    public int TilesX { get; }
+
+    public int TilesY { get; }
+
     /// <summary>Texels row by row from the bottom row up.</summary>
     public Color[] Pixels { get; }
 
     public int Version { get; private set; }
 
-    public void Apply() => Version++;
+    /// <summary>Every texel may have changed.</summary>
+    public void Apply()
+    {
+        Version++;
+        m_wholeVersion = Version;
+    }
+
+    /// <summary>Marks the tile holding texel (x, y) as changed by the next <see cref="ApplyTiles"/>.</summary>
+    public void MarkTexelChanged(int x, int y) => MarkTileChanged(y / UPLOAD_TILE * TilesX + x / UPLOAD_TILE);
+
+    public void MarkTileChanged(int tile) => m_tileVersions[tile] = Version + 1;
+
+    /// <summary>Only the tiles marked since the last apply changed.</summary>
+    public void ApplyTiles() => Version++;
+
+    /// <summary>Whether every texel may have changed after version <paramref name="version"/>.</summary>
+    public bool ChangedWholeSince(int version) => m_wholeVersion > version;
+
+    /// <summary>Whether tile <paramref name="tile"/> changed after version <paramref name="version"/>.</summary>
+    public bool TileChangedSince(int tile, int version) => m_tileVersions[tile] > version;
+
+    /// <summary>The texel rectangle of a tile (the last row and column of tiles may be cut short).</summary>
+    public (int x, int y, int width, int height) TileRect(int tile)
+    {
+        var x = tile % TilesX * UPLOAD_TILE;
+        var y = tile / TilesX * UPLOAD_TILE;
+        return (x, y, Math.Min(UPLOAD_TILE, Width - x), Math.Min(UPLOAD_TILE, Height - y));
+    }
 
     public Color GetPixel(int x, int y) => Pixels[Index(x, y)];
 

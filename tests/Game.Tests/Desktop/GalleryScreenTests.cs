@@ -32,6 +32,7 @@ public class GalleryScreenTests
         VMCore.Umbrella.InitialiseLocalisationUmbrella(new FakeText(new()
         {
             ["Gallery.Details"] = "Level {0} · {1} · {2}",
+            ["Customer.Florist"] = "Rosa the florist",
             ["Gallery.ExportedTo"] = "Saved to {0}",
         }));
         try
@@ -70,7 +71,7 @@ public class GalleryScreenTests
             WaitForThumbnails(game, gallery);
             game.TapOn(UILayout.FindButton(GalleryScreen.CELL_PREFIX + "1")!.GameObject);
             Assert.Equal(gallery.Entries[1], gallery.Shown);
-            Assert.Equal("Level 13 · Florist · " + gallery.Entries[1].LocalDate.ToString("yyyy-MM-dd"), gallery.m_detailText!.Value);
+            Assert.Equal("Level 13 · Rosa the florist · " + gallery.Entries[1].LocalDate.ToString("yyyy-MM-dd"), gallery.m_detailText!.Value);
 
             game.TapOn(UILayout.FindButton(GalleryScreen.EXPORT_BUTTON)!.GameObject);
             var exported = Assert.Single(Directory.GetFiles(pictures));

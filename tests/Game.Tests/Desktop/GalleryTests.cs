@@ -54,6 +54,8 @@ public class GalleryTests
             Assert.True(middle.R > middle.B + 0.15f, $"middle {middle}");
             Assert.True(corner.B > middle.B + 0.2f, $"corner {corner} middle {middle}");
             Assert.InRange((DateTime.Now - entry.LocalDate).TotalMinutes, -1, 10);
+            // Each pot keeps what rebuilds it for a 3D export.
+            Assert.NotNull(gallery.ReadModel(entry));
         }
     }
 
