@@ -4,7 +4,8 @@ using VMUserInterface;
 
 /// <summary>
 /// With --trace, prints a line on standard output whenever the game's state that a script drives changes: the screen
-/// shown ("screen StartScreen") and the finger as the game read it ("pointer down", "pointer up"), and "frame N" every
+/// shown ("screen StartScreen"), the finger as the game read it ("pointer down", "pointer up"), the window's mode
+/// ("fullscreen on", "fullscreen off", first at the first frame), and "frame N" every
 /// <see cref="FRAME_LINE_EVERY"/> frames. A script waits for these lines instead of guessing how long the game takes,
 /// holds a click until the game has seen it, and measures its patience in the game's frames.
 /// </summary>
@@ -14,6 +15,7 @@ public sealed class ProgressTrace : Behaviour
 
     private string? m_screen;
     private bool m_down;
+    private bool? m_fullScreen;
 
     public static void Start(TextWriter output)
     {
@@ -37,6 +39,11 @@ public sealed class ProgressTrace : Behaviour
         {
             m_down = down;
             Write(down ? "pointer down" : "pointer up");
+        }
+        if (Platform.Core.Screen.FullScreen != m_fullScreen)
+        {
+            m_fullScreen = Platform.Core.Screen.FullScreen;
+            Write(m_fullScreen == true ? "fullscreen on" : "fullscreen off");
         }
         if (Platform.Core.Time.FrameCount % FRAME_LINE_EVERY == 0)
             Write("frame " + Platform.Core.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
