@@ -16,8 +16,8 @@ public sealed class RestartTests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
     }
 
     private static HeadlessHost Launch()
