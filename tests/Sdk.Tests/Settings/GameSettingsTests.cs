@@ -73,6 +73,17 @@ public sealed class GameSettingsTests
         Assert.Equal(clamped, lines.Any(l => l.Contains($"\"{key}\"")));
     }
 
+    [Theory]
+    [InlineData("-5", 0L)]
+    [InlineData("2500", 2500L)]
+    [InlineData("99999999999999", LoadGameSettings.MAX_TIMEOUT_MS)]
+    [InlineData("\"soon\"", 1000L)]
+    public void TheLoadingWaitOfALaterBootIsBoundedAsItIsParsed(string json, long expected)
+    {
+        GameSettings settings = Parse($"{{\"loadGameSettings\": {{\"timeoutOnSubsequentBoots\": {json}}}}}");
+        Assert.Equal(expected, settings.loadGameSettings!.timeoutOnSubsequentBoots);
+    }
+
     [Fact]
     public void TheBoundsTableHoldsEveryTuningFieldOnceWithItsDefaultInsideItsRange()
     {
