@@ -137,11 +137,28 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         var reference = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.paintComparisonImage : null;
         if (brush is null || clay is null || reference is null)
             yield break;
-        yield return new PaintBot(touch, brush, clay.Height).PaintBands(reference, PaintScene.Glazes.ALL);
+        var bot = new PaintBot(touch, brush, clay.Height);
+        if (stage is PaintMinigame paint)
+            bot.StarReached = () => paint.GetPercentageImageCorrect() > paint.m_percentageToGetStar;
+        yield return bot.PaintBands(reference, PaintScene.Glazes.ALL);
+        // How pleasant the brush is: the strokes and the time a player painting like this needs for the star.
+        Platform.Core.Log.Info(bot.StarAfter is { } at
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"paint: star after {at.Strokes} strokes, {at.Seconds:0.0} s")
+            : $"paint: no star after {bot.Strokes} strokes");
     }
+
+    /// <summary>Whether the painting so far earns the star; asked after every pass when set.</summary>
+    public Func<bool>? StarReached { get; set; }
+
+    /// <summary>Drags made so far.</summary>
+    public int Strokes { get; private set; }
+
+    /// <summary>The strokes and seconds after which the star was first earned, or null.</summary>
+    public (int Strokes, float Seconds)? StarAfter { get; private set; }
 
     private IEnumerator Drag(float dx, float dy)
     {
+        Strokes++;
         yield return touch.Press(Centre);
         yield return null;
         yield return touch.DragTo(Centre + new Vector2(dx, dy), 10);
@@ -160,6 +177,7 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
     /// <summary>Paints every band of the design: a swatch per band, then passes round the turning vase up the band.</summary>
     public IEnumerator PaintBands(Texture2D reference, Color[] swatches)
     {
+        var start = Time.GameTime;
         yield return Tap("WidthButton3");
         foreach (var (from, to, colour) in Bands(reference))
         {
@@ -173,6 +191,8 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
                 yield return Drag(0f, (h - brush.HandRadialPosition.height) * PixelsPerUnitY);
                 yield return Drag(-4f * PixelsPerUnitX, 0f);
                 yield return new WaitForSeconds(0.7f);
+                if (StarAfter is null && StarReached?.Invoke() == true)
+                    StarAfter = (Strokes, Time.GameTime - start);
             }
             yield return Drag(2f * PixelsPerUnitX, 0f);
         }
