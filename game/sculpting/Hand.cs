@@ -270,10 +270,10 @@ public partial class Hand : Behaviour
         GameSettingsEvents_GameSettingsUpdated();
     }
 
-    /// <summary>Copies the control tuning from the settings block; the construction values stay without one.</summary>
+    /// <summary>Copies the control tuning from the settings block; the construction values stay without a document.</summary>
     private void GameSettingsEvents_GameSettingsUpdated()
     {
-        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } t)
+        if (SpinformTuning.Current() is not { } t)
             return;
         m_sculptRotationSpeed = t.sculptRotationSpeed;
         m_sculptSensitivityHorizontal = t.sculptSensitivityHorizontal;
