@@ -59,6 +59,9 @@ internal static class SpinformApp
                 case "--verbose":
                     verbose = true;
                     break;
+                case "--memory":
+                    memory = true;
+                    break;
                 case "--demo":
                     demo = true;
                     break;
