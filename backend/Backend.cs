@@ -220,7 +220,8 @@ internal sealed class Backend
             return refusal;
         }
         long now = Now();
-        var helpers = new JsonObject { [SettingsSource.SETTINGS_ID] = m_settings.Current(now) };
+        string collectUrl = $"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}/collect";
+        var helpers = new JsonObject { [SettingsSource.SETTINGS_ID] = m_settings.Current(now, collectUrl) };
         return Answers.Standard(Answers.REQUEST_SUCCESS, "OK", Answers.Resources([], [], helpers), now);
     }
 

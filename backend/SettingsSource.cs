@@ -14,6 +14,7 @@ internal sealed class SettingsSource
     public const string SETTINGS_ID = "settings";
     public const string SETTINGS_TYPE = "game";
     const string DEFAULT_DOCUMENT = """{"gameID":"spinform"}""";
+    const int DEFAULT_COUNT_TO_SEND = 10;
 
     readonly string? m_path;
     readonly ILogger m_logger;
@@ -22,6 +23,7 @@ internal sealed class SettingsSource
     JsonObject m_document;
     byte[] m_lastDigest = [];
     long m_updatedOn;
+    bool m_servingDefault = true;
 
     public SettingsSource(string? path, ILogger logger, long now)
     {
@@ -32,13 +34,21 @@ internal sealed class SettingsSource
         m_document = (JsonObject)JsonNode.Parse(DEFAULT_DOCUMENT)!;
     }
 
-    /// <summary>A copy of the current document with its server identity set.</summary>
-    public JsonObject Current(long now)
+    /// <summary>
+    /// A copy of the current document with its server identity set. Without a settings file the document switches
+    /// the typed-record collection on at <paramref name="collectUrl"/>, this backend's own, so records reach it
+    /// whatever its address.
+    /// </summary>
+    public JsonObject Current(long now, string? collectUrl = null)
     {
         lock (m_lock)
         {
             Refresh(now);
             var document = (JsonObject)m_document.DeepClone();
+            if (m_servingDefault && collectUrl is not null)
+            {
+                document["firehoseSettings"] = new JsonObject { ["enabled"] = true, ["countToSend"] = DEFAULT_COUNT_TO_SEND, ["apiEndPoint"] = collectUrl };
+            }
             document["object_id"] = SETTINGS_ID;
             document["object_type"] = SETTINGS_TYPE;
             // The client keeps a received document only when its updated_on is newer than the cached copy's.
@@ -93,6 +103,7 @@ internal sealed class SettingsSource
             return;
         }
         m_document = document;
+        m_servingDefault = false;
         m_updatedOn = Math.Max(now, m_updatedOn + 1);
         if (document["gameID"]?.GetValueKind() != JsonValueKind.String || (string?)document["gameID"] != "spinform")
         {

@@ -97,7 +97,17 @@ T = [
  ("Gallery.Export", "Export", "Exportieren", "Exporter", "Exportar", "Exportar"),
  ("Gallery.ExportedTo", "Saved to {0}", "Gespeichert unter {0}", "Enregistré dans {0}", "Guardado en {0}", "Salvo em {0}"),
  ("Gallery.ExportFailed", "Could not save the picture.", "Das Bild konnte nicht gespeichert werden.", "Impossible d'enregistrer l'image.", "No se pudo guardar la imagen.", "Não foi possível salvar a imagem."),
+ ("Gallery.Export3D", "Export 3D", "3D-Export", "Export 3D", "Exportar 3D", "Exportar 3D"),
+ ("Gallery.Exporting3D", "Saving the 3D model...", "3D-Modell wird gespeichert...", "Enregistrement du modèle 3D...", "Guardando el modelo 3D...", "Salvando o modelo 3D..."),
+ ("Gallery.Exported3DTo", "Saved {1} and {2} (for 3D printing) to {0}", "{1} und {2} (für den 3D-Druck) gespeichert unter {0}", "{1} et {2} (pour l'impression 3D) enregistrés dans {0}", "{1} y {2} (para impresión 3D) guardados en {0}", "{1} e {2} (para impressão 3D) salvos em {0}"),
+ ("Gallery.Export3DFailed", "Could not save the 3D model.", "Das 3D-Modell konnte nicht gespeichert werden.", "Impossible d'enregistrer le modèle 3D.", "No se pudo guardar el modelo 3D.", "Não foi possível salvar o modelo 3D."),
  ("Gallery.Details", "Level {0} · {1} · {2}", "Level {0} · {1} · {2}", "Niveau {0} · {1} · {2}", "Nivel {0} · {1} · {2}", "Nível {0} · {1} · {2}"),
+ ("Customer.First", "Sam", "Sam", "Sam", "Sam", "Sam"),
+ ("Customer.Florist", "Rosa the florist", "Rosa, die Floristin", "Rosa la fleuriste", "Rosa la florista", "Rosa, a florista"),
+ ("Customer.Baker", "Ben the baker", "Ben, der Bäcker", "Ben le boulanger", "Ben el panadero", "Ben, o padeiro"),
+ ("Customer.Surprise", "Zoe", "Zoe", "Zoé", "Zoe", "Zoe"),
+ ("Customer.Vet", "Dr. Ada, the vet", "Dr. Ada, die Tierärztin", "Dr Ada, la vétérinaire", "La Dra. Ada, veterinaria", "Dra. Ada, a veterinária"),
+ ("Customer.Astronomer", "Orion the astronomer", "Orion, der Astronom", "Orion l'astronome", "Orión el astrónomo", "Órion, o astrônomo"),
 ]
 
 def nest(rows, col):

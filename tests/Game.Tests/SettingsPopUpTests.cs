@@ -130,8 +130,8 @@ public class SettingsPopUpTests
             parsed = new VMGameSettings.GameSettings();
             parsed.ParseResponse((Dictionary<string, object?>)VMCore.JSON.JsonDecode(document)!, true);
         }
-        settings.GetGameSettingsCache(parsed);
         VMCore.Umbrella.InitialiseGameSettingsUmbrella(settings);
+        settings.GetGameSettingsSuccess(parsed);
         var popUp = Open(ui);
 
         popUp.OnPrivacyPolicyPressed();

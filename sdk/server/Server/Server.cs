@@ -87,6 +87,12 @@ namespace VMServer.Server
         /// <summary>The vendor id for crash-report lines; the player handler plugs it in.</summary>
         public Func<string>? VendorIdSource { get; set; }
 
+        /// <summary>
+        /// Told when a request restored from disk fails: the callbacks of the process that queued it are gone, so
+        /// its sender decides here whether the request is kept.
+        /// </summary>
+        public Action<Request, Dictionary<string, object?>>? SavedRequestFailed { get; set; }
+
         /// <summary>Stores the details of a created player before any other callback of the creation answer.</summary>
         public Action<ResponseObjectHandler>? NewPlayerDetailsHandler { get; private set; }
 

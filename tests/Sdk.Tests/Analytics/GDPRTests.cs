@@ -48,7 +48,7 @@ public sealed class GDPRTests : IDisposable
     private GDPRManager Start(string region = "DE", string advertisingId = REAL_ID, string? settings = null, GDPRManager.IDelegate? del = null)
     {
         if (settings is not null)
-            m_fx.Settings.GetGameSettingsCache(Parse(settings));
+            m_fx.Settings.GetGameSettingsSuccess(Parse(settings));
         AdvertisingIdentifier.SetSource(() => (advertisingId, true, null));
         var manager = new GDPRManager { RegionSource = () => region };
         manager.Initialise(del ?? new SpinformGDPRDelegate());
@@ -201,6 +201,25 @@ public sealed class GDPRTests : IDisposable
         VMLoadEvents.SendLoadScreenClosedEvent();
         manager.DoOnApplicationPause(false);
         Assert.Single(Platform.Scenes.GameObject.FindObjectsOfType<PopUpGDPR>());
+    }
+
+    [Theory]
+    [InlineData(true, "", true)]
+    [InlineData(false, "", false)]
+    [InlineData(true, ", \"idfaSettings\": {\"enabled\": true, \"delayGDPRshow\": true}", false)]
+    public void TheQuestionIsAskedWhenTheBackendsSettingsArriveAfterTheLoadingScreenClosed(bool loadingScreenClosed, string extra, bool asked)
+    {
+        GDPRManager manager = Start(settings: Block(enabled: false));
+        if (loadingScreenClosed)
+            VMLoadEvents.SendLoadScreenClosedEvent();
+        Assert.Null(ShownPopUp());
+
+        m_fx.ReceiveSettings(Block(extra: extra));
+
+        Assert.Equal(asked, ShownPopUp() is not null);
+        m_fx.ReceiveSettings(Block(extra: extra));
+        Assert.Equal(asked ? 1 : 0, GameObject.FindObjectsOfType<PopUpGDPR>().Count());
+        Assert.Equal(asked, manager.PopupShown);
     }
 
     [Fact]
@@ -360,6 +379,27 @@ public sealed class GDPRTests : IDisposable
             Assert.Equal(2000L, updates[0]["device_time"]);
         AnalyticsRequest request = m_fx.Sender.To(GDPRServer.ENDPOINT)[0];
         Assert.Equal(("PUT", "consent", true, true), (request.method, request.action, request.retryRequestFromDisk, request.ignoreFrozenRequestsFlag));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("consented")]
+    [InlineData("refused")]
+    public void AnUnansweredQuestionIsNeverSentAsRefusedOnlyTheAnswerIsSent(string? serverStatus)
+    {
+        GDPRManager manager = Start(settings: Block(allowNoConsent: true));
+        manager.SetConsentRecord(serverStatus is null ? Record() : Record((VERSION, serverStatus, 1000)));
+        m_fx.ReceiveSettings(Block(allowNoConsent: true));
+        m_fx.ReceiveSettings(Block(allowNoConsent: true));
+        Assert.DoesNotContain(ConsentUpdates(), u => (string)u["consent_id"]! == VERSION);
+        Assert.Contains(ConsentUpdates(), u => (string)u["consent_id"]! == GDPRManager.DEVICE_CONSENT);
+
+        VMLoadEvents.SendLoadScreenClosedEvent();
+        m_fx.Sdk.Now += 5000;
+        ShownPopUp()!.OnAgreePressed(false);
+
+        Dictionary<string, object?> answer = Assert.Single(ConsentUpdates(), u => (string)u["consent_id"]! == VERSION);
+        Assert.Equal(("refused", m_fx.Sdk.Now), (answer["status"], answer["device_time"]));
     }
 
     [Fact]
