@@ -76,9 +76,6 @@ internal static class SpinformApp
                     if (string.IsNullOrWhiteSpace(perf))
                         return null;
                     break;
-                case "--memory":
-                    memory = true;
-                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
                         return null;
