@@ -132,6 +132,7 @@ public static class SpinformGame
         new GameObject("Analytics", managers.Transform).AddComponent<Analytics>();
         var customerManager = new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>();
         customerManager.CustomerDataList = customers;
+        customerManager.m_generateOrders = true;
         PotteryScene.Configure(customerManager, depthCameras, outlineCamera);
         // Last, so that every manager it calls in its Init is already configured.
         var game = new GameObject("GameManager", managers.Transform).AddComponent<GameManager>();
