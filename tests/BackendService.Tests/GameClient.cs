@@ -31,7 +31,7 @@ internal sealed class GameClient : IDisposable
         string requestData = new JsonObject
         {
             ["args"] = args ?? new JsonObject(),
-            ["time"] = 1766448000123L,
+            ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             ["uri"] = Url(path),
         }.ToJsonString();
         return Wrap(requestData);
@@ -138,6 +138,8 @@ public abstract class ServerTest : IAsyncLifetime
 
     protected virtual bool Admin => true;
 
+    protected virtual string? AdminToken => null;
+
     protected string SettingsPath => Path.Combine(m_folder, "settings.json");
     internal GameClient Client => m_client!;
     protected BackendServer Server => m_server!;
@@ -152,6 +154,7 @@ public abstract class ServerTest : IAsyncLifetime
             DbPath = Path.Combine(m_folder, "backend.db"),
             SettingsPath = SettingsPath,
             Admin = Admin,
+            AdminToken = AdminToken,
             Quiet = true,
         };
         m_server = await BackendServer.StartAsync(options);
@@ -159,10 +162,11 @@ public abstract class ServerTest : IAsyncLifetime
     }
 
     /// <summary>Stops the server and starts a new one on the same files; the client keeps its player and key.</summary>
-    protected async Task RestartAsync()
+    protected async Task RestartAsync(Action? whileStopped = null)
     {
         var options = m_server!.Options;
         await m_server.DisposeAsync();
+        whileStopped?.Invoke();
         m_server = await BackendServer.StartAsync(options);
         var client = new GameClient(m_server.BaseUri) { PlayerId = m_client!.PlayerId, CreationKey = m_client.CreationKey };
         m_client.Dispose();

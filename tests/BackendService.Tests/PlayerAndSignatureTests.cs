@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Net;
 using System.Text.Json.Nodes;
 
@@ -138,11 +139,19 @@ public sealed class PlayerAndSignatureTests : ServerTest
         await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId));
         Assert.Equal(1, await CountAsync("players"));
 
-        // The stored keys are encrypted with the ring beside the database; without it no key can be recovered.
-        Directory.Delete(Server.Options.KeysDirectory, recursive: true);
-        await RestartAsync();
+        // The stored keys are encrypted with the key ring; without it no key can be recovered.
+        await RestartAsync(() => Sql(Server.Options.DbPath, "DELETE FROM key_ring"));
         var response = await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId);
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    static void Sql(string dbPath, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={dbPath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     [Fact]
