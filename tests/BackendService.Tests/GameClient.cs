@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Data.Sqlite;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -140,6 +141,11 @@ public abstract class ServerTest : IAsyncLifetime
 
     protected virtual string? AdminToken => null;
 
+    /// <summary>True to run on a PostgreSQL database of the test's own instead of a SQLite file.</summary>
+    protected virtual bool OnPostgres => false;
+
+    protected string? DbUrl { get; private set; }
+
     protected string SettingsPath => Path.Combine(m_folder, "settings.json");
     internal GameClient Client => m_client!;
     protected BackendServer Server => m_server!;
@@ -148,8 +154,13 @@ public abstract class ServerTest : IAsyncLifetime
     {
         Directory.CreateDirectory(m_folder);
         File.WriteAllText(SettingsPath, """{"gameID":"spinform","abGroup":"first"}""");
+        if (OnPostgres)
+        {
+            DbUrl = await Postgres.CreateDatabaseAsync();
+        }
         var options = new ServerOptions
         {
+            DbUrl = DbUrl,
             Port = 0,
             DbPath = Path.Combine(m_folder, "backend.db"),
             SettingsPath = SettingsPath,
@@ -162,11 +173,14 @@ public abstract class ServerTest : IAsyncLifetime
     }
 
     /// <summary>Stops the server and starts a new one on the same files; the client keeps its player and key.</summary>
-    protected async Task RestartAsync(Action? whileStopped = null)
+    protected async Task RestartAsync(Func<Task>? whileStopped = null)
     {
         var options = m_server!.Options;
         await m_server.DisposeAsync();
-        whileStopped?.Invoke();
+        if (whileStopped is not null)
+        {
+            await whileStopped();
+        }
         m_server = await BackendServer.StartAsync(options);
         var client = new GameClient(m_server.BaseUri) { PlayerId = m_client!.PlayerId, CreationKey = m_client.CreationKey };
         m_client.Dispose();
@@ -180,7 +194,26 @@ public abstract class ServerTest : IAsyncLifetime
         {
             await m_server.DisposeAsync();
         }
+        if (DbUrl is not null)
+        {
+            await Postgres.DropDatabaseAsync(DbUrl);
+        }
         Directory.Delete(m_folder, recursive: true);
+    }
+
+    /// <summary>Runs a statement on the test's database, whichever kind it is.</summary>
+    protected async Task ExecuteSqlAsync(string sql)
+    {
+        if (DbUrl is not null)
+        {
+            await Postgres.ExecuteAsync(DbUrl, sql);
+            return;
+        }
+        await using var connection = new SqliteConnection($"Data Source={m_server!.Options.DbPath};Pooling=False");
+        connection.Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
     }
 
     internal async Task<long> CountAsync(string name) => (long)(await Client.SummaryAsync())[name]!;

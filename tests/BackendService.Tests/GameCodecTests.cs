@@ -4,9 +4,9 @@ using VMCore;
 namespace BackendService.Tests;
 
 /// <summary>Requests written and answers read with the game's own JSON codec, as the client will.</summary>
-public sealed class GameCodecTests : ServerTest
+public class GameCodecTests : ServerTest
 {
-    [Fact]
+    [SkippableFact]
     public async Task RequestsWrittenByTheGameCodec_AreAccepted_AndAnswersDecodeWithIt()
     {
         await Client.CreatePlayerAsync();

@@ -1,12 +1,11 @@
-using Microsoft.Data.Sqlite;
 using System.Net;
 using System.Text.Json.Nodes;
 
 namespace BackendService.Tests;
 
-public sealed class PlayerAndSignatureTests : ServerTest
+public class PlayerAndSignatureTests : ServerTest
 {
-    [Fact]
+    [SkippableFact]
     public async Task CreatedPlayer_GetsAFreshKey_AndItsSignedRequestsAreAccepted()
     {
         var created = await Client.CreatePlayerAsync();
@@ -55,7 +54,7 @@ public sealed class PlayerAndSignatureTests : ServerTest
         NON_ASCII_SIGNED_AS_QUESTION_MARK,
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Forgery.NO_HASH, "GET")]
     [InlineData(Forgery.HASH_WITH_ANOTHER_KEY, "GET")]
     [InlineData(Forgery.ARGS_CHANGED_AFTER_SIGNING, "PUT")]
@@ -125,7 +124,7 @@ public sealed class PlayerAndSignatureTests : ServerTest
         Assert.Equal(0, await CountAsync("signed_requests"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PlayerAndKey_SurviveARestart_ButNotTheLossOfTheKeyRing()
     {
         await Client.CreatePlayerAsync();
@@ -140,21 +139,12 @@ public sealed class PlayerAndSignatureTests : ServerTest
         Assert.Equal(1, await CountAsync("players"));
 
         // The stored keys are encrypted with the key ring; without it no key can be recovered.
-        await RestartAsync(() => Sql(Server.Options.DbPath, "DELETE FROM key_ring"));
+        await RestartAsync(() => ExecuteSqlAsync("DELETE FROM key_ring"));
         var response = await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId);
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
     }
 
-    static void Sql(string dbPath, string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={dbPath};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    [Fact]
+    [SkippableFact]
     public async Task PlayerUpdate_TakesTheSignedArgs_NotUnsignedTopLevelFields()
     {
         await Client.CreatePlayerAsync();
@@ -171,7 +161,7 @@ public sealed class PlayerAndSignatureTests : ServerTest
         Assert.Equal("VENDOR-1", (string)player["vendor_id"]!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SignedRequestForAnotherPlayersRecord_IsForbidden()
     {
         using var victim = new GameClient(Server.BaseUri);
@@ -183,7 +173,7 @@ public sealed class PlayerAndSignatureTests : ServerTest
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConsentUpdates_AreStored_AndTheRecordKeepsTheLatestDeviceTime()
     {
         await Client.CreatePlayerAsync();
