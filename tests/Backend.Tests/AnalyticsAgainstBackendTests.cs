@@ -58,38 +58,6 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
         Directory.Delete(m_folder, recursive: true);
     }
 
-    /// <summary>The game's start-up, with a shipped settings document that turns the record collection on.</summary>
-    private void BootGame()
-    {
-        var go = new GameObject("Bootstrap");
-        go.SetActive(false);
-        var bootstrap = go.AddComponent<Bootstrap>();
-        bootstrap.m_saveDataInterface = go.AddComponent<ProjectSaveDataInterface>();
-        bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
-        var settings = go.AddComponent<GameSettingsInterface>();
-        settings.m_gameSettings = GameSettingsInterface.LoadDefaultDocument();
-        settings.m_gameSettings.firehoseSettings = new FirehoseSettings { enabled = true, countToSend = 5, apiEndPoint = CollectUrl };
-        bootstrap.m_gameSettingsInterface = settings;
-        bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
-        bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
-        var sdkCanvas = Canvas.Create("SdkCanvas", 100);
-        GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
-        var coreUi = go.AddComponent<CoreUIInterface>();
-        coreUi.m_canvas = sdkCanvas.GameObject;
-        bootstrap.m_coreUIInterface = coreUi;
-        go.SetActive(true);
-        SpinformGame.Start();
-    }
-
-    private static void RunUntil(HeadlessHost host, Func<bool> condition, string what) =>
-        host.RunUntil(() =>
-        {
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-            return false;
-        }, 6000, what);
-
     private List<(string table, string? type, string raw)> Stored()
     {
         var rows = new List<(string, string?, string)>();
@@ -113,32 +81,7 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
         Action<Platform.Core.LogLevel, string> sink = Platform.Core.Log.Sink;
         Platform.Core.Log.Sink = (level, text) => { lock (logged) logged.Add(level + " " + text); sink(level, text); };
         var host = new HeadlessHost();
-        int updates = 0;
-        void OnUpdated() => updates++;
-        GameSettingsEvents.GameSettingsUpdated += OnUpdated;
-        BootGame();
-        // Waiting for the backend's document makes the level's records go out under it, as they would on a slow run.
-        RunUntil(host, () => updates > 0 && Umbrella.Server!.GetHasAuthPlayer() && ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen,
-            "the backend's settings, the player and the start screen");
-        GameSettingsEvents.GameSettingsUpdated -= OnUpdated;
-        Assert.Equal(CollectUrl, Velmor.GetGameSettings()!.firehoseSettings!.apiEndPoint);
-        Assert.True(Umbrella.Server!.GetIsLiveEnvironment());
-        string playerId = Umbrella.Server.GetPlayerID();
-
-        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
-        while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
-        {
-            Minigame? current = GameManager.Instance!.CurrentMinigame;
-            GameplayEvents.SendDonePressed();
-            RunUntil(host, () => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, "the next stage");
-        }
-        Velmor.SendEvent(VMAnalytics.Events.SETTINGS_PRESSED);
-        // Sessions under a second are not reported; this one has to be.
-        Thread.Sleep((int)VMCore.Stats.UseStatsManager.MIN_REPORTED_SESSION_MS);
-        host.Pause(true);
-        host.Pause(false);
-        RunUntil(host, () => Umbrella.Server!.Server is VMServer.Server.Server server && !server.GetRequestQueue().Values.Any(q => q.IsPending),
-            "the queue emptied");
+        string playerId = HeadlessGame.PlayOneLevel(host, CollectUrl);
         host.Engine.Shutdown();
 
         List<(string table, string? type, string raw)> stored = Stored();

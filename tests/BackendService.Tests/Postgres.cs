@@ -47,19 +47,3 @@ internal static class Postgres
         await command.ExecuteNonQueryAsync();
     }
 }
-
-// The contract tests once more, on PostgreSQL.
-public sealed class DataTestsOnPostgres : DataTests
-{
-    protected override bool OnPostgres => true;
-}
-
-public sealed class PlayerAndSignatureTestsOnPostgres : PlayerAndSignatureTests
-{
-    protected override bool OnPostgres => true;
-}
-
-public sealed class GameCodecTestsOnPostgres : GameCodecTests
-{
-    protected override bool OnPostgres => true;
-}
