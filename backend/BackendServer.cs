@@ -41,6 +41,7 @@ public sealed class BackendServer : IAsyncDisposable
     readonly Counters m_counters;
     readonly CancellationTokenSource m_stopping = new();
     readonly Task m_flushLoop;
+    int m_disposed;
 
     BackendServer(WebApplication app, IStore store, Counters counters, Uri baseUri, ServerOptions options)
     {
@@ -355,6 +356,7 @@ public sealed class BackendServer : IAsyncDisposable
             plan.Set(fault, count);
             return Pending(plan);
         }));
+        app.MapGet("/admin/faults", () => Pending(plan));
         app.MapDelete("/admin/faults", () =>
         {
             plan.Clear();
@@ -373,6 +375,10 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Stops taking requests, lets those in flight finish, writes the last counts and closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref m_disposed, 1) == 1)
+        {
+            return;
+        }
         await m_app.StopAsync();
         await m_app.DisposeAsync();
         await m_stopping.CancelAsync();

@@ -141,6 +141,9 @@ public abstract class ServerTest : IAsyncLifetime
 
     protected virtual string? AdminToken => null;
 
+    /// <summary>Changes to the options the test's server starts with.</summary>
+    protected virtual ServerOptions Adjust(ServerOptions options) => options;
+
     /// <summary>True to run on a PostgreSQL database of the test's own instead of a SQLite file.</summary>
     protected virtual bool OnPostgres => false;
 
@@ -168,7 +171,7 @@ public abstract class ServerTest : IAsyncLifetime
             AdminToken = AdminToken,
             Quiet = true,
         };
-        m_server = await BackendServer.StartAsync(options);
+        m_server = await BackendServer.StartAsync(Adjust(options));
         m_client = new GameClient(m_server.BaseUri);
     }
 
