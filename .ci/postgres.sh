@@ -9,7 +9,7 @@ postgres_start() {
     local durable=0
     [ "${1:-}" = "--durable" ] && durable=1
     local bin
-    bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
+    bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
     if [ -z "$bin" ] || [ ! -x "$bin/initdb" ]; then
         echo "PostgreSQL is not installed: the backend's PostgreSQL tests skip" >&2
         return 0
