@@ -207,8 +207,8 @@ internal sealed class Backend
             return WrongPlayer();
         }
         long now = Now();
-        await m_store.TouchPlayerAsync(playerId, now);
-        return await PlayerAnswerAsync(playerId, Answers.REQUEST_SUCCESS, "OK", now);
+        var player = await m_store.TouchPlayerAsync(playerId, now);
+        return Answers.Standard(Answers.REQUEST_SUCCESS, "OK", Answers.PlayerResources(player!, await m_store.GetConsentsAsync(playerId)), now);
     }
 
     // PUT users/{id}. Only the signed args are read, never the unsigned top-level fields.

@@ -58,8 +58,11 @@ internal interface IStore : IAsyncDisposable
 
     Task<PlayerRow?> FindPlayerAsync(string id);
 
-    /// <summary>Marks the player active. The changed record must read as newer than any copy the client caches.</summary>
-    Task TouchPlayerAsync(string id, long now);
+    /// <summary>
+    /// Marks the player active and returns the changed record, which must read as newer than any copy the client
+    /// caches; null when there is no such player.
+    /// </summary>
+    Task<PlayerRow?> TouchPlayerAsync(string id, long now);
 
     Task UpdatePlayerAsync(string id, PlayerUpdate update, long now);
 

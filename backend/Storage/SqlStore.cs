@@ -139,6 +139,11 @@ internal abstract class SqlStore : IStore
     public Task<PlayerRow?> FindPlayerAsync(string id) => ReadAsync(async connection =>
     {
         await using var command = Command(connection, null, $"SELECT {PLAYER_COLUMNS} FROM players WHERE id = @id", Param.Text("@id", id));
+        return await ReadPlayerAsync(command);
+    });
+
+    static async Task<PlayerRow?> ReadPlayerAsync(DbCommand command)
+    {
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
         {
@@ -148,11 +153,16 @@ internal abstract class SqlStore : IStore
             reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
             reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8), reader.GetString(9),
             reader.GetInt64(10), reader.GetInt64(11), reader.GetInt64(12), reader.GetInt64(13));
-    });
+    }
 
-    public Task TouchPlayerAsync(string id, long now) => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
-        $"UPDATE players SET last_active = @now, updated_on = {NEWER_UPDATED_ON} WHERE id = @id",
-        Param.Text("@id", id), Param.Int("@now", now)));
+    // One statement changes and returns the record: a read of the player costs one round trip less.
+    public Task<PlayerRow?> TouchPlayerAsync(string id, long now) => WriteAsync(async (connection, transaction) =>
+    {
+        await using var command = Command(connection, transaction,
+            $"UPDATE players SET last_active = @now, updated_on = {NEWER_UPDATED_ON} WHERE id = @id RETURNING {PLAYER_COLUMNS}",
+            Param.Text("@id", id), Param.Int("@now", now));
+        return await ReadPlayerAsync(command);
+    });
 
     public Task UpdatePlayerAsync(string id, PlayerUpdate update, long now) => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction, $"""
         UPDATE players SET
