@@ -99,7 +99,7 @@ internal static class AppProcess
         return result;
     }
 
-    private static Result Wait(ProcessStartInfo psi, int timeoutSeconds)
+    internal static Result Wait(ProcessStartInfo psi, int timeoutSeconds)
     {
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
