@@ -189,7 +189,12 @@ public sealed class BackendServer : IAsyncDisposable
     {
         app.Use(async (context, next) =>
         {
-            context.Response.Headers["X-Request-Id"] = context.TraceIdentifier;
+            // Set as the answer starts, so that no result that replaces the headers can drop it.
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers["X-Request-Id"] = context.TraceIdentifier;
+                return Task.CompletedTask;
+            });
             long start = Stopwatch.GetTimestamp();
             try
             {
@@ -202,7 +207,6 @@ public sealed class BackendServer : IAsyncDisposable
                     logger.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
                 }
                 context.Response.Clear();
-                context.Response.Headers["X-Request-Id"] = context.TraceIdentifier;
                 context.Response.StatusCode = code;
                 context.Response.ContentType = "application/json; charset=utf-8";
                 await context.Response.WriteAsync(Answers.ErrorJson(code, reason));

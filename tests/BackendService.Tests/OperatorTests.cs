@@ -60,3 +60,23 @@ public sealed class OperatorTests : ServerTest
         Assert.Equal(1, (long)(await client.SummaryAsync())["analytics_events"]!);
     }
 }
+
+/// <summary>The database going away under a running instance: it says so to probes and makes clients wait.</summary>
+public sealed class DatabaseAwayTests : ServerTest
+{
+    protected override bool OnPostgres => true;
+
+    [SkippableFact]
+    public async Task WithoutItsDatabase_ReadyzAndRequestsAnswer503_WhileHealthzStillAnswers()
+    {
+        await Client.CreatePlayerAsync();
+        await Postgres.DropDatabaseAsync(DbUrl!);
+
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(Client.Url("readyz"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(Client.Url("healthz"))).StatusCode);
+        var request = await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, request.StatusCode);
+        Assert.Equal(503, (int)(await GameClient.JsonAsync(request))["status"]!);
+    }
+}
