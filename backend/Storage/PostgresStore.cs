@@ -93,6 +93,42 @@ internal sealed class PostgresStore : SqlStore
         return result;
     }
 
+    protected override Task RelaxCommitAsync(DbConnection connection, DbTransaction transaction) =>
+        ExecuteAsync(connection, transaction, "SET LOCAL synchronous_commit = off");
+
+    /// <summary>
+    /// The batch and its events in one statement, which commits on its own: one round trip instead of four. The
+    /// events' insert selects from the batch's, so a resent batch (no new batch row) inserts no event either.
+    /// </summary>
+    public override async Task<bool> AddAnalyticsBatchAsync(string playerId, string digest, IReadOnlyList<AnalyticsEventRow> events, long now)
+    {
+        if (events.Count is 0 or > MAX_ROWS_PER_STATEMENT)
+        {
+            return await base.AddAnalyticsBatchAsync(playerId, digest, events, now);
+        }
+        var parameters = new List<Param>
+        {
+            Param.Text("@player", playerId), Param.Text("@digest", digest), Param.Int("@now", now), Param.Int("@count", events.Count),
+        };
+        var values = new List<string>(events.Count);
+        for (int i = 0; i < events.Count; i++)
+        {
+            var p = EventParams(events[i], i);
+            values.Add("(" + string.Join(", ", p.Select(x => x.Name)) + ")");
+            parameters.AddRange(p);
+        }
+        string sql = $"""
+            WITH batch AS (
+                INSERT INTO analytics_batches (player_id, digest, received_on, event_count) VALUES (@player, @digest, @now, @count)
+                ON CONFLICT DO NOTHING RETURNING id)
+            INSERT INTO analytics_events (batch_id, player_id, event_type, event_order, device_time_ms, cumulative_session_time, parameters, raw)
+            SELECT batch.id, @player, e.t, e.o, e.d, e.s, e.j, e.r FROM batch, (VALUES {string.Join(", ", values)}) AS e (t, o, d, s, j, r)
+            """;
+        await using var connection = await m_source.OpenConnectionAsync();
+        await using var command = Command(connection, null, sql, parameters.ToArray());
+        return await command.ExecuteNonQueryAsync() > 0;
+    }
+
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction transaction) =>
         ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", Param.Int("@key", SCHEMA_LOCK));
 

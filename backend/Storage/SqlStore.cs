@@ -52,6 +52,9 @@ internal abstract class SqlStore : IStore
     /// <summary>The version of a database made before versions were kept: 0 when it is empty.</summary>
     protected abstract Task<int> UnversionedVersionAsync(DbConnection connection, DbTransaction transaction);
 
+    /// <summary>Lets the transaction commit without waiting for the disk: for writes whose loss in a crash harms nobody.</summary>
+    protected virtual Task RelaxCommitAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+
     public abstract Task<IAsyncDisposable> LockAsync(CancellationToken cancel);
 
     public abstract Task<bool> PingAsync(CancellationToken cancel);
@@ -155,9 +158,11 @@ internal abstract class SqlStore : IStore
             reader.GetInt64(10), reader.GetInt64(11), reader.GetInt64(12), reader.GetInt64(13));
     }
 
-    // One statement changes and returns the record: a read of the player costs one round trip less.
+    // One statement changes and returns the record: a read of the player costs one round trip less. Only the
+    // activity time changes, so the commit need not wait for the disk.
     public Task<PlayerRow?> TouchPlayerAsync(string id, long now) => WriteAsync(async (connection, transaction) =>
     {
+        await RelaxCommitAsync(connection, transaction);
         await using var command = Command(connection, transaction,
             $"UPDATE players SET last_active = @now, updated_on = {NEWER_UPDATED_ON} WHERE id = @id RETURNING {PLAYER_COLUMNS}",
             Param.Text("@id", id), Param.Int("@now", now));
@@ -224,7 +229,7 @@ internal abstract class SqlStore : IStore
         return list;
     });
 
-    public Task<bool> AddAnalyticsBatchAsync(string playerId, string digest, IReadOnlyList<AnalyticsEventRow> events, long now) =>
+    public virtual Task<bool> AddAnalyticsBatchAsync(string playerId, string digest, IReadOnlyList<AnalyticsEventRow> events, long now) =>
         WriteAsync(async (connection, transaction) =>
         {
             object? batch = await ScalarAsync(connection, transaction,
@@ -237,12 +242,7 @@ internal abstract class SqlStore : IStore
             long batchId = Convert.ToInt64(batch);
             await InsertRowsAsync(connection, transaction,
                 "analytics_events (batch_id, player_id, event_type, event_order, device_time_ms, cumulative_session_time, parameters, raw)",
-                events, (e, i) =>
-                [
-                    Param.Int($"@b{i}", batchId), Param.Text($"@p{i}", playerId), Param.Text($"@t{i}", e.EventType), Param.Int($"@o{i}", e.Order),
-                    Param.Int($"@d{i}", e.DeviceTimeMs), Param.Int($"@s{i}", e.CumulativeSessionTime), Param.Text($"@j{i}", e.Parameters),
-                    Param.Text($"@r{i}", e.Raw),
-                ]);
+                events, (e, i) => [Param.Int($"@b{i}", batchId), Param.Text($"@p{i}", playerId), .. EventParams(e, i)]);
             return true;
         });
 
@@ -267,6 +267,14 @@ internal abstract class SqlStore : IStore
         });
 
     /// <summary>Inserts rows a few hundred at a time, one statement each: one round trip instead of one per row.</summary>
+    protected static Param[] EventParams(AnalyticsEventRow e, int i) =>
+    [
+        Param.Text($"@t{i}", e.EventType), Param.Int($"@o{i}", e.Order), Param.Int($"@d{i}", e.DeviceTimeMs),
+        Param.Int($"@s{i}", e.CumulativeSessionTime), Param.Text($"@j{i}", e.Parameters), Param.Text($"@r{i}", e.Raw),
+    ];
+
+    protected const int MAX_ROWS_PER_STATEMENT = ROWS_PER_INSERT;
+
     static async Task InsertRowsAsync<T>(DbConnection connection, DbTransaction transaction, string into, IReadOnlyList<T> rows, Func<T, int, Param[]> row)
     {
         for (int start = 0; start < rows.Count; start += ROWS_PER_INSERT)
