@@ -1,19 +1,8 @@
 using Spinform.Backend;
 using Microsoft.Data.Sqlite;
 using Platform.Backends.Headless;
-using Platform.Device;
-using Platform.Http;
-using Platform.Scenes;
-using Platform.Storage;
-using Platform.UI;
 using VMCore;
-using VMCore.SaveData;
-using VMCore.Input;
-using VMCore.UI;
-using VMGameCore;
 using VMGameplay;
-using VMGameSettings;
-using VMUserInterface;
 
 namespace Backend.Tests;
 
@@ -41,18 +30,12 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
             ["gameID"] = "spinform",
             ["firehoseSettings"] = new Dictionary<string, object?> { ["enabled"] = true, ["countToSend"] = 5, ["apiEndPoint"] = CollectUrl },
         }));
-        BackendEndpoint.SetOverride(m_backend.BaseUri.ToString());
-        DeviceInfo.SetReachability(() => true);
-        DataFolder.Override = DataPath;
-        Prefs.Current = Prefs.Open(DataPath);
-        CredentialStore.Current = CredentialStore.Open(DataPath);
+        HeadlessGame.UseBackend(m_backend.BaseUri.ToString(), DataPath);
     }
 
     public async Task DisposeAsync()
     {
-        BackendEndpoint.SetOverride(null);
-        DeviceInfo.SetReachability(null);
-        DataFolder.Override = null;
+        HeadlessGame.LeaveBackend();
         await m_backend!.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(m_folder, recursive: true);

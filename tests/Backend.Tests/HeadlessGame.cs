@@ -1,4 +1,7 @@
 using Platform.Backends.Headless;
+using Platform.Device;
+using Platform.Http;
+using Platform.Storage;
 using Platform.Scenes;
 using Platform.UI;
 using VMCore;
@@ -14,6 +17,23 @@ namespace Backend.Tests;
 /// <summary>The whole game, headless, against a backend: its start-up and one level played to the end.</summary>
 internal static class HeadlessGame
 {
+    /// <summary>Points the game's client at the backend, with its files in the data folder and the network up.</summary>
+    public static void UseBackend(string baseUrl, string dataPath)
+    {
+        BackendEndpoint.SetOverride(baseUrl);
+        DeviceInfo.SetReachability(() => true);
+        DataFolder.Override = dataPath;
+        Prefs.Current = Prefs.Open(dataPath);
+        CredentialStore.Current = CredentialStore.Open(dataPath);
+    }
+
+    public static void LeaveBackend()
+    {
+        BackendEndpoint.SetOverride(null);
+        DeviceInfo.SetReachability(null);
+        DataFolder.Override = null;
+    }
+
     /// <summary>The game's start-up, with a shipped settings document that turns the record collection on.</summary>
     public static void Boot(string collectUrl)
     {

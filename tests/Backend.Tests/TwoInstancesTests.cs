@@ -10,9 +10,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Platform.Backends.Headless;
-using Platform.Device;
-using Platform.Http;
-using Platform.Storage;
 using Spinform.Backend;
 using VMCore;
 
@@ -144,18 +141,12 @@ public sealed class TwoInstancesTests : IAsyncLifetime
             SettingsPath = settings,
         })));
         m_proxy.Targets = m_instances.Select(i => i.BaseUri).ToArray();
-        BackendEndpoint.SetOverride(m_proxy.BaseUri.ToString());
-        DeviceInfo.SetReachability(() => true);
-        DataFolder.Override = DataPath;
-        Prefs.Current = Prefs.Open(DataPath);
-        CredentialStore.Current = CredentialStore.Open(DataPath);
+        HeadlessGame.UseBackend(m_proxy.BaseUri.ToString(), DataPath);
     }
 
     public async Task DisposeAsync()
     {
-        BackendEndpoint.SetOverride(null);
-        DeviceInfo.SetReachability(null);
-        DataFolder.Override = null;
+        HeadlessGame.LeaveBackend();
         foreach (var instance in m_instances)
         {
             await instance.DisposeAsync();
