@@ -150,23 +150,22 @@ public sealed class BackendServer : IAsyncDisposable
     static bool IsProbe(PathString path) => path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz");
 
     /// <summary>
-    /// A token bucket per player (the auth_player_id in the URL), or per address for requests that name none. A
-    /// refused request gets 429 with Retry-After, which the game's queue retries. Each instance counts for itself.
+    /// A token bucket per player (the auth_player_id in the URL). A refused request gets 429 with Retry-After, which
+    /// the game's queue retries. Each instance counts for itself. Requests that name no player (a first start's
+    /// creation, the typed records) are not limited here: behind a load balancer they all share its address, so a
+    /// limit by address would throttle every new player at once; the balancer is the place for that limit.
     /// </summary>
     static void ConfigureRateLimit(RateLimiterOptions limiter, ServerOptions options)
     {
         limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
         {
-            if (IsProbe(context.Request.Path) || context.Request.Path.StartsWithSegments("/admin"))
+            var fromUrl = context.Request.Query[Envelope.AUTH_PLAYER_ID];
+            if (IsProbe(context.Request.Path) || context.Request.Path.StartsWithSegments("/admin") || fromUrl.Count != 1 || string.IsNullOrEmpty(fromUrl[0]))
             {
                 return RateLimitPartition.GetNoLimiter("");
             }
-            var fromUrl = context.Request.Query[Envelope.AUTH_PLAYER_ID];
-            string key = fromUrl.Count == 1 && !string.IsNullOrEmpty(fromUrl[0])
-                ? "p:" + fromUrl[0]
-                : "a:" + context.Connection.RemoteIpAddress;
-            return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+            return RateLimitPartition.GetTokenBucketLimiter(fromUrl[0]!, _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = options.RateBurst,
                 TokensPerPeriod = options.RatePerSecond,

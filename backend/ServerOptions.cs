@@ -37,7 +37,7 @@ public sealed record ServerOptions
     public string? AdminToken { get; init; }
     /// <summary>Log lines as JSON objects (with the request id), for a log collector.</summary>
     public bool JsonLogs { get; init; }
-    /// <summary>Requests per second each player (or, without one, each address) may send; 0 turns the limit off.</summary>
+    /// <summary>Requests per second each player may send; 0 turns the limit off.</summary>
     public int RatePerSecond { get; init; } = DEFAULT_RATE_PER_SECOND;
     public int RateBurst { get; init; } = DEFAULT_RATE_BURST;
 
