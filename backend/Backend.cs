@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -20,6 +21,11 @@ internal sealed class Backend
     public static readonly TimeSpan MaxRequestAge = TimeSpan.FromDays(30);
     public static readonly TimeSpan MaxRequestLead = TimeSpan.FromDays(1);
 
+    // A player's creation key never changes, so an instance may remember it instead of reading and decrypting it
+    // for every request; the copy is rebuilt from the database on any instance, so it is no state of its own.
+    const int MAX_CACHED_KEYS = 100_000;
+
+    readonly ConcurrentDictionary<string, string> m_creationKeys = new(StringComparer.Ordinal);
     readonly IStore m_store;
     readonly Counters m_counters;
     readonly SettingsSource m_settings;
@@ -38,7 +44,7 @@ internal sealed class Backend
     public static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>An accepted request: its envelope and, when it named one, the player whose signature it carries.</summary>
-    readonly record struct Caller(Envelope Envelope, PlayerRow? Player);
+    readonly record struct Caller(Envelope Envelope, string? PlayerId);
 
     async Task<(Caller Caller, IResult? Refusal)> AcceptAsync(HttpContext context, bool playerRequired)
     {
@@ -78,20 +84,27 @@ internal sealed class Backend
                 : (new Caller(envelope, null), null);
         }
 
-        var player = await m_store.FindPlayerAsync(playerId);
-        if (player is null)
+        if (!m_creationKeys.TryGetValue(playerId, out string? creationKey))
         {
-            return (default, Refuse("unknown player"));
-        }
-        string creationKey;
-        try
-        {
-            creationKey = m_keys.Unprotect(player.ProtectedCreationKey);
-        }
-        catch (CryptographicException)
-        {
-            m_logger.LogError("The creation key of player {Player} cannot be decrypted: was the key folder beside the database removed?", player.Id);
-            return (default, Refuse("the player's creation key is unreadable on this server"));
+            var player = await m_store.FindPlayerAsync(playerId);
+            if (player is null)
+            {
+                return (default, Refuse("unknown player"));
+            }
+            try
+            {
+                creationKey = m_keys.Unprotect(player.ProtectedCreationKey);
+            }
+            catch (CryptographicException)
+            {
+                m_logger.LogError("The creation key of player {Player} cannot be decrypted: was the database's key ring replaced?", player.Id);
+                return (default, Refuse("the player's creation key is unreadable on this server"));
+            }
+            if (m_creationKeys.Count >= MAX_CACHED_KEYS)
+            {
+                m_creationKeys.Clear();
+            }
+            m_creationKeys[playerId] = creationKey;
         }
         if (envelope.Hash is null)
         {
@@ -111,7 +124,7 @@ internal sealed class Backend
             return (default, BadRequest(late));
         }
         m_counters.Add(SqlStore.SIGNED_REQUESTS);
-        return (new Caller(envelope, player), null);
+        return (new Caller(envelope, playerId), null);
     }
 
     static bool UriNamesRequest(string? uri, HttpRequest request) =>
@@ -202,7 +215,7 @@ internal sealed class Backend
         {
             return refusal;
         }
-        if (caller.Player!.Id != playerId)
+        if (caller.PlayerId! != playerId)
         {
             return WrongPlayer();
         }
@@ -219,7 +232,7 @@ internal sealed class Backend
         {
             return refusal;
         }
-        if (caller.Player!.Id != playerId)
+        if (caller.PlayerId! != playerId)
         {
             return WrongPlayer();
         }
@@ -286,7 +299,7 @@ internal sealed class Backend
                 Answers.ToJson(e)));
         }
         long now = Now();
-        bool stored = await m_store.AddAnalyticsBatchAsync(caller.Player!.Id, Digest(caller.Envelope.RequestDataText), rows, now);
+        bool stored = await m_store.AddAnalyticsBatchAsync(caller.PlayerId!, Digest(caller.Envelope.RequestDataText), rows, now);
         return Answers.Standard(Answers.REQUEST_SUCCESS, stored ? "OK" : "OK, already stored", Answers.Resources([], []), now);
     }
 
@@ -314,7 +327,7 @@ internal sealed class Backend
             }
             consents.Add(new ConsentRow(consentId, status, deviceTime));
         }
-        string playerId = caller.Player!.Id;
+        string playerId = caller.PlayerId!;
         long now = Now();
         // A resent update (its answer was lost) carries the same signed text and is stored once.
         bool stored = await m_store.AddConsentsAsync(playerId, Digest(caller.Envelope.RequestDataText), consents, now);

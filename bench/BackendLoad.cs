@@ -21,7 +21,7 @@ internal static class BackendLoad
     const int MAX_REQUESTS_PER_RUN = 60_000;
     static readonly TimeSpan s_warmUp = TimeSpan.FromSeconds(2);
 
-    sealed record Row(string Setup, int Clients, int Requests, double Seconds, double P50, double P99, int Errors)
+    sealed record Row(string Setup, int Clients, int Requests, double Seconds, double P50, double P99, int Errors, double CpuMsPerRequest)
     {
         public double PerSecond => Requests / Seconds;
     }
@@ -73,17 +73,19 @@ internal static class BackendLoad
             }
         }
         Console.WriteLine();
-        Console.WriteLine("| Setup | Clients | Requests | req/s | p50 ms | p99 ms | Errors |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        // The service's own CPU time per request (all its instances, not the database server's): a figure that
+        // holds on a busy machine, where the others measure the machine as much as the service.
+        Console.WriteLine("| Setup | Clients | Requests | req/s | p50 ms | p99 ms | Errors | service CPU ms/req |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var row in rows)
         {
-            Console.WriteLine($"| {row.Setup} | {row.Clients} | {row.Requests} | {row.PerSecond:F0} | {row.P50:F1} | {row.P99:F1} | {row.Errors} |");
+            Console.WriteLine($"| {row.Setup} | {row.Clients} | {row.Requests} | {row.PerSecond:F0} | {row.P50:F1} | {row.P99:F1} | {row.Errors} | {row.CpuMsPerRequest:F2} |");
         }
         return 0;
     }
 
     static string Format(Row row) =>
-        $"{row.Setup}, {row.Clients} clients: {row.PerSecond:F0} req/s, p50 {row.P50:F1} ms, p99 {row.P99:F1} ms, {row.Errors} errors";
+        $"{row.Setup}, {row.Clients} clients: {row.PerSecond:F0} req/s, p50 {row.P50:F1} ms, p99 {row.P99:F1} ms, {row.Errors} errors, {row.CpuMsPerRequest:F2} ms CPU per request";
 
     static string Configuration() =>
 #if DEBUG
@@ -120,11 +122,13 @@ internal static class BackendLoad
             // Warm up (connections, prepared statements, JIT), then measure.
             await LoadAsync(http, instances.Select(i => i.BaseUri).ToArray(), players, s_warmUp, MAX_REQUESTS_PER_RUN, null);
             var latencies = new List<double>[clientCount];
+            double cpuBefore = ServiceCpuMs(instances);
             var clock = Stopwatch.StartNew();
             int errors = await LoadAsync(http, instances.Select(i => i.BaseUri).ToArray(), players, duration, MAX_REQUESTS_PER_RUN, latencies);
             double elapsed = clock.Elapsed.TotalSeconds;
+            double cpu = ServiceCpuMs(instances) - cpuBefore;
             var all = latencies.SelectMany(l => l).Order().ToArray();
-            return new Row(setup, clientCount, all.Length, elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+            return new Row(setup, clientCount, all.Length, elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors, cpu / Math.Max(1, all.Length));
         }
         finally
         {
@@ -144,6 +148,12 @@ internal static class BackendLoad
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    static double ServiceCpuMs(List<(Process Process, Uri BaseUri)> instances) => instances.Sum(i =>
+    {
+        i.Process.Refresh();
+        return i.Process.TotalProcessorTime.TotalMilliseconds;
+    });
 
     static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
