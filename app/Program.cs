@@ -9,7 +9,7 @@ using Platform.Storage;
 /// <summary>The executable: reads the command line, opens the window (or runs headless) on the game scene.</summary>
 internal static class SpinformApp
 {
-    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--demo] [--autoplay N] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint]";
+    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--verbose] [--demo] [--autoplay N] [--perf FILE] [--fullscreen] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint]";
 
     /// <summary>Frames a screenshot run waits when no --frames is given.</summary>
     public const int DEFAULT_SCREENSHOT_FRAMES = 30;
@@ -20,7 +20,7 @@ internal static class SpinformApp
     /// <summary>Frames an autoplay run may take per level before it is given up on (ten minutes of play at 60 fps).</summary>
     public const int AUTOPLAY_FRAMES_PER_LEVEL = 36_000;
 
-    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null, int AutoPlay = 0);
+    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null, int AutoPlay = 0, string? Perf = null, bool FullScreen = false, bool Verbose = false);
 
     public static int Main(string[] args)
     {
@@ -30,6 +30,8 @@ internal static class SpinformApp
             Console.Error.WriteLine(USAGE);
             return 2;
         }
+        // The console carries warnings and errors; the game's running commentary only when asked for.
+        Log.MinimumLevel = options.Verbose ? LogLevel.INFO : LogLevel.WARNING;
         if (options.DataDir is not null)
             DataFolder.Override = options.DataDir;
         if (options.Backend is not null)
@@ -40,9 +42,9 @@ internal static class SpinformApp
     /// <summary>The options, or null for anything not understood.</summary>
     internal static Options? Parse(string[] args)
     {
-        bool headless = false, stats = false, demo = false;
+        bool headless = false, stats = false, demo = false, fullScreen = false, verbose = false;
         int frames = 0, autoPlay = 0;
-        string? screenshot = null, dataDir = null, backend = null, show = null;
+        string? screenshot = null, dataDir = null, backend = null, show = null, perf = null;
         for (var i = 0; i < args.Length; i++)
         {
             string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -54,8 +56,19 @@ internal static class SpinformApp
                 case "--stats":
                     stats = true;
                     break;
+                case "--verbose":
+                    verbose = true;
+                    break;
                 case "--demo":
                     demo = true;
+                    break;
+                case "--fullscreen":
+                    fullScreen = true;
+                    break;
+                case "--perf":
+                    perf = Value();
+                    if (string.IsNullOrWhiteSpace(perf))
+                        return null;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -89,8 +102,8 @@ internal static class SpinformApp
                     return null;
             }
         }
-        // A screenshot needs a window.
-        if (headless && screenshot is not null)
+        // A screenshot, a frame record of the window and full screen need a window.
+        if (headless && (screenshot is not null || perf is not null || fullScreen))
             return null;
         // The player plays the game, not the demo or a shown screen.
         if (autoPlay > 0 && (demo || show is not null))
@@ -99,7 +112,7 @@ internal static class SpinformApp
             frames = headless ? autoPlay * AUTOPLAY_FRAMES_PER_LEVEL : 0;
         else if (frames == 0)
             frames = headless ? DEFAULT_HEADLESS_FRAMES : screenshot is not null ? DEFAULT_SCREENSHOT_FRAMES : 0;
-        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show, autoPlay);
+        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show, autoPlay, perf, fullScreen, verbose);
     }
 
     private static int RunHeadless(Options options)
@@ -127,9 +140,16 @@ internal static class SpinformApp
         try
         {
             AudioSystem.Device = new RaylibAudioDevice();
-            host.Engine.RecordFrameTimes = options.Stats;
+            host.Engine.RecordFrameTimes = options.Stats || options.Perf is not null;
+            if (options.FullScreen)
+                host.SetFullScreen(true);
+            using var perf = options.Perf is null ? null : new FramePerf(options.Perf);
             var player = StartGame(options);
-            host.Run(options.Frames, options.Screenshot, player is null ? null : () => player.Finished);
+            host.Run(options.Frames, options.Screenshot, () =>
+            {
+                perf?.Frame(host.Engine.FrameCpuMs);
+                return player?.Finished == true;
+            });
             ok = (options.Screenshot is null || host.ScreenshotWritten) && AutoPlayOutcome(player) == 0;
         }
         finally

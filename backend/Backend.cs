@@ -266,7 +266,8 @@ internal sealed class Backend
             return refusal;
         }
         long now = Now();
-        var helpers = new JsonObject { [SettingsSource.SETTINGS_ID] = await m_settings.CurrentAsync(now) };
+        string collectUrl = $"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}/collect";
+        var helpers = new JsonObject { [SettingsSource.SETTINGS_ID] = await m_settings.CurrentAsync(now, collectUrl) };
         return Answers.Standard(Answers.REQUEST_SUCCESS, "OK", Answers.Resources([], [], helpers), now);
     }
 

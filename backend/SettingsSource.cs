@@ -16,6 +16,7 @@ internal sealed class SettingsSource
     public const string SETTINGS_ID = "settings";
     public const string SETTINGS_TYPE = "game";
     const string DEFAULT_DOCUMENT = """{"gameID":"spinform"}""";
+    const int DEFAULT_COUNT_TO_SEND = 10;
 
     readonly string? m_path;
     readonly IStore m_store;
@@ -31,8 +32,12 @@ internal sealed class SettingsSource
         m_logger = logger;
     }
 
-    /// <summary>The current document with its server identity set.</summary>
-    public async Task<JsonObject> CurrentAsync(long now)
+    /// <summary>
+    /// The current document with its server identity set. While no settings file was published, the document
+    /// switches the typed-record collection on at <paramref name="collectUrl"/>, the address the request came to,
+    /// so records reach this service whatever its address.
+    /// </summary>
+    public async Task<JsonObject> CurrentAsync(long now, string? collectUrl = null)
     {
         await m_lock.WaitAsync();
         try
@@ -46,6 +51,10 @@ internal sealed class SettingsSource
         var row = await m_store.GetSettingsAsync();
         var document = row is null ? null : Parse(Encoding.UTF8.GetBytes(row.Document), out _);
         document ??= (JsonObject)JsonNode.Parse(DEFAULT_DOCUMENT)!;
+        if ((row is null || !row.FromFile) && collectUrl is not null)
+        {
+            document["firehoseSettings"] = new JsonObject { ["enabled"] = true, ["countToSend"] = DEFAULT_COUNT_TO_SEND, ["apiEndPoint"] = collectUrl };
+        }
         document["object_id"] = SETTINGS_ID;
         document["object_type"] = SETTINGS_TYPE;
         // The client keeps a received document only when its updated_on is newer than the cached copy's.

@@ -38,7 +38,9 @@ public static class SpinformGame
         var gameCore = go.AddComponent<GameCoreInterface>();
         gameCore.m_loadingScreen = LoadingScreen.TEMPLATE;
         bootstrap.m_gameCoreInterface = gameCore;
-        bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
+        var server = go.AddComponent<GameServerInterface>();
+        server.m_forceUpgradePopUp = GameScreens.ForceUpgradePopUp;
+        bootstrap.m_serverInterface = server;
         var sdkCanvas = Canvas.Create("SdkCanvas", 100);
         GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
         var coreUi = go.AddComponent<CoreUIInterface>();

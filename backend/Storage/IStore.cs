@@ -31,7 +31,7 @@ internal sealed record AnalyticsEventRow(string? EventType, long? Order, long? D
 
 internal sealed record TypedRecordRow(string? EventType, string? PlayerId, string Raw);
 
-internal sealed record SettingsRow(string Document, long CreatedOn, long UpdatedOn);
+internal sealed record SettingsRow(string Document, long CreatedOn, long UpdatedOn, bool FromFile);
 
 internal sealed record Summary(
     long Players,

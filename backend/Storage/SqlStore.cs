@@ -339,9 +339,11 @@ internal abstract class SqlStore : IStore
     public Task<SettingsRow?> GetSettingsAsync() => ReadAsync(async connection =>
     {
         await using var command = Command(connection, null,
-            "SELECT document, created_on, updated_on FROM settings_document WHERE id = @id", Param.Text("@id", SETTINGS_ROW));
+            "SELECT document, created_on, updated_on, source FROM settings_document WHERE id = @id", Param.Text("@id", SETTINGS_ROW));
         await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? new SettingsRow(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)) : null;
+        return await reader.ReadAsync()
+            ? new SettingsRow(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3) == Origin(SettingsOrigin.File))
+            : null;
     });
 
     // The key ring is read and written by the data-protection system, whose repository calls are synchronous.

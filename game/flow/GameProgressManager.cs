@@ -82,6 +82,8 @@ public class GameProgressManager : SceneSingleton<GameProgressManager>
 
     private static void Report(int level, int stage, AnalyticsHandler.ProgressState state, int score)
     {
+        if (state != AnalyticsHandler.ProgressState.START)
+            VMCore.Umbrella.GameSettings?.Manager?.StagePlayed();
         Velmor.SendProgressionEvent(level, stage, AnalyticsHandler.ProgressPhase.LEVEL_PROGRESS, state, score);
         VMCore.Umbrella.Analytics?.AddEvent(new GameLevelProgressSchema(level, stage, state));
     }

@@ -67,6 +67,17 @@ public class LevelDataLocal : Behaviour, ILevelData
 
     public int LoopedLevelBuffer() => m_loopedLevelBuffer;
 
+    /// <summary>
+    /// The local lists hold scenes, not server records: a stage list has none to give, and the simple and chunked
+    /// lists cannot answer at all.
+    /// </summary>
+    public GameRequests.Level? GetLevel(int level, int stage) => m_order switch
+    {
+        LevelOrderManager.OrderType.LEVELS or LevelOrderManager.OrderType.LEVELS_WITH_CHUNKS =>
+            throw new NotSupportedException($"the {m_order} list has no server level records"),
+        _ => null,
+    };
+
     public int GetLevelCount() => m_order == LevelOrderManager.OrderType.LEVELS ? m_simpleList.levels.Length : m_multiList.levels.Length;
 
     public string[] GetScenesInternal(int level, int stage)

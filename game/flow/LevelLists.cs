@@ -73,6 +73,9 @@ public interface ILevelData
 
     void SetOrder(LevelOrderManager.OrderType order);
 
+    /// <summary>The server record of a level's stage, where the source has server records.</summary>
+    GameRequests.Level? GetLevel(int level, int stage);
+
     int GetLevelCount();
 
     void ApplyDataFilter(FilterByClientId filter);

@@ -38,7 +38,18 @@ public class LevelOrderManager : SceneSingleton<LevelOrderManager>
 
     public string? GetUniqueId(int level, int stage) => Source.GetUniqueIdInternal(level, stage);
 
+    public GameRequests.Level? GetLevel(int level, int stage) => Source.GetLevel(level, stage);
+
     public int GetlevelCount() => Source.GetLevelCount();
+
+    /// <summary>The record of the first stage of every listed level, in order.</summary>
+    public List<GameRequests.Level?> GetAllLevels()
+    {
+        var levels = new List<GameRequests.Level?>();
+        for (var i = 0; i < GetlevelCount(); i++)
+            levels.Add(GetLevel(i, 0));
+        return levels;
+    }
 
     public int LoopedLevelBuffer() => Source.LoopedLevelBuffer();
 

@@ -27,8 +27,13 @@ public sealed partial class PotGallery
     public const long MAX_PHOTO_BYTES = 8L * 1024 * 1024;
     public const int MAX_CUSTOMER_CHARS = 64;
     public const int MAX_LEVEL = 1_000_000;
+    // The latest moment the 13-digit name can carry (in the year 2286); a time outside 0..this is damage.
+    public const long MAX_TIME_MS = 9_999_999_999_999L;
+    // Photos are written PHOTO_SIZE square; anything far larger is not one of ours and is not decoded.
+    public const int MAX_PHOTO_SIDE = 2 * PHOTO_SIZE;
     public const string PHOTO_EXTENSION = ".png";
     public const string DETAILS_EXTENSION = ".json";
+    public const string MODEL_EXTENSION = ".model";
     public const string EXPORT_PREFIX = "Spinform-pot-";
 
     private const string KEY_LEVEL = "level";
@@ -61,17 +66,20 @@ public sealed partial class PotGallery
     }
 
     /// <summary>
-    /// Stores a photo with its details (photo first, so details never name a missing photo), then prunes the
-    /// oldest beyond <see cref="MAX_POTS"/>. Safe from any thread. Throws IOException when the folder cannot be written.
+    /// Stores a photo, the pot's model when there is one, and its details (last, so details never name a missing
+    /// photo), then prunes the oldest beyond <see cref="MAX_POTS"/>. Safe from any thread. Throws IOException when
+    /// the folder cannot be written.
     /// </summary>
-    public GalleryEntry Add(byte[] png, int level, string customer, int stars, long timeMs)
+    public GalleryEntry Add(byte[] png, int level, string customer, int stars, long timeMs, byte[]? model = null)
     {
-        var entry = new GalleryEntry("", Math.Clamp(level, 0, MAX_LEVEL), Clip(customer), Math.Clamp(stars, 0, GameManager.MAX_STARS), Math.Max(0L, timeMs));
+        var entry = new GalleryEntry("", Math.Clamp(level, 0, MAX_LEVEL), Clip(customer), Math.Clamp(stars, 0, GameManager.MAX_STARS), Math.Clamp(timeMs, 0L, MAX_TIME_MS));
         lock (s_lock)
         {
             Directory.CreateDirectory(Folder);
             entry = entry with { Id = FreeId(entry.TimeMs) };
             SafeFile.WriteAtomic(PathOf(entry.Id, PHOTO_EXTENSION), png);
+            if (model is not null)
+                SafeFile.WriteAtomic(PathOf(entry.Id, MODEL_EXTENSION), model);
             SafeFile.WriteAtomic(PathOf(entry.Id, DETAILS_EXTENSION), Encoding.UTF8.GetBytes(EncodeDetails(entry)));
             Prune(MAX_POTS);
         }
@@ -80,11 +88,11 @@ public sealed partial class PotGallery
 
     private string FreeId(long timeMs)
     {
-        var stamp = Math.Min(timeMs, 9_999_999_999_999L).ToString("D13", CultureInfo.InvariantCulture);
+        var stamp = timeMs.ToString("D13", CultureInfo.InvariantCulture);
         for (var n = 0; n < 10_000; n++)
         {
             var id = "pot-" + stamp + "-" + n.ToString("D4", CultureInfo.InvariantCulture);
-            if (!File.Exists(PathOf(id, PHOTO_EXTENSION)) && !File.Exists(PathOf(id, DETAILS_EXTENSION)))
+            if (!File.Exists(PathOf(id, PHOTO_EXTENSION)) && !File.Exists(PathOf(id, DETAILS_EXTENSION)) && !File.Exists(PathOf(id, MODEL_EXTENSION)))
                 return id;
         }
         throw new IOException("no free gallery name for this moment");
@@ -142,6 +150,42 @@ public sealed partial class PotGallery
         }
     }
 
+    /// <summary>The pot's kept model, or null when it was made before models were kept, or is missing or damaged.</summary>
+    public PotModel? ReadModel(GalleryEntry entry)
+    {
+        try
+        {
+            var info = new FileInfo(PathOf(entry.Id, MODEL_EXTENSION));
+            if (!info.Exists || info.Length == 0 || info.Length > PotModel.MAX_FILE_BYTES)
+                return null;
+            var model = PotModel.Decode(File.ReadAllBytes(info.FullName));
+            if (model is null)
+                Log.Warning($"gallery model {entry.Id} is damaged");
+            return model;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"gallery model {entry.Id} unreadable: {e.Message}");
+            return null;
+        }
+    }
+
+    public bool HasModel(GalleryEntry entry) => File.Exists(PathOf(entry.Id, MODEL_EXTENSION));
+
+    /// <summary>
+    /// Writes the pot as a .glb and a printable .stl into <paramref name="folder"/> (made when missing), under names
+    /// that never replace a file there; returns both paths. Safe from any thread. Throws IOException when the model
+    /// is missing or damaged or the folder cannot be written.
+    /// </summary>
+    public (string glb, string stl) Export3D(GalleryEntry entry, string folder)
+    {
+        var model = ReadModel(entry) ?? throw new IOException("the pot's model is missing or damaged");
+        var name = PotExport.BaseName(entry);
+        var glb = WriteNew(folder, name, PotExport.GLB_EXTENSION, PotExport.Glb(model, name));
+        var stl = WriteNew(folder, Path.GetFileNameWithoutExtension(glb), PotExport.STL_EXTENSION, PotExport.Stl(model, name));
+        return (glb, stl);
+    }
+
     /// <summary>
     /// Copies the photo into <paramref name="folder"/> (made when missing) under a new name that never replaces a
     /// file there; returns the path written. Throws IOException or UnauthorizedAccessException when it cannot.
@@ -149,14 +193,19 @@ public sealed partial class PotGallery
     public string Export(GalleryEntry entry, string folder)
     {
         var bytes = ReadPhoto(entry) ?? throw new IOException("the photo is missing or damaged");
+        return WriteNew(folder, PotExport.BaseName(entry), PHOTO_EXTENSION, bytes);
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> as name.ext, or name-1.ext and so on, never over a file that is there.</summary>
+    private static string WriteNew(string folder, string name, string extension, byte[] bytes)
+    {
         Directory.CreateDirectory(folder);
-        var name = EXPORT_PREFIX + entry.Level.ToString(CultureInfo.InvariantCulture) + "-" + entry.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         for (var n = 0; n < 1000; n++)
         {
-            var path = Path.Combine(folder, (n == 0 ? name : name + "-" + n.ToString(CultureInfo.InvariantCulture)) + PHOTO_EXTENSION);
+            var path = Path.Combine(folder, (n == 0 ? name : name + "-" + n.ToString(CultureInfo.InvariantCulture)) + extension);
             try
             {
-                // CreateNew: an existing picture of the user's is never overwritten.
+                // CreateNew: an existing file of the user's is never overwritten.
                 using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -180,6 +229,7 @@ public sealed partial class PotGallery
             {
                 File.Delete(PathOf(ids[i], DETAILS_EXTENSION));
                 File.Delete(PathOf(ids[i], PHOTO_EXTENSION));
+                File.Delete(PathOf(ids[i], MODEL_EXTENSION));
                 removed++;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -232,7 +282,7 @@ public sealed partial class PotGallery
             if (Int(table, KEY_LEVEL) is not { } level || level < 0 || level > MAX_LEVEL
                 || Int(table, KEY_STARS) is not { } stars || stars < 0 || stars > GameManager.MAX_STARS
                 || table.GetValueOrDefault(KEY_CUSTOMER) is not string customer || customer.Length > MAX_CUSTOMER_CHARS
-                || Int(table, KEY_TIME) is not { } time || time < 0)
+                || Int(table, KEY_TIME) is not { } time || time < 0 || time > MAX_TIME_MS)
                 return Skip(id, "details out of range");
             return new GalleryEntry(id, (int)level, Clip(customer), (int)stars, time);
         }

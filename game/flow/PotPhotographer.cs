@@ -69,16 +69,20 @@ public class PotPhotographer : Behaviour
         var time = TimeUtils.GetEpochTimeMs();
         var gallery = Gallery ?? PotGallery.Current;
         var (collider, albedo, baseColor) = subject.Value;
-        var task = Task.Run<GalleryEntry?>(() => TakeAndStore(gallery, collider, albedo, baseColor, level, customer, stars, time));
+        // The model keeps what rebuilds the vase for export; the paint is the same copy the photo reads.
+        var clay = CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : null;
+        var depth = clay is null ? null : PotModel.CopyDepth(clay);
+        var task = Task.Run<GalleryEntry?>(() => TakeAndStore(gallery, collider, albedo, baseColor, depth, level, customer, stars, time));
         m_pending.Add(new Pending(task, collider.GameObject));
     }
 
-    private static GalleryEntry? TakeAndStore(PotGallery gallery, MeshCollider pot, Texture2D? albedo, Color baseColor, int level, string customer, int stars, long time)
+    private static GalleryEntry? TakeAndStore(PotGallery gallery, MeshCollider pot, Texture2D? albedo, Color baseColor, PotModel.Depth? depth, int level, string customer, int stars, long time)
     {
         try
         {
             var png = Photograph(pot, albedo, baseColor, PotGallery.PHOTO_SIZE).EncodeToPNG();
-            return gallery.Add(png, level, customer, stars, time);
+            var model = depth is null ? null : new PotModel(depth.Height, depth.Radius, depth.Grid, depth.Map, albedo?.EncodeToPNG()).Encode();
+            return gallery.Add(png, level, customer, stars, time, model);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -126,7 +130,7 @@ public class PotPhotographer : Behaviour
                 return Detach(painted, paintable.Transform.LocalToWorld, paintable.GetReadableCopy(), Color.White);
         if (GameObject.Find("FinishedVase") is { } vase && vase.GetComponentInChildren<MeshCollider>() is { CurrentMesh: { } mesh } collider && Usable(mesh))
             return Detach(mesh, collider.Transform.LocalToWorld, null, ColourOf(collider.GameObject));
-        // Stand-in until the bake and paint stages land on every level: the clay as it stands on the wheel.
+        // No vase was fired (the level ended before its bake stage): the clay as it stands on the wheel.
         if ((CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder?.LiveClayObject : null) is { } clay && clay.GetComponentInChildren<MeshRenderer>() is { Mesh: { } clayMesh } renderer && Usable(clayMesh))
             return Detach(clayMesh, renderer.Transform.LocalToWorld, null, ColourOf(renderer.GameObject));
         return null;

@@ -51,6 +51,9 @@ public partial class ClayCylinder : Behaviour
     public int blurDownsample = 1;
 
     private int m_depthMapReadCount;
+    // What the blurred map and the periodic read were made from, so a frame where nothing carved does no work.
+    private (int version, int iterations, int downsample, bool stamping)? m_blurredFrom;
+    private (DepthBakeMap map, Texture2D destination, int version)? m_readFrom;
     private Texture2D? m_blurredDisplay;
     private DepthBakeMap? m_blurA;
     private DepthBakeMap? m_blurB;
@@ -122,7 +125,7 @@ public partial class ClayCylinder : Behaviour
         var (w, h) = (Math.Max(1, m_depthMapSize.X), Math.Max(1, m_depthMapSize.Y));
         m_renderTexture = new DepthBakeMap(w, h, 1f);
         m_renderTextureBlurred = new DepthBakeMap(w, h, 1f);
-        m_blurredDisplay = new Texture2D(w, h, Color.White) { Name = "ClayDepthBlurred" };
+        m_blurredDisplay = new Texture2D(w, h, Color.White) { Name = "ClayDepthBlurred", Format = GpuFormat.RED_FLOAT };
         m_localDepthMap = NewCpuMap(w, h, "ClayDepth");
         m_localDepthMapBeforeStamping = NewCpuMap(w, h, "ClayDepthBeforeStamping");
         m_referenceDepthMap = m_activeClayData?.mouldComparisonImage;
@@ -135,7 +138,7 @@ public partial class ClayCylinder : Behaviour
     /// <summary>Copies the blur strength from the tuning block.</summary>
     public void SetGameSettings()
     {
-        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } tuning)
+        if (SpinformTuning.Current() is not { } tuning)
             return;
         blurIterations = tuning.blurIterations;
         blurDownsample = tuning.blurDownsample;
@@ -150,6 +153,7 @@ public partial class ClayCylinder : Behaviour
         m_cylinderMesh = m_meshBuilder.BuildCylinderMesh();
         var renderer = m_meshFilter.GetComponentInChildren<MeshRenderer>(true) ?? m_meshFilter.AddComponent<MeshRenderer>();
         renderer.Mesh = m_cylinderMesh;
+        renderer.DisplayMesh = m_meshBuilder.BuildDisplayMesh(m_cylinderMesh);
         m_liveMaterial = (renderer.Material ?? m_cylinderSurfaceMaterial ?? ClayShader.NewMaterial()).Clone();
         renderer.Material = m_liveMaterial;
         UpdateMaterial(m_liveMaterial);
@@ -182,7 +186,11 @@ public partial class ClayCylinder : Behaviour
     {
         if (m_depthMapReadCount++ == DEPTH_MAP_READ_RATE - 1)
         {
-            ReadBack(m_localDepthMap);
+            if (m_renderTexture is not null && m_localDepthMap is not null && m_readFrom != (m_renderTexture, m_localDepthMap, m_renderTexture.Version))
+            {
+                ReadBack(m_localDepthMap);
+                m_readFrom = (m_renderTexture, m_localDepthMap, m_renderTexture.Version);
+            }
             m_depthMapReadCount = 0;
         }
     }
@@ -256,6 +264,7 @@ public partial class ClayCylinder : Behaviour
         m_meshBuilder.Init(m_heightMapDims, m_cylinderHeight, m_cylinderRadius);
         var mesh = m_localDepthMap is null ? m_meshBuilder.BuildCylinderMesh() : m_meshBuilder.BuildFinishedVaseMesh(m_localDepthMap);
         renderer.Mesh = mesh;
+        renderer.DisplayMesh = m_meshBuilder.BuildDisplayMesh(mesh);
         var collider = vase.GetComponentInChildren<MeshCollider>(true) ?? vase.AddComponent<MeshCollider>();
         collider.SharedMesh = mesh;
         return vase;
@@ -334,6 +343,10 @@ public partial class ClayCylinder : Behaviour
         var work = m_renderTexture!;
         var blurred = m_renderTextureBlurred!;
         var iterations = Math.Max(0, blurIterations);
+        var from = (work.Version, iterations, Math.Max(1, blurDownsample), m_isStamping);
+        if (m_blurredFrom == from)
+            return;
+        m_blurredFrom = from;
         if (iterations == 0 || m_isStamping)
         {
             DepthMapBlur.Copy(work, blurred);

@@ -28,6 +28,13 @@ public sealed class ClayMeshBuilder
     // (read-only) by the meshes of that grid.
     private int[]? m_triangles;
     private Vector2[]? m_uv;
+    private (int step, int[] triangles)? m_displayTriangles;
+
+    /// <summary>
+    /// Every this many grid lines of the full grid make the drawn grid: 200 × 200 becomes 100 × 100, about four
+    /// pixels a row on a portrait screen. The full grid stays the shape for the collider and the paint map.
+    /// </summary>
+    public const int DISPLAY_STEP = 2;
 
     public int VerticalNodes => m_verticalNodes;
 
@@ -69,6 +76,63 @@ public sealed class ClayMeshBuilder
         (mesh.Normals, mesh.Tangents) = BuildNormals(map, mesh.Vertices, mesh.UV);
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>
+    /// The drawn mesh of a full-grid mesh of this builder: every <paramref name="step"/>-th vertex of every
+    /// <paramref name="step"/>-th row, with the full mesh's normals (worked out from the whole map), texture
+    /// coordinates and thickness, so it shades the same with a quarter of the vertices. The rim row and the last
+    /// row are always kept; null when the full mesh is not of this grid or the step keeps nothing out.
+    /// </summary>
+    public Mesh? BuildDisplayMesh(Mesh full, int step = DISPLAY_STEP)
+    {
+        var stride = Columns + 1;
+        if (step <= 1 || Columns % step != 0 || full.Vertices.Length != m_numVertices)
+            return null;
+        var rows = DisplayRows(step);
+        var columns = Columns / step;
+        var count = rows.Length * (columns + 1);
+        var mesh = new Mesh { Name = full.Name + " (drawn)" };
+        mesh.Vertices = Pick(full.Vertices, rows, stride, step, count);
+        if (full.Normals.Length == full.Vertices.Length)
+            mesh.Normals = Pick(full.Normals, rows, stride, step, count);
+        if (full.Tangents.Length == full.Vertices.Length)
+            mesh.Tangents = Pick(full.Tangents, rows, stride, step, count);
+        if (full.UV.Length == full.Vertices.Length)
+            mesh.UV = Pick(full.UV, rows, stride, step, count);
+        if (full.UV2.Length == full.Vertices.Length)
+            mesh.UV2 = Pick(full.UV2, rows, stride, step, count);
+        if (m_displayTriangles is not { } cached || cached.step != step || cached.triangles.Length != (rows.Length - 1) * columns * 6)
+            m_displayTriangles = cached = (step, GridTriangles(columns, rows.Length - 1));
+        mesh.Triangles = cached.triangles;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The full grid's rows the drawn grid keeps: every step-th, and the rim and top rows whatever the step.</summary>
+    private int[] DisplayRows(int step)
+    {
+        var rows = new List<int>();
+        for (var i = 0; i <= m_verticalNodes; i += step)
+        {
+            // The rim row falls between two kept rows when the step does not divide it.
+            if (rows.Count > 0 && rows[^1] < m_heightMapDims.Y && i > m_heightMapDims.Y)
+                rows.Add(m_heightMapDims.Y);
+            rows.Add(i);
+        }
+        if (rows[^1] != m_verticalNodes)
+            rows.Add(m_verticalNodes);
+        return [.. rows];
+    }
+
+    private static T[] Pick<T>(T[] full, int[] rows, int stride, int step, int count)
+    {
+        var picked = new T[count];
+        var k = 0;
+        foreach (var i in rows)
+            for (var j = 0; j < stride; j += step)
+                picked[k++] = full[i * stride + j];
+        return picked;
     }
 
     private int Columns => m_heightMapDims.X;

@@ -113,6 +113,7 @@ public partial class Hand : Behaviour
     private float m_hapticTimer;
     private bool m_canMove = true;
     private bool m_mouseDown;
+    private bool m_liftedByUndo;
     private bool m_pushingIntoClay;
     private bool m_pushingIntoReference;
     private bool m_releaseStamp;
@@ -269,10 +270,10 @@ public partial class Hand : Behaviour
         GameSettingsEvents_GameSettingsUpdated();
     }
 
-    /// <summary>Copies the control tuning from the settings block; the construction values stay without one.</summary>
+    /// <summary>Copies the control tuning from the settings block; the construction values stay without a document.</summary>
     private void GameSettingsEvents_GameSettingsUpdated()
     {
-        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } t)
+        if (SpinformTuning.Current() is not { } t)
             return;
         m_sculptRotationSpeed = t.sculptRotationSpeed;
         m_sculptSensitivityHorizontal = t.sculptSensitivityHorizontal;
@@ -321,10 +322,14 @@ public partial class Hand : Behaviour
     /// <summary>Only the current shape's tool geometry carves; the palm's broad geometry only in the palm shape.</summary>
     private void ApplyToolGeometry()
     {
+        var carving = !m_liftedByUndo;
         for (var i = 0; i < m_handSphereColliders.Length; i++)
-            m_handSphereColliders[i]?.SetActive(i == (int)m_handPosition);
-        m_handMeshCollider?.SetActive(m_handPosition == HandPositions.PALM);
+            m_handSphereColliders[i]?.SetActive(carving && i == (int)m_handPosition);
+        m_handMeshCollider?.SetActive(carving && m_handPosition == HandPositions.PALM);
     }
+
+    /// <summary>Set by an undo until the player next moves the hand: its tools carve nothing meanwhile.</summary>
+    public bool ToolsLiftedByUndo => m_liftedByUndo;
 
     private void ShowOnlyStamp(StampTypes? stamp)
     {
@@ -412,6 +417,10 @@ public partial class Hand : Behaviour
 
     private void GameplayEvents_UndoButtonPressed()
     {
+        // A tool left resting in the clay would carve the restored clay again at once; it waits until the hand moves.
+        m_liftedByUndo = true;
+        ApplyToolGeometry();
+        m_previousPlacement = m_placement = null;
         if (Transform.Position.X >= UNDO_THRESHOLD)
             return;
         m_pushingIntoClay = false;
@@ -517,6 +526,11 @@ public partial class Hand : Behaviour
                     m_mode = Mode.CHANGING_ROTATION_SPEED;
             }
             m_dMousePos = (pointer - m_lastTouchPos) / Screen.Width;
+            if (m_liftedByUndo && m_mode == Mode.MOVING_HAND && m_dMousePos != Vector3.Zero)
+            {
+                m_liftedByUndo = false;
+                ApplyToolGeometry();
+            }
             if (m_mode == Mode.MOVING_HAND)
                 MoveWhileCarving(colliders, above, dt);
             m_lastTouchPos = pointer;

@@ -27,7 +27,7 @@ public class Rotator : Behaviour
     /// <summary>The wheel; found in the scene when not given.</summary>
     public Turntable? m_turntable;
 
-    // Stand-in for the customer manager's finished vase until it lands: whoever builds the vase sets it here.
+    /// <summary>The vase the wheel turns: the customer manager's finished vase once it is built, else what the scene set.</summary>
     public Transform? m_finishedVase;
 
     public bool IsSteering => !m_stopRotation;
@@ -50,7 +50,7 @@ public class Rotator : Behaviour
 
     private void GameSettingsEvents_GameSettingsUpdated()
     {
-        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } tuning)
+        if (SpinformTuning.Current() is not { } tuning)
             return;
         m_paintRotationSpeed = tuning.paintRotationSpeed;
         m_stampRotationSpeed = tuning.stampRotationSpeed;

@@ -64,7 +64,16 @@ public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     protected override void OnDisable() => Release();
 
-    private void Release()
+    /// <summary>Held down as a finger would (the keyboard's hold key).</summary>
+    public void Hold()
+    {
+        if (m_held)
+            return;
+        m_held = true;
+        Down?.Invoke();
+    }
+
+    public void Release()
     {
         if (!m_held)
             return;

@@ -153,7 +153,7 @@ public class PaintingControls : Behaviour
 
     private void GameSettingsEvents_GameSettingsUpdated()
     {
-        if (Velmor.GetGameSettings()?.spinformGameSettings is not { } tuning)
+        if (SpinformTuning.Current() is not { } tuning)
             return;
         m_paintSensHor = tuning.paintSensitivityHorizontal;
         m_paintSensVer = tuning.paintSensitivityVertical;

@@ -6,11 +6,15 @@ using VMCore;
 using VMGameplay;
 using VMCore.Input;
 
-/// <summary>The stamping stage: the star is earned once every stamp of the order has been pressed.</summary>
-public class StampMinigame : Minigame
+/// <summary>
+/// The stamping stage: the star is earned once every stamp of the order has been pressed. Its held action is the
+/// press button, so the keyboard's hold key presses the stamp the way a finger on that button does.
+/// </summary>
+public class StampMinigame : Minigame, IHoldAction
 {
     private readonly List<Hand.StampTypes> m_stampsNeeded = [];
     private bool m_enabledOnce;
+    private HoldButton? m_keyHeld;
 
     public IReadOnlyList<Hand.StampTypes> StampsNeeded => m_stampsNeeded;
 
@@ -27,10 +31,30 @@ public class StampMinigame : Minigame
 
     protected override void OnDestroy()
     {
+        SetHeld(false);
         if (m_enabledOnce)
             GameplayEvents.StampUsed -= GameplayEvents_StampUsed;
         base.OnDestroy();
     }
+
+    /// <summary>Holding works while the stage runs and its press button is on screen.</summary>
+    public bool HoldAvailable => !Completed && PressButton() is not null;
+
+    public void SetHeld(bool held)
+    {
+        if (held && m_keyHeld is null && HoldAvailable)
+        {
+            m_keyHeld = PressButton();
+            m_keyHeld?.Hold();
+        }
+        else if (!held && m_keyHeld is { } button)
+        {
+            m_keyHeld = null;
+            button.Release();
+        }
+    }
+
+    private static HoldButton? PressButton() => UILayout.FindButton(StampUIGroup.PRESS_BUTTON)?.GetComponent<HoldButton>();
 
     private void GameplayEvents_StampUsed(Hand.StampTypes stamp) => m_stampsNeeded.Remove(stamp);
 
@@ -64,6 +88,7 @@ public class StampUIGroup : UIGroup
 {
     public const string ANIM_SELECT_BUTTON = ToolBar.ANIM_SELECT_BUTTON;
     public const string ANIM_DESELECT_BUTTON = ToolBar.ANIM_DESELECT_BUTTON;
+    public const string PRESS_BUTTON = "PressButton";
 
     public AnimatorHelper?[] m_buttonAnimators = new AnimatorHelper?[8];
     public GameObject? m_stampArrow;
@@ -91,8 +116,8 @@ public class StampUIGroup : UIGroup
             m_ftue?.SetActive(true);
         }
         var order = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.stampTypes : null;
-        if (order is { Length: > 0 })
-            m_doneButton?.SetActive(false);
+        // Nothing to stamp: the order is already met, so Done is there from the start.
+        m_doneButton?.SetActive(order is not { Length: > 0 });
     }
 
     private void GameplayEvents_StampButtonPressed(Hand.StampTypes stampType)
@@ -157,7 +182,7 @@ public class StampUIGroup : UIGroup
             stampButton.m_stampType = type;
             group.m_buttonAnimators[i] = animator;
         }
-        var press = ToolBar.LabelButton(go.Transform, "PressButton", new Vector2(0.84f, 0.1f), new Vector2(280f, 200f), ToolBar.PRESS,
+        var press = ToolBar.LabelButton(go.Transform, PRESS_BUTTON, new Vector2(0.84f, 0.1f), new Vector2(280f, 200f), ToolBar.PRESS,
             Velmor.GetLocalisedText("GameScreen.Press"));
         var hold = press.GameObject.AddComponent<HoldButton>();
         hold.Down += group.StampButtonPressed;

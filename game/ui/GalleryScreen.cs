@@ -9,7 +9,8 @@ using VMUserInterface;
 
 /// <summary>
 /// Every finished pot as a scrolling grid of photos with their stars (wheel or drag to scroll); choosing one shows
-/// it large with its details and an Export button that copies its photo to the user's pictures folder. Only the
+/// it large with its details, an Export button that copies its photo to the user's pictures folder and an Export 3D
+/// button that writes the pot there as a .glb model and a printable .stl (built off the main thread). Only the
 /// rows in view have cells; thumbnails are decoded off the main thread and a photo that will not decode is left out.
 /// </summary>
 public class GalleryScreen : Screen
@@ -17,6 +18,7 @@ public class GalleryScreen : Screen
     public const string TEMPLATE_PATH = GameScreenManager.SCREEN_FOLDER + "GalleryScreen";
     public const string BUTTON_NAME = "GalleryButton";
     public const string EXPORT_BUTTON = "ExportButton";
+    public const string EXPORT_3D_BUTTON = "Export3DButton";
     public const string CELL_PREFIX = "Pot";
     public const int COLUMNS = 3;
     public const float CELL_WIDTH = 300f;
@@ -46,6 +48,8 @@ public class GalleryScreen : Screen
     internal Text? m_detailText;
     internal Image[] m_detailStars = [];
     internal Text? m_status;
+    internal Button? m_export3DButton;
+    private Task<(string glb, string stl)>? m_export3D;
 
     private sealed class Cell
     {
@@ -116,6 +120,7 @@ public class GalleryScreen : Screen
 
     protected override void Update()
     {
+        FinishExport3D();
         if (m_viewport is null || m_shown is not null)
         {
             FinishLoads();
@@ -223,7 +228,7 @@ public class GalleryScreen : Screen
     private static Texture2D? LoadThumbnail(PotGallery gallery, GalleryEntry entry)
     {
         var bytes = gallery.ReadPhoto(entry);
-        var photo = bytes is null ? null : Png.DecodeToTexture(bytes);
+        var photo = bytes is null ? null : Png.DecodeToTexture(bytes, PotGallery.MAX_PHOTO_SIDE);
         if (photo is null)
         {
             Platform.Core.Log.Warning($"gallery photo {entry.Id} does not decode; left out");
@@ -235,7 +240,8 @@ public class GalleryScreen : Screen
     /// <summary>A box-filtered copy at most <paramref name="size"/> wide, so a small cell does not shimmer.</summary>
     internal static Texture2D Downsample(Texture2D source, int size)
     {
-        var factor = Math.Max(1, source.Width / size);
+        // By the shorter side, so a long thin photo still leaves at least one row and column per output pixel.
+        var factor = Math.Max(1, Math.Min(source.Width, source.Height) / size);
         int w = Math.Max(1, source.Width / factor), h = Math.Max(1, source.Height / factor);
         var result = new Texture2D(w, h) { Name = source.Name, WrapU = WrapMode.CLAMP, WrapV = WrapMode.CLAMP };
         var inv = 1f / (factor * factor);
@@ -297,7 +303,7 @@ public class GalleryScreen : Screen
             return;
         var entry = m_entries[index];
         var bytes = m_gallery.ReadPhoto(entry);
-        var photo = bytes is null ? null : Png.DecodeToTexture(bytes);
+        var photo = bytes is null ? null : Png.DecodeToTexture(bytes, PotGallery.MAX_PHOTO_SIDE);
         if (photo is null)
             return;
         m_shown = entry;
@@ -310,6 +316,8 @@ public class GalleryScreen : Screen
             m_detailStars[s].Color = s < entry.Stars ? UIKit.Palette.Gold : UIKit.Palette.StarEmpty;
         if (m_status is not null)
             m_status.Value = "";
+        // Pots kept before models were kept have nothing to rebuild a mesh from.
+        m_export3DButton?.GameObject.SetActive(m_gallery.HasModel(entry));
         m_detail?.SetActive(true);
     }
 
@@ -340,13 +348,47 @@ public class GalleryScreen : Screen
         }
     }
 
-    /// <summary>The customer as a player reads it: the localised name when there is one, else the record's name made readable.</summary>
+    /// <summary>Whether a 3D export is still being written.</summary>
+    public bool Exporting3D => m_export3D is not null;
+
+    /// <summary>Writes the shown pot as .glb and .stl into the pictures folder on a worker; the status says where when done.</summary>
+    public void Export3D()
+    {
+        if (m_shown is not { } entry || m_status is null || m_export3D is not null)
+            return;
+        var gallery = m_gallery;
+        var folder = UserFolders.Pictures();
+        m_status.Value = Velmor.GetLocalisedText("Gallery.Exporting3D");
+        m_export3D = Task.Run(() => gallery.Export3D(entry, folder));
+    }
+
+    private void FinishExport3D()
+    {
+        if (m_export3D is not { IsCompleted: true } task)
+            return;
+        m_export3D = null;
+        if (task.IsCompletedSuccessfully)
+        {
+            if (m_status is not null)
+                m_status.Value = Velmor.GetLocalisedText("Gallery.Exported3DTo", Path.GetDirectoryName(task.Result.glb) ?? "", Path.GetFileName(task.Result.glb), Path.GetFileName(task.Result.stl));
+            VMCore.UI.UISounds.PlayPositive();
+            return;
+        }
+        var error = task.Exception?.GetBaseException();
+        Platform.Core.Log.Warning($"3D export failed: {error?.Message}");
+        if (m_status is not null)
+            m_status.Value = Velmor.GetLocalisedText("Gallery.Export3DFailed");
+        VMCore.UI.UISounds.PlayNegative();
+    }
+
+    /// <summary>The customer as a player reads it: the localised name ("Customer_Florist" reads "Customer.Florist"), else the record's name made readable.</summary>
     internal static string CustomerName(string name)
     {
-        var localised = Velmor.GetLocalisedText(name);
-        if (localised != name && localised != VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT)
-            return localised;
         var plain = name.StartsWith("Customer_", StringComparison.Ordinal) ? name["Customer_".Length..] : name;
+        var key = "Customer." + plain;
+        var localised = Velmor.GetLocalisedText(key);
+        if (localised != key && localised != VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT && localised.Length > 0)
+            return localised;
         return plain.Replace('_', ' ');
     }
 
@@ -432,7 +474,10 @@ public class GalleryScreen : Screen
         screen.m_detailText = text;
         var export = UIKit.PrimaryButton(card.Transform, EXPORT_BUTTON, "Gallery.Export", screen.Export, UIKit.Palette.Teal, 58f);
         export.IsDefault = true;
-        export.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(420f, 120f), new Vector2(0f, 130f));
+        export.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(400f, 120f), new Vector2(-215f, 130f));
+        var export3D = UIKit.PrimaryButton(card.Transform, EXPORT_3D_BUTTON, "Gallery.Export3D", screen.Export3D, UIKit.Palette.Terracotta, 58f);
+        export3D.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(400f, 120f), new Vector2(215f, 130f));
+        screen.m_export3DButton = export3D;
         var status = UIKit.Label(card.Transform, "Status", "", UIKit.SMALL_SIZE * 0.8f, UIKit.Palette.Brown);
         status.Wrap = true;
         status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(880f, 100f), new Vector2(0f, 20f));

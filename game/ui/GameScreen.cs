@@ -117,7 +117,7 @@ public class GameScreen : Screen
         screen.m_ftueText = hintText;
     }
 
-    /// <summary>The stage's registered tool group, or a stand-in with a Done button where no stage has registered one yet.</summary>
+    /// <summary>The stage's registered tool group; an empty group where no template is registered (a screen opened without its stages).</summary>
     private static UIGroup CreateToolGroup(Transform band, MinigameTypes type)
     {
         var go = TemplateStore.Instantiate(ToolGroupPath(type), band);
@@ -129,7 +129,9 @@ public class GameScreen : Screen
                 Log.Error($"tool group template for {type} has no UIGroup");
                 GameObject.Destroy(go);
             }
-            group = PlaceholderUIGroup.Create(band, type);
+            var empty = UIKit.Element(band, type + "UIGroup");
+            empty.Stretch();
+            group = empty.GameObject.AddComponent<UIGroup>();
         }
         if (group.GetComponent<RectTransform>() is null)
             group.GameObject.AddComponent<RectTransform>().Stretch();
@@ -151,21 +153,6 @@ public class UIGroup : Behaviour
     public virtual void Show() => GameObject.SetActive(true);
 
     public virtual void Clean() => GameObject.SetActive(false);
-}
-
-// Stand-in: the tool group of a stage that has not registered its own yet; a Done button ends the stage.
-public class PlaceholderUIGroup : UIGroup
-{
-    internal static PlaceholderUIGroup Create(Transform band, MinigameTypes type)
-    {
-        var rt = UIKit.Element(band, type + "UIGroup");
-        rt.Stretch();
-        var group = rt.GameObject.AddComponent<PlaceholderUIGroup>();
-        var done = UIKit.PrimaryButton(rt.Transform, "DoneButton", "GameScreen.Done", GameplayEvents.SendDonePressed, UIKit.Palette.Teal);
-        UIKit.MainButton(done);
-        done.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(440f, UIKit.BUTTON_HEIGHT), new Vector2(0f, 90f));
-        return group;
-    }
 }
 
 /// <summary>The stage pips under the level title: one per stage of the level, the running one active, the finished ones complete.</summary>

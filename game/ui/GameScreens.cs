@@ -6,7 +6,9 @@ using Platform.UI;
 using VMCore;
 using VMCore.Network;
 using VMCore.UI;
+using VMGDPR.GDPR;
 using VMRating.UI;
+using VMServer.UI;
 using VMUserInterface;
 
 /// <summary>
@@ -18,12 +20,15 @@ public static class GameScreens
     private static ObjectTemplate? s_info;
     private static ObjectTemplate? s_forceConnection;
     private static ObjectTemplate? s_rating;
+    private static ObjectTemplate? s_forceUpgrade;
 
     public static ObjectTemplate InfoPopUp => s_info ??= new ObjectTemplate("PopUpInfo", BuildInfo);
 
     public static ObjectTemplate ForceConnectionPopUp => s_forceConnection ??= new ObjectTemplate("PopUpForceConnection", BuildForceConnection);
 
     public static ObjectTemplate RatePopUp => s_rating ??= new ObjectTemplate("RatePopUp", BuildRating);
+
+    public static ObjectTemplate ForceUpgradePopUp => s_forceUpgrade ??= new ObjectTemplate("PopupForceUpgrade", BuildForceUpgrade);
 
     /// <summary>The screen templates at their paths and the settings pop-up; a template already registered is kept.</summary>
     public static void RegisterTemplates()
@@ -57,7 +62,10 @@ public static class GameScreens
     }
 
     /// <summary>Every pop-up of the game: while one shows, touches do not reach the stages through the input gate.</summary>
-    public static readonly Type[] INPUT_BLOCKING_POP_UPS = [typeof(PopUpSettings), typeof(PopUpInfo), typeof(PopUpForceConnection), typeof(RatePopUp)];
+    public static readonly Type[] INPUT_BLOCKING_POP_UPS =
+    [
+        typeof(PopUpSettings), typeof(PopUpInfo), typeof(PopUpForceConnection), typeof(RatePopUp), typeof(PopUpGDPR), typeof(PopupForceUpgrade),
+    ];
 
     /// <summary>Hands the SDK the information and force-connection pop-ups, and the pop-up kinds that hold the input gate.</summary>
     public static void ConfigureCoreUI(CoreUIInterface coreUI, VMCore.Input.CoreInputInterface? input)
@@ -110,6 +118,23 @@ public static class GameScreens
         UIKit.AddPopUpAnimations(go);
     }
 
+    private static void BuildForceUpgrade(GameObject go)
+    {
+        go.AddComponent<RectTransform>().Stretch();
+        var popUp = go.AddComponent<PopupForceUpgrade>();
+        UIKit.DimButton(go.Transform);
+        var card = UIKit.Card(go.Transform);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 680f));
+        var title = UITextLookup.Label(card.Transform, "Title", PopupForceUpgrade.TEXT_TITLE, UIKit.HEADING_SIZE, UIKit.Palette.Terracotta);
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(720f, 110f), new Vector2(0f, -40f));
+        var body = UITextLookup.Label(card.Transform, "Body", PopupForceUpgrade.TEXT_BODY, UIKit.BODY_SIZE, UIKit.Palette.Ink);
+        body.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(720f, 300f), new Vector2(0f, -160f));
+        var upgrade = UIKit.PrimaryButton(card.Transform, "UpgradeButton", PopupForceUpgrade.TEXT_UPGRADE, popUp.OnUpgradePressed, UIKit.Palette.Teal);
+        upgrade.IsDefault = true;
+        upgrade.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(440f, UIKit.BUTTON_HEIGHT), new Vector2(0f, 50f));
+        UIKit.AddPopUpAnimations(go);
+    }
+
     private static void BuildRating(GameObject go)
     {
         go.AddComponent<RectTransform>().Stretch();
@@ -153,7 +178,7 @@ public static class GameScreens
         popUp.m_button = action.GameObject;
         popUp.m_buttonText = action.GetComponentInChildren<Text>();
         // The button's label is set by the pop-up as the rating settles, not looked up on its own.
-        popUp.m_buttonText?.GetComponent<UITextLookup>()?.Set("");
+        popUp.m_buttonText?.GetComponent<UITextLookup>()?.SetText("");
 
         var lockLayer = UIKit.Element(go.Transform, "LockInput");
         lockLayer.Stretch();

@@ -166,7 +166,7 @@ public class LevelCompleteScreen : Screen
         CoinWidget.Attach(coins);
 
         var ribbon = UIKit.TitleRibbon(go.Transform, "TitleRibbon", 760f, RIBBON_TOP);
-        ribbon.GameObject.AddComponent<UITextLookup>().Set("LevelComplete.Title");
+        ribbon.GameObject.AddComponent<UITextLookup>().SetText("LevelComplete.Title");
         var ribbonObject = ribbon.Transform.Parent!.GameObject;
         ribbonObject.AddComponent<CanvasGroup>();
 

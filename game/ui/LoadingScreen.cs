@@ -28,6 +28,7 @@ public static class LoadingScreen
         var loading = UIKit.Label(go.Transform, "Loading", "", 56f, UIKit.Palette.Ink);
         loading.RectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(800f, 100f));
         go.AddComponent<LoadingScreenMotion>().Pot = pot;
+        go.AddComponent<Platform.Rendering.SceneCover>();
     }
 }
 

@@ -115,9 +115,7 @@ public class PopUpSettings : PopUpBase
 
     public void OnPrivacyPolicyPressed()
     {
-        var link = Velmor.GetGameSettings()?.gdpr?.privacyPolicyLink;
-        if (!string.IsNullOrEmpty(link))
-            DeviceInfo.OpenURL(link);
+        DeviceInfo.OpenURL(VMGDPR.GDPR.GDPRData.PrivacyPolicyLinkFor(Velmor.GetGameSettings()?.gdpr?.privacyPolicyLink));
     }
 
     public void OnClosePressed() => Close();

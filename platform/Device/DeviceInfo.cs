@@ -85,7 +85,7 @@ public static class DeviceInfo
     public static void SetReachability(Func<bool>? check) => s_reachability = check;
 
     /// <summary>Links asked to open, newest last (for tests and the debug overlay).</summary>
-    public static List<string> OpenedUrls { get; } = [];
+    public static RecentList<string> OpenedUrls { get; } = new();
 
     /// <summary>Set false in tests and bots so nothing is launched on the desktop.</summary>
     public static bool LaunchExternally { get; set; } = true;

@@ -6,7 +6,7 @@ namespace Platform.Device;
 /// <summary>The social network's app-events client.</summary>
 public static class FacebookAppEvents
 {
-    private static readonly List<(string name, IReadOnlyDictionary<string, object>? parameters)> s_logged = [];
+    private static readonly RecentList<(string name, IReadOnlyDictionary<string, object>? parameters)> s_logged = new();
 
     public static bool IsInitialized { get; private set; }
 
@@ -43,8 +43,8 @@ public static class CrashReporter
         UNAVAILABLE_OTHER = 1,
     }
 
-    private static readonly List<string> s_lines = [];
-    private static readonly List<Exception> s_exceptions = [];
+    private static readonly RecentList<string> s_lines = new();
+    private static readonly RecentList<Exception> s_exceptions = new();
 
     public static IReadOnlyList<string> Lines => s_lines;
 

@@ -40,6 +40,9 @@ public static class BackendEndpoint
         return true;
     }
 
+    /// <summary>A URL was given on the command line (or by a test) instead of the build's.</summary>
+    public static bool IsOverridden => s_override is not null;
+
     public static string LiveBaseUrl => s_override ?? FromFile().live;
 
     public static string TestBaseUrl => s_testOverride ?? FromFile().test;

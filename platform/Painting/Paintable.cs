@@ -23,7 +23,8 @@ public sealed class Paintable : Behaviour
     /// </summary>
     public const int DEFAULT_WIDTH = 1024;
     public const int DEFAULT_HEIGHT = 512;
-    private const int TILE = 32;
+    // The texture's upload tiles, so a tile index here is the texture's too.
+    private const int TILE = Texture2D.UPLOAD_TILE;
 
     private Texture2D? m_texture;
     private TexelSurfaceMap? m_map;
@@ -240,8 +241,9 @@ public sealed class Paintable : Behaviour
                 px.A += (1f - px.A) * w;
             }
             m_dirtyTiles[record.Tile] = true;
+            Texture.MarkTileChanged(record.Tile);
         }
-        Texture.Apply();
+        Texture.ApplyTiles();
         return true;
     }
 

@@ -7,7 +7,14 @@ namespace Platform.Rendering;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>The mesh's shape: what colliders, painting and pictures read, and what is drawn without a <see cref="DisplayMesh"/>.</summary>
     public Mesh? Mesh { get; set; }
+
+    /// <summary>A lighter mesh of the same shape drawn in place of <see cref="Mesh"/>, sized to what the screen can show.</summary>
+    public Mesh? DisplayMesh { get; set; }
+
+    /// <summary>The mesh the renderer draws.</summary>
+    public Mesh? DrawnMesh => DisplayMesh ?? Mesh;
 
     public Material? Material { get; set; }
 
@@ -150,4 +157,17 @@ public sealed class CameraRig : Behaviour
         var dirView = Vector3.Normalize(new Vector3(ndcX * aspect / f, ndcY / f, 1f));
         return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(dirView)));
     }
+}
+
+/// <summary>
+/// Put on an opaque interface that hides the whole view (a loading screen): while one is active and enabled the
+/// 3D scene is not drawn at all, since nothing of it would show.
+/// </summary>
+public sealed class SceneCover : Behaviour
+{
+    public static bool Covered => Engine.Current?.Scoped<List<SceneCover>>().Count > 0;
+
+    protected internal override void OnEnable() => Engine.Current!.Scoped<List<SceneCover>>().Add(this);
+
+    protected internal override void OnDisable() => Engine.Current!.Scoped<List<SceneCover>>().Remove(this);
 }

@@ -120,7 +120,10 @@ public readonly struct DepthBakePass
         var i = map.Index(column, row);
         var v = Math.Max(0f, distanceFromAxis / Radius);
         if (v < map.Values[i])
+        {
             map.Values[i] = v;
+            map.MarkChanged();
+        }
     }
 }
 

@@ -2,7 +2,9 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// A one-channel float map laid out like a texture (row 0 at the bottom) that the depth-bake cameras draw into.
-/// Columns repeat and rows clamp when read through the indexer.
+/// Columns repeat and rows clamp when read through the indexer. <see cref="Version"/> counts the changes made through
+/// its own methods and the cameras' passes, so readers can skip work on a map that stayed the same; code that writes
+/// <see cref="Values"/> directly calls <see cref="MarkChanged"/>.
 /// </summary>
 public sealed class DepthBakeMap
 {
@@ -18,6 +20,10 @@ public sealed class DepthBakeMap
 
     public int Width { get; }
 
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
     public int Height { get; }
 
     /// <summary>Texels row by row from the bottom row up.</summary>
@@ -26,7 +32,11 @@ public sealed class DepthBakeMap
     public float this[int x, int y]
     {
         get => Values[Index(x, y)];
-        set => Values[Index(x, y)] = value;
+        set
+        {
+            Values[Index(x, y)] = value;
+            Version++;
+        }
     }
 
     public int Index(int x, int y)
@@ -37,12 +47,17 @@ public sealed class DepthBakeMap
         return Math.Clamp(y, 0, Height - 1) * Width + x;
     }
 
-    public void Fill(float v) => Array.Fill(Values, v);
+    public void Fill(float v)
+    {
+        Array.Fill(Values, v);
+        Version++;
+    }
 
     public void CopyFrom(DepthBakeMap other)
     {
         RequireSameSize(other.Width, other.Height);
         Array.Copy(other.Values, Values, Values.Length);
+        Version++;
     }
 
     public DepthBakeMap Clone()

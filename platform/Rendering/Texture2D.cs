@@ -1,12 +1,17 @@
 using System.IO.Compression;
+using StbImageSharp;
 
 namespace Platform.Rendering;
 
 public enum WrapMode { REPEAT, CLAMP }
 
+/// <summary>What a texture's GPU copy holds: 8-bit colour, or one float channel (red) for maps that need precision.</summary>
+public enum GpuFormat { RGBA8, RED_FLOAT }
+
 /// <summary>
 /// A CPU texture with float RGBA texels, row 0 at the bottom. Renderers upload it again whenever
-/// <see cref="Version"/> changes (after <see cref="Apply"/>).
+/// <see cref="Version"/> changes: all of it after <see cref="Apply"/>, only the marked tiles of
+/// <see cref="UPLOAD_TILE"/> × <see cref="UPLOAD_TILE"/> texels after <see cref="ApplyTiles"/>.
 /// </summary>
 public sealed class Texture2D
 {
@@ -19,7 +24,15 @@ public sealed class Texture2D
         Pixels = new Color[width * height];
         if (fill != default)
             Array.Fill(Pixels, fill);
+        TilesX = (width + UPLOAD_TILE - 1) / UPLOAD_TILE;
+        TilesY = (height + UPLOAD_TILE - 1) / UPLOAD_TILE;
+        m_tileVersions = new int[TilesX * TilesY];
     }
+
+    public const int UPLOAD_TILE = 32;
+
+    private readonly int[] m_tileVersions;
+    private int m_wholeVersion;
 
     public string Name { get; set; } = "Texture";
 
@@ -33,12 +46,46 @@ public sealed class Texture2D
 
     public bool Bilinear { get; set; } = true;
 
+    public GpuFormat Format { get; set; } = GpuFormat.RGBA8;
+
+    /// <summary>Tiles across and up; tile k covers columns (k mod TilesX) × 32 and rows (k div TilesX) × 32 onwards.</summary>
+    public int TilesX { get; }
+
+    public int TilesY { get; }
+
     /// <summary>Texels row by row from the bottom row up.</summary>
     public Color[] Pixels { get; }
 
     public int Version { get; private set; }
 
-    public void Apply() => Version++;
+    /// <summary>Every texel may have changed.</summary>
+    public void Apply()
+    {
+        Version++;
+        m_wholeVersion = Version;
+    }
+
+    /// <summary>Marks the tile holding texel (x, y) as changed by the next <see cref="ApplyTiles"/>.</summary>
+    public void MarkTexelChanged(int x, int y) => MarkTileChanged(y / UPLOAD_TILE * TilesX + x / UPLOAD_TILE);
+
+    public void MarkTileChanged(int tile) => m_tileVersions[tile] = Version + 1;
+
+    /// <summary>Only the tiles marked since the last apply changed.</summary>
+    public void ApplyTiles() => Version++;
+
+    /// <summary>Whether every texel may have changed after version <paramref name="version"/>.</summary>
+    public bool ChangedWholeSince(int version) => m_wholeVersion > version;
+
+    /// <summary>Whether tile <paramref name="tile"/> changed after version <paramref name="version"/>.</summary>
+    public bool TileChangedSince(int tile, int version) => m_tileVersions[tile] > version;
+
+    /// <summary>The texel rectangle of a tile (the last row and column of tiles may be cut short).</summary>
+    public (int x, int y, int width, int height) TileRect(int tile)
+    {
+        var x = tile % TilesX * UPLOAD_TILE;
+        var y = tile / TilesX * UPLOAD_TILE;
+        return (x, y, Math.Min(UPLOAD_TILE, Width - x), Math.Min(UPLOAD_TILE, Height - y));
+    }
 
     public Color GetPixel(int x, int y) => Pixels[Index(x, y)];
 
@@ -100,7 +147,7 @@ public sealed class Texture2D
     }
 }
 
-/// <summary>A minimal PNG writer and reader (8-bit RGBA, no interlace) so pictures need no GPU or image library.</summary>
+/// <summary>PNG for pictures without a GPU: a minimal writer (8-bit RGBA) and a checked reader of every standard kind.</summary>
 public static class Png
 {
     private static readonly byte[] SIGNATURE = [137, 80, 78, 71, 13, 10, 26, 10];
@@ -136,76 +183,84 @@ public static class Png
         return ms.ToArray();
     }
 
-    /// <summary>Decodes an 8-bit RGB or RGBA PNG into top-down RGBA bytes; null when the file is not one.</summary>
-    public static (byte[] rgba, int width, int height)? Decode(byte[] file)
+    // Deflate cannot expand a byte of input into more than 1032 bytes of output; an image needing more raw bytes than
+    // its compressed data can hold is damage (or hostile) and is refused before anything is allocated for it.
+    private const long MAX_INFLATE_RATIO = 1032;
+
+    /// <summary>
+    /// Decodes any standard PNG (grey, palette, RGB, with alpha, 1 to 16 bits, interlaced or not) into top-down RGBA
+    /// bytes; null when the file is not an intact PNG of at most <paramref name="maxDimension"/> (and never more than
+    /// <see cref="MAX_DIMENSION"/>) on a side. Never throws.
+    /// </summary>
+    public static (byte[] rgba, int width, int height)? Decode(byte[] file, int maxDimension = MAX_DIMENSION)
     {
+        if (file is null || ReadHeader(file, Math.Min(maxDimension, MAX_DIMENSION)) is not { } header)
+            return null;
         try
         {
-            if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(SIGNATURE))
+            var image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+            if (image.Width != header.width || image.Height != header.height || image.Data.Length != header.width * header.height * 4)
                 return null;
-            int pos = 8, width = 0, height = 0, colourType = -1;
-            using var idat = new MemoryStream();
-            while (pos + 12 <= file.Length)
-            {
-                var len = (int)ReadBE(file, pos);
-                if (len < 0 || pos + 12 + len > file.Length)
-                    return null;
-                var type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
-                if (type == "IHDR")
-                {
-                    width = (int)ReadBE(file, pos + 8);
-                    height = (int)ReadBE(file, pos + 12);
-                    if (file[pos + 16] != 8 || file[pos + 20] != 0)
-                        return null;
-                    colourType = file[pos + 17];
-                }
-                else if (type == "IDAT")
-                {
-                    idat.Write(file, pos + 8, len);
-                }
-                else if (type == "IEND")
-                {
-                    break;
-                }
-                pos += 12 + len;
-            }
-            if (width <= 0 || height <= 0 || width > MAX_DIMENSION || height > MAX_DIMENSION || (colourType != 6 && colourType != 2))
-                return null;
-            var bpp = colourType == 6 ? 4 : 3;
-            var stride = width * bpp;
-            var data = new byte[(stride + 1) * height];
-            idat.Position = 0;
-            using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-                z.ReadExactly(data);
-            var outBytes = new byte[width * height * 4];
-            var prev = new byte[stride];
-            var cur = new byte[stride];
-            for (var y = 0; y < height; y++)
-            {
-                var filter = data[y * (stride + 1)];
-                Array.Copy(data, y * (stride + 1) + 1, cur, 0, stride);
-                Unfilter(filter, cur, prev, bpp);
-                for (var x = 0; x < width; x++)
-                {
-                    var o = (y * width + x) * 4;
-                    outBytes[o] = cur[x * bpp];
-                    outBytes[o + 1] = cur[x * bpp + 1];
-                    outBytes[o + 2] = cur[x * bpp + 2];
-                    outBytes[o + 3] = bpp == 4 ? cur[x * bpp + 3] : (byte)255;
-                }
-                (prev, cur) = (cur, prev);
-            }
-            return (outBytes, width, height);
+            return (image.Data, image.Width, image.Height);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        catch (Exception)
         {
+            // The decoder reports a damaged stream by throwing, of no fixed type; to a caller it is just an unreadable file.
             return null;
         }
     }
 
-    public static Texture2D? DecodeToTexture(byte[] file)
+    /// <summary>
+    /// Checks what the decoder would otherwise trust: the signature, a 13-byte IHDR first, a known colour type and depth,
+    /// every chunk inside the file up to IEND, and raw image data the file's IDAT bytes can actually inflate to.
+    /// </summary>
+    private static (int width, int height)? ReadHeader(byte[] file, int maxDimension)
     {
-        if (Decode(file) is not { } img)
+        const int IHDR_END = 8 + 8 + 13 + 4;
+        if (file.Length < IHDR_END || !file.AsSpan(0, 8).SequenceEqual(SIGNATURE))
+            return null;
+        if (ReadBE(file, 8) != 13 || !file.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            return null;
+        uint width = ReadBE(file, 16), height = ReadBE(file, 20);
+        int depth = file[24], colourType = file[25];
+        if (width == 0 || height == 0 || width > maxDimension || height > maxDimension)
+            return null;
+        int channels = (colourType, depth) switch
+        {
+            (0, 1 or 2 or 4 or 8 or 16) => 1,
+            (3, 1 or 2 or 4 or 8) => 1,
+            (2 or 4 or 6, 8 or 16) => colourType == 2 ? 3 : colourType == 4 ? 2 : 4,
+            _ => 0,
+        };
+        if (channels == 0 || file[26] != 0 || file[27] != 0 || file[28] > 1)
+            return null;
+
+        long idatBytes = 0;
+        long pos = IHDR_END;
+        while (true)
+        {
+            if (pos + 12 > file.Length)
+                return null;
+            long length = ReadBE(file, (int)pos);
+            if (length > file.Length - pos - 12)
+                return null;
+            var type = file.AsSpan((int)pos + 4, 4);
+            if (type.SequenceEqual("IDAT"u8))
+                idatBytes += length;
+            pos += 12 + length;
+            if (type.SequenceEqual("IEND"u8))
+                break;
+        }
+        long rawBytes = (long)width * height * channels * depth / 8;
+        if (idatBytes == 0 || rawBytes > idatBytes * MAX_INFLATE_RATIO)
+            return null;
+        return ((int)width, (int)height);
+    }
+
+    /// <summary>The file as a texture (row 0 at the bottom); null as <see cref="Decode"/> gives it, or when a side exceeds <paramref name="maxDimension"/>.</summary>
+    public static Texture2D? DecodeToTexture(byte[] file, int maxDimension = MAX_DIMENSION)
+    {
+        if (Decode(file, maxDimension) is not { } img)
             return null;
         var tex = new Texture2D(img.width, img.height);
         for (var y = 0; y < img.height; y++)
@@ -215,28 +270,6 @@ public static class Png
                 tex.Pixels[y * img.width + x] = new Color(img.rgba[o] / 255f, img.rgba[o + 1] / 255f, img.rgba[o + 2] / 255f, img.rgba[o + 3] / 255f);
             }
         return tex;
-    }
-
-    private static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
-    {
-        for (var i = 0; i < cur.Length; i++)
-        {
-            int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-            cur[i] = filter switch
-            {
-                1 => (byte)(cur[i] + a),
-                2 => (byte)(cur[i] + b),
-                3 => (byte)(cur[i] + ((a + b) >> 1)),
-                4 => (byte)(cur[i] + Paeth(a, b, c)),
-                _ => cur[i],
-            };
-        }
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     private static void WriteChunk(Stream s, string type, byte[] data)

@@ -12,7 +12,15 @@ internal static partial class AtomicFile
 
     internal const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    internal static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode unixMode = OWNER_ONLY)
+    internal static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode unixMode = OWNER_ONLY) =>
+        Write(path, null, bytes, unixMode);
+
+    /// <summary>
+    /// Like <see cref="Write(string, ReadOnlySpan{byte}, UnixFileMode)"/>, but the file being replaced is first renamed to
+    /// <paramref name="previousPath"/>, so the last generation survives beside the new one. A kill between the two
+    /// renames leaves no target and the old generation under <paramref name="previousPath"/>.
+    /// </summary>
+    internal static void Write(string path, string? previousPath, ReadOnlySpan<byte> bytes, UnixFileMode unixMode = OWNER_ONLY)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         DataFolder.Ensure(folder);
@@ -36,6 +44,8 @@ internal static partial class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            if (previousPath != null && File.Exists(path))
+                File.Move(path, previousPath, overwrite: true);
             File.Move(temp, path, overwrite: true);
         }
         catch

@@ -4,11 +4,13 @@ namespace Platform.Storage;
 
 /// <summary>
 /// The preferences store: texts, 32-bit integers and 32-bit floats by key, kept in memory and written as one
-/// file in the data folder only on <see cref="Save"/> (callers flush at pause and quit).
+/// file in the data folder only on <see cref="Save"/> (callers flush at pause and quit). Each save keeps the file it
+/// replaces as the previous generation.
 /// </summary>
 public sealed class Prefs
 {
     public const string FILE_NAME = "prefs.dat";
+    public const string PREVIOUS_FILE_NAME = "prefs.prev";
     public const string BAD_FILE_NAME = "prefs.bad";
 
     // Far above any real store; a larger file is damage (or hostile) and is not read into memory.
@@ -19,6 +21,7 @@ public sealed class Prefs
     private static Prefs? s_current;
 
     private readonly string m_path;
+    private readonly string m_previousPath;
     // Main-thread use is the rule, but a worker (the cache write) may touch a preference; the table must not tear.
     private readonly Lock m_lock = new();
     private Dictionary<string, object> m_entries;
@@ -28,6 +31,7 @@ public sealed class Prefs
     {
         Folder = folder;
         m_path = Path.Combine(folder, FILE_NAME);
+        m_previousPath = Path.Combine(folder, PREVIOUS_FILE_NAME);
         m_entries = entries;
     }
 
@@ -41,8 +45,9 @@ public sealed class Prefs
     public string Folder { get; }
 
     /// <summary>
-    /// Opens the store of a folder. A file that cannot be read is moved aside (prefs.bad, prefs.bad.1, ...),
-    /// logged, and the store starts empty.
+    /// Opens the store of a folder: the newest file (prefs.dat), or the generation before it (prefs.prev) when the
+    /// newest is missing or damaged. A file that cannot be read is moved aside (prefs.bad, prefs.bad.1, ...) and
+    /// logged; with neither readable the store starts empty.
     /// </summary>
     public static Prefs Open(string folder)
     {
@@ -100,7 +105,7 @@ public sealed class Prefs
                 return true;
             try
             {
-                AtomicFile.Write(m_path, EntryCodec.Encode(Magic, m_entries));
+                AtomicFile.Write(m_path, m_previousPath, EntryCodec.Encode(Magic, m_entries));
                 m_dirty = false;
                 return true;
             }
@@ -129,15 +134,35 @@ public sealed class Prefs
 
     private static string CheckKey(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
+    // The newest intact generation wins; a damaged one is moved aside, so damage to one file costs at most one flush.
     private static Dictionary<string, object> Load(string folder)
     {
         string path = Path.Combine(folder, FILE_NAME);
+        var newest = TryRead(folder, path, out bool newestExisted);
+        if (newest != null)
+            return newest;
+        string previousPath = Path.Combine(folder, PREVIOUS_FILE_NAME);
+        var previous = TryRead(folder, previousPath, out bool previousExisted);
+        if (previous != null)
+        {
+            Log.Warning($"preferences read from the previous generation {previousPath}");
+            return previous;
+        }
+        if (newestExisted || previousExisted)
+            Log.Error($"no intact preferences file in {folder}; starting empty");
+        return new Dictionary<string, object>(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, object>? TryRead(string folder, string path, out bool existed)
+    {
+        existed = false;
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
-                return new Dictionary<string, object>(StringComparer.Ordinal);
+                return null;
+            existed = true;
             if (info.Length > MAX_FILE_BYTES)
                 return MoveAside(folder, path, $"{info.Length} bytes, more than {MAX_FILE_BYTES}");
             bytes = File.ReadAllBytes(path);
@@ -157,19 +182,19 @@ public sealed class Prefs
         }
     }
 
-    private static Dictionary<string, object> MoveAside(string folder, string path, string reason)
+    private static Dictionary<string, object>? MoveAside(string folder, string path, string reason)
     {
         try
         {
             string badPath = FreeBadPath(folder);
             File.Move(path, badPath, overwrite: false);
-            Log.Error($"preferences file {path} could not be read ({reason}); moved to {badPath}, starting empty");
+            Log.Error($"preferences file {path} could not be read ({reason}); moved to {badPath}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"preferences file {path} could not be read ({reason}) nor moved aside ({e.Message}); starting empty");
+            Log.Error($"preferences file {path} could not be read ({reason}) nor moved aside ({e.Message})");
         }
-        return new Dictionary<string, object>(StringComparer.Ordinal);
+        return null;
     }
 
     private static string FreeBadPath(string folder)

@@ -16,6 +16,8 @@ public sealed class AnalyticsRequest
     public bool forceDoRequest;
     public bool retryRequestFromDisk;
     public bool ignoreFrozenRequestsFlag;
+    /// <summary>The creation time of the request data (epoch ms); now when absent. A resent batch keeps its first.</summary>
+    public long? time;
     public Action<Dictionary<string, object?>>? error;
 }
 
@@ -59,23 +61,42 @@ public static class ServerAnalytics
     public sealed class AnalyticsOptions
     {
         public List<object?> events = [];
+        /// <summary>The first send's time, for a batch that goes out again.</summary>
+        public long? time;
 
         public void UpdateArgs(Dictionary<string, object?> args) => args["events"] = events;
     }
 
-    /// <summary>Queues one batch; it survives a restart and goes out even while requests are frozen. No callbacks.</summary>
+    /// <summary>
+    /// Queues one batch; it survives a restart and goes out even while requests are frozen. A batch the backend
+    /// answers with an error (or with nothing it can read) is kept on disk and sent again with the next settings
+    /// update, as the same request, so that a backend which did store it does not store it twice.
+    /// </summary>
     public static void Send(AnalyticsOptions options)
     {
+        long time = options.time ?? VMCore.TimeUtils.GetEpochTimeMs();
+        List<object?> events = options.events;
         var request = new AnalyticsRequest
         {
             method = "POST",
             endpoint = ENDPOINT,
             retryRequestFromDisk = true,
             ignoreFrozenRequestsFlag = true,
+            time = time,
+            error = error => KeepFailedBatch(events, time, error),
         };
         options.UpdateArgs(request.args);
         SentLog.Add($"{ENDPOINT}: {options.events.Count} events");
         Dispatch(request);
+    }
+
+    /// <summary>Puts a batch the backend did not take back on disk; the next settings update sends it again.</summary>
+    public static void KeepFailedBatch(List<object?> events, long time, Dictionary<string, object?> error)
+    {
+        if (events.Count == 0)
+            return;
+        Platform.Core.Log.Warning($"analytics: a batch of {events.Count} events failed (code {error.GetValueOrDefault("code")}); kept to send again");
+        new AnalyticLocalStorage().SaveBatch(events, time);
     }
 
     /// <summary>Hands a request to the sender; a failing sender is logged, never thrown into the caller's frame.</summary>

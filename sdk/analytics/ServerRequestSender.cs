@@ -3,9 +3,20 @@ using VMServer.Server;
 namespace VMAnalytics;
 
 /// <summary>Queues analytics and consent requests on the backend client; their answers are not awaited.</summary>
-public sealed class ServerRequestSender(Server server) : IAnalyticsRequestSender
+public sealed class ServerRequestSender : IAnalyticsRequestSender
 {
-    private readonly Server m_server = server;
+    private readonly Server m_server;
+
+    public ServerRequestSender(Server server)
+    {
+        m_server = server;
+        // A batch restored from disk after a restart lost its error callback with the old process: keep it the same way.
+        server.SavedRequestFailed = static (saved, error) =>
+        {
+            if (saved.endpoint == ServerAnalytics.ENDPOINT && saved.requestData.args.GetValueOrDefault("events") is List<object?> events)
+                ServerAnalytics.KeepFailedBatch(events, saved.requestData.time, error);
+        };
+    }
 
     public void Send(AnalyticsRequest request)
     {
@@ -22,6 +33,8 @@ public sealed class ServerRequestSender(Server server) : IAnalyticsRequestSender
         };
         queued.requestData.args = request.args;
         queued.requestData.argsString = request.rawBody;
+        if (request.time is long time)
+            queued.requestData.time = time;
         Action<Dictionary<string, object?>>? error = request.error;
         m_server.QueueRequest(queued, "", e => error?.Invoke(e), static _ => { }, null, 0, -1);
     }

@@ -338,6 +338,7 @@ public class Bootstrap : Behaviour
             return;
         AppDelegateLoudspeaker.ReceivedMemoryWarning -= HandleRecievedMemoryWarning;
         (m_analyticsHandler as AnalyticsHandler)?.Shutdown();
+        (m_analyticsManager as AnalyticsManager)?.Shutdown();
         (m_gdprManager as GDPRManager)?.Shutdown();
     }
 }

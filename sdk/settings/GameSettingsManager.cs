@@ -1,5 +1,9 @@
+using System.Security.Cryptography;
+using System.Text;
 using Platform.Content;
+using Platform.Core;
 using Platform.Scenes;
+using Platform.Storage;
 
 namespace VMGameSettings;
 
@@ -35,6 +39,9 @@ public class GameSettingsManager
 {
     public const long GAME_SETTINGS_REQUEST_DELAY = 600000;
     public const long GAME_SETTINGS_REQUEST_CACHE_TIME = 540000;
+
+    /// <summary>Preference: the digest of the last document a stage was played to its end under.</summary>
+    public const string PROVEN_DOCUMENT_KEY = "settings_proven_document";
 
     /// <summary>Starts a fetch from the backend with the given cache timeout (ms); the answer comes back through the callbacks below.</summary>
     public interface IFetcher
@@ -105,13 +112,28 @@ public class GameSettingsManager
         GameSettingsEvents.SendGameSettingsUpdatedEvent();
     }
 
-    /// <summary>A cached document: becomes current at once, without an announcement.</summary>
+    /// <summary>
+    /// A cached document: becomes current at once, without an announcement, when a stage has been played to its end
+    /// under it before. One no stage has seen through may be what stopped the last run (a kill during a frozen stage
+    /// leaves it cached): it is passed over, the current document stays and the next fetch asks the server.
+    /// </summary>
     public void GetGameSettingsCache(GameSettings? cached)
     {
+        if (cached is not null && Digest(cached) != Prefs.Current.GetString(PROVEN_DOCUMENT_KEY))
+        {
+            Log.Warning("game settings: the cached document has not seen a stage through; it is not used");
+            return;
+        }
         m_hasSettings = true;
         if (cached is not null)
             m_gameSettings = cached;
     }
+
+    /// <summary>A stage was played to its end under the current document, so a later start may take it from the cache.</summary>
+    public void StagePlayed() => Prefs.Current.SetString(PROVEN_DOCUMENT_KEY, Digest(m_gameSettings));
+
+    private static string Digest(GameSettings document) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(VMCore.JSON.JsonEncode(document.GenerateHashTable(false)) ?? "")));
 
     public void GetGameSettingsFail() => m_requestSent = false;
 }

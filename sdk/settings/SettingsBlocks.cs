@@ -175,7 +175,7 @@ public class GDPR : ServerObjectBase
     public bool isGDPRReminderAutoClose;
     public float gdprAutoCloseTimer;
     public float interstitialGlobalCoolDownNoConsentMultiplier = 1f;
-    public string? privacyPolicyLink;
+    public string? privacyPolicyLink = VMGDPR.GDPR.GDPRData.DEFAULT_PRIVACY_POLICY_LINK;
 
     protected override void AddMappings()
     {

@@ -1,69 +1,135 @@
+using System.Globalization;
+using System.Reflection;
+using Platform.Core;
 using VMServer.Requests;
 
 namespace VMGameSettings;
 
-/// <summary>The feel of the controls: wheel speeds, drag gains, limits, resistances, yaw angles, stamp and paint tuning.</summary>
+/// <summary>
+/// One tuning key: the field it fills, the range a reader may ever see, and the construction default, which also
+/// stands in for a value that is not a number at all.
+/// </summary>
+public sealed record TuningBound(string Key, string Field, float Lowest, float Highest, float Default, bool IsInteger = false)
+{
+    private readonly FieldInfo m_field = typeof(SpinformGameSettings).GetField(Field)
+        ?? throw new ArgumentException($"no tuning field {Field}", nameof(Field));
+
+    internal float Get(SpinformGameSettings block) => IsInteger ? (int)m_field.GetValue(block)! : (float)m_field.GetValue(block)!;
+
+    internal void Set(SpinformGameSettings block, float value)
+    {
+        if (IsInteger)
+            m_field.SetValue(block, (int)value);
+        else
+            m_field.SetValue(block, value);
+    }
+
+    /// <summary>The value brought into range; not-a-number gives the default.</summary>
+    public float Bound(float value) => float.IsNaN(value) ? Default : Math.Clamp(value, Lowest, Highest);
+}
+
+/// <summary>
+/// The feel of the controls: wheel speeds, drag gains, limits, resistances, yaw angles, stamp and paint tuning.
+/// Every value is brought into the range of <see cref="BOUNDS"/> as it is parsed, so no document (received or
+/// cached) can hand a reader a value that stops a stage: a blur of a hundred million rounds, say, or paint
+/// blobs spaced a hair apart.
+/// </summary>
 public class SpinformGameSettings : ServerObjectBase
 {
-    public float sculptRotationSpeed = 1.3f;
-    public float sculptSensitivityHorizontal = 20f;
-    public float sculptSensitivityVertical = 20f;
-    public float sculptMaxSpeed = 24f;
-    public float sculptMaxAccel = 20000f;
-    public float stampRotationSpeed = 0.16f;
-    public float stampMoveSpeed = 20f;
-    public float paintRotationSpeed = 1.3f;
-    public float paintSensitivityHorizontal = 20f;
-    public float paintSensitivityVertical = 20f;
-    public float paintMaxSpeed = 240f;
-    public float paintMaxAcceleration = 20000f;
-    public float horizontalResistanceFinger = 0.03f;
-    public float horizontalResistancePalm = 0.03f;
-    public float horizontalResistanceThumb = 0.03f;
-    public float verticalResistanceFinger = 0.05f;
-    public float verticalResistancePalm = 0.06f;
-    public float verticalResistanceThumb = 0.05f;
-    public float horizontalResistanceMultipler = 1f;
-    public float verticalResistanceMultiplier = 1f;
-    public float pushOutForce = 1f;
-    public float carvingYawAngle = 90f;
-    public float stampingYawAngle = 135f;
-    public float paintInterval = 20f;
-    public int blurIterations = 1;
-    public int blurDownsample = 1;
-    public float stampDepth = 1f;
-    public float stampMinRadius = 1f;
+    /// <summary>Every tuning key in mapping order with its field, lowest, highest and default value.</summary>
+    public static readonly TuningBound[] BOUNDS =
+    [
+        new("sculptRotationSpeed", nameof(sculptRotationSpeed), 0f, 5f, 1.3f),
+        new("sculptSensitivityHorizontal", nameof(sculptSensitivityHorizontal), 0f, 200f, 20f),
+        new("sculptSensitivityVertical", nameof(sculptSensitivityVertical), 0f, 200f, 20f),
+        new("sculptMaxSpeed", nameof(sculptMaxSpeed), 0f, 240f, 24f),
+        new("sculptMaxAccel", nameof(sculptMaxAccel), 0f, 200000f, 20000f),
+        new("stampRotationSpeed", nameof(stampRotationSpeed), 0f, 5f, 0.16f),
+        new("stampMovementSpeed", nameof(stampMoveSpeed), 0f, 200f, 20f),
+        new("paintRotationSpeed", nameof(paintRotationSpeed), 0f, 5f, 1.3f),
+        new("paintSensitivityHorizontal", nameof(paintSensitivityHorizontal), 0f, 200f, 20f),
+        new("paintSensitivityVertical", nameof(paintSensitivityVertical), 0f, 200f, 20f),
+        new("paintMaxSpeed", nameof(paintMaxSpeed), 0f, 2400f, 240f),
+        new("paintMaxAccel", nameof(paintMaxAcceleration), 0f, 200000f, 20000f),
+        new("horizontalResistanceFinger", nameof(horizontalResistanceFinger), 0f, 1f, 0.03f),
+        new("horizontalResistancePalm", nameof(horizontalResistancePalm), 0f, 1f, 0.03f),
+        new("horizontalResistanceThumb", nameof(horizontalResistanceThumb), 0f, 1f, 0.03f),
+        new("verticalFinger", nameof(verticalResistanceFinger), 0f, 1f, 0.05f),
+        new("verticalPalm", nameof(verticalResistancePalm), 0f, 1f, 0.06f),
+        new("verticalThumb", nameof(verticalResistanceThumb), 0f, 1f, 0.05f),
+        new("horizontalResistanceMultiplier", nameof(horizontalResistanceMultipler), 0f, 10f, 1f),
+        new("verticalResistanceMultiplier", nameof(verticalResistanceMultiplier), 0f, 10f, 1f),
+        new("pushOutForce", nameof(pushOutForce), 0f, 5f, 1f),
+        new("carvingYawAngle", nameof(carvingYawAngle), -360f, 360f, 90f),
+        new("stampingYawAngle", nameof(stampingYawAngle), -360f, 360f, 135f),
+        // Blobs per frame grow as the spacing shrinks; below a quarter of the default the brush costs more than a frame.
+        new("paintInterval", nameof(paintInterval), 5f, 360f, 20f),
+        // Each round is a pass over the whole depth map every frame.
+        new("blurIterations", nameof(blurIterations), 0f, 4f, 1f, IsInteger: true),
+        new("blurDownsample", nameof(blurDownsample), 1f, 8f, 1f, IsInteger: true),
+        new("stampDepth", nameof(stampDepth), 0f, 5f, 1f),
+        new("stampMinRadius", nameof(stampMinRadius), 0f, 4f, 1f),
+    ];
+
+    public float sculptRotationSpeed;
+    public float sculptSensitivityHorizontal;
+    public float sculptSensitivityVertical;
+    public float sculptMaxSpeed;
+    public float sculptMaxAccel;
+    public float stampRotationSpeed;
+    public float stampMoveSpeed;
+    public float paintRotationSpeed;
+    public float paintSensitivityHorizontal;
+    public float paintSensitivityVertical;
+    public float paintMaxSpeed;
+    public float paintMaxAcceleration;
+    public float horizontalResistanceFinger;
+    public float horizontalResistancePalm;
+    public float horizontalResistanceThumb;
+    public float verticalResistanceFinger;
+    public float verticalResistancePalm;
+    public float verticalResistanceThumb;
+    public float horizontalResistanceMultipler;
+    public float verticalResistanceMultiplier;
+    public float pushOutForce;
+    public float carvingYawAngle;
+    public float stampingYawAngle;
+    public float paintInterval;
+    public int blurIterations;
+    public int blurDownsample;
+    public float stampDepth;
+    public float stampMinRadius;
+
+    public SpinformGameSettings()
+    {
+        foreach (var bound in BOUNDS)
+            bound.Set(this, bound.Default);
+    }
 
     protected override void AddMappings()
     {
         base.AddMappings();
-        AddMapping<float>("sculptRotationSpeed", nameof(sculptRotationSpeed), true);
-        AddMapping<float>("sculptSensitivityHorizontal", nameof(sculptSensitivityHorizontal), true);
-        AddMapping<float>("sculptSensitivityVertical", nameof(sculptSensitivityVertical), true);
-        AddMapping<float>("sculptMaxSpeed", nameof(sculptMaxSpeed), true);
-        AddMapping<float>("sculptMaxAccel", nameof(sculptMaxAccel), true);
-        AddMapping<float>("stampRotationSpeed", nameof(stampRotationSpeed), true);
-        AddMapping<float>("stampMovementSpeed", nameof(stampMoveSpeed), true);
-        AddMapping<float>("paintRotationSpeed", nameof(paintRotationSpeed), true);
-        AddMapping<float>("paintSensitivityHorizontal", nameof(paintSensitivityHorizontal), true);
-        AddMapping<float>("paintSensitivityVertical", nameof(paintSensitivityVertical), true);
-        AddMapping<float>("paintMaxSpeed", nameof(paintMaxSpeed), true);
-        AddMapping<float>("paintMaxAccel", nameof(paintMaxAcceleration), true);
-        AddMapping<float>("horizontalResistanceFinger", nameof(horizontalResistanceFinger), true);
-        AddMapping<float>("horizontalResistancePalm", nameof(horizontalResistancePalm), true);
-        AddMapping<float>("horizontalResistanceThumb", nameof(horizontalResistanceThumb), true);
-        AddMapping<float>("verticalFinger", nameof(verticalResistanceFinger), true);
-        AddMapping<float>("verticalPalm", nameof(verticalResistancePalm), true);
-        AddMapping<float>("verticalThumb", nameof(verticalResistanceThumb), true);
-        AddMapping<float>("horizontalResistanceMultiplier", nameof(horizontalResistanceMultipler), true);
-        AddMapping<float>("verticalResistanceMultiplier", nameof(verticalResistanceMultiplier), true);
-        AddMapping<float>("pushOutForce", nameof(pushOutForce), true);
-        AddMapping<float>("carvingYawAngle", nameof(carvingYawAngle), true);
-        AddMapping<float>("stampingYawAngle", nameof(stampingYawAngle), true);
-        AddMapping<float>("paintInterval", nameof(paintInterval), true);
-        AddMapping<int>("blurIterations", nameof(blurIterations), true);
-        AddMapping<int>("blurDownsample", nameof(blurDownsample), true);
-        AddMapping<float>("stampDepth", nameof(stampDepth), true);
-        AddMapping<float>("stampMinRadius", nameof(stampMinRadius), true);
+        foreach (var bound in BOUNDS)
+        {
+            if (bound.IsInteger)
+                AddMapping<int>(bound.Key, bound.Field, true);
+            else
+                AddMapping<float>(bound.Key, bound.Field, true);
+        }
+    }
+
+    protected override void OnFieldsParsed()
+    {
+        base.OnFieldsParsed();
+        foreach (var bound in BOUNDS)
+        {
+            float value = bound.Get(this);
+            float bounded = bound.Bound(value);
+            if (bounded.Equals(value))
+                continue;
+            bound.Set(this, bounded);
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"game settings: \"{bound.Key}\" {value} is outside {bound.Lowest}..{bound.Highest}; {bounded} is used"));
+        }
     }
 }

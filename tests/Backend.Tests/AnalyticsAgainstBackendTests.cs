@@ -2,7 +2,9 @@ using Spinform.Backend;
 using Microsoft.Data.Sqlite;
 using Platform.Backends.Headless;
 using VMCore;
+using VMCore.UI;
 using VMGameplay;
+using VMUserInterface;
 
 namespace Backend.Tests;
 
@@ -80,5 +82,57 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
         Assert.All(stored.Where(r => r.table == "typed_records"), r => Assert.Contains(playerId, r.raw));
         // The desktop has no advertising id, so the device consent is "refused"; it is sent with every settings update.
         Assert.True(stored.Contains(("consent_updates", "device_constent", "refused")), seen);
+    }
+
+    /// <summary>Every named event the game logs after start-up, as a provider sees it.</summary>
+    private sealed class NameRecorder : VMAnalytics.Provider
+    {
+        public List<string> Names { get; } = [];
+
+        public NameRecorder() => m_providerName = "Recorder";
+
+        protected override void LogEventInternal(string name, Dictionary<string, object>? parameters) => Names.Add(name);
+    }
+
+    [Fact]
+    public void AFirstLaunchWithTheShippedAndTheBackendsDefaultSettings_StoresEveryRecordAndEventOfALevelExactlyOnce()
+    {
+        // No settings file: the backend serves its default document, the shipped one does not name the collection.
+        File.Delete(SettingsPath);
+        var host = new HeadlessHost();
+        HeadlessGame.Boot(null);
+        var names = new NameRecorder();
+        ((VMAnalytics.AnalyticsHandler)Umbrella.Analytics!.Handler!).RegisterProvider(names);
+        Assert.Null(Velmor.GetGameSettings()!.firehoseSettings);
+        // The level starts at once, before the backend's document has arrived.
+        HeadlessGame.RunUntil(host, () => ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen, "the start screen");
+        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
+        while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
+        {
+            Minigame? current = GameManager.Instance!.CurrentMinigame;
+            GameplayEvents.SendDonePressed();
+            HeadlessGame.RunUntil(host, () => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, "the next stage");
+        }
+        Velmor.SendEvent(VMAnalytics.Events.SETTINGS_PRESSED);
+        HeadlessGame.RunUntil(host, () => Velmor.GetGameSettings()!.firehoseSettings is not null && Umbrella.Server!.GetHasAuthPlayer(), "the backend's settings and the player");
+        Assert.Equal(CollectUrl, Velmor.GetGameSettings()!.firehoseSettings!.apiEndPoint);
+        // Sessions under a second are not reported; this one has to be.
+        Thread.Sleep((int)VMCore.Stats.UseStatsManager.MIN_REPORTED_SESSION_MS);
+        host.Pause(true);
+        host.Pause(false);
+        HeadlessGame.RunUntil(host, () => Umbrella.Server!.Server is VMServer.Server.Server server && !server.GetRequestQueue().Values.Any(q => q.IsPending)
+            && server.ResponsesInHand == 0, "the queue emptied");
+
+        List<(string table, string? type, string raw)> stored = Stored();
+        host.Engine.Shutdown();
+        List<string?> events = stored.Where(r => r.table == "analytics_events").Select(r => r.type).ToList();
+        List<string?> records = stored.Where(r => r.table == "typed_records").Select(r => r.type).ToList();
+        string seen = $"events [{string.Join(", ", events)}], logged [{string.Join(", ", names.Names)}], records [{string.Join(", ", records)}]";
+        int stages = SpinformGame.LevelList().levels[0].scenes.Length;
+        Assert.True(records.Count(t => t == "player_install") == 1 && records.Count(t => t == "player_created") == 1, seen);
+        Assert.True(records.Count(t => t == "game_level_progress") == 2 * stages, seen);
+        Assert.True(names.Names.Contains(VMAnalytics.Events.SETTINGS_PRESSED) && names.Names.Contains("session_length"), seen);
+        Assert.True(names.Names.Order().SequenceEqual(events.Order()), seen);
+        Assert.Equal(stored.Count, stored.Distinct().Count());
     }
 }

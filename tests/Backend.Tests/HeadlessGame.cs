@@ -34,8 +34,8 @@ internal static class HeadlessGame
         DataFolder.Override = null;
     }
 
-    /// <summary>The game's start-up, with a shipped settings document that turns the record collection on.</summary>
-    public static void Boot(string collectUrl)
+    /// <summary>The game's start-up; with a collection address, the shipped settings document turns the record collection on.</summary>
+    public static void Boot(string? collectUrl)
     {
         var go = new GameObject("Bootstrap");
         go.SetActive(false);
@@ -44,7 +44,8 @@ internal static class HeadlessGame
         bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
         var settings = go.AddComponent<GameSettingsInterface>();
         settings.m_gameSettings = GameSettingsInterface.LoadDefaultDocument();
-        settings.m_gameSettings.firehoseSettings = new FirehoseSettings { enabled = true, countToSend = 5, apiEndPoint = collectUrl };
+        if (collectUrl is not null)
+            settings.m_gameSettings.firehoseSettings = new FirehoseSettings { enabled = true, countToSend = 5, apiEndPoint = collectUrl };
         bootstrap.m_gameSettingsInterface = settings;
         bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
         bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
@@ -96,8 +97,8 @@ internal static class HeadlessGame
         Thread.Sleep((int)VMCore.Stats.UseStatsManager.MIN_REPORTED_SESSION_MS);
         host.Pause(true);
         host.Pause(false);
-        RunUntil(host, () => Umbrella.Server!.Server is VMServer.Server.Server server && !server.GetRequestQueue().Values.Any(q => q.IsPending),
-            "the queue emptied");
+        RunUntil(host, () => Umbrella.Server!.Server is VMServer.Server.Server server && !server.GetRequestQueue().Values.Any(q => q.IsPending)
+            && server.ResponsesInHand == 0, "the queue emptied");
         return playerId;
     }
 }

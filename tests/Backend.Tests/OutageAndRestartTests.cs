@@ -1,4 +1,6 @@
 using Platform.Device;
+using Platform.Storage;
+using VMAnalytics;
 
 namespace Backend.Tests;
 
@@ -59,5 +61,70 @@ public sealed class OutageAndRestartTests : LiveBackendTest
         RunFor(2f);
         Assert.Equal(0, SentTo("gdpr/consent"));
         Assert.Equal((1, 0), ((await Counts()).consents, (await Counts()).rejected));
+    }
+
+    [Theory]
+    [InlineData("{\"code\": 500}", false)]
+    [InlineData("{\"empty_body\": true}", false)]
+    [InlineData("{\"code\": 500}", true)]
+    public async Task ANamedEventBatchTheBackendFails_IsKeptAndStoredOnceWhenSentAgain(string fault, bool restoredFromDisk)
+    {
+        string? folder = DataFolder.Override;
+        Prefs prefs = Prefs.Current;
+        DataFolder.Override = DataPath;
+        Prefs.Current = Prefs.Open(DataPath);
+        try
+        {
+            CreatePlayer();
+            RunUntil(() => Server.GetRequestQueue().Count == 0 && Server.ResponsesInHand == 0, "the start-up requests answered");
+            ServerAnalytics.Sender = new ServerRequestSender(Server);
+            if (restoredFromDisk)
+            {
+                // Queued offline and saved by the pause; the next launch restores it without its callbacks.
+                DeviceInfo.SetReachability(() => false);
+                ServerAnalytics.Send(new ServerAnalytics.AnalyticsOptions { events = [new Dictionary<string, object?> { ["event_type"] = "kept", ["order"] = 0 }] });
+                Server.DoOnApplicationPause(true);
+                // Answered before the player record is asked for, so the fault meets the batch and nothing else.
+                StartClient(server =>
+                {
+                    ServerAnalytics.Sender = new ServerRequestSender(server);
+                    PlanFaults(fault).GetAwaiter().GetResult();
+                    DeviceInfo.SetReachability(() => true);
+                    RunUntil(() => SentTo("analytics_events") == 1 && Server.GetRequestQueue().Count == 0 && Server.ResponsesInHand == 0, "the restored batch failed");
+                });
+            }
+            else
+            {
+                await PlanFaults(fault);
+                ServerAnalytics.Send(new ServerAnalytics.AnalyticsOptions { events = [new Dictionary<string, object?> { ["event_type"] = "kept", ["order"] = 0 }] });
+            }
+            RunUntil(() => SentTo("analytics_events") == 1 && Server.GetRequestQueue().Count == 0 && Server.ResponsesInHand == 0, "the failed answer");
+            Assert.Equal(0, (await Counts()).batches);
+            Assert.Equal(1, new AnalyticLocalStorage().NumPages);
+
+            // What the next settings update does; sent twice, the batch is still stored once.
+            for (int i = 0; i < 2; i++)
+            {
+                if (i == 1)
+                    new AnalyticLocalStorage().SaveBatch([new Dictionary<string, object?> { ["event_type"] = "kept", ["order"] = 0 }], LastBatchTime());
+                new AnalyticLocalStorage().GotUserID();
+                RunUntil(() => SentTo("analytics_events") == 2 + i && Server.GetRequestQueue().Count == 0 && Server.ResponsesInHand == 0, "the batch sent again");
+            }
+            Assert.Equal(1, (await Counts()).batches);
+            Assert.Equal(0, new AnalyticLocalStorage().NumPages);
+        }
+        finally
+        {
+            AnalyticLocalStorage.WaitForWrites();
+            DataFolder.Override = folder;
+            Prefs.Current = prefs;
+        }
+    }
+
+    private long LastBatchTime()
+    {
+        var envelope = (Dictionary<string, object?>)VMCore.JSON.JsonDecode(RecordingTransport.BodyOf(Transport.Sent.Last(r => new Uri(r.Url).AbsolutePath == "/analytics_events")))!;
+        var data = (Dictionary<string, object?>)VMCore.JSON.JsonDecode((string)envelope["request_data"]!)!;
+        return Convert.ToInt64(data["time"]);
     }
 }

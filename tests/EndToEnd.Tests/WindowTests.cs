@@ -131,6 +131,10 @@ public class WindowTests
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Matches(@"(?m)^frames 10, frame ms median [0-9.]+ p99 [0-9.]+, peak MB [0-9.]+$", r.Stdout);
+        // A normal start says nothing but real warnings: no raylib chatter, no per-glyph font notes, no sound-card probing.
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(lines, line => Assert.True(line.StartsWith("[WARNING] ", StringComparison.Ordinal) || line.StartsWith("[ERROR] ", StringComparison.Ordinal), line));
+        Assert.DoesNotContain(lines, line => line.Contains("FONT:", StringComparison.Ordinal) || line.Contains("ALSA", StringComparison.Ordinal));
     }
 
     public static TheoryData<string?> NoDisplays => new() { null, "", ":987" };

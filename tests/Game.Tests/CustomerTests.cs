@@ -81,4 +81,20 @@ public class CustomerTests
             Assert.All(reds, r => Assert.True(r is > 0.7f or < 0.45f, $"{c.name}: red {r} is neither light nor dark"));
         }
     }
+    [Fact]
+    public void Every_customer_is_shown_by_a_localised_name_never_the_record_name()
+    {
+        var host = new Platform.Backends.Headless.HeadlessHost();
+        var table = new VMLocalisation.Localisation.LocalisationManager();
+        Assert.True(table.ReadLanguageFile("de"));
+        table.SetLanguage("de");
+        var names = (Dictionary<string, object>)table.CurrentLanguage!.Strings["Customer"];
+        VMCore.Umbrella.InitialiseLocalisationUmbrella(new FakeText(names.ToDictionary(n => "Customer." + n.Key, n => (string)n.Value)));
+        var records = CustomerRecords.All();
+        var shown = records.Select(c => GalleryScreen.CustomerName(c.name)).ToArray();
+        Assert.Equal(shown.Length, shown.Distinct().Count());
+        Assert.Contains("Rosa, die Floristin", shown);
+        Assert.DoesNotContain(shown, n => records.Any(c => c.name.EndsWith(n, StringComparison.Ordinal)));
+        host.Quit();
+    }
 }

@@ -29,7 +29,7 @@ public class GameScreenTests
     {
         using var ui = new UIHost();
         var path = GameScreen.ToolGroupPath(MinigameTypes.BAKE);
-        // The stages register their groups in a shared store; the paint group is set aside to see the stand-in.
+        // The stages register their groups in a shared store; the paint group is set aside to see an empty slot.
         var paintPath = GameScreen.ToolGroupPath(MinigameTypes.PAINT);
         var paint = TemplateStore.Find(paintPath);
         TemplateStore.Unregister(paintPath);
@@ -44,10 +44,10 @@ public class GameScreenTests
             var bake = Assert.IsType<CountingGroup>(screen.UIGroups[(int)MinigameTypes.BAKE]);
             Assert.Equal(1, bake.Setups);
             Assert.All(screen.UIGroups, g => Assert.False(g!.GameObject.ActiveSelf));
-            Assert.IsType<PlaceholderUIGroup>(screen.UIGroups[(int)MinigameTypes.PAINT]);
+            Assert.IsType<UIGroup>(screen.UIGroups[(int)MinigameTypes.PAINT]);
 
             GameplayEvents.SendShowMinigameUI(MinigameTypes.PAINT);
-            Assert.NotNull(UILayout.FindButton("DoneButton"));
+            Assert.True(screen.UIGroups[(int)MinigameTypes.PAINT]!.GameObject.ActiveSelf);
             GameplayEvents.SendShowMinigameUI(MinigameTypes.BAKE);
 
             Assert.Same(bake, screen.ActiveUIGroup);

@@ -55,4 +55,44 @@ public sealed class LaunchedUITests : IDisposable
         host.Release();
         host.Quit();
     }
+
+    public static TheoryData<string> PopUps => ["consent", "upgrade", "rating", "info", "connection"];
+
+    private static PopUpBase? Show(string which) => which switch
+    {
+        "consent" => PopUpBase.ShowPopup<VMGDPR.GDPR.PopUpGDPR>(VMGDPR.GDPR.PopUpGDPR.Template, null),
+        "upgrade" => PopUpBase.ShowPopup<VMServer.UI.PopupForceUpgrade>(GameScreens.ForceUpgradePopUp, null),
+        "rating" => PopUpBase.ShowPopup<VMRating.UI.RatePopUp>(GameScreens.RatePopUp, null),
+        "info" => PopUpBase.ShowPopup<PopUpInfo>(GameScreens.InfoPopUp, null),
+        _ => PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null),
+    };
+
+    [Theory]
+    [MemberData(nameof(PopUps))]
+    public void Every_pop_up_of_the_game_is_counted_and_keeps_touches_from_the_stages_while_it_shows(string which)
+    {
+        var host = new HeadlessHost();
+        SpinformGame.Launch();
+        host.RunUntil(() => ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen, 60, "start screen");
+        host.RunUntil(() => Platform.Scenes.GameObject.Find("LoadingScreen") is null, 300, "loading screen closed");
+        var before = PopUpBase.NumPopupsActive();
+
+        var popUp = Show(which);
+        Assert.NotNull(popUp);
+        host.RunFrames(30);
+        Assert.Equal(before + 1, PopUpBase.NumPopupsActive());
+        host.Press(GameFlowFixture.Centre);
+        host.Frame();
+        Assert.False(Umbrella.Core!.GetMouseButton(0));
+        host.Release();
+        host.Frame();
+
+        Platform.Scenes.GameObject.Destroy(popUp!.GameObject);
+        host.RunFrames(2);
+        host.Press(GameFlowFixture.Centre);
+        host.Frame();
+        Assert.Equal(before == 0, Umbrella.Core.GetMouseButton(0));
+        host.Release();
+        host.Quit();
+    }
 }

@@ -92,6 +92,28 @@ public class LevelListTests
     }
 
     [Theory]
+    [InlineData(LevelOrderManager.OrderType.LEVELS_WITH_STAGES, true)]
+    [InlineData(LevelOrderManager.OrderType.LEVELS_WITH_STAGE_WITH_CHUNKS, true)]
+    [InlineData(LevelOrderManager.OrderType.LEVELS, false)]
+    [InlineData(LevelOrderManager.OrderType.LEVELS_WITH_CHUNKS, false)]
+    public void The_local_lists_hold_no_server_level_records(LevelOrderManager.OrderType type, bool answers)
+    {
+        var simple = new SimpleSceneListData { levels = [new() { scene = new SceneReference("L0") }] };
+        var (host, order) = Manager(type, Multi(["A", "B"], ["C"], ["D"]), 1, simple);
+        if (answers)
+        {
+            Assert.Null(order.GetLevel(1, 0));
+            Assert.Equal([null, null, null], order.GetAllLevels());
+        }
+        else
+        {
+            Assert.Throws<NotSupportedException>(() => order.GetLevel(0, 0));
+            Assert.Throws<NotSupportedException>(() => order.GetAllLevels());
+        }
+        host.Quit();
+    }
+
+    [Theory]
     [InlineData(0, 0, "l0s0")]
     [InlineData(3, 1, "l3s1")]
     [InlineData(12, 3, "l12s3")]

@@ -113,4 +113,30 @@ public class SettingsPopUpTests
         ui.Host.RunSeconds(0.5f);
         Assert.True(play.IsDefault);
     }
+
+    [Theory]
+    [InlineData("{\"gdpr\": {\"privacyPolicyLink\": \"https://policies.example/p\"}}", "https://policies.example/p")]
+    [InlineData("{\"gdpr\": {\"privacyPolicyLink\": null}}", VMGDPR.GDPR.GDPRData.DEFAULT_PRIVACY_POLICY_LINK)]
+    [InlineData("{}", VMGDPR.GDPR.GDPRData.DEFAULT_PRIVACY_POLICY_LINK)]
+    [InlineData(null, "https://spinform.example/privacy")]
+    public void The_privacy_button_opens_the_documents_address_or_the_consent_assets_own(string? document, string opened)
+    {
+        using var ui = new UIHost();
+        var settings = new VMGameSettings.GameSettingsManager();
+        // No document given: the shipped default document, which names the address itself.
+        var parsed = VMGameSettings.GameSettingsInterface.LoadDefaultDocument();
+        if (document is not null)
+        {
+            parsed = new VMGameSettings.GameSettings();
+            parsed.ParseResponse((Dictionary<string, object?>)VMCore.JSON.JsonDecode(document)!, true);
+        }
+        VMCore.Umbrella.InitialiseGameSettingsUmbrella(settings);
+        settings.GetGameSettingsSuccess(parsed);
+        var popUp = Open(ui);
+
+        popUp.OnPrivacyPolicyPressed();
+
+        Assert.Equal([opened], DeviceInfo.OpenedUrls);
+        Assert.Equal("https://spinform.example/privacy", VMGameSettings.GameSettingsInterface.LoadDefaultDocument().gdpr.privacyPolicyLink);
+    }
 }

@@ -174,4 +174,16 @@ public class ToolGroupTests
         Assert.False(group.m_buttonArrow.ActiveSelf);
         group.StampButtonReleased();
     }
+
+    [Theory]
+    [InlineData("Tumbler", false)]
+    [InlineData("Surprise", true)]
+    public void Done_shows_from_the_start_only_when_the_order_has_no_stamps(string design, bool doneAtStart)
+    {
+        using var f = new PotteryFixture(PotDesigns.ALL.First(d => d.Name == design), stillWheel: true);
+        var group = StampUIGroup.Build(f.Canvas.Transform);
+        group.Show();
+        f.Host.RunFrames(1);
+        Assert.Equal(doneAtStart, group.m_doneButton!.ActiveSelf);
+    }
 }

@@ -122,4 +122,57 @@ public sealed class LocalisationTests : IDisposable
         }
         return set;
     }
+
+    private sealed class CountingTexts(Dictionary<string, string> texts) : VMCore.Services.ITextManager
+    {
+        public int Lookups;
+
+        public string GetLocalisedString(string key)
+        {
+            Lookups++;
+            return texts.GetValueOrDefault(key, "-KEY NOT FOUND-");
+        }
+    }
+
+    private sealed class Listener : UITextLookup.IListener
+    {
+        public int Told;
+
+        public void OnTextLocalised() => Told++;
+    }
+
+    [Fact]
+    public void A_text_lookup_fills_its_text_when_created_and_looks_a_key_up_again_only_when_it_changes()
+    {
+        using var sdk = new Sdk.Tests.Core.SdkHost();
+        var texts = new Dictionary<string, string> { ["A.Title"] = "Hello", ["A.Other"] = "Other" };
+        var source = new CountingTexts(texts);
+        VMCore.Umbrella.InitialiseLocalisationUmbrella(source);
+        var go = new Platform.Scenes.GameObject("Label");
+        go.SetActive(false);
+        var text = go.AddComponent<Platform.UI.Text>();
+        var lookup = go.AddComponent<UITextLookup>();
+        lookup.m_stringKey = "A.Title";
+        var listener = new Listener();
+        lookup.SetDelegate(listener);
+
+        go.SetActive(true);
+        Assert.Equal(("Hello", 1, 1), (text.Value, source.Lookups, listener.Told));
+
+        // The same key again is not looked up, even though its text has changed since.
+        texts["A.Title"] = "Changed";
+        lookup.SetText("A.Title");
+        Assert.Equal(("Hello", 1, 1), (text.Value, source.Lookups, listener.Told));
+
+        lookup.SetText("A.Other");
+        Assert.Equal(("Other", 2, 2), (text.Value, source.Lookups, listener.Told));
+        lookup.SetText("A.Title");
+        Assert.Equal(("Changed", 3, 3), (text.Value, source.Lookups, listener.Told));
+
+        // An empty key leaves the text as it is, and the next key is looked up.
+        lookup.SetText("");
+        Assert.Equal(("Changed", 3, 3), (text.Value, source.Lookups, listener.Told));
+        lookup.SetText("A.Title");
+        Assert.Equal(4, source.Lookups);
+    }
 }

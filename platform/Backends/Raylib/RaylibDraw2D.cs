@@ -20,6 +20,7 @@ internal sealed class RaylibDraw2D : IDisposable
 
     private readonly Dictionary<(string font, int size), (Font font, int lastUsed)> m_fonts = [];
     private readonly HashSet<string> m_missing = [];
+    private readonly Dictionary<string, int[]> m_present = [];
     private readonly Stack<(int x, int y, int w, int h)> m_clips = new();
     private readonly RaylibRenderer m_textures;
     private int m_use;
@@ -39,6 +40,18 @@ internal sealed class RaylibDraw2D : IDisposable
         for (var c = 0xA0; c <= 0x17F; c++)
             list.Add(c);
         return [.. list];
+    }
+
+    private static int[] PresentIn(string path)
+    {
+        try
+        {
+            return FontCodepoints.Present(File.ReadAllBytes(path), s_codepoints);
+        }
+        catch (IOException)
+        {
+            return s_codepoints;
+        }
     }
 
     public void Draw(IReadOnlyList<DrawCommand> commands, GameArea area)
@@ -194,7 +207,9 @@ internal sealed class RaylibDraw2D : IDisposable
             RL.UnloadFont(oldest.Value.font);
             m_fonts.Remove(oldest.Key);
         }
-        var font = RL.LoadFontEx(path, size, s_codepoints, s_codepoints.Length);
+        if (!m_present.TryGetValue(path, out var codepoints))
+            m_present[path] = codepoints = PresentIn(path);
+        var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         m_fonts[(name, size)] = (font, m_use);
         return font;

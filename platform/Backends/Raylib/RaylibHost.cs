@@ -115,7 +115,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     {
         if (!DisplayReachable())
             return null;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())

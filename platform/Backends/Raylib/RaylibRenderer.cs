@@ -108,10 +108,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private sealed class GpuTexture
     {
-        public RTexture Texture;
-        public int Version;
+        public readonly RTexture[] Buffers = new RTexture[2];
+        public readonly int[] Synced = new int[2];
+        public readonly (WrapMode u, WrapMode v, bool bilinear)[] Sampling = new (WrapMode, WrapMode, bool)[2];
+        public int Front;
         public int LastUsed;
-        public (WrapMode u, WrapMode v, bool bilinear) Sampling;
+
+        public void Unload()
+        {
+            foreach (var t in Buffers)
+                if (t.Id != 0)
+                    RL.UnloadTexture(t);
+        }
     }
 
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = [];
@@ -125,6 +133,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<(MeshRenderer renderer, float depth)> m_transparent = [];
     private readonly List<(int location, uint texture)> m_bindings = [];
     private readonly Dictionary<uint, Dictionary<string, bool>> m_lastSet = [];
+    private byte[] m_upload = [];
 
     public RaylibRenderer()
     {
@@ -142,7 +151,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         m_frame++;
         RL.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(Lighting.Background));
         var rig = CameraRig.Main;
-        if (rig is not null && rig.IsActiveAndEnabled)
+        if (rig is not null && rig.IsActiveAndEnabled && !SceneCover.Covered)
             Draw3D(rig, area);
         Evict();
     }
@@ -169,7 +178,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             m_transparent.Clear();
             foreach (var r in renderers)
             {
-                if (!r.Visible || r.Mesh is null || r.Material is null)
+                if (!r.Visible || r.DrawnMesh is null || r.Material is null)
                     continue;
                 if (r.Material.Transparent)
                 {
@@ -217,7 +226,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r, CameraRig rig)
     {
-        var gpu = Upload(r.Mesh!);
+        var gpu = Upload(r.DrawnMesh!);
         if (gpu is null)
             return;
         var mat = r.Material!;
@@ -474,33 +483,146 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.UpdateMeshBuffer(rm, 5, rm.TexCoords2, n * 8, 0);
     }
 
+    /// <summary>
+    /// The texture's GPU copy, brought up to date. A changed texture is written into the copy not drawn last time
+    /// (made on its first change), so the upload never waits for the frame in flight; each copy catches up with
+    /// only the tiles changed since it was last written.
+    /// </summary>
     private RTexture? Upload(Texture2D texture)
     {
-        if (m_textures.TryGetValue(texture, out var gpu))
+        if (!m_textures.TryGetValue(texture, out var gpu))
         {
-            gpu.LastUsed = m_frame;
-            if (gpu.Version != texture.Version)
-            {
-                fixed (Rendering.Color* p = texture.Pixels)
-                    Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR32G32B32A32, p);
-                gpu.Version = texture.Version;
-            }
-            if (gpu.Sampling != (texture.WrapU, texture.WrapV, texture.Bilinear))
-                gpu.Sampling = SetSampling(gpu.Texture.Id, texture);
-            return gpu.Texture;
+            var first = Create(texture);
+            if (first is null)
+                return null;
+            gpu = new GpuTexture { LastUsed = m_frame };
+            gpu.Buffers[0] = first.Value;
+            gpu.Synced[0] = texture.Version;
+            gpu.Sampling[0] = SetSampling(first.Value.Id, texture);
+            m_textures[texture] = gpu;
+            return first;
         }
+        gpu.LastUsed = m_frame;
+        if (gpu.Synced[gpu.Front] != texture.Version)
+        {
+            var back = 1 - gpu.Front;
+            if (gpu.Buffers[back].Id == 0)
+            {
+                if (Create(texture) is { } made)
+                {
+                    gpu.Buffers[back] = made;
+                    gpu.Sampling[back] = SetSampling(made.Id, texture);
+                    gpu.Synced[back] = texture.Version;
+                    gpu.Front = back;
+                }
+                else
+                {
+                    // No second copy: keep writing the one there is.
+                    back = gpu.Front;
+                    CatchUp(gpu, back, texture);
+                }
+            }
+            else
+            {
+                CatchUp(gpu, back, texture);
+                gpu.Front = back;
+            }
+        }
+        var front = gpu.Front;
+        if (gpu.Sampling[front] != (texture.WrapU, texture.WrapV, texture.Bilinear))
+            gpu.Sampling[front] = SetSampling(gpu.Buffers[front].Id, texture);
+        return gpu.Buffers[front];
+    }
+
+    private RTexture? Create(Texture2D texture)
+    {
+        var format = GlFormat(texture.Format);
+        var data = Convert(texture, 0, 0, texture.Width, texture.Height);
         uint id;
-        // Float RGBA keeps the depth map's red channel exact; row 0 is the bottom row, as GL expects.
-        fixed (Rendering.Color* p = texture.Pixels)
-            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR32G32B32A32, 1);
+        fixed (byte* p = data)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, format, 1);
         if (id == 0)
         {
             WarnOnce($"tex:{texture.Name}", $"texture {texture.Name} could not be uploaded");
             return null;
         }
-        var t = new RTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
-        m_textures[texture] = new GpuTexture { Texture = t, Version = texture.Version, LastUsed = m_frame, Sampling = SetSampling(id, texture) };
-        return t;
+        return new RTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
+    }
+
+    private void CatchUp(GpuTexture gpu, int buffer, Texture2D texture)
+    {
+        var id = gpu.Buffers[buffer].Id;
+        var since = gpu.Synced[buffer];
+        var format = GlFormat(texture.Format);
+        if (texture.ChangedWholeSince(since))
+        {
+            Write(id, texture, format, 0, 0, texture.Width, texture.Height);
+        }
+        else
+        {
+            var tiles = texture.TilesX * texture.TilesY;
+            for (var k = 0; k < tiles; k++)
+            {
+                if (!texture.TileChangedSince(k, since))
+                    continue;
+                var (x, y, w, h) = texture.TileRect(k);
+                Write(id, texture, format, x, y, w, h);
+            }
+        }
+        gpu.Synced[buffer] = texture.Version;
+    }
+
+    private void Write(uint id, Texture2D texture, PixelFormat format, int x, int y, int w, int h)
+    {
+        var data = Convert(texture, x, y, w, h);
+        fixed (byte* p = data)
+            Rlgl.UpdateTexture(id, x, y, w, h, format, p);
+    }
+
+    private static PixelFormat GlFormat(GpuFormat format) =>
+        format == GpuFormat.RED_FLOAT ? PixelFormat.UncompressedR32 : PixelFormat.UncompressedR8G8B8A8;
+
+    /// <summary>
+    /// A rectangle of texels in the texture's GPU format, rows packed, in a buffer reused from call to call; row 0
+    /// is the bottom row, as GL expects.
+    /// </summary>
+    private byte[] Convert(Texture2D texture, int x0, int y0, int w, int h)
+    {
+        var size = w * h * 4;
+        if (m_upload.Length < size)
+            m_upload = new byte[Math.Max(size, m_upload.Length * 2)];
+        var px = texture.Pixels;
+        var width = texture.Width;
+        fixed (byte* dst = m_upload)
+        {
+            if (texture.Format == GpuFormat.RED_FLOAT)
+            {
+                var f = (float*)dst;
+                for (var y = 0; y < h; y++)
+                {
+                    var row = (y0 + y) * width + x0;
+                    for (var x = 0; x < w; x++)
+                        *f++ = px[row + x].R;
+                }
+            }
+            else
+            {
+                var b = dst;
+                for (var y = 0; y < h; y++)
+                {
+                    var row = (y0 + y) * width + x0;
+                    for (var x = 0; x < w; x++)
+                    {
+                        var c = px[row + x];
+                        *b++ = c.R8;
+                        *b++ = c.G8;
+                        *b++ = c.B8;
+                        *b++ = c.A8;
+                    }
+                }
+            }
+        }
+        return m_upload;
     }
 
     private static (WrapMode, WrapMode, bool) SetSampling(uint id, Texture2D texture)
@@ -528,7 +650,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (m_frame - gpu.LastUsed <= EVICT_AFTER_FRAMES)
                 continue;
-            RL.UnloadTexture(gpu.Texture);
+            gpu.Unload();
             m_textures.Remove(tex);
         }
     }
@@ -557,7 +679,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Release(gpu);
         m_meshes.Clear();
         foreach (var gpu in m_textures.Values)
-            RL.UnloadTexture(gpu.Texture);
+            gpu.Unload();
         m_textures.Clear();
         foreach (var s in m_shaders.Values.Distinct())
             if (s.Id != m_lit.Id)

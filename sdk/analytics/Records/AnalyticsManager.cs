@@ -2,6 +2,7 @@ using Platform.Core;
 using VMCore;
 using VMCore.SaveData;
 using VMCore.Services;
+using VMGameSettings;
 
 namespace VMAnalytics.Records;
 
@@ -45,7 +46,18 @@ public class AnalyticsManager : IAnalyticsManager
         set => Session.previousEnd = value;
     }
 
+    // Typed records wait here, then in pages on disk, until a settings document switches the collection on.
+    public const string HELD_PREFS_KEY = "num_held_record_pages";
+    public const string HELD_SAVE_FILE = "cached_records_";
+    public const int MAX_HELD_RECORDS = 1000;
+    public const int MAX_HELD_PAGES = 100;
+
     private readonly List<BaseProvider> m_providersList = [];
+    private readonly List<object?> m_heldRecords = [];
+    private readonly AnalyticLocalStorage m_heldPages = new(HELD_PREFS_KEY, HELD_SAVE_FILE) { MaxPages = MAX_HELD_PAGES };
+    private Engine? m_engine;
+    private bool m_subscribed;
+    private bool m_installPending;
     private readonly Dictionary<Type, OpenSchema> m_openSchemas = [];
     private readonly Dictionary<int, OpenSchema> m_openKeySchemas = [];
     private int m_openSchemaKeyIndex;
@@ -58,16 +70,74 @@ public class AnalyticsManager : IAnalyticsManager
 
     public int OpenRecordCount => m_openSchemas.Count + m_openKeySchemas.Count;
 
+    /// <summary>Records waiting in memory for the collection service (more may wait on disk).</summary>
+    public int HeldCount => m_heldRecords.Count;
+
     public void Initialize(string? userId)
     {
+        m_engine = Engine.Current;
         TryGenerateNewSessionID(false);
-        if (Umbrella.GameSettings?.GetGameSettings()?.firehoseSettings is { enabled: true })
-            RegisterProvider(Firehose = new FirehoseProvider());
+        TryRegisterFirehose();
         RegisterProvider(Debug = new DebugProvider());
+        if (!m_subscribed)
+        {
+            m_subscribed = true;
+            GameSettingsEvents.GameSettingsUpdated += GameSettingsEvents_GameSettingsUpdated;
+        }
         TrySendPlayerInstallEvent();
     }
 
+    /// <summary>Stops listening to the settings (the process ends, or a test engine goes away).</summary>
+    public void Shutdown()
+    {
+        GameSettingsEvents.GameSettingsUpdated -= GameSettingsEvents_GameSettingsUpdated;
+        m_subscribed = false;
+    }
+
     public void RegisterProvider(BaseProvider provider) => m_providersList.Add(provider);
+
+    private void GameSettingsEvents_GameSettingsUpdated()
+    {
+        // Another engine's settings (tests run many) are not ours.
+        if (Engine.Current == m_engine)
+            TryRegisterFirehose();
+    }
+
+    /// <summary>
+    /// The collection provider joins once a document switches it on, at start-up or with any later document (the
+    /// shipped one may not, the backend's does), and takes every record held until then.
+    /// </summary>
+    private void TryRegisterFirehose()
+    {
+        if (Firehose is not null || Umbrella.GameSettings?.GetGameSettings()?.firehoseSettings is not { enabled: true })
+            return;
+        RegisterProvider(Firehose = new FirehoseProvider { Flushed = RecordsLeft });
+        var held = new List<Dictionary<string, object?>>();
+        foreach ((List<object?> records, _) in m_heldPages.TakePages())
+            held.AddRange(records.OfType<Dictionary<string, object?>>());
+        held.AddRange(m_heldRecords.OfType<Dictionary<string, object?>>());
+        m_heldRecords.Clear();
+        Firehose.Take(held);
+    }
+
+    private void Hold(BaseSchema record)
+    {
+        if (m_heldRecords.Count >= MAX_HELD_RECORDS)
+            return;
+        m_heldRecords.Add(record.GetDataHastable());
+        if (m_heldRecords.Count == MAX_HELD_RECORDS)
+            Log.Warning($"analytics: {MAX_HELD_RECORDS} typed records wait for the collection service; later ones are not kept");
+    }
+
+    /// <summary>Writes the held records as a page (at the flush points, like the named-event pages).</summary>
+    private void WriteHeldRecords()
+    {
+        if (m_heldRecords.Count == 0)
+            return;
+        if (m_heldPages.SaveEvents([.. m_heldRecords]))
+            RecordsLeft(m_heldRecords.OfType<Dictionary<string, object?>>());
+        m_heldRecords.Clear();
+    }
 
     /// <summary>Keeps the session id across a short absence (under two minutes); otherwise starts a new one.</summary>
     public void TryGenerateNewSessionID(bool fromPauseEvent)
@@ -89,18 +159,30 @@ public class AnalyticsManager : IAnalyticsManager
 
     public string GetGameSessionID() => SESSION_ID;
 
+    /// <summary>The first launch's install record; its flag is set once the record is queued or kept on disk.</summary>
     public void TrySendPlayerInstallEvent()
     {
         if (Umbrella.Core is not { } core || core.GetBool(BucketAnalytics.SENT_PLAYER_INSTALL_EVENT, false))
             return;
+        m_installPending = true;
         LogEvent(new PlayerInstallSchema());
-        core.SetBool(BucketAnalytics.SENT_PLAYER_INSTALL_EVENT, true);
+    }
+
+    // A batch that left memory for the request queue or a page on disk (or was dropped outside the live environment).
+    private void RecordsLeft(IEnumerable<Dictionary<string, object?>> batch)
+    {
+        if (!m_installPending || !batch.Any(r => r.GetValueOrDefault("event_info_type") as string == PlayerInstallSchema.EVENT_NAME))
+            return;
+        m_installPending = false;
+        Umbrella.Core?.SetBool(BucketAnalytics.SENT_PLAYER_INSTALL_EVENT, true);
     }
 
     public void AddInstantEvent(BaseSchema record) => LogEvent(record);
 
     public void LogEvent(BaseSchema record)
     {
+        if (Firehose is null)
+            Hold(record);
         foreach (BaseProvider provider in m_providersList.ToArray())
         {
             try
@@ -167,6 +249,7 @@ public class AnalyticsManager : IAnalyticsManager
     public void FlushSession()
     {
         CloseAnyOpenEvents();
+        WriteHeldRecords();
         foreach (BaseProvider provider in m_providersList.ToArray())
         {
             try

@@ -1,6 +1,7 @@
 using System.Text;
 using Platform.Core;
 using Platform.Device;
+using Platform.Http;
 using Platform.Scenes;
 using VMCore;
 using VMCore.SaveData;
@@ -83,8 +84,22 @@ public class FirehoseProvider : BaseProvider
     /// <summary>The build's two collection addresses (prototype and test), a setting of the build, not of the code.</summary>
     public static (string prototype, string test) BuiltInEndpoints { get; } = LoadEndpoints();
 
-    /// <summary>The address used when the settings name none: the test one unless replaced.</summary>
-    public static string DefaultEndpoint { get; set; } = BuiltInEndpoints.test;
+    public const string BACKEND_COLLECT_PATH = "collect";
+
+    /// <summary>
+    /// Where records go: the settings' address; else, for a backend given on the command line, that backend's own
+    /// collection; else the build's test address; else the collection of the build's live backend. Records are
+    /// sent only in the live environment, so the live base URL is the backend the game talks to then.
+    /// </summary>
+    public static string CollectionAddress(string? configured, bool backendGiven, string liveBaseUrl, string builtIn)
+    {
+        if (!string.IsNullOrEmpty(configured))
+            return configured;
+        string backendCollect = liveBaseUrl.Length > 0 ? liveBaseUrl + BACKEND_COLLECT_PATH : "";
+        if (backendGiven)
+            return backendCollect;
+        return builtIn.Length > 0 ? builtIn : backendCollect;
+    }
 
     private static (string, string) LoadEndpoints()
     {
@@ -94,6 +109,13 @@ public class FirehoseProvider : BaseProvider
     }
 
     public int CachedCount => m_eventCache.Count;
+
+    /// <summary>Records logged before this provider joined go out at once, ahead of any later ones.</summary>
+    public void Take(List<Dictionary<string, object?>> records)
+    {
+        m_eventCache.InsertRange(0, records);
+        Flush();
+    }
 
     public override void AppSuspendHasBegun(bool suspend) => m_suspendHasBegun = suspend;
 
@@ -110,6 +132,9 @@ public class FirehoseProvider : BaseProvider
             Flush();
     }
 
+    /// <summary>Told of every batch that left the cache, sent or (outside the live environment) dropped.</summary>
+    public Action<List<Dictionary<string, object?>>>? Flushed { get; init; }
+
     /// <summary>Sends the cache (live environment only) and empties it either way.</summary>
     public void Flush()
     {
@@ -118,7 +143,8 @@ public class FirehoseProvider : BaseProvider
         var records = new List<Dictionary<string, object?>>(m_eventCache);
         m_eventCache.Clear();
         if (Umbrella.Server?.Server?.IsCurrentEnvironmentLive() == true)
-            Send(records);
+            Send([.. records]);
+        Flushed?.Invoke(records);
     }
 
     private void Send(List<Dictionary<string, object?>> records)
@@ -133,7 +159,7 @@ public class FirehoseProvider : BaseProvider
             body.Append(JsonSerializer.JsonEncode(record));
         }
         string? configured = Umbrella.GameSettings?.GetGameSettings()?.firehoseSettings?.apiEndPoint;
-        string url = string.IsNullOrEmpty(configured) ? DefaultEndpoint : configured;
+        string url = CollectionAddress(configured, BackendEndpoint.IsOverridden, BackendEndpoint.LiveBaseUrl, BuiltInEndpoints.test);
         if (string.IsNullOrEmpty(url))
             return;
         ServerAnalytics.SentLog.Add($"collect: {records.Count} records");

@@ -13,7 +13,9 @@ public class SessionSchema : ClosedSchema
 
 public class PlayerInstallSchema : ClosedSchema
 {
-    public PlayerInstallSchema() : base("player_install")
+    public const string EVENT_NAME = "player_install";
+
+    public PlayerInstallSchema() : base(EVENT_NAME)
     {
         SetDictValue<P.GameDevicePlatform>("android");
         SetDictValue<P.GameDeviceVersion>(EmbededVersion.Version);

@@ -62,15 +62,15 @@ public class UseStatsManager
             long now = TimeUtils.GetEpochTimeMs();
             m_saveData?.SetLong(BucketUseStats.STATS_SESSION_FINISHED_TIME_STAMP, null, now);
             m_saveData?.SetLong(BucketUseStats.ACCUMULATIVE_SESSION_TIME, null, GetAccumulativeSessionTime());
+            // The stored total now holds this session: counted as paused, the event's records do not add it again.
+            m_paused = true;
             SendSessionLengthEvent(now);
+            return;
         }
-        else
-        {
-            m_saveData?.IncrementAndSetInt(BucketUseStats.STATS_SESSION_COUNT, null, 1);
-            m_saveData?.IncrementAndSetInt(BucketUseStats.STATS_SESSION_COUNT_THIS_VERSION, null, 1);
-            m_sessionStartTime = TimeUtils.GetEpochTimeMs();
-        }
-        m_paused = pause;
+        m_saveData?.IncrementAndSetInt(BucketUseStats.STATS_SESSION_COUNT, null, 1);
+        m_saveData?.IncrementAndSetInt(BucketUseStats.STATS_SESSION_COUNT_THIS_VERSION, null, 1);
+        m_sessionStartTime = TimeUtils.GetEpochTimeMs();
+        m_paused = false;
     }
 
     private void SendSessionLengthEvent(long now)

@@ -82,7 +82,7 @@ public class WebResourcesManager
         return File.Exists(path) ? path : null;
     }
 
-    /// <summary>Stand-in: the game downloads nothing, so a request to cache reports no file.</summary>
+    /// <summary>The game downloads nothing through this list: a request to cache answers with the file already cached, if any.</summary>
     public void CacheResource(string url, string resourceId, Action<string?>? cached) => cached?.Invoke(GetCachedResource(url));
 
     /// <summary>A file name made from the URL's hash, so no URL can name a path.</summary>

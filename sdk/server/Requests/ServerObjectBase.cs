@@ -153,6 +153,12 @@ namespace VMServer.Requests
             {
                 ParseEntry(table, entry, initEmptyArrays);
             }
+            OnFieldsParsed();
+        }
+
+        /// <summary>Runs after a full parse, before any reader sees the fields: the place to bring values into range.</summary>
+        protected virtual void OnFieldsParsed()
+        {
         }
 
         /// <summary>Parses one mapped key, when the table has it.</summary>

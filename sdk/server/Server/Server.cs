@@ -61,6 +61,7 @@ namespace VMServer.Server
         private ServerEnviromentID m_currentEnviroment;
         private readonly AuthDetails m_authDetails;
         private ServerInterface? m_delegate;
+        private bool m_forceUpgradeShown;
         private readonly IHttpTransport m_transport;
         private ServerRoutineRunner? m_runner;
         private int m_processingPauseId;
@@ -85,6 +86,12 @@ namespace VMServer.Server
 
         /// <summary>The vendor id for crash-report lines; the player handler plugs it in.</summary>
         public Func<string>? VendorIdSource { get; set; }
+
+        /// <summary>
+        /// Told when a request restored from disk fails: the callbacks of the process that queued it are gone, so
+        /// its sender decides here whether the request is kept.
+        /// </summary>
+        public Action<Request, Dictionary<string, object?>>? SavedRequestFailed { get; set; }
 
         /// <summary>Stores the details of a created player before any other callback of the creation answer.</summary>
         public Action<ResponseObjectHandler>? NewPlayerDetailsHandler { get; private set; }
@@ -722,9 +729,10 @@ namespace VMServer.Server
 
         private void ShowForceUpgrade()
         {
-            // Stand-in for the pop-up system: the template is instantiated directly until the screen stack exists.
-            if (m_delegate is not null && m_delegate && m_delegate.GetForceUpgradePopUp() is { } template)
-                template.Instantiate();
+            // The queue stays paused for the rest of the process, so one pop-up says it all.
+            if (m_forceUpgradeShown || m_delegate is null || !m_delegate || m_delegate.GetForceUpgradePopUp() is not { } template)
+                return;
+            m_forceUpgradeShown = VMCore.UI.PopUpBase.ShowPopup<UI.PopupForceUpgrade>(template, null) is not null;
         }
 
         private void Retry(QueueItem item, bool forced)

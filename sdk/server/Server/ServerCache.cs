@@ -361,7 +361,7 @@ namespace VMServer.Server
         }
 
         private void QueueSaved(Request request) =>
-            m_server.QueueRequest(request, null, static _ => { }, static _ => { }, null, 0, -1);
+            m_server.QueueRequest(request, null, error => m_server.SavedRequestFailed?.Invoke(request, error), static _ => { }, null, 0, -1);
 
         /// <summary>The JSON cache: "orvex_cache.txt" in the data folder, or the shipped one.</summary>
         private void LoadJsonCache()

@@ -1,3 +1,5 @@
+using VMCore;
+
 namespace VMGDPR.GDPR;
 
 /// <summary>The consent texts (localisation keys), links and the consent id (version) of the privacy text.</summary>
@@ -20,6 +22,14 @@ public class GDPRData
     public string privacyPolicyVersion = "";
 
     public const string DEFAULT_PRIVACY_POLICY_LINK = "https://spinform.example/privacy";
+
+    /// <summary>The address of the asset's first linked line: the privacy policy.</summary>
+    public string? PrivacyPolicyLink => bodyLinks.FirstOrDefault(l => !string.IsNullOrEmpty(l.link))?.link;
+
+    /// <summary>The settings' privacy address when the document names one, else the consent asset's own.</summary>
+    public static string PrivacyPolicyLinkFor(string? settingsLink) =>
+        !string.IsNullOrEmpty(settingsLink) ? settingsLink
+        : (Umbrella.GDPR?.Manager as GDPRManager)?.Data?.PrivacyPolicyLink ?? DEFAULT_PRIVACY_POLICY_LINK;
 
     /// <summary>
     /// Spinform's consent asset. The privacy-policy line opens the settings' "privacyPolicyLink" when one is set,

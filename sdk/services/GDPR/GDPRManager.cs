@@ -210,10 +210,12 @@ public partial class GDPRManager : IGDPRManager
             return;
         VMLoadEvents.LoadScreenClosedEvent -= HandleLoadScreenClosedEvent;
         m_waitingForLoadScreen = false;
-        if (Settings?.idfaSettings is { enabled: true, delayGDPRshow: true })
+        if (HeldForIdentifierPrompt)
             return;
         CheckGdpr();
     }
+
+    private static bool HeldForIdentifierPrompt => Settings?.idfaSettings is { enabled: true, delayGDPRshow: true };
 
     public bool WaitingForLoadScreen => m_waitingForLoadScreen;
 
@@ -235,11 +237,15 @@ public partial class GDPRManager : IGDPRManager
     {
         if (!IsOurs)
             return;
-        m_server.UpdateGDPRAgreed(DEVICE_CONSENT, m_trackingEnabled, StoredTime(DEVICE_CONSENT));
+        if (IsAnswered(DEVICE_CONSENT))
+            m_server.UpdateGDPRAgreed(DEVICE_CONSENT, m_trackingEnabled, StoredTime(DEVICE_CONSENT));
         CheckEUCountry();
         m_hasGameSettings = true;
         if (m_record is not null)
             UpdateRecord();
+        // On a first launch the loading screen gives up before the backend's document arrives: ask once it is here.
+        if (!m_waitingForLoadScreen && !HeldForIdentifierPrompt)
+            CheckGdpr();
     }
 
     public void SetConsentRecord(GDPRConsentRecord? record)
@@ -262,9 +268,13 @@ public partial class GDPRManager : IGDPRManager
         UpdateConsent();
     }
 
-    /// <summary>Sends the local answer when the server lacks it or holds an older, different one; applies an admin revoke.</summary>
+    /// <summary>
+    /// Sends the local answer when the server lacks it or holds an older, different one; applies an admin revoke.
+    /// A question the player has not answered yet is not an answer: nothing is sent for it.
+    /// </summary>
     public void UpdateConsentRecord(GDPRConsentRecord? record, bool agreed, long timeStamp, string consentID)
     {
+        bool answered = IsAnswered(consentID);
         bool found = false;
         foreach (GDPRConsentRecord.Element? element in record?.consents ?? [])
         {
@@ -284,10 +294,10 @@ public partial class GDPRManager : IGDPRManager
                 serverState = false;
                 local = false;
             }
-            if (serverState != local && element.deviceTime < timeStamp)
+            if (answered && serverState != local && element.deviceTime < timeStamp)
                 m_server.UpdateGDPRAgreed(consentID, local, timeStamp);
         }
-        if (!found)
+        if (!found && answered)
             m_server.UpdateGDPRAgreed(consentID, agreed, timeStamp);
     }
 

@@ -60,6 +60,7 @@ public class PopUpGDPR : PopUpBase
             m_footer.Value = Localised(data.footerKey);
         bool firstBody = true;
         bool firstLink = true;
+        Color linkColour = m_link?.Color ?? Color.Black;
         foreach (GDPRData.BodyLink link in data.bodyLinks)
         {
             if (!string.IsNullOrEmpty(link.bodyKey) && m_body is not null)
@@ -72,7 +73,10 @@ public class PopUpGDPR : PopUpBase
             {
                 Text line = firstLink ? m_link : AddLine(m_link);
                 line.Value = Localised(link.linkKey);
+                line.Color = linkColour;
                 Button button = line.GetComponent<Button>() ?? line.GameObject.AddComponent<Button>();
+                // The button tints the line it sits on: keep it the link's own colour, not white on the cream card.
+                button.NormalColor = linkColour;
                 string address = link.link;
                 button.OnClick += () => OnLinkPressed(address);
                 firstLink = false;

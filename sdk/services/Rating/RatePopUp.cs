@@ -145,16 +145,34 @@ namespace VMRating.UI
                 Close();
                 return;
             }
+            // No store page to go to (no address, or the link would not open): the same as "not now", so the
+            // input lock can never stay up waiting for a return that will not come.
+            if (!OpenReviewPage())
+            {
+                SetCloseType(CLOSE_NOT_NOW);
+                Close();
+                return;
+            }
+            if (!StoreReturnsThroughPause)
+            {
+                Close();
+                return;
+            }
             CreateLockInputLayer();
-            OpenReviewPage();
             m_leftFeedback = true;
         }
 
-        public void OpenReviewPage()
+        /// <summary>
+        /// Whether opening the store page pauses the application, so the return from it can end the dialogue (the
+        /// phones); a desktop browser opens beside the game, which never pauses for it.
+        /// </summary>
+        public static bool StoreReturnsThroughPause { get; set; } = OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+
+        /// <summary>Opens the store page; false when there is no address or it did not open.</summary>
+        public bool OpenReviewPage()
         {
             var url = AppStoreURL();
-            if (!string.IsNullOrEmpty(url))
-                DeviceInfo.OpenURL(url);
+            return !string.IsNullOrEmpty(url) && DeviceInfo.OpenURL(url);
         }
 
         /// <summary>The store page: the Android address on Android, the iOS one everywhere else.</summary>

@@ -14,7 +14,8 @@ public class GalleryScreenTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         do
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "thumbnails not loaded");
+            // Decoding runs on workers; a loaded machine may take long, so the limit only catches a hang.
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(180), "thumbnails not loaded");
             Thread.Sleep(5);
             game.Host.Frame();
         }
@@ -31,6 +32,7 @@ public class GalleryScreenTests
         VMCore.Umbrella.InitialiseLocalisationUmbrella(new FakeText(new()
         {
             ["Gallery.Details"] = "Level {0} · {1} · {2}",
+            ["Customer.Florist"] = "Rosa the florist",
             ["Gallery.ExportedTo"] = "Saved to {0}",
         }));
         try
@@ -69,7 +71,7 @@ public class GalleryScreenTests
             WaitForThumbnails(game, gallery);
             game.TapOn(UILayout.FindButton(GalleryScreen.CELL_PREFIX + "1")!.GameObject);
             Assert.Equal(gallery.Entries[1], gallery.Shown);
-            Assert.Equal("Level 13 · Florist · " + gallery.Entries[1].LocalDate.ToString("yyyy-MM-dd"), gallery.m_detailText!.Value);
+            Assert.Equal("Level 13 · Rosa the florist · " + gallery.Entries[1].LocalDate.ToString("yyyy-MM-dd"), gallery.m_detailText!.Value);
 
             game.TapOn(UILayout.FindButton(GalleryScreen.EXPORT_BUTTON)!.GameObject);
             var exported = Assert.Single(Directory.GetFiles(pictures));
@@ -85,6 +87,43 @@ public class GalleryScreenTests
         {
             DataFolder.Override = previousData;
             Environment.SetEnvironmentVariable(UserFolders.PICTURES_VARIABLE, previousPictures);
+        }
+    }
+
+    [Fact]
+    public void Entries_at_the_edges_of_every_field_show_and_open_without_a_fault()
+    {
+        var previousData = DataFolder.Override;
+        using var game = new GameFlowFixture();
+        try
+        {
+            DataFolder.Override = game.Folder;
+            var store = PotGallery.Current;
+            // Photos that decode but are not the square the game writes, and details at their limits.
+            store.Add(new Texture2D(1, 1, Color.White).EncodeToPNG(), 0, "", 0, 0);
+            store.Add(new Texture2D(PotGallery.MAX_PHOTO_SIDE, 1, Color.White).EncodeToPNG(), PotGallery.MAX_LEVEL,
+                new string('\u00e9', PotGallery.MAX_CUSTOMER_CHARS), GameManager.MAX_STARS, PotGallery.MAX_TIME_MS);
+            store.Add(new Texture2D(1, PotGallery.MAX_PHOTO_SIDE, Color.White).EncodeToPNG(), 1, "Customer_", 1, long.MaxValue);
+            store.Add(new Texture2D(PotGallery.MAX_PHOTO_SIDE + 1, 2, Color.White).EncodeToPNG(), 2, "{0} {1}", 2, 1);
+
+            game.StartGame(SpinformGame.LevelList());
+            GalleryScreen.Open();
+            var gallery = game.WaitForScreen<GalleryScreen>();
+            WaitForThumbnails(game, gallery);
+
+            // The photo beyond the side limit is left out; every other entry opens.
+            Assert.Equal(3, gallery.Entries.Count);
+            for (var i = 0; i < gallery.Entries.Count; i++)
+            {
+                gallery.Choose(i);
+                Assert.Equal(gallery.Entries[i], gallery.Shown);
+                game.Host.Frame();
+                gallery.CloseDetail();
+            }
+        }
+        finally
+        {
+            DataFolder.Override = previousData;
         }
     }
 

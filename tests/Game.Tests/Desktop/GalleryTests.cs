@@ -54,6 +54,8 @@ public class GalleryTests
             Assert.True(middle.R > middle.B + 0.15f, $"middle {middle}");
             Assert.True(corner.B > middle.B + 0.2f, $"corner {corner} middle {middle}");
             Assert.InRange((DateTime.Now - entry.LocalDate).TotalMinutes, -1, 10);
+            // Each pot keeps what rebuilds it for a 3D export.
+            Assert.NotNull(gallery.ReadModel(entry));
         }
     }
 
@@ -115,6 +117,15 @@ public class GalleryTests
         { Id(8), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":5}", null },
         { Id(9), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":5}", "" },
         { Id(10), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":5}", "not a png at all" },
+        { Id(11), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":253402300800000}", "png" },
+        { Id(12), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":10000000000000}", "png" },
+        { Id(13), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":-5}", "png" },
+        { Id(14), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":5.5}", "png" },
+        { Id(15), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":\"5\"}", "png" },
+        { Id(16), "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":99999999999999999999999}", "png" },
+        { Id(17), "{\"level\":true,\"customer\":\"A\",\"stars\":1,\"time\":5}", "png" },
+        { Id(18), "{\"level\":3,\"customer\":\"A\",\"time\":5}", "png" },
+        { Id(19), "{\"level\":3,\"customer\":null,\"stars\":1,\"time\":5}", "png" },
         { "pot-../../escape", "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":5}", "png" },
         { "notes", "{\"level\":3,\"customer\":\"A\",\"stars\":1,\"time\":5}", "png" },
     };

@@ -193,4 +193,48 @@ public class KeyboardControlsTests
             GameplayEvents.DonePressed -= onDone;
         }
     }
+
+    [Fact]
+    public void In_the_stamp_stage_holding_space_presses_the_stamp_and_enter_presses_done()
+    {
+        using var game = new GameFlowFixture();
+        game.StartGame(new MultiSceneListData
+        {
+            levels = [new MultiSceneListData.SceneData { scenes = [new SceneReference(StageScenes.STAMP)] }],
+        });
+        game.WaitForScreen<StartScreen>().StartGame();
+        game.Host.RunUntil(() => UILayout.FindButton(StampUIGroup.PRESS_BUTTON) is not null, 240, "the press button");
+        var stage = Assert.IsType<StampMinigame>(GameManager.Instance!.CurrentMinigame);
+        var (presses, releases, done) = (0, 0, 0);
+        GameplayEvents.BasicDelegate onPress = () => presses++, onRelease = () => releases++, onDone = () => done++;
+        GameplayEvents.StampPressed += onPress;
+        GameplayEvents.StampReleased += onRelease;
+        GameplayEvents.DonePressed += onDone;
+        try
+        {
+            game.Host.KeyDown(Key.SPACE);
+            game.Host.RunFrames(20);
+            Assert.Equal((1, 0), (presses, releases));
+            game.Host.KeyUp(Key.SPACE);
+            game.Host.RunFrames(2);
+            Assert.Equal((1, 1, 0), (presses, releases, done));
+            // The hand pressed the star it holds into the clay: one of the order's two stars is used.
+            game.Host.RunUntil(() => stage.StampsNeeded.Count == 1, 600, "the stamp used");
+
+            // Done shows from the first shape press; Enter presses it and Space still stamps.
+            GameplayEvents.SendStampButtonPressed(Hand.StampTypes.STAR);
+            game.Host.RunUntil(() => UILayout.FindButton("DoneButton") is not null, 240, "Done");
+            game.Host.PressKey(Key.SPACE);
+            Assert.Equal((2, 0), (presses, done));
+            game.Host.PressKey(Key.ENTER);
+            Assert.Equal(1, done);
+            Assert.True(stage.Completed);
+        }
+        finally
+        {
+            GameplayEvents.StampPressed -= onPress;
+            GameplayEvents.StampReleased -= onRelease;
+            GameplayEvents.DonePressed -= onDone;
+        }
+    }
 }

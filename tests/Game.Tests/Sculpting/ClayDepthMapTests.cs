@@ -176,6 +176,25 @@ public class ClayDepthMapTests
         Assert.Equal(blurred[W - 1, 4], f.Working[W - 1, 4]);
     }
 
+    [Fact]
+    public void BlurAndUploadRunOnlyWhenTheMapOrTheBlurChanged()
+    {
+        var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
+        var shown = f.Clay.BlurredDepthTexture!;
+        var seen = shown.Version;
+        f.Host.RunFrames(5);
+        Assert.Equal(seen, shown.Version);
+
+        f.Working[2, 2] = 0.4f;
+        f.Host.RunFrames(3);
+        Assert.Equal(seen + 1, shown.Version);
+        Assert.True(f.Clay.BlurredDepthMap![2, 2] < 1f);
+
+        f.Clay.blurIterations = 2;
+        f.Host.RunFrames(2);
+        Assert.Equal(seen + 2, shown.Version);
+    }
+
     [Theory]
     [InlineData(0, 1, false)]
     [InlineData(1, 1, true)]

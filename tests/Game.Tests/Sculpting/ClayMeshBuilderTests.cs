@@ -36,6 +36,40 @@ public class ClayMeshBuilderTests
         Assert.Equal(3 * 4, small.UV.Length);
     }
 
+    [Theory]
+    // 200 × 200: rows 0, 2, …, 280 (the rim, 200, among them); 10 × 5: rows 0, 2, 4, the rim 5, 6, 7.
+    [InlineData(200, 200, new[] { 0, 2, 100, 200, 278, 280 }, 141)]
+    [InlineData(10, 5, new[] { 0, 2, 4, 5, 6, 7 }, 6)]
+    public void DrawnMeshIsEveryOtherLineOfTheFullMeshWithItsNormals(int x, int y, int[] someRows, int rowCount)
+    {
+        var b = Builder(x, y);
+        var map = new Texture2D(64, 64, Color.White) { WrapU = WrapMode.REPEAT, WrapV = WrapMode.REPEAT };
+        for (var i = 0; i < map.Pixels.Length; i += 7)
+            map.Pixels[i] = new Color(0.6f + i % 5 * 0.05f, 0f, 0f);
+        foreach (var full in new[] { b.BuildCylinderMesh(), b.BuildFinishedVaseMesh(map) })
+        {
+            var drawn = b.BuildDisplayMesh(full)!;
+            var columns = x / 2 + 1;
+            Assert.Equal(rowCount * columns, drawn.Vertices.Length);
+            Assert.Equal((rowCount - 1) * (columns - 1) * 6, drawn.Triangles.Length);
+            Assert.True(drawn.Triangles.Max() < drawn.Vertices.Length);
+            var rows = Enumerable.Range(0, rowCount).Select(r => full.Vertices.ToList().IndexOf(drawn.Vertices[r * columns]) / (x + 1)).ToArray();
+            Assert.Subset(rows.ToHashSet(), someRows.ToHashSet());
+            for (var r = 0; r < rowCount; r++)
+                for (var c = 0; c < columns; c++)
+                {
+                    var at = rows[r] * (x + 1) + c * 2;
+                    var k = r * columns + c;
+                    Assert.Equal(full.Vertices[at], drawn.Vertices[k]);
+                    Assert.Equal(full.Normals[at], drawn.Normals[k]);
+                    Assert.Equal(full.UV[at], drawn.UV[k]);
+                }
+        }
+        // A grid the step does not divide across is drawn whole.
+        var odd = Builder(9, 5);
+        Assert.Null(odd.BuildDisplayMesh(odd.BuildCylinderMesh()));
+    }
+
     [Fact]
     public void TrianglesRunUpThenAcrossInTheirOrder()
     {

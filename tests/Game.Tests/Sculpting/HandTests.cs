@@ -193,4 +193,35 @@ public class HandTests
         Assert.Equal(HandModel.START.X, f.Hand.HandRadialPosition.radius, 3);
         Assert.Equal(-0.75f, f.Hand.m_handRoot!.LocalPosition.Z, 4);
     }
+    [Theory]
+    [InlineData(0, 900f)]
+    [InlineData(1, 900f)]
+    [InlineData(2, 900f)]
+    [InlineData(0, 1300f)]
+    public void A_tool_resting_in_the_clay_at_undo_carves_nothing_until_it_moves(int shape, float pressY)
+    {
+        using var f = new PotteryFixture(stillWheel: true, reference: false);
+        f.AddPlayArea();
+        Action[] choose = [GameplayEvents.SendChooseFingerEvent, GameplayEvents.SendChooseThumbEvent, GameplayEvents.SendChoosePalmEvent];
+        choose[shape]();
+        f.Host.RunSeconds(0.5f);
+        float[] Map()
+        {
+            f.RefreshClay();
+            return [.. f.Clay.LocalDepthMap!.Pixels.Select(p => p.R)];
+        }
+        var untouched = Map();
+        // Into the clay and let go: the tool rests inside it.
+        f.Drag(new Vector2(MIDDLE.X, pressY), new Vector2(-700f, 0f), 120, holdFrames: 5);
+        Assert.True(f.Hand.HandRadialPosition.radius < f.Clay.Radius);
+        Assert.NotEqual(untouched, Map());
+
+        f.Clay.RestoreUndoState();
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(untouched, Map());
+
+        // The next drag carves again.
+        f.Drag(new Vector2(MIDDLE.X, pressY), new Vector2(-700f, 0f), 120, holdFrames: 5);
+        Assert.NotEqual(untouched, Map());
+    }
 }

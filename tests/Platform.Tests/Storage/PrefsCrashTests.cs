@@ -7,6 +7,7 @@ namespace Platform.Tests.Storage;
 public class PrefsCrashTests
 {
     private static readonly TimeSpan BUDGET = TimeSpan.FromSeconds(12);
+    private const int MIN_KILLS = 20;
     private const int MAX_KILLS = 200;
 
     [Fact]
@@ -16,12 +17,16 @@ public class PrefsCrashTests
         var seed = Prefs.Open(folder.Path);
         Helper.WriteGeneration(seed, 0);
         seed.Save();
+        // A second save of the same generation, so the previous copy exists from the start.
+        seed.SetInt("seeded", 1);
+        seed.Save();
 
         var random = new Random(1234);
         var clock = Stopwatch.StartNew();
         int kills = 0;
         int lastAcknowledged = 0;
-        while (kills < MAX_KILLS && clock.Elapsed < BUDGET)
+        // At least MIN_KILLS however slow the machine; more while the budget lasts.
+        while (kills < MIN_KILLS || (kills < MAX_KILLS && clock.Elapsed < BUDGET))
         {
             int acknowledged = RunAndKill(folder.Path, random.Next(0, 20_000));
             lastAcknowledged = Math.Max(lastAcknowledged, acknowledged);
@@ -33,13 +38,38 @@ public class PrefsCrashTests
             // The kill may land after the rename but before "saved N" was printed: one generation ahead is fine.
             Assert.InRange(generation, lastAcknowledged, lastAcknowledged + 1);
             Assert.Null(Helper.CheckGeneration(loaded, generation));
+            AssertThePreviousCopyHoldsTheGenerationBefore(folder.Path, generation, kills);
             lastAcknowledged = generation;
         }
 
-        Assert.True(kills >= 20, $"only {kills} kills fit in the time budget");
         // Most runs must get past at least one save, or the kills never landed inside one; a busy machine slows fsync,
         // so this asks for saves in a third of the runs rather than in every one.
         Assert.True(lastAcknowledged > kills / 3, $"the child saved only {lastAcknowledged} times in {kills} runs");
+    }
+
+    /// <summary>Spoils the newest file in a copy of the folder: the next start must read the generation before it (or the
+    /// same one, when the kill left the newest file missing), never an empty or mixed store.</summary>
+    private static void AssertThePreviousCopyHoldsTheGenerationBefore(string folder, int generation, int kill)
+    {
+        using var copy = new TempFolder();
+        foreach (string file in Directory.GetFiles(folder))
+            File.Copy(file, copy.File(Path.GetFileName(file)));
+        string newest = copy.File(Prefs.FILE_NAME);
+        bool newestMissing = !File.Exists(newest);
+        if (!newestMissing)
+        {
+            byte[] bytes = File.ReadAllBytes(newest);
+            bytes[bytes.Length / 2] ^= 0x10;
+            File.WriteAllBytes(newest, bytes);
+        }
+
+        var loaded = Prefs.Open(copy.Path);
+
+        int previous = loaded.GetInt(Helper.COUNTER_KEY, -1);
+        int expected = newestMissing || generation == 0 ? generation : generation - 1;
+        Assert.True(previous == expected,
+            $"kill {kill}: generation {generation} on top of {previous}");
+        Assert.Null(Helper.CheckGeneration(loaded, previous));
     }
 
     /// <summary>Starts the saving child, kills it (SIGKILL) a random number of microseconds after it is ready,

@@ -122,6 +122,71 @@ public class PrefsTests
         Assert.Equal(1, Prefs.Open(folder.Path).GetInt("level"));
     }
 
+    // Which files are spoiled after two saves (level 1, then level 2), and the level the next start reads.
+    public static TheoryData<string, string[], int> GenerationDamages => new()
+    {
+        { "newest flipped", [Prefs.FILE_NAME], 1 },
+        { "previous flipped", [Prefs.PREVIOUS_FILE_NAME], 2 },
+        { "both flipped", [Prefs.FILE_NAME, Prefs.PREVIOUS_FILE_NAME], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GenerationDamages))]
+    public void The_newest_intact_generation_wins_and_damaged_ones_are_kept_aside(string damage, string[] spoiled, int level)
+    {
+        using var folder = new TempFolder();
+        var prefs = Prefs.Open(folder.Path);
+        prefs.SetInt("level", 1);
+        prefs.Save();
+        prefs.SetInt("level", 2);
+        prefs.Save();
+        var bad = new List<byte[]>();
+        foreach (string name in spoiled)
+        {
+            bad.Add(Flip(File.ReadAllBytes(folder.File(name)), 20));
+            File.WriteAllBytes(folder.File(name), bad[^1]);
+        }
+
+        var reopened = Prefs.Open(folder.Path);
+
+        Assert.Equal(level, reopened.GetInt("level"));
+        // Only files that were read are judged: an intact newest file leaves the previous one untouched until the next save.
+        if (damage != "previous flipped")
+        {
+            var aside = Directory.GetFiles(folder.Path, Prefs.BAD_FILE_NAME + "*").Order().Select(File.ReadAllBytes).ToList();
+            Assert.Equal(bad, aside);
+        }
+        reopened.SetInt("level", 3);
+        Assert.True(reopened.Save());
+        reopened.SetInt("level", 4);
+        Assert.True(reopened.Save());
+        File.WriteAllBytes(folder.File(Prefs.FILE_NAME), []);
+        Assert.Equal(3, Prefs.Open(folder.Path).GetInt("level"));
+    }
+
+    [Fact]
+    public void A_kill_between_the_two_renames_leaves_the_previous_generation_to_read()
+    {
+        using var folder = new TempFolder();
+        var prefs = Prefs.Open(folder.Path);
+        prefs.SetInt("level", 1);
+        prefs.Save();
+        prefs.SetInt("level", 2);
+        prefs.Save();
+        // What the disk holds when a save dies between its renames: no newest file, the new bytes only in the temp file.
+        File.Move(folder.File(Prefs.FILE_NAME), folder.File(Prefs.FILE_NAME + AtomicFile.TEMP_SUFFIX));
+        File.Copy(folder.File(Prefs.PREVIOUS_FILE_NAME), folder.File(Prefs.FILE_NAME + ".old"));
+
+        var reopened = Prefs.Open(folder.Path);
+
+        Assert.Equal(1, reopened.GetInt("level"));
+        Assert.False(File.Exists(folder.File(Prefs.BAD_FILE_NAME)));
+        reopened.SetInt("level", 5);
+        Assert.True(reopened.Save());
+        Assert.Equal(5, Prefs.Open(folder.Path).GetInt("level"));
+        Assert.Equal(File.ReadAllBytes(folder.File(Prefs.FILE_NAME + ".old")), File.ReadAllBytes(folder.File(Prefs.PREVIOUS_FILE_NAME)));
+    }
+
     [Fact]
     public void An_oversized_file_is_moved_aside_without_being_read()
     {

@@ -48,7 +48,7 @@ public sealed class GDPRTests : IDisposable
     private GDPRManager Start(string region = "DE", string advertisingId = REAL_ID, string? settings = null, GDPRManager.IDelegate? del = null)
     {
         if (settings is not null)
-            m_fx.Settings.GetGameSettingsCache(Parse(settings));
+            m_fx.Settings.GetGameSettingsSuccess(Parse(settings));
         AdvertisingIdentifier.SetSource(() => (advertisingId, true, null));
         var manager = new GDPRManager { RegionSource = () => region };
         manager.Initialise(del ?? new SpinformGDPRDelegate());
@@ -203,6 +203,25 @@ public sealed class GDPRTests : IDisposable
         Assert.Single(Platform.Scenes.GameObject.FindObjectsOfType<PopUpGDPR>());
     }
 
+    [Theory]
+    [InlineData(true, "", true)]
+    [InlineData(false, "", false)]
+    [InlineData(true, ", \"idfaSettings\": {\"enabled\": true, \"delayGDPRshow\": true}", false)]
+    public void TheQuestionIsAskedWhenTheBackendsSettingsArriveAfterTheLoadingScreenClosed(bool loadingScreenClosed, string extra, bool asked)
+    {
+        GDPRManager manager = Start(settings: Block(enabled: false));
+        if (loadingScreenClosed)
+            VMLoadEvents.SendLoadScreenClosedEvent();
+        Assert.Null(ShownPopUp());
+
+        m_fx.ReceiveSettings(Block(extra: extra));
+
+        Assert.Equal(asked, ShownPopUp() is not null);
+        m_fx.ReceiveSettings(Block(extra: extra));
+        Assert.Equal(asked ? 1 : 0, GameObject.FindObjectsOfType<PopUpGDPR>().Count());
+        Assert.Equal(asked, manager.PopupShown);
+    }
+
     [Fact]
     public void TheIdentifierPromptBlockCanHoldThePopUpBackAtTheLoadingScreen()
     {
@@ -292,15 +311,32 @@ public sealed class GDPRTests : IDisposable
         Assert.Contains(FacebookAppEvents.Logged, e => e.name == Events.GDPR_LINK_PRESSED && (string)e.parameters!["version"] == VERSION);
     }
 
-    [Fact]
-    public void ThePrivacyLinkComesFromTheSettingsBlock()
+    [Theory]
+    [InlineData(", \"privacyPolicyLink\": \"https://policies.example/spinform\"", "https://policies.example/spinform")]
+    [InlineData("", GDPRData.DEFAULT_PRIVACY_POLICY_LINK)]
+    public void ThePrivacyLinkComesFromTheSettingsBlockOrTheAssetAndReadsInItsOwnColour(string link, string opened)
     {
-        Start(settings: "{\"gdpr\": {\"enabled\": true, \"privacyPolicyLink\": \"https://policies.example/spinform\"}}");
+        Start(settings: "{\"gdpr\": {\"enabled\": true" + link + "}}");
         VMLoadEvents.SendLoadScreenClosedEvent();
+        Platform.UI.Text line = ShownPopUp()!.m_link!;
+        Platform.Rendering.Color drawn = line.Color;
+        m_fx.Sdk.Host.RunFrames(3);
 
-        ShownPopUp()!.m_link!.GetComponent<Platform.UI.Button>()!.Press();
+        // The line's button must not tint it: it keeps its link colour, readable on the card.
+        Assert.Equal(drawn, line.Color);
+        Platform.Rendering.Color card = ShownPopUp()!.Transform.Find("Panel")!.GameObject.GetComponent<Platform.UI.Image>()!.Color;
+        Assert.True(Contrast(line.Color, card) >= 4.5f, $"link {line.Color} on {card}");
+        line.GetComponent<Platform.UI.Button>()!.Press();
+        Assert.Equal([opened], DeviceInfo.OpenedUrls);
+        Assert.Equal(opened, GDPRData.PrivacyPolicyLinkFor(Velmor.GetGameSettings()?.gdpr.privacyPolicyLink));
+    }
 
-        Assert.Equal(["https://policies.example/spinform"], DeviceInfo.OpenedUrls);
+    private static float Contrast(Platform.Rendering.Color a, Platform.Rendering.Color b)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float L(Platform.Rendering.Color c) => 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+        var (la, lb) = (L(a), L(b));
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
     }
 
     [Fact]
@@ -311,7 +347,7 @@ public sealed class GDPRTests : IDisposable
         m_fx.ReceiveSettings(Block());
         m_fx.Sender.Requests.Clear();
 
-        manager.SetConsentRecord(Record((VERSION, GDPRManager.ADMIN_REVOKED, 1000), (GDPRManager.DEVICE_CONSENT, GDPRManager.CONSENTED, 1000)));
+        Umbrella.GDPR!.SetConsentRecord(Record((VERSION, GDPRManager.ADMIN_REVOKED, 1000), (GDPRManager.DEVICE_CONSENT, GDPRManager.CONSENTED, 1000)));
 
         Assert.False(m_fx.Save.GetBool(BucketGDPR.AGREED, VERSION, true));
         Assert.Equal(0L, m_fx.Save.GetLong(BucketGDPR.TIME_AGREED, VERSION, -1));
@@ -343,6 +379,27 @@ public sealed class GDPRTests : IDisposable
             Assert.Equal(2000L, updates[0]["device_time"]);
         AnalyticsRequest request = m_fx.Sender.To(GDPRServer.ENDPOINT)[0];
         Assert.Equal(("PUT", "consent", true, true), (request.method, request.action, request.retryRequestFromDisk, request.ignoreFrozenRequestsFlag));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("consented")]
+    [InlineData("refused")]
+    public void AnUnansweredQuestionIsNeverSentAsRefusedOnlyTheAnswerIsSent(string? serverStatus)
+    {
+        GDPRManager manager = Start(settings: Block(allowNoConsent: true));
+        manager.SetConsentRecord(serverStatus is null ? Record() : Record((VERSION, serverStatus, 1000)));
+        m_fx.ReceiveSettings(Block(allowNoConsent: true));
+        m_fx.ReceiveSettings(Block(allowNoConsent: true));
+        Assert.DoesNotContain(ConsentUpdates(), u => (string)u["consent_id"]! == VERSION);
+        Assert.Contains(ConsentUpdates(), u => (string)u["consent_id"]! == GDPRManager.DEVICE_CONSENT);
+
+        VMLoadEvents.SendLoadScreenClosedEvent();
+        m_fx.Sdk.Now += 5000;
+        ShownPopUp()!.OnAgreePressed(false);
+
+        Dictionary<string, object?> answer = Assert.Single(ConsentUpdates(), u => (string)u["consent_id"]! == VERSION);
+        Assert.Equal(("refused", m_fx.Sdk.Now), (answer["status"], answer["device_time"]));
     }
 
     [Fact]

@@ -177,6 +177,39 @@ public sealed class NamedEventTests : IDisposable
         Assert.Equal(["offline"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
     }
 
+    public static TheoryData<Dictionary<string, object?>> FailedAnswers => new()
+    {
+        new Dictionary<string, object?> { ["code"] = 500, ["status"] = "Internal Server Error" },
+        new Dictionary<string, object?> { ["code"] = 200, ["status"] = "OK" },
+        new Dictionary<string, object?> { ["code"] = -101, ["status"] = "Max retries exceeded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public void ABatchTheBackendFailsIsKeptAndSentAgainAsTheSameRequestWithTheNextSettingsUpdate(Dictionary<string, object?> error)
+    {
+        AnalyticsHandler handler = Start("p1");
+        handler.SendEvent("kept");
+        handler.FlushSession();
+        AnalyticsRequest first = Assert.Single(m_fx.Sender.Requests);
+        m_fx.Sdk.Now += 60_000;
+
+        first.error!(error);
+        AnalyticLocalStorage.WaitForWrites();
+        Assert.Single(m_fx.Sender.Requests);
+        m_fx.ReceiveSettings("{}");
+
+        AnalyticsRequest again = m_fx.Sender.Requests[^1];
+        Assert.Equal(2, m_fx.Sender.Requests.Count);
+        Assert.Equal((first.time, true, true), (again.time, again.retryRequestFromDisk, again.ignoreFrozenRequestsFlag));
+        Assert.Equal(VMCore.JsonSerializer.JsonEncode(first.args), VMCore.JsonSerializer.JsonEncode(again.args));
+        Assert.Equal(0, handler.Orvex!.LocalStorage.NumPages);
+        // A second failure keeps it again.
+        again.error!(error);
+        m_fx.ReceiveSettings("{}");
+        Assert.Equal(first.time, m_fx.Sender.Requests[^1].time);
+    }
+
     private sealed class ThrowingProvider : Provider
     {
         public ThrowingProvider() => m_providerName = "Broken";
@@ -224,5 +257,39 @@ public sealed class NamedEventTests : IDisposable
         handler.DoOnApplicationPause(true);
 
         Assert.Equal(["before"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+    }
+}
+
+public sealed class SessionTimeTests : IDisposable
+{
+    private readonly AnalyticsFixture m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    [Fact]
+    public void EachSessionIsCountedOnceInTheSessionTimeOfTheEventsLoggedAtItsEnd()
+    {
+        // A registry of its own, with usage statistics the fixture's does not have.
+        m_fx.Sdk.Start();
+        ServerAnalytics.Sender = m_fx.Sender;
+        var stats = new VMCore.Stats.UseStatsManager("1.0");
+        stats.Initialise(m_fx.Save);
+        VMCore.Umbrella.InitialiseCoreUmbrella(m_fx.Save, stats, null, null, null, null, null, null, null);
+        var handler = new AnalyticsHandler();
+        handler.Initialize("p1");
+        m_fx.OnDispose(handler.Shutdown);
+        VMCore.Umbrella.InitialiseAnalyticsUmbrella(handler, null);
+
+        m_fx.Sdk.Now += 4900;
+        stats.DoOnApplicationPause(true);
+        handler.SendEvent("after the first");
+        stats.DoOnApplicationPause(false);
+        m_fx.Sdk.Now += 3000;
+        handler.SendEvent("during the second");
+        stats.DoOnApplicationPause(true);
+        handler.FlushSession();
+
+        Assert.Equal([("session_length", 4L), ("after the first", 4L), ("during the second", 7L), ("session_length", 7L)],
+            m_fx.Sender.NamedEvents().Select(e => ((string)e["event_type"]!, (long)e["cumulative_session_time"]!)));
     }
 }

@@ -11,14 +11,23 @@ namespace Sdk.Tests.Analytics;
 
 public sealed class TypedRecordTests : IDisposable
 {
+    private const string BACKEND = "http://127.0.0.1:5999/";
+
     private readonly AnalyticsFixture m_fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public TypedRecordTests() => Platform.Http.BackendEndpoint.SetOverride(BACKEND);
+
+    public void Dispose()
+    {
+        Platform.Http.BackendEndpoint.SetOverride(null);
+        m_fx.Dispose();
+    }
 
     private AnalyticsManager Start()
     {
         var manager = new AnalyticsManager();
         manager.Initialize(null);
+        m_fx.OnDispose(manager.Shutdown);
         Umbrella.InitialiseAnalyticsUmbrella(null, manager);
         return manager;
     }
@@ -61,12 +70,46 @@ public sealed class TypedRecordTests : IDisposable
     {
         AnalyticsManager first = Start();
         Assert.Equal(["player_install"], Types(first));
-        Assert.True(m_fx.Save.GetBool(BucketAnalytics.SENT_PLAYER_INSTALL_EVENT, null, false));
+        // Until the record leaves memory a launch that dies would lose it: the next one must log it again.
+        Assert.False(InstallFlag());
+        first.FlushSession();
+        Assert.True(InstallFlag());
 
         m_fx.Relaunch();
         AnalyticsManager second = Start();
 
         Assert.Empty(second.Debug!.EventList);
+    }
+
+    private bool InstallFlag() => m_fx.Save.GetBool(BucketAnalytics.SENT_PLAYER_INSTALL_EVENT, null, false);
+
+    [Fact]
+    public void RecordsLoggedBeforeADocumentSwitchesTheCollectionOnAreKeptOnDiskAndSentThen()
+    {
+        m_fx.Server.Live = true;
+        m_fx.Server.PlayerId = "p9";
+        AnalyticsManager first = Start();
+        first.LogEvent(new GameLevelProgressSchema(1, 0, AnalyticsHandler.ProgressState.START));
+        first.DoOnApplicationPause(true);
+        AnalyticLocalStorage.WaitForWrites();
+        Assert.True(InstallFlag());
+        Assert.True(File.Exists(new AnalyticLocalStorage(AnalyticsManager.HELD_PREFS_KEY, AnalyticsManager.HELD_SAVE_FILE).PathOf(0)));
+
+        m_fx.Relaunch();
+        AnalyticsManager second = Start();
+        second.LogEvent(new GameLevelProgressSchema(1, 0, AnalyticsHandler.ProgressState.COMPLETE));
+        Assert.Null(second.Firehose);
+        Assert.Empty(m_fx.Sender.Requests);
+
+        Firehose(50);
+        Firehose(50);
+
+        List<Dictionary<string, object?>> records = PostedRecords(Assert.Single(m_fx.Sender.Requests));
+        Assert.Equal(["player_install", "game_level_progress", "app_session", "game_level_progress"], records.Select(r => r["event_info_type"]));
+        Assert.Equal(["start", "complete"], records.Where(r => r.ContainsKey("game_stage_context")).Select(r => r["game_stage_context"]));
+        Assert.All(records, r => Assert.Equal("p9", r["game_player_id"]));
+        Assert.Single(second.Providers.OfType<FirehoseProvider>());
+        Assert.Equal((0, 0), (new AnalyticLocalStorage(AnalyticsManager.HELD_PREFS_KEY, AnalyticsManager.HELD_SAVE_FILE).NumPages, second.HeldCount));
     }
 
     [Theory]
@@ -233,7 +276,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "", "http://127.0.0.1:5080/collect")]
+    [InlineData(true, "", BACKEND + "collect")]
     [InlineData(true, "https://collect.example/events", "https://collect.example/events")]
     [InlineData(false, "", null)]
     public void RecordsAreBatchedByCountToSendAndPostedOnlyInTheLiveEnvironment(bool live, string apiEndPoint, string? url)
@@ -243,9 +286,13 @@ public sealed class TypedRecordTests : IDisposable
         Firehose(3, apiEndPoint);
         AnalyticsManager manager = Start();
         Assert.Empty(m_fx.Sender.Requests);
+        Assert.False(InstallFlag());
 
         manager.LogEvent(new GameLevelProgressSchema(1, 0, AnalyticsHandler.ProgressState.START));
         manager.LogEvent(new GameLevelProgressSchema(1, 0, AnalyticsHandler.ProgressState.COMPLETE));
+
+        // The install record left with this batch (or was dropped outside the live environment, as every record is).
+        Assert.True(InstallFlag());
 
         Assert.Equal(url, m_fx.Sender.Requests.SingleOrDefault()?.urlOverride);
         Assert.Equal(0, manager.Firehose!.CachedCount);
@@ -258,6 +305,15 @@ public sealed class TypedRecordTests : IDisposable
         Assert.Equal(["start", "complete"], records.Skip(1).Select(r => r["game_stage_context"]));
         Assert.All(records, r => Assert.Equal("p9", r["game_player_id"]));
     }
+
+    [Theory]
+    [InlineData("https://collect.example/e", true, "http://127.0.0.1:6123/", "https://built.example/collect", "https://collect.example/e")]
+    [InlineData("", true, "http://127.0.0.1:6123/", "https://built.example/collect", "http://127.0.0.1:6123/collect")]
+    [InlineData(null, false, "https://live.example/", "https://built.example/collect", "https://built.example/collect")]
+    [InlineData(null, false, "https://live.example/", "", "https://live.example/collect")]
+    [InlineData(null, false, "", "", "")]
+    public void TheCollectionFollowsTheBackendGivenOnTheCommandLineUnlessTheSettingsNameOne(string? configured, bool backendGiven, string liveBaseUrl, string builtIn, string expected) =>
+        Assert.Equal(expected, FirehoseProvider.CollectionAddress(configured, backendGiven, liveBaseUrl, builtIn));
 
     [Fact]
     public void WhileSuspendingRecordsWaitAndThePauseSendsThemWithTheSessionEnd()

@@ -123,6 +123,10 @@ public sealed class BootstrapTests : IDisposable
         public bool HasGivenConsent() => false;
 
         public bool HasAnsweredGDPR() => false;
+
+        public void SetConsentRecord(VMGDPR.GDPR.GDPRConsentRecord? record)
+        {
+        }
     }
 
     [Fact]

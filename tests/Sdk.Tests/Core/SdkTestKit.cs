@@ -35,6 +35,8 @@ public sealed class SdkHost : IDisposable
         TimeUtils.SetEpochMsSource(null);
         DataFolder.Override = null;
         Platform.Device.DeviceInfo.SetReachability(null);
+        // Analytics pages are written off the main thread; let the last ones land before the folder goes.
+        AnalyticLocalStorage.WaitForWrites();
         Directory.Delete(Folder, recursive: true);
     }
 }

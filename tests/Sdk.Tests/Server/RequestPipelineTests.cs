@@ -283,8 +283,17 @@ public sealed class RequestPipelineTests : IDisposable
 
 public sealed class ForceUpgradeTests
 {
+    private sealed class CoreUIDelegate(Platform.Scenes.GameObject canvas) : VMCore.UI.CoreUI.IDelegate
+    {
+        public Platform.Scenes.ObjectTemplate? GetInfoPopUp() => null;
+
+        public Platform.Scenes.ObjectTemplate? GetForceConnectionPopUp() => null;
+
+        public Platform.Scenes.GameObject? GetCanvas() => canvas;
+    }
+
     [Fact]
-    public void Upgrade426_ShowsTheForceUpgradePopUp()
+    public void Upgrade426_ShowsOneCountedForceUpgradePopUpOnTheCanvasThatTheBackKeyDoesNotClose()
     {
         var template = new Platform.Scenes.ObjectTemplate("PopupForceUpgrade", go => go.AddComponent<VMServer.UI.PopupForceUpgrade>());
         using var c = new ClientFixture(makeDelegate: () =>
@@ -293,10 +302,22 @@ public sealed class ForceUpgradeTests
             iface.m_forceUpgradePopUp = template;
             return iface;
         });
+        var canvas = Platform.UI.Canvas.Create("SdkCanvas", 100).GameObject;
+        VMCore.Umbrella.InitialiseCoreUmbrella(null, null, null, null, new VMCore.UI.CoreUI(new CoreUIDelegate(canvas)), null, null, null, null);
+        c.Queue(ClientFixture.Get());
         c.Queue(ClientFixture.Get());
         c.Run();
-        Assert.Null(Platform.Scenes.GameObject.FindObjectOfType<VMServer.UI.PopupForceUpgrade>());
+        Assert.Equal(0, VMCore.UI.PopUpBase.NumPopupsActive());
         c.Answer(0, ClientFixture.Result(426, """{"status":426,"message":"upgrade"}"""));
-        Assert.NotNull(Platform.Scenes.GameObject.FindObjectOfType<VMServer.UI.PopupForceUpgrade>());
+        if (c.Sent.Count > 1)
+            c.Answer(1, ClientFixture.Result(426, """{"status":426,"message":"upgrade"}"""));
+        c.Run();
+
+        var popUp = Assert.Single(Platform.Scenes.GameObject.FindObjectsOfType<VMServer.UI.PopupForceUpgrade>());
+        Assert.Same(canvas.Transform, popUp.Transform.Parent);
+        Assert.Equal(1, VMCore.UI.PopUpBase.NumPopupsActive());
+        VMCore.Events.CoreEvents.SendSystemBackPressed();
+        c.Run();
+        Assert.False(popUp.IsDestroyed);
     }
 }

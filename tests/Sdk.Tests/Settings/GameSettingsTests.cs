@@ -22,10 +22,69 @@ public sealed class GameSettingsTests
     [InlineData("stampDepth", nameof(SpinformGameSettings.stampDepth))]
     public void EachTuningKeyFillsItsFieldAndNothingElse(string key, string field)
     {
-        SpinformGameSettings block = Parse($"{{\"spinformGameSettings\": {{\"{key}\": 7.5}}}}").spinformGameSettings!;
+        SpinformGameSettings block = Parse($"{{\"spinformGameSettings\": {{\"{key}\": 0.75}}}}").spinformGameSettings!;
         var defaults = new SpinformGameSettings();
         foreach (var f in typeof(SpinformGameSettings).GetFields())
-            Assert.Equal(f.Name == field ? 7.5f : f.GetValue(defaults), f.GetValue(block));
+            Assert.Equal(f.Name == field ? 0.75f : f.GetValue(defaults), f.GetValue(block));
+    }
+
+    // What a document may carry for a tuning key, and what the key's reader must then see (null: the default).
+    public static readonly (string json, float? number)[] EXTREMES =
+    [
+        ("0", 0f), ("-1", -1f), ("-1e9", -1e9f), ("100000000", 1e8f), ("1e30", 1e30f), ("1e-30", 1e-30f), ("2147483647", int.MaxValue),
+        ("\"NaN\"", null), ("\"Infinity\"", null), ("\"abc\"", null), ("true", null), ("[1]", null), ("{}", null), ("null", null),
+    ];
+
+    public static TheoryData<string, string> KeysAndExtremes()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var bound in SpinformGameSettings.BOUNDS)
+            foreach (var (json, _) in EXTREMES)
+                data.Add(bound.Key, json);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KeysAndExtremes))]
+    public void EveryTuningValueIsBroughtIntoItsRangeAsItIsParsedAndAClampIsLogged(string key, string json)
+    {
+        var bound = SpinformGameSettings.BOUNDS.Single(b => b.Key == key);
+        float? number = EXTREMES.Single(e => e.json == json).number;
+        // An integer key refuses a number no 32-bit integer holds, as any integer field does: the default stays.
+        if (bound.IsInteger && number is { } big && Math.Abs((double)big) > 2147483648.0)
+            number = null;
+        var lines = new List<string>();
+        var previous = Platform.Core.Log.Sink;
+        Platform.Core.Log.Sink = (_, line) => lines.Add(line);
+        SpinformGameSettings block;
+        try
+        {
+            block = Parse($"{{\"spinformGameSettings\": {{\"{key}\": {json}}}}}").spinformGameSettings!;
+        }
+        finally
+        {
+            Platform.Core.Log.Sink = previous;
+        }
+
+        float seen = Convert.ToSingle(typeof(SpinformGameSettings).GetField(bound.Field)!.GetValue(block));
+        float expected = number is { } n ? Math.Clamp(n, bound.Lowest, bound.Highest) : bound.Default;
+        Assert.Equal(bound.IsInteger ? MathF.Round(expected) : expected, seen);
+        bool clamped = number is { } m && (m < bound.Lowest || m > bound.Highest);
+        Assert.Equal(clamped, lines.Any(l => l.Contains($"\"{key}\"")));
+    }
+
+    [Fact]
+    public void TheBoundsTableHoldsEveryTuningFieldOnceWithItsDefaultInsideItsRange()
+    {
+        var fields = typeof(SpinformGameSettings).GetFields().Where(f => !f.IsStatic).Select(f => f.Name).Order();
+        Assert.Equal(fields, SpinformGameSettings.BOUNDS.Select(b => b.Field).Order());
+        Assert.Equal(SpinformGameSettings.BOUNDS.Length, SpinformGameSettings.BOUNDS.Select(b => b.Key).Distinct().Count());
+        Assert.All(SpinformGameSettings.BOUNDS, b => Assert.InRange(b.Default, b.Lowest, b.Highest));
+        // The shipped default document must not be clamped at every start.
+        var shipped = GameSettingsInterface.LoadDefaultDocument().spinformGameSettings!;
+        var fresh = new SpinformGameSettings();
+        Assert.All(SpinformGameSettings.BOUNDS, b => Assert.Equal(
+            typeof(SpinformGameSettings).GetField(b.Field)!.GetValue(fresh), typeof(SpinformGameSettings).GetField(b.Field)!.GetValue(shipped)));
     }
 
     [Fact]

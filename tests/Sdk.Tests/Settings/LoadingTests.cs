@@ -136,6 +136,11 @@ public sealed class LoadingTests : IDisposable
         try
         {
             var cached = new GameSettings();
+            // No stage has been played to its end under this content yet: the copy may be what stopped the last run.
+            manager.GetGameSettingsCache(cached);
+            Assert.Same(first, manager.GetGameSettings());
+            Assert.False(manager.HasSettings());
+            manager.StagePlayed();
             manager.GetGameSettingsCache(cached);
             Assert.Same(cached, manager.GetGameSettings());
             manager.GetGameSettingsSuccess(null);

@@ -237,20 +237,46 @@ public sealed class RatingTests : IDisposable
         Assert.True(popUp.IsDestroyed);
     }
 
-    [Fact]
-    public void A_high_rating_opens_the_store_page_locks_input_and_closes_when_the_player_comes_back()
+    public static TheoryData<string?, bool, bool> StorePages => new()
+    {
+        // Address, whether the app pauses for the store (phones), whether the input lock goes up.
+        { "https://store.example/spinform", true, true },
+        { "https://store.example/spinform", false, false },
+        { null, true, false },
+        { "", true, false },
+        { "not a link", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StorePages))]
+    public void A_high_rating_locks_input_only_while_a_store_page_really_opened_waits_for_the_players_return(string? address, bool pauses, bool locks)
     {
         DeviceInfo.SetReachability(() => true);
-        m_settings.links!.appstoreIOSURL = "https://store.example/spinform";
-        var popUp = Open();
-        popUp.OnStarPressed(4);
-        popUp.OnConfirmPressed();
+        RatePopUp.StoreReturnsThroughPause = pauses;
+        try
+        {
+            m_settings.links!.appstoreIOSURL = address;
+            m_settings.links.appstoreAndroidURL = address;
+            var popUp = Open();
+            popUp.OnStarPressed(4);
+            popUp.OnConfirmPressed();
+            Host.Frame();
 
-        Assert.Equal(["https://store.example/spinform"], DeviceInfo.OpenedUrls);
-        Assert.True(popUp.m_lockInputLayer!.ActiveSelf);
-        Assert.True(popUp.LeftForStore);
-        Host.Pause(true);
-        Host.Frame();
-        Assert.True(popUp.IsDestroyed);
+            var opened = !string.IsNullOrEmpty(address) && address.StartsWith("https:", StringComparison.Ordinal);
+            Assert.Equal(opened ? [address!] : Array.Empty<string>(), DeviceInfo.OpenedUrls);
+            Assert.Equal(locks, !popUp.IsDestroyed && popUp.m_lockInputLayer!.ActiveSelf);
+            Assert.Equal(locks, !popUp.IsDestroyed);
+            if (!opened)
+                Assert.Equal(RatePopUp.CLOSE_NOT_NOW, popUp.CloseType);
+            if (!locks)
+                return;
+            Host.Pause(true);
+            Host.Frame();
+            Assert.True(popUp.IsDestroyed);
+        }
+        finally
+        {
+            RatePopUp.StoreReturnsThroughPause = OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+        }
     }
 }
