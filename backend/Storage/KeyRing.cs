@@ -19,6 +19,7 @@ internal static class KeyRing
     /// <summary>A key is made well before the newest one expires; instances re-read the ring at least once a day.</summary>
     static readonly TimeSpan s_renewBefore = TimeSpan.FromDays(30);
     static readonly TimeSpan s_lifetime = TimeSpan.FromDays(365);
+    static readonly TimeSpan s_propagation = TimeSpan.FromDays(2);
 
     /// <summary>
     /// Makes sure the ring holds a key that is valid for a while, under the store's lock: instances starting together
@@ -36,10 +37,16 @@ internal static class KeyRing
             }
         }
         var now = DateTimeOffset.UtcNow;
-        bool fresh = keys.GetAllKeys().Any(k => !k.IsRevoked && k.ActivationDate <= now && k.ExpirationDate > now + s_renewBefore);
-        if (!fresh)
+        var usable = keys.GetAllKeys().Where(k => !k.IsRevoked && k.ExpirationDate > now).ToList();
+        if (usable.Count == 0)
         {
             keys.CreateNewKey(now, now + s_lifetime);
+        }
+        else if (!usable.Any(k => k.ExpirationDate > now + s_renewBefore))
+        {
+            // A renewed key starts only after every running instance has re-read the ring (they do daily), so none
+            // meets a creation key sealed with a key it has not read yet.
+            keys.CreateNewKey(now + s_propagation, now + s_propagation + s_lifetime);
         }
     }
 }
