@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Data.Sqlite;
+using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Xml.Linq;
 using Spinform.Backend;
 
 namespace BackendService.Tests;
@@ -97,5 +99,64 @@ public sealed class SchemaTests : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT version FROM schema_version";
         Assert.Equal(2L, command.ExecuteScalar());
+    }
+}
+
+/// <summary>The key ring in the database: renewed at start-up before its key runs out, without locking anyone out.</summary>
+public sealed class KeyRingTests : ServerTest
+{
+    [Fact]
+    public async Task AKeyNearItsEnd_IsFollowedByOneThatStartsLater_AndEveryPlayerStillSigns()
+    {
+        await Client.CreatePlayerAsync();
+        using var early = new GameClient(Server.BaseUri);
+        await early.CreatePlayerAsync();
+        var soon = DateTimeOffset.UtcNow.AddDays(10);
+
+        await RestartAsync(async () =>
+        {
+            await using var connection = new SqliteConnection($"Data Source={Server.Options.DbPath};Pooling=False");
+            connection.Open();
+            using var read = connection.CreateCommand();
+            read.CommandText = "SELECT name, xml FROM key_ring";
+            var (name, xml) = ("", "");
+            using (var reader = read.ExecuteReader())
+            {
+                Assert.True(reader.Read());
+                (name, xml) = (reader.GetString(0), reader.GetString(1));
+                Assert.False(reader.Read());
+            }
+            var key = XElement.Parse(xml);
+            key.Element("expirationDate")!.Value = soon.ToString("O", CultureInfo.InvariantCulture);
+            using var write = connection.CreateCommand();
+            write.CommandText = "UPDATE key_ring SET xml = $xml WHERE name = $name";
+            write.Parameters.AddWithValue("$xml", key.ToString(SaveOptions.DisableFormatting));
+            write.Parameters.AddWithValue("$name", name);
+            Assert.Equal(1, write.ExecuteNonQuery());
+        });
+
+        await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId));
+        using var late = new GameClient(Server.BaseUri);
+        await late.CreatePlayerAsync();
+        await GameClient.InnerAsync(await late.SendAsync(HttpMethod.Get, "users/" + late.PlayerId));
+        await using var check = new SqliteConnection($"Data Source={Server.Options.DbPath};Pooling=False");
+        check.Open();
+        using var keys = check.CreateCommand();
+        keys.CommandText = "SELECT xml FROM key_ring";
+        var activations = new List<DateTimeOffset>();
+        using (var reader = keys.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                activations.Add(DateTimeOffset.Parse(XElement.Parse(reader.GetString(0)).Element("activationDate")!.Value, CultureInfo.InvariantCulture));
+            }
+        }
+        Assert.Equal(2, activations.Count);
+        Assert.True(activations.Max() > DateTimeOffset.UtcNow.AddDays(1.5), string.Join(", ", activations));
+        // A restart with a fresh key in the ring makes no third one.
+        await RestartAsync();
+        using var again = new GameClient(Server.BaseUri) { PlayerId = early.PlayerId, CreationKey = early.CreationKey };
+        await GameClient.InnerAsync(await again.SendAsync(HttpMethod.Get, "users/" + again.PlayerId));
+        Assert.Equal(2L, new SqliteCommand("SELECT COUNT(*) FROM key_ring", check).ExecuteScalar());
     }
 }
