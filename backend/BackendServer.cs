@@ -58,9 +58,6 @@ public sealed class BackendServer : IAsyncDisposable
 
     public ServerOptions Options { get; }
 
-    /// <summary>"sqlite" or "postgres".</summary>
-    public string StoreKind => m_store.Kind;
-
     public static async Task<BackendServer> StartAsync(ServerOptions options, CancellationToken cancel = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
@@ -78,7 +75,7 @@ public sealed class BackendServer : IAsyncDisposable
         IStore store = options.DbUrl is not null
             ? await PostgresStore.OpenAsync(options.DbUrl)
             : await SqliteStore.OpenAsync(options.DbPath);
-        WebApplication app;
+        WebApplication? app = null;
         Backend backend;
         Counters counters;
         try
@@ -101,6 +98,10 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch
         {
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
             await store.DisposeAsync();
             throw;
         }

@@ -51,7 +51,7 @@ internal enum SettingsOrigin { Default, File }
 /// </summary>
 internal interface IStore : IAsyncDisposable
 {
-    /// <summary>"sqlite" or "postgres", for logs and health answers.</summary>
+    /// <summary>"sqlite" or "postgres": also the folder of its schema scripts.</summary>
     string Kind { get; }
 
     Task AddPlayerAsync(PlayerRow player);
