@@ -93,8 +93,19 @@ internal sealed class PostgresStore : SqlStore
         return result;
     }
 
-    protected override Task RelaxCommitAsync(DbConnection connection, DbTransaction transaction) =>
-        ExecuteAsync(connection, transaction, "SET LOCAL synchronous_commit = off");
+    /// <summary>
+    /// One statement that commits on its own, without waiting for the disk: only the activity time changes, and
+    /// losing that in a database crash harms nobody. set_config(..., true) holds for this statement's transaction.
+    /// </summary>
+    public override async Task<PlayerRow?> TouchPlayerAsync(string id, long now)
+    {
+        await using var connection = await m_source.OpenConnectionAsync();
+        await using var command = Command(connection, null,
+            $"UPDATE players SET last_active = @now, updated_on = {NEWER_UPDATED_ON} " +
+            $"FROM (SELECT set_config('synchronous_commit', 'off', true)) AS relaxed WHERE id = @id RETURNING {PLAYER_COLUMNS}",
+            Param.Text("@id", id), Param.Int("@now", now));
+        return await ReadPlayerAsync(command);
+    }
 
     /// <summary>
     /// The batch and its events in one statement, which commits on its own: one round trip instead of four. The

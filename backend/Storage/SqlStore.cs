@@ -29,12 +29,12 @@ internal abstract class SqlStore : IStore
     // Rows per multi-row insert, well under SQLite's limit on bound parameters.
     const int ROWS_PER_INSERT = 200;
 
-    const string PLAYER_COLUMNS = """
+    protected const string PLAYER_COLUMNS = """
         id, creation_key, locale, vendor_id, client_ab_groups, country, push_notification_token, advertising_id,
         facebook_business_token, adjust_id, created_on, updated_on, last_active, consents_updated_on
         """;
 
-    const string NEWER_UPDATED_ON = "CASE WHEN updated_on + 1 > @now THEN updated_on + 1 ELSE @now END";
+    protected const string NEWER_UPDATED_ON = "CASE WHEN updated_on + 1 > @now THEN updated_on + 1 ELSE @now END";
 
     public abstract string Kind { get; }
 
@@ -52,8 +52,6 @@ internal abstract class SqlStore : IStore
     /// <summary>The version of a database made before versions were kept: 0 when it is empty.</summary>
     protected abstract Task<int> UnversionedVersionAsync(DbConnection connection, DbTransaction transaction);
 
-    /// <summary>Lets the transaction commit without waiting for the disk: for writes whose loss in a crash harms nobody.</summary>
-    protected virtual Task RelaxCommitAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
 
     public abstract Task<IAsyncDisposable> LockAsync(CancellationToken cancel);
 
@@ -145,7 +143,7 @@ internal abstract class SqlStore : IStore
         return await ReadPlayerAsync(command);
     });
 
-    static async Task<PlayerRow?> ReadPlayerAsync(DbCommand command)
+    protected static async Task<PlayerRow?> ReadPlayerAsync(DbCommand command)
     {
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
@@ -158,11 +156,9 @@ internal abstract class SqlStore : IStore
             reader.GetInt64(10), reader.GetInt64(11), reader.GetInt64(12), reader.GetInt64(13));
     }
 
-    // One statement changes and returns the record: a read of the player costs one round trip less. Only the
-    // activity time changes, so the commit need not wait for the disk.
-    public Task<PlayerRow?> TouchPlayerAsync(string id, long now) => WriteAsync(async (connection, transaction) =>
+    // One statement changes and returns the record: a read of the player costs one round trip less.
+    public virtual Task<PlayerRow?> TouchPlayerAsync(string id, long now) => WriteAsync(async (connection, transaction) =>
     {
-        await RelaxCommitAsync(connection, transaction);
         await using var command = Command(connection, transaction,
             $"UPDATE players SET last_active = @now, updated_on = {NEWER_UPDATED_ON} WHERE id = @id RETURNING {PLAYER_COLUMNS}",
             Param.Text("@id", id), Param.Int("@now", now));
