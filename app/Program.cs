@@ -9,7 +9,7 @@ using Platform.Storage;
 /// <summary>The executable: reads the command line, opens the window (or runs headless) on the game scene.</summary>
 internal static class SpinformApp
 {
-    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--verbose] [--demo] [--autoplay N] [--memory] [--perf FILE] [--fullscreen] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint|finished|upgrade|consent|gallery]";
+    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--verbose] [--demo] [--autoplay N] [--memory] [--trace] [--perf FILE] [--fullscreen] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint|finished|upgrade|consent|stamp|dimmed|gallery]";
 
     /// <summary>Frames a screenshot run waits when no --frames is given.</summary>
     public const int DEFAULT_SCREENSHOT_FRAMES = 30;
@@ -20,7 +20,7 @@ internal static class SpinformApp
     /// <summary>Frames an autoplay run may take per level before it is given up on (ten minutes of play at 60 fps).</summary>
     public const int AUTOPLAY_FRAMES_PER_LEVEL = 36_000;
 
-    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null, int AutoPlay = 0, string? Perf = null, bool FullScreen = false, bool Verbose = false, bool Memory = false);
+    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null, int AutoPlay = 0, string? Perf = null, bool FullScreen = false, bool Verbose = false, bool Memory = false, bool Trace = false);
 
     public static int Main(string[] args)
     {
@@ -42,7 +42,7 @@ internal static class SpinformApp
     /// <summary>The options, or null for anything not understood.</summary>
     internal static Options? Parse(string[] args)
     {
-        bool headless = false, stats = false, demo = false, fullScreen = false, verbose = false, memory = false;
+        bool headless = false, stats = false, demo = false, fullScreen = false, verbose = false, memory = false, trace = false;
         int frames = 0, autoPlay = 0;
         string? screenshot = null, dataDir = null, backend = null, show = null, perf = null;
         for (var i = 0; i < args.Length; i++)
@@ -59,8 +59,14 @@ internal static class SpinformApp
                 case "--verbose":
                     verbose = true;
                     break;
+                case "--memory":
+                    memory = true;
+                    break;
                 case "--demo":
                     demo = true;
+                    break;
+                case "--trace":
+                    trace = true;
                     break;
                 case "--fullscreen":
                     fullScreen = true;
@@ -69,9 +75,6 @@ internal static class SpinformApp
                     perf = Value();
                     if (string.IsNullOrWhiteSpace(perf))
                         return null;
-                    break;
-                case "--memory":
-                    memory = true;
                     break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
@@ -118,7 +121,7 @@ internal static class SpinformApp
             frames = headless ? autoPlay * AUTOPLAY_FRAMES_PER_LEVEL : 0;
         else if (frames == 0)
             frames = headless ? DEFAULT_HEADLESS_FRAMES : screenshot is not null ? DEFAULT_SCREENSHOT_FRAMES : 0;
-        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show, autoPlay, perf, fullScreen, verbose, memory);
+        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show, autoPlay, perf, fullScreen, verbose, memory, trace);
     }
 
     private static int RunHeadless(Options options)
@@ -180,6 +183,8 @@ internal static class SpinformApp
             DevShow.Open(options.Show);
         if (options.Stats && !options.Demo)
             StartScreenClock.Create();
+        if (options.Trace)
+            ProgressTrace.Start(Console.Out);
         if (options.AutoPlay <= 0)
             return null;
         var player = AutoPlayer.Create(options.AutoPlay);

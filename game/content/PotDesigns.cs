@@ -168,11 +168,11 @@ public static class PotDesigns
     }
 
     /// <summary>
-    /// The share of the pot's height below which the brush cannot paint: a medium blob with the brush at its lowest.
-    /// The fired clay stays bare there, so the reference shows it bare too and every design can be matched.
+    /// The share of the pot's height left unglazed by every design: the foot, below the lowest the hand carves. The
+    /// brush reaches it, but the orders keep the foot bare, as a potter does.
     /// </summary>
     public static float LowestPaintedShare(ClayCylinder.ClaySize size) =>
-        (PaintingControls.CLAMP_Y_BOTTOM - 0.3f + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / ClayHeight(size);
+        (FOOT_TOP_Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / ClayHeight(size);
 
     /// <summary>
     /// The picture of the ordered pot, drawn as a lathe: the profile's silhouette shaded as a turned surface, in its

@@ -214,6 +214,8 @@ public class AutoPlayer : Behaviour
             else
                 yield return null;
         }
+        if (tapped && done())
+            yield break;
         Failure = tapped ? $"{what} did not come after {name} (screen {CurrentScreen?.GetType().Name ?? "none"})" : $"{name} did not come";
     }
 

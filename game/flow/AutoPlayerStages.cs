@@ -149,15 +149,34 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         var reference = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.paintComparisonImage : null;
         if (brush is null || clay is null || reference is null)
             yield break;
-        yield return new PaintBot(touch, brush, clay.Height).PaintBands(reference, SwatchOf);
+        var bot = new PaintBot(touch, brush, clay.Height);
+        if (stage is PaintMinigame paint)
+            bot.StarReached = () => paint.GetPercentageImageCorrect() > paint.m_percentageToGetStar;
+        yield return bot.PaintBands(reference, SwatchOf);
+        // How pleasant the brush is: the strokes and the time a player painting like this needs for the star.
+        Platform.Core.Log.Info(bot.StarAfter is { } at
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"paint: star after {at.Strokes} strokes, {at.Seconds:0.0} s")
+            : $"paint: no star after {bot.Strokes} strokes");
     }
 
     /// <summary>The swatch carrying a glaze colour, or −1.</summary>
     public static int SwatchOf(Color colour) =>
         Array.FindIndex(PaintScene.Glazes.ALL, c => MathF.Abs(c.R - colour.R) + MathF.Abs(c.G - colour.G) + MathF.Abs(c.B - colour.B) < 0.02f);
 
+    /// <summary>Whether the painting so far earns the star; asked after every pass when set.</summary>
+    public Func<bool>? StarReached { get; set; }
+
+    /// <summary>Drags made so far.</summary>
+    public int Strokes { get; private set; }
+
+    /// <summary>The strokes and seconds after which the star was first earned, or null.</summary>
+    public (int Strokes, float Seconds)? StarAfter { get; private set; }
+
+    private float m_start;
+
     private IEnumerator Drag(float dx, float dy)
     {
+        Strokes++;
         yield return touch.Press(Centre);
         yield return null;
         yield return touch.DragTo(Centre + new Vector2(dx, dy), 10);
@@ -180,6 +199,7 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
     /// <summary>Paints every band of the design with the swatch <paramref name="swatchFor"/> picks for its colour.</summary>
     public IEnumerator PaintBands(Texture2D reference, Func<Color, int> swatchFor)
     {
+        m_start = Time.GameTime;
         var bands = Bands(reference).ToList();
         if (bands.Count == 0)
             yield break;
@@ -213,6 +233,8 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
                 yield return Drag(0f, (h - brush.HandRadialPosition.height) * PixelsPerUnitY);
             yield return MoveInUntilTouching();
             yield return OneTurn();
+            if (StarAfter is null && StarReached?.Invoke() == true)
+                StarAfter = (Strokes, Time.GameTime - m_start);
         }
         yield return Drag(2f * PixelsPerUnitX, 0f);
     }
@@ -223,6 +245,7 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
     /// </summary>
     private IEnumerator MoveInUntilTouching()
     {
+        Strokes++;
         var pointer = Centre;
         yield return touch.Press(pointer);
         yield return null;

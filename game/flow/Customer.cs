@@ -77,11 +77,13 @@ public static class CustomerCharacter
         var mouth = new GameObject("Mouth", head.Transform);
         mouth.Transform.LocalPosition = new Vector3(0f, -0.27f, -0.49f);
         ShapeMeshes.Part(mouth.Transform, "Line", ShapeMeshes.Sphere(), mouthMat, Vector3.Zero, new Vector3(0.1f, 0.03f, 0.03f));
-        foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
+        // The customer faces the camera, so their left arm is on the +x side; an arm points along its local +y, and
+        // a turn about z swings it towards −x, so 192 hangs the left arm a little outwards.
+        foreach (var (side, x) in new[] { ("L", 1f), ("R", -1f) })
         {
             var shoulder = new GameObject("Arm" + side, body.Transform);
             shoulder.Transform.LocalPosition = new Vector3(0.7f * x, 2.05f * h, 0f);
-            shoulder.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f - 12f * x);
+            shoulder.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f + 12f * x);
             ShapeMeshes.Part(shoulder.Transform, "Sleeve", ShapeMeshes.Capsule(0.16f, 1.15f * h), sleeve, Vector3.Zero);
             ShapeMeshes.Part(shoulder.Transform, "Hand", ShapeMeshes.Sphere(), skin, new Vector3(0f, 1.15f * h + 0.36f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
         }
@@ -128,11 +130,11 @@ public static class CustomerCharacter
             .Add(Arms("R", (0f, 168f), (2.4f, 168f))), Face(2.4f, (0f, 0.3f), (2.4f, 0.3f)));
         c.AddState(Customer.ANIM_IDLE, idle);
 
-        // Clapping over the head, beaming, with a little bounce on each clap.
+        // Clapping over the head, the hands meeting and parting, beaming, with a little bounce on each clap.
         var clap = With(new AnimationClip(1.2f, loop: true)
             .Add(Bob((0f, 0f), (0.15f, 0.08f), (0.3f, 0f), (0.45f, 0.08f), (0.6f, 0f), (0.75f, 0.08f), (0.9f, 0f), (1.05f, 0.08f), (1.2f, 0f)))
-            .Add(Arms("L", (0f, 300f), (0.15f, 325f), (0.3f, 300f), (0.45f, 325f), (0.6f, 300f), (0.75f, 325f), (0.9f, 300f), (1.05f, 325f), (1.2f, 300f)))
-            .Add(Arms("R", (0f, 60f), (0.15f, 35f), (0.3f, 60f), (0.45f, 35f), (0.6f, 60f), (0.75f, 35f), (0.9f, 60f), (1.05f, 35f), (1.2f, 60f))),
+            .Add(Arms("L", (0f, 12f), (0.15f, 27f), (0.3f, 12f), (0.45f, 27f), (0.6f, 12f), (0.75f, 27f), (0.9f, 12f), (1.05f, 27f), (1.2f, 12f)))
+            .Add(Arms("R", (0f, 348f), (0.15f, 333f), (0.3f, 348f), (0.45f, 333f), (0.6f, 348f), (0.75f, 333f), (0.9f, 348f), (1.05f, 333f), (1.2f, 348f))),
             Face(1.2f, (0f, 1f), (0.6f, 1.1f), (1.2f, 1f)));
         c.AddState(Customer.ANIM_CLAPPING, clap);
 

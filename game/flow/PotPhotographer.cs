@@ -153,8 +153,10 @@ public class PotPhotographer : Behaviour
         {
             Name = "PotPhoto",
             Vertices = mesh.Vertices.Select(v => Vector3.Transform(v, toWorld)).ToArray(),
-            Triangles = (int[])mesh.Triangles.Clone(),
-            UV = mesh.UV.Length == n ? (Vector2[])mesh.UV.Clone() : [],
+            // Triangles and texture coordinates are never changed in place (a rebuilt mesh gets new arrays), so the
+            // worker may read the vase's own.
+            Triangles = mesh.Triangles,
+            UV = mesh.UV.Length == n ? mesh.UV : [],
         };
         if (mesh.Normals.Length == n && Matrix4x4.Invert(toWorld, out var inverse))
         {

@@ -42,10 +42,10 @@ public static class HandModel
     // Fingers point along +y of their joint; 90 points them at the clay (−x), 180 down. The pointing finger and the
     // thumb end at the carving tip.
     // The three carving shapes read apart at a glance: a fist with the index finger out, a fist with the thumb out,
-    // and the open hand with its fingers up and spread, its palm flat to the clay.
+    // and the open hand with its fingers straight and fanned below it and the thumb up, its palm flat to the clay.
     private static readonly Pose POINT = new([116.6f, 248f, 254f, 260f], 215f, 0f, Vector3.Zero);
     private static readonly Pose THUMB = new([246f, 252f, 258f, 264f], 126.9f, 0f, Vector3.Zero);
-    private static readonly Pose PALM = new([14f, 4f, -6f, -16f], 62f, 0f, new Vector3(-0.3f, -0.3f, 0f));
+    private static readonly Pose PALM = new([158f, 171f, 184f, 197f], 70f, 0f, new Vector3(-0.3f, -0.3f, 0f));
     private static readonly Pose STAMP = new([235f, 235f, 235f, 235f], 215f, 0f, new Vector3(0.5f, 2.05f, 0f));
 
     private static readonly Vector3 PALM_CENTRE = new(0.08f, -0.5f, 0f);

@@ -155,6 +155,7 @@ public class MouldUIGroup : UIGroup
         ToolBar.PlayArea(go.Transform);
         var dark = new GameObject("DarkScreenFTUE", go.Transform);
         dark.AddComponent<RectTransform>().Stretch();
+        dark.AddComponent<WindowFill>();
         var dim = dark.AddComponent<Image>();
         dim.Shape = ImageShape.RECT;
         dim.Color = new Platform.Rendering.Color(0.16f, 0.1f, 0.06f, 0.45f);

@@ -72,8 +72,9 @@ public static class PaintScene
         controls.m_handColliders = [new Hand.HandColliders { m_handColliderNodes = [tip.Transform] }];
         // Above the rim the brush may not push in; the rim is the clay's height above its bottom, 4 below its origin.
         controls.m_handYLimits = [clay is null ? float.MaxValue : clayPos.Y - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + clay.Height];
-        controls.m_verticalSlowdownWhenCarving = [0.5f];
-        controls.m_maxLevelChangeSpeed = 12f;
+        // On the pot the brush slows only a little, so a quick sweep across a band keeps up with the finger.
+        controls.m_verticalSlowdownWhenCarving = [1f];
+        controls.m_maxLevelChangeSpeed = 30f;
         controls.m_spherePainter = painter;
         controls.m_endOfBrush = tip.Transform;
         controls.m_brushMaterial = tipMaterial;

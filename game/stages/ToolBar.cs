@@ -75,16 +75,25 @@ public static class ToolBar
         ringImage.OutlineWidth = RING_WIDTH;
         ringImage.RaycastTarget = false;
         ring.SetActive(false);
+        // The button's own colour follows its press states, so the chosen colour is a face of its own.
+        var face = new GameObject("SelectedFace", go.Transform);
+        face.AddComponent<RectTransform>().Stretch();
+        var faceImage = face.AddComponent<Image>();
+        faceImage.Shape = ImageShape.CIRCLE;
+        faceImage.Color = SELECTED;
+        faceImage.RaycastTarget = false;
+        face.SetActive(false);
         Icon(go.Transform, icon, size * 0.68f, INK);
         var controller = new AnimatorController();
         controller.AddState(ANIM_SELECT_BUTTON, new AnimationClip(SELECT_TIME)
-            .Add(ColorTrack("", BUTTON, SELECTED))
             .Add(ColorTrack("Icon", INK, BUTTON))
+            .Add(AnimationTrack.Active("SelectedFace", AnimationCurve.Constant(0f, SELECT_TIME, 1f)))
+            .Add(AnimationTrack.Alpha("SelectedFace", Ease01(0f, 1f)))
             .Add(AnimationTrack.Active("SelectedRing", AnimationCurve.Constant(0f, SELECT_TIME, 1f)))
             .Add(AnimationTrack.Scale("SelectedRing", Ease01(0.85f, 1f), Ease01(0.85f, 1f), Ease01(1f, 1f))));
         controller.AddState(ANIM_DESELECT_BUTTON, new AnimationClip(SELECT_TIME)
-            .Add(ColorTrack("", SELECTED, BUTTON))
             .Add(ColorTrack("Icon", BUTTON, INK))
+            .Add(AnimationTrack.Active("SelectedFace", AnimationCurve.Constant(0f, SELECT_TIME, 0f)))
             .Add(AnimationTrack.Active("SelectedRing", AnimationCurve.Constant(0f, SELECT_TIME, 0f))));
         go.AddComponent<Animator>().Controller = controller;
         var helper = go.AddComponent<AnimatorHelper>();

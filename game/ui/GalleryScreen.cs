@@ -475,7 +475,8 @@ public class GalleryScreen : Screen
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(940f, 1380f));
         var photo = UIKit.Element(card.Transform, "Photo").GameObject.AddComponent<Image>();
         photo.RaycastTarget = false;
-        photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800f, 800f), new Vector2(0f, -50f), new Vector2(0.5f, 1f));
+        // Narrow enough to leave the card's corner to its close button.
+        photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(720f, 720f), new Vector2(0f, -90f), new Vector2(0.5f, 1f));
         screen.m_detailPhoto = photo;
         screen.m_detailStars = StarRow(card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -920f), 90f);
         var text = UIKit.Label(card.Transform, "Details", "", UIKit.BODY_SIZE, UIKit.Palette.Ink);
@@ -493,7 +494,7 @@ public class GalleryScreen : Screen
         screen.m_status = status;
         var close = UIKit.IconButton(card.Transform, "CloseButton", UIIcons.Cross, screen.CloseDetail, UIKit.Palette.Brown);
         // Inside the card's corner, so it stays on the card and on the screen.
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(-24f, -24f));
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(100f, 100f), new Vector2(-16f, -16f));
         screen.m_detail = detail.GameObject;
         detail.GameObject.SetActive(false);
     }

@@ -353,13 +353,18 @@ public sealed class Paintable : Behaviour
         var top = m_states[^1];
         m_states.RemoveAt(m_states.Count - 1);
         for (var k = 0; k < top.Length; k++)
+        {
             PasteTile(tex, k, top[k]);
+            // Only tiles painted since the state was stored differ from it; the rest need no upload.
+            if (m_dirtyTiles[k])
+                tex.MarkTileChanged(k);
+        }
         var below = m_states[^1];
         for (var k = 0; k < top.Length; k++)
             m_dirtyTiles[k] = top[k] != below[k];
         m_frameNumber = int.MinValue;
         ForgetFrameRecord();
-        tex.Apply();
+        tex.ApplyTiles();
         return true;
     }
 

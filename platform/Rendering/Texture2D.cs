@@ -132,6 +132,43 @@ public sealed class Texture2D
         Array.Copy(other.Pixels, Pixels, Pixels.Length);
     }
 
+    /// <summary>
+    /// The texels of a rectangle in the GPU format (four bytes a texel either way), rows packed from the bottom one
+    /// up, as GL takes them.
+    /// </summary>
+    public void CopyTexels(int x0, int y0, int w, int h, Span<byte> destination)
+    {
+        if (x0 < 0 || y0 < 0 || w < 0 || h < 0 || x0 + w > Width || y0 + h > Height)
+            throw new ArgumentOutOfRangeException(nameof(w), "the rectangle leaves the texture");
+        if (destination.Length < w * h * 4)
+            throw new ArgumentException("destination too small", nameof(destination));
+        var px = Pixels;
+        var o = 0;
+        if (Format == GpuFormat.RED_FLOAT)
+        {
+            var f = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(destination);
+            for (var y = 0; y < h; y++)
+            {
+                var row = (y0 + y) * Width + x0;
+                for (var x = 0; x < w; x++)
+                    f[o++] = px[row + x].R;
+            }
+            return;
+        }
+        for (var y = 0; y < h; y++)
+        {
+            var row = (y0 + y) * Width + x0;
+            for (var x = 0; x < w; x++)
+            {
+                var c = px[row + x];
+                destination[o++] = c.R8;
+                destination[o++] = c.G8;
+                destination[o++] = c.B8;
+                destination[o++] = c.A8;
+            }
+        }
+    }
+
     /// <summary>8-bit RGBA bytes, top row first, as image files and GPUs expect them.</summary>
     public byte[] ToRgba8TopDown()
     {

@@ -17,8 +17,8 @@ public sealed class AutoPlayerTests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
     }
 
     /// <summary>A fresh process on the same data folder: a new engine, the preferences read back from disk.</summary>

@@ -19,8 +19,8 @@ public sealed class LaunchedUITests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
     }
 
     [Fact]

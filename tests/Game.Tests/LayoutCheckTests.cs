@@ -28,7 +28,18 @@ public sealed class LayoutCheckTests : IDisposable
     {
         Environment.SetEnvironmentVariable("LC_ALL", m_lcAll);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
+        // A cache or analytics write of the quitting game may still be landing in the folder.
+        for (var attempt = 0; attempt < 20 && Directory.Exists(m_folder); attempt++)
+        {
+            try
+            {
+                Directory.Delete(m_folder, true);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 
     public static TheoryData<string, string> Cases()

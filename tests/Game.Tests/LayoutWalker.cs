@@ -60,7 +60,7 @@ internal sealed class LayoutWalker(string language, string window)
                 Add(state, $"TOOL_RESTS_ON {name}");
     }
 
-    private static Vector3? ToolTip()
+    internal static Vector3? ToolTip()
     {
         if (GameObject.FindObjectOfType<PaintingControls>() is { IsActiveAndEnabled: true } brush && brush.m_endOfBrush is { } end)
             return end.Position;

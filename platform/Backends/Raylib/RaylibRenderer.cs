@@ -227,7 +227,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         m_frame++;
         var scene = area.Scene(windowWidth);
         var rig = CameraRig.Main;
-        if (rig is null || !rig.IsActiveAndEnabled || SceneCover.Covered || GameObject.FindObjectsOfType<MeshRenderer>().Count == 0)
+        var renderers = rig is null || !rig.IsActiveAndEnabled || SceneCover.Covered ? null : GameObject.FindObjectsOfType<MeshRenderer>();
+        if (rig is null || renderers is null || renderers.Count == 0)
         {
             RL.DrawRectangle(scene.X, scene.Y, scene.Width, scene.Height, ToRaylib(Lighting.Background));
             Evict();
@@ -244,7 +245,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         RL.BeginTextureMode(m_target);
         RL.ClearBackground(ToRaylib(Lighting.Background));
-        Draw3D(rig, w, h);
+        Draw3D(rig, renderers, w, h);
         RL.EndTextureMode();
 
         var edgeFilter = m_software && m_filter.Id != Rlgl.GetShaderIdDefault();
@@ -298,9 +299,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern IntPtr glGetString(uint name);
 
-    private void Draw3D(CameraRig rig, int width, int height)
+    private void Draw3D(CameraRig rig, List<MeshRenderer> renderers, int width, int height)
     {
-        var renderers = GameObject.FindObjectsOfType<MeshRenderer>();
         var aspect = width / (float)Math.Max(1, height);
         var view = rig.ViewMatrix;
         var (viewGl, projection) = GlMatrices(rig, aspect);
@@ -724,46 +724,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private static PixelFormat GlFormat(GpuFormat format) =>
         format == GpuFormat.RED_FLOAT ? PixelFormat.UncompressedR32 : PixelFormat.UncompressedR8G8B8A8;
 
-    /// <summary>
-    /// A rectangle of texels in the texture's GPU format, rows packed, in a buffer reused from call to call; row 0
-    /// is the bottom row, as GL expects.
-    /// </summary>
+    /// <summary>A rectangle of texels in the texture's GPU format, in a buffer reused from call to call.</summary>
     private byte[] Convert(Texture2D texture, int x0, int y0, int w, int h)
     {
         var size = w * h * 4;
         if (m_upload.Length < size)
             m_upload = new byte[Math.Max(size, m_upload.Length * 2)];
-        var px = texture.Pixels;
-        var width = texture.Width;
-        fixed (byte* dst = m_upload)
-        {
-            if (texture.Format == GpuFormat.RED_FLOAT)
-            {
-                var f = (float*)dst;
-                for (var y = 0; y < h; y++)
-                {
-                    var row = (y0 + y) * width + x0;
-                    for (var x = 0; x < w; x++)
-                        *f++ = px[row + x].R;
-                }
-            }
-            else
-            {
-                var b = dst;
-                for (var y = 0; y < h; y++)
-                {
-                    var row = (y0 + y) * width + x0;
-                    for (var x = 0; x < w; x++)
-                    {
-                        var c = px[row + x];
-                        *b++ = c.R8;
-                        *b++ = c.G8;
-                        *b++ = c.B8;
-                        *b++ = c.A8;
-                    }
-                }
-            }
-        }
+        texture.CopyTexels(x0, y0, w, h, m_upload);
         return m_upload;
     }
 

@@ -43,7 +43,7 @@ namespace VMServer.Server
         {
             var graph = new CacheSerializer();
             graph.localCache.Add(new CacheSerializer.RequestRecord(key, request));
-            Append(KIND_QUEUED, graph.Serialize());
+            Append(KIND_QUEUED, graph.Serialize(sizeHint: 1024));
         }
 
         /// <summary>Records that the request under the key was answered or given up: it is not to be sent again.</summary>

@@ -112,6 +112,44 @@ public class PaintStageTests
         Assert.InRange(s.Brush.BlobCount - 1, MathF.Floor(turned / spacing) - 1, MathF.Floor(turned / spacing) + 1);
     }
 
+    [Theory]
+    // A quick sweep of two units along the pot while pressing on it, over ten or twenty frames (a sixth or a third of a second).
+    [InlineData(2f, 10)]
+    [InlineData(-2f, 10)]
+    [InlineData(2f, 20)]
+    public void OnThePotAQuickStrokeKeepsUpWithTheFinger(float units, int frames)
+    {
+        using var s = new Studio();
+        var ppu = 1080f / s.Brush.m_paintSensVer;
+        s.Pot.Host.Press(CENTRE);
+        s.Pot.Host.Frame();
+        s.Pot.Host.DragTo(CENTRE + new Vector2(-6f * s.PixelsPerUnit, 0f), 10);
+        Assert.True(s.Brush.IsPainting);
+        var before = s.Brush.HandRadialPosition.height;
+        // Pressing on into the pot as the finger sweeps, as a player does.
+        s.Pot.Host.DragTo(CENTRE + new Vector2(-7f * s.PixelsPerUnit, units * ppu), frames);
+        s.Pot.Host.Frame();
+        s.Pot.Host.Release();
+        var moved = s.Brush.HandRadialPosition.height - before;
+        Assert.True(Math.Abs(moved) >= 0.9f * Math.Abs(units) && Math.Sign(moved) == Math.Sign(units), $"the brush moved {moved:0.00} of {units}");
+    }
+
+    [Fact]
+    public void TheBrushPaintsThePotDownToItsFoot()
+    {
+        using var s = new Studio();
+        GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
+        s.Pot.Host.RunSeconds(0.6f);
+        s.Drag(0f, -30f * 1080f / s.Brush.m_paintSensVer);
+        Assert.Equal(PaintingControls.CLAMP_Y_BOTTOM, s.Brush.HandRadialPosition.height, 3);
+        s.Drag(-6f * s.PixelsPerUnit, 0f);
+        Assert.True(s.Brush.IsPainting);
+        // The foot takes the glaze down to a fifth of a unit above the wheel.
+        var foot = 0.2f / s.Pot.Height;
+        var reddest = Enumerable.Range(0, 256).Min(i => StageFixture.Texel(s.Paint, i / 256f, foot).R);
+        Assert.True(MathF.Abs(reddest - PotDesigns.GLAZE_NAVY.R) < 0.05f, $"the foot's most painted texel has red {reddest:0.00}");
+    }
+
     [Fact]
     public void TheStrokeIsContinuousRoundTheTurningVase()
     {
