@@ -35,21 +35,7 @@ public class PaintBotTests
         var reference = order.paintComparisonImage!;
         using var pot = new StageFixture(wheelSpeed: 1.3f, order: order);
         pot.FireVase();
-        GameScreens.RegisterTemplates();
-        var stageObject = new GameObject("PaintStage");
-        stageObject.SetActive(false);
-        var stage = stageObject.AddComponent<PaintMinigame>();
-        PaintScene.Build(stageObject.Transform);
-        var brush = stageObject.GetComponentInChildren<PaintingControls>(true)!;
-        stageObject.GetComponent<Rotator>()!.m_paintRotationSpeed = pot.WheelSpeed;
-        stageObject.SetActive(true);
-        // A stage opened on its own puts up the start screen, which would take every touch.
-        VMUserInterface.ScreenManager.Instance!.PopScreen();
-        var canvas = Canvas.Create("PaintCanvas", 5);
-        var group = new ObjectTemplate("PaintUI", PaintScene.BuildToolGroup).Instantiate(canvas.Transform).GetComponent<PaintUIGroup>()!;
-        group.GameObject.SetActive(true);
-        group.Show();
-        pot.Host.RunSeconds(0.7f);
+        var (stage, brush) = PaintStageRig.Open(pot.Host, pot.WheelSpeed);
         var bare = stage.GetPercentageImageCorrect();
 
         int Swatch(Color c) => PaintBot.SwatchOf(c) is var s && s == swapped ? LookAlike(s) : s;
