@@ -126,14 +126,16 @@ public class PotPhotographer : Behaviour
     }
 
     /// <summary>
-    /// The pot the level-complete moment offers, copied into a detached collider the worker alone reads: the painted
-    /// vase (its paint as texture), else the finished vase, else the clay on the wheel. Null when there is none.
+    /// The pot the level-complete moment offers, in a detached collider the worker alone queries: the painted vase
+    /// (its paint as texture, sharing the vase's own tree), else the finished vase, else the clay on the wheel, each
+    /// copied. Null when there is none.
     /// </summary>
     public static (MeshCollider collider, Texture2D? albedo, Color baseColor)? CapturePot()
     {
         foreach (var paintable in Paintable.All)
             if (paintable.IsActiveAndEnabled && paintable.CurrentMesh is { } painted && Usable(painted))
-                return Detach(painted, paintable.Transform.LocalToWorld, paintable.GetReadableCopy(), Color.White);
+                return Share(painted, paintable.Transform, paintable.GetReadableCopy(), Color.White)
+                    ?? Detach(painted, paintable.Transform.LocalToWorld, paintable.GetReadableCopy(), Color.White);
         if (GameObject.Find("FinishedVase") is { } vase && vase.GetComponentInChildren<MeshCollider>() is { CurrentMesh: { } mesh } collider && Usable(mesh))
             return Detach(mesh, collider.Transform.LocalToWorld, null, ColourOf(collider.GameObject));
         // No vase was fired (the level ended before its bake stage): the clay as it stands on the wheel.
@@ -145,6 +147,39 @@ public class PotPhotographer : Behaviour
     private static bool Usable(Mesh mesh) => mesh.Vertices.Length > 0 && mesh.Triangles.Length >= 3;
 
     private static Color ColourOf(GameObject go) => go.GetComponent<MeshRenderer>()?.Material?.Color ?? Color.White;
+
+    /// <summary>
+    /// The painted vase's own collider tree, shared with a detached subject placed where the vase stands, so the photo
+    /// builds no second tree of a world-space copy; the tree lives until both colliders have let it go. Null when
+    /// the vase has no collider over the painted mesh where it is drawn.
+    /// </summary>
+    private static (MeshCollider, Texture2D?, Color)? Share(Mesh painted, Transform drawn, Texture2D? albedo, Color baseColor)
+    {
+        MeshCollider? source = null;
+        for (var t = drawn; t is not null && source is null; t = t.Parent)
+            source = t.GameObject.GetComponent<MeshCollider>() is { } c && c.CurrentMesh == painted ? c : null;
+        var toWorld = drawn.LocalToWorld;
+        if (source is null || source.Transform.LocalToWorld != toWorld
+            || !Matrix4x4.Decompose(toWorld, out var scale, out var rotation, out var position))
+        {
+            BufferPool<Color>.Return(albedo?.Pixels);
+            return null;
+        }
+        var subject = new GameObject("PotPhotoSubject");
+        // Inactive, so no physics query of the game ever meets it.
+        subject.SetActive(false);
+        subject.Transform.Position = position;
+        subject.Transform.Rotation = rotation;
+        subject.Transform.LocalScale = scale;
+        var collider = subject.AddComponent<MeshCollider>();
+        if (!collider.ShareHierarchyOf(source))
+        {
+            GameObject.Destroy(subject);
+            BufferPool<Color>.Return(albedo?.Pixels);
+            return null;
+        }
+        return (collider, albedo, baseColor);
+    }
 
     private static (MeshCollider, Texture2D?, Color) Detach(Mesh mesh, Matrix4x4 toWorld, Texture2D? albedo, Color baseColor)
     {

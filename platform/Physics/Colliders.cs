@@ -244,6 +244,25 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>
+    /// Makes this collider answer with <paramref name="other"/>'s mesh and hierarchy (built there if need be) instead of
+    /// building its own; the tree lives until both have released it. False when the other has no mesh.
+    /// </summary>
+    public bool ShareHierarchyOf(MeshCollider other)
+    {
+        var mesh = other.CurrentMesh;
+        if (other.Hierarchy is not { } tree || mesh is null)
+            return false;
+        ReleaseHierarchy();
+        SharedMesh = mesh;
+        m_bvh = tree.Share();
+        m_builtMesh = mesh;
+        m_builtVersion = mesh.Version;
+        m_builtVertices = mesh.Vertices;
+        m_builtTriangles = mesh.Triangles;
+        return true;
+    }
+
+    /// <summary>
     /// Gives the hierarchy's buffers to the next collider (a destroyed collider does this itself; one that never
     /// woke, such as a detached photo subject, is released by its owner). The next query builds it again.
     /// </summary>

@@ -53,13 +53,23 @@ internal sealed class TriangleBvh
         m_count = count;
     }
 
+    // The collider that built the tree, and any that share it (a photo taken on a worker).
+    private int m_holders = 1;
+
+    /// <summary>One more holder of the tree; each holder calls <see cref="Release"/> once when done with it.</summary>
+    public TriangleBvh Share()
+    {
+        Interlocked.Increment(ref m_holders);
+        return this;
+    }
+
     /// <summary>
-    /// Gives the arrays back to the pool for the next hierarchy; the tree is empty afterwards. Only the owner calls
-    /// this, once no query can still be running on it.
+    /// A holder is done with the tree; when the last one is, the arrays go back to the pool for the next hierarchy
+    /// and the tree is empty. A holder calls this once no query of its own can still be running.
     /// </summary>
     public void Release()
     {
-        if (m_count == 0)
+        if (Interlocked.Decrement(ref m_holders) > 0 || m_count == 0)
             return;
         BufferPool<Node>.Return(m_nodes);
         BufferPool<Tri>.Return(m_tris);

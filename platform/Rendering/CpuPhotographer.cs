@@ -75,7 +75,7 @@ public sealed class CpuPhotographer
     /// <summary>Frames the subject's bounds from a yaw (0 looks along +z) and a pitch above the horizon, in degrees.</summary>
     public Texture2D RenderFramed(MeshCollider subject, Texture2D? albedo, int size, float yaw = 0f, float pitch = 20f, float fieldOfView = 30f)
     {
-        var (min, max) = subject.WorldBounds;
+        var (min, max) = TightWorldBounds(subject);
         var centre = (min + max) * 0.5f;
         var radius = Math.Max((max - min).Length() * 0.5f, 1e-3f);
         var distance = radius / MathF.Sin(fieldOfView * MathF.PI / 360f) * 1.02f;
@@ -83,6 +83,26 @@ public sealed class CpuPhotographer
         var p = pitch * MathF.PI / 180f;
         var back = new Vector3(-MathF.Sin(a) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(a) * MathF.Cos(p));
         return Render(subject, albedo, centre + back * distance, centre, fieldOfView, size);
+    }
+
+    /// <summary>
+    /// The box of the mesh's vertices in world space: a turned subject's own box, turned, would be wider than the pot
+    /// and frame it smaller.
+    /// </summary>
+    private static (Vector3 min, Vector3 max) TightWorldBounds(MeshCollider subject)
+    {
+        if (subject.CurrentMesh is not { Vertices.Length: > 0 } mesh)
+            return subject.WorldBounds;
+        var toWorld = subject.Transform.LocalToWorld;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in mesh.Vertices)
+        {
+            var w = Vector3.Transform(v, toWorld);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return (min, max);
     }
 
     /// <summary>Everything one picture needs, read once on the calling thread so the rows touch no engine objects.</summary>

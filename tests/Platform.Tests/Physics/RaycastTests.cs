@@ -26,6 +26,27 @@ public class RaycastTests
 
     private static float Frac(float x) => x - MathF.Floor(x);
 
+    // A shared tree must outlive the collider that built it (a photo taken on a worker after the vase is gone), and
+    // its buffers must not go to a new tree while the sharer still holds it.
+    [Fact]
+    public void A_collider_sharing_a_tree_keeps_hitting_after_the_builder_is_destroyed_and_another_tree_is_built()
+    {
+        var host = new HeadlessHost();
+        var builder = MakeVase(out var vase, Profile);
+        var photo = new GameObject("photo").AddComponent<MeshCollider>();
+        Assert.True(photo.ShareHierarchyOf(builder));
+        var origin = new Vector3(0f, 5f, 10f);
+        Assert.True(photo.Raycast(origin, -Vector3.UnitZ, 20f, out var before));
+
+        GameObject.Destroy(vase);
+        host.Frame();
+        // A new pot's tree of the same size would take released buffers.
+        MakeVase(out _, (v, _) => 0.3f).Prepare();
+        Assert.True(photo.Raycast(origin, -Vector3.UnitZ, 20f, out var after));
+        Assert.Equal(before.Point, after.Point);
+        Assert.Equal(before.TriangleIndex, after.TriangleIndex);
+    }
+
     private static float CircularDistance(float a, float b)
     {
         var d = Frac(a - b);
