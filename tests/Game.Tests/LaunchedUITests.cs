@@ -20,7 +20,7 @@ public sealed class LaunchedUITests : IDisposable
     public void Dispose()
     {
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
+        TestFolders.Delete(m_folder);
     }
 
     [Fact]

@@ -19,18 +19,7 @@ public sealed class ToolOnScreenTests : IDisposable
     public void Dispose()
     {
         DataFolder.Override = null;
-        // A cache or analytics write of the quitting game may still be landing in the folder.
-        for (var attempt = 0; attempt < 20 && Directory.Exists(m_folder); attempt++)
-        {
-            try
-            {
-                Directory.Delete(m_folder, true);
-            }
-            catch (IOException)
-            {
-                Thread.Sleep(50);
-            }
-        }
+        TestFolders.Delete(m_folder);
     }
 
     [Theory]
