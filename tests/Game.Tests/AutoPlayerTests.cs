@@ -18,7 +18,7 @@ public sealed class AutoPlayerTests : IDisposable
     public void Dispose()
     {
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
+        TestFolders.Delete(m_folder);
     }
 
     /// <summary>A fresh process on the same data folder: a new engine, the preferences read back from disk.</summary>

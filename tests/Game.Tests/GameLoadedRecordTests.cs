@@ -20,7 +20,7 @@ public sealed class GameLoadedRecordTests : IDisposable
     public void Dispose()
     {
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
+        TestFolders.Delete(m_folder);
     }
 
     private static List<Dictionary<string, object?>> Loaded() =>

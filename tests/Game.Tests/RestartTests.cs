@@ -17,7 +17,7 @@ public sealed class RestartTests : IDisposable
     public void Dispose()
     {
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
+        TestFolders.Delete(m_folder);
     }
 
     private static HeadlessHost Launch()

@@ -16,7 +16,7 @@ public sealed class TuningExtremesTests : IDisposable
     public void Dispose()
     {
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
+        TestFolders.Delete(m_folder);
     }
 
     private static string Every(string value) =>
