@@ -118,6 +118,28 @@ public static class KilnScene
 
     private static readonly Vector2 GaugeCentre = new(StageLayout.MARGIN + 40f + GAUGE_SIZE / 2f, StageLayout.MARGIN + 175f);
 
+    private static Texture2D? s_vignette;
+
+    /// <summary>White that is clear in the middle and thickens towards the edges, for the heat panel to tint.</summary>
+    public static Texture2D HeatVignette()
+    {
+        if (s_vignette is not null)
+            return s_vignette;
+        const int n = 64;
+        var tex = new Texture2D(n, n, Color.Clear) { Name = "HeatVignette", WrapU = WrapMode.CLAMP, WrapV = WrapMode.CLAMP };
+        for (var row = 0; row < n; row++)
+            for (var col = 0; col < n; col++)
+            {
+                var x = (col + 0.5f) / n * 2f - 1f;
+                var y = (row + 0.5f) / n * 2f - 1f;
+                var r = MathF.Sqrt(x * x + y * y) / MathF.Sqrt(2f);
+                var t = Math.Clamp((r - 0.38f) / 0.62f, 0f, 1f);
+                tex.Pixels[row * n + col] = Color.White.WithAlpha(t * t * (3f - 2f * t));
+            }
+        tex.Apply();
+        return s_vignette = tex;
+    }
+
     /// <summary>The bake tool group: the red panel over the whole window, and under the pot the gauge with the hold hint beside it.</summary>
     public static void BuildToolGroup(GameObject go)
     {
@@ -129,7 +151,9 @@ public static class KilnScene
         panel.AddComponent<WindowFill>();
         var panelImage = panel.AddComponent<Image>();
         panelImage.Shape = ImageShape.RECT;
-        panelImage.Color = new Color(0.85f, 0.12f, 0.04f, 0f);
+        // The heat shows at the edges of the screen; the kiln and the pot in the middle stay clear to see.
+        panelImage.Texture = HeatVignette();
+        panelImage.Color = new Color(0.9f, 0.22f, 0.04f, 0f);
         panelImage.RaycastTarget = false;
         group.m_redPanel = panelImage;
 

@@ -39,6 +39,7 @@ public static class PaintScene
         var clay = customers?.activeClayCylinder;
         // The wheel turns the vase under the brush.
         parent.GameObject.AddComponent<Rotator>().m_finishedVase = customers?.generatedMesh?.Transform;
+        parent.GameObject.AddComponent<PaintLight>();
         var clayPos = clay?.Transform.Position ?? Vector3.Zero;
         var brush = new GameObject("Brush", parent);
         var yaw = BRUSH_YAW * MathF.PI / 180f;
@@ -71,8 +72,9 @@ public static class PaintScene
         controls.m_handColliders = [new Hand.HandColliders { m_handColliderNodes = [tip.Transform] }];
         // Above the rim the brush may not push in; the rim is the clay's height above its bottom, 4 below its origin.
         controls.m_handYLimits = [clay is null ? float.MaxValue : clayPos.Y - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + clay.Height];
-        controls.m_verticalSlowdownWhenCarving = [0.5f];
-        controls.m_maxLevelChangeSpeed = 12f;
+        // On the pot the brush slows only a little, so a quick sweep across a band keeps up with the finger.
+        controls.m_verticalSlowdownWhenCarving = [1f];
+        controls.m_maxLevelChangeSpeed = 30f;
         controls.m_spherePainter = painter;
         controls.m_endOfBrush = tip.Transform;
         controls.m_brushMaterial = tipMaterial;
@@ -183,5 +185,37 @@ public static class PaintScene
                 image.OutlineColor = ring;
         }));
         return clip;
+    }
+}
+
+/// <summary>
+/// The paint stage's light: white and even, so a glaze on the pot's lit middle shows as its swatch does (the
+/// studio's warm light turned blue to purple and hid cream on the bisque). The studio light comes back with the stage's end.
+/// </summary>
+public class PaintLight : Behaviour
+{
+    /// <summary>Share of the light that comes from the lamp; the rest is even ambient, so the pot keeps its shading.</summary>
+    public const float DIRECT = 0.7f;
+
+    /// <summary>The working views look along +z, so the middle of the pot they see faces −z.</summary>
+    public static readonly Vector3 LIT_MIDDLE_NORMAL = -Vector3.UnitZ;
+
+    private Color m_baseLight;
+    private Color m_baseAmbient;
+
+    protected override void Awake()
+    {
+        m_baseLight = Lighting.LightColor;
+        m_baseAmbient = Lighting.Ambient;
+        // Ambient and lamp add up to white exactly where the player looks.
+        var ambient = 1f - DIRECT * Lighting.Diffuse(LIT_MIDDLE_NORMAL);
+        Lighting.LightColor = new Color(DIRECT, DIRECT, DIRECT);
+        Lighting.Ambient = new Color(ambient, ambient, ambient);
+    }
+
+    protected override void OnDestroy()
+    {
+        Lighting.LightColor = m_baseLight;
+        Lighting.Ambient = m_baseAmbient;
     }
 }

@@ -41,7 +41,8 @@ public class PaintingControls : Behaviour
     public const float HAPTIC_TIME = 0.5f;
     public const float CLAMP_X = 12f;
     public const float CLAMP_Y_TOP = 11f;
-    public const float CLAMP_Y_BOTTOM = -1.5f;
+    /// <summary>The brush's lowest height: just above the wheel, so it paints the pot down to its foot.</summary>
+    public const float CLAMP_Y_BOTTOM = 0.2f - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE;
     public const float PAINTING_THRESHOLD = 3.1f;
     public const float PAINTING_OFFSET = 1f;
     public const float RETURN_RADIUS = 5f;

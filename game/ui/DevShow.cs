@@ -9,7 +9,7 @@ using VMUserInterface;
 /// <summary>Development aid: plays the game up to a given screen or opens a given pop-up, to look at it (the app's --show).</summary>
 public class DevShow : Behaviour
 {
-    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "stamp", "dimmed", "gallery"];
+    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished", "upgrade", "consent", "stamp", "dimmed", "gallery"];
 
     private string m_what = "start";
 
@@ -62,6 +62,16 @@ public class DevShow : Behaviour
             case "bake" or "paint":
                 GameManager.Instance?.StartGame();
                 yield return StageShow.Run(m_what == "paint");
+                break;
+            case "finished":
+                // The level played by the built-in player, so the pot on show is carved, stamped and painted.
+                AutoPlayer.Create(1).HoldAtLevelComplete = true;
+                yield break;
+            case "upgrade":
+                PopUpBase.ShowPopup<VMServer.UI.PopupForceUpgrade>(GameScreens.ForceUpgradePopUp, null);
+                break;
+            case "consent":
+                PopUpBase.ShowPopup<VMGDPR.GDPR.PopUpGDPR>(VMGDPR.GDPR.PopUpGDPR.Template, null)?.Configure(VMGDPR.GDPR.GDPRData.CreateSpinform());
                 break;
             case "stamp":
                 GameManager.Instance?.StartGame();

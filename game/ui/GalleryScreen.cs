@@ -432,7 +432,11 @@ public class GalleryScreen : Screen
     internal static void Build(GameObject go)
     {
         go.AddComponent<RectTransform>().Stretch();
-        var back = go.AddComponent<Image>();
+        // The paper covers the whole window and takes its touches, so no part of the studio shows or answers beside the gallery.
+        var paper = UIKit.Element(go.Transform, "Paper");
+        paper.Stretch();
+        paper.GameObject.AddComponent<WindowFill>();
+        var back = paper.GameObject.AddComponent<Image>();
         back.Shape = ImageShape.RECT;
         back.Color = UIKit.Palette.PaperDark;
         var screen = go.AddComponent<GalleryScreen>();

@@ -36,7 +36,8 @@ public static class UILayout
     /// <summary>Every visible element with its screen rectangle, in drawing order.</summary>
     internal static List<Node> Collect()
     {
-        var nodes = new List<Node>();
+        // Sized as the last list was, so the list is one allocation rather than a run of ever larger ones.
+        var nodes = new List<Node>(Volatile.Read(ref s_lastCount));
         var canvases = Canvas.All.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
         var order = 0;
         // Clipping matters only where the window reaches past the game area.
@@ -46,8 +47,11 @@ public static class UILayout
             var scale = canvas.ScaleFactor;
             Visit(canvas.GameObject, canvas.Rect, Matrix3x2.CreateScale(scale), scale, 0f, 1f, true, true, areaClip, nodes, ref order, isRoot: true);
         }
+        Volatile.Write(ref s_lastCount, nodes.Count);
         return nodes;
     }
+
+    private static int s_lastCount;
 
     private static void Visit(GameObject go, UIRect parentRect, Matrix3x2 parentToScreen, float scale, float rotation, float alpha, bool interactable,
         bool blocks, UIRect? clip, List<Node> nodes, ref int order, bool isRoot = false)

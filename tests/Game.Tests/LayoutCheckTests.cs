@@ -27,8 +27,8 @@ public sealed class LayoutCheckTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("LC_ALL", m_lcAll);
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        TestFolders.Delete(m_folder);
     }
 
     public static TheoryData<string, string> Cases()

@@ -1,18 +1,13 @@
-/// <summary>Removes a test's data folder after the game has quit, while a last cache or analytics write may still land in it.</summary>
+/// <summary>Data folders of tests that launch the game.</summary>
 internal static class TestFolders
 {
-    public static void Delete(string folder)
+    /// <summary>
+    /// Deletes the folder once the game's own background writer (analytics pages go to disk on a worker) has finished
+    /// with it: on a busy machine the worker may still be writing when the test ends.
+    /// </summary>
+    public static void DeleteAfterWrites(string folder)
     {
-        for (var attempt = 0; attempt < 20 && Directory.Exists(folder); attempt++)
-        {
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-                Thread.Sleep(50);
-            }
-        }
+        VMAnalytics.AnalyticLocalStorage.WaitForWrites();
+        Directory.Delete(folder, true);
     }
 }

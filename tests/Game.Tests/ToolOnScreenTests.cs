@@ -21,8 +21,8 @@ public sealed class ToolOnScreenTests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        TestFolders.Delete(m_folder);
     }
 
     [Theory]
