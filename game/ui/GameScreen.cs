@@ -63,6 +63,8 @@ public class GameScreen : Screen
 
     private void GameplayEvents_ShowMinigameUI(MinigameTypes minigameType)
     {
+        // A hint held back for the photo belongs to the stage that is ending.
+        m_heldHint = null;
         m_activeUIGroup?.Clean();
         var index = (int)minigameType;
         m_activeUIGroup = index >= 0 && index < m_uiGroups.Length ? m_uiGroups[index] : null;

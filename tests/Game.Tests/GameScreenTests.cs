@@ -75,6 +75,32 @@ public class GameScreenTests
         Assert.False(screen.m_ftueTextAnimator!.GameObject.ActiveSelf);
     }
 
+    // The stage shows its hint and then the photo (the mould's start), or the player zooms the photo over a hint.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hint_waits_while_the_photo_is_zoomed_and_shows_in_full_after(bool hintFirst)
+    {
+        using var ui = new UIHost();
+        Open(ui);
+        var polaroid = GameObject.FindObjectOfType<Polaroid>()!;
+        if (hintFirst)
+            GameplayEvents.SendShowFTUEText("Shape the clay");
+        GameplayEvents.SendShowPolaroid();
+        if (!hintFirst)
+            GameplayEvents.SendShowFTUEText("Shape the clay");
+        ui.Host.RunSeconds(1f);
+        Assert.True(polaroid.IsZoomedIn);
+        Assert.DoesNotContain("Shape the clay", ui.Paint().Texts);
+
+        ui.Host.RunSeconds(Polaroid.HIDE_DELAY + 0.5f);
+        Assert.False(polaroid.IsZoomedIn);
+        Assert.Contains("Shape the clay", ui.Paint().Texts);
+        // Its whole time on screen counts from here, not from when the stage asked for it.
+        ui.Host.RunSeconds(1.2f);
+        Assert.Contains("Shape the clay", ui.Paint().Texts);
+    }
+
     [Fact]
     public void The_pips_mark_the_running_stage_and_the_finished_one_when_the_next_starts()
     {

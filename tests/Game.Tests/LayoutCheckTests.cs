@@ -27,19 +27,8 @@ public sealed class LayoutCheckTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("LC_ALL", m_lcAll);
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        // A cache or analytics write of the quitting game may still be landing in the folder.
-        for (var attempt = 0; attempt < 20 && Directory.Exists(m_folder); attempt++)
-        {
-            try
-            {
-                Directory.Delete(m_folder, true);
-            }
-            catch (IOException)
-            {
-                Thread.Sleep(50);
-            }
-        }
     }
 
     public static TheoryData<string, string> Cases()
@@ -135,7 +124,7 @@ public sealed class LayoutCheckTests : IDisposable
         "StartScreen", "MOULD level 1, photo zoomed", "MOULD level 1, hint FTUE", "MOULD level 1, Done shown",
         "STAMP level 1, hint StampArrow, hint StampFTUE", "STAMP level 1, Done shown, hint Up, hint Down", "BAKE level 1, hint TapAndHold",
         "PAINT level 1, hint FTUE", "PAINT level 1, Done shown", "LevelCompleteScreen", "MOULD level 2, hint ChooseHandFTUE",
-        "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection",
+        "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection", "StartScreen, PopUpGDPR", "StartScreen, PopupForceUpgrade",
         "GalleryScreen", "GalleryScreen, detail view", "MOULD level 3, PopUpSettings",
     ];
 
@@ -145,5 +134,7 @@ public sealed class LayoutCheckTests : IDisposable
         () => { Velmor.ShowPopUpInfo(); return GameObject.FindObjectOfType<PopUpBase>(); },
         () => PopUpBase.ShowPopup<VMRating.UI.RatePopUp>(GameScreens.RatePopUp, null),
         () => PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null),
+        () => PopUpBase.ShowPopup<VMGDPR.GDPR.PopUpGDPR>(VMGDPR.GDPR.PopUpGDPR.Template, null),
+        () => PopUpBase.ShowPopup<VMServer.UI.PopupForceUpgrade>(GameScreens.ForceUpgradePopUp, null),
     ];
 }

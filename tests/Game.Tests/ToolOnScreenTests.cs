@@ -5,7 +5,10 @@ using Platform.Storage;
 using Platform.UI;
 using VMUserInterface;
 
-/// <summary>The hand and the brush in the real game: however far a drag goes past the edges, the tool's tip stays on screen.</summary>
+/// <summary>
+/// The hand and the brush in the real game: a press anywhere on the pot starts a drag of the tool, and however far
+/// the drag goes past the edges, the tool's tip stays on screen.
+/// </summary>
 public sealed class ToolOnScreenTests : IDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-tool-").FullName;
@@ -18,25 +21,14 @@ public sealed class ToolOnScreenTests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        // A cache or analytics write of the quitting game may still be landing in the folder.
-        for (var attempt = 0; attempt < 20 && Directory.Exists(m_folder); attempt++)
-        {
-            try
-            {
-                Directory.Delete(m_folder, true);
-            }
-            catch (IOException)
-            {
-                Thread.Sleep(50);
-            }
-        }
     }
 
     [Theory]
     [InlineData("game", MinigameTypes.MOULD)]
     [InlineData("paint", MinigameTypes.PAINT)]
-    public void A_drag_past_any_edge_leaves_the_tip_on_screen(string show, MinigameTypes stage)
+    public void A_drag_from_the_pot_moves_the_tool_and_past_any_edge_leaves_its_tip_on_screen(string show, MinigameTypes stage)
     {
         var host = new HeadlessHost(540, 960);
         try
@@ -49,6 +41,13 @@ public sealed class ToolOnScreenTests : IDisposable
             host.RunSeconds(4f);
             var pot = StageLayout.PotScreenRect()!.Value;
             var area = UILayout.AreaRect;
+            // Anywhere on the pot a press lands on the play area, so the drag moves the tool, not a button.
+            for (var fx = 0.05f; fx < 1f; fx += 0.3f)
+                for (var fy = 0.05f; fy < 1f; fy += 0.3f)
+                {
+                    var at = new Vector2(pot.X + pot.Width * fx, pot.Y + pot.Height * fy);
+                    Assert.True(UILayout.HitTest(at)?.GetComponent<TouchArea>() is not null, $"a press at {at} on the pot hits {UILayout.HitTest(at)?.Name}");
+                }
             foreach (var target in new Vector2[] { new(area.XMax * 2f, pot.Center.Y), new(area.XMax * 2f, area.YMax * 2f), new(pot.Center.X, -area.YMax),
                          new(area.XMax * 1.5f, -area.YMax) })
             {
