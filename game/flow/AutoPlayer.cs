@@ -53,7 +53,7 @@ public class AutoPlayer : Behaviour
     public static readonly string[] DISMISS_BUTTONS = ["NotNowButton", "CloseButton", "OkayButton", "ContinueButton", "RetryButton"];
 
     /// <summary>The names a stage's Done button goes by.</summary>
-    public static readonly string[] DONE_BUTTONS = ["DoneButton", "PaintDoneButton"];
+    public static readonly string[] DONE_BUTTONS = ["DoneButton"];
 
     public int m_levels;
 
@@ -66,6 +66,9 @@ public class AutoPlayer : Behaviour
     public IReadOnlyList<AutoPlayedLevel> Played => m_played;
 
     public bool Finished { get; private set; }
+
+    /// <summary>Stops on the first level-complete screen instead of claiming.</summary>
+    public bool HoldAtLevelComplete { get; set; }
 
     /// <summary>Why the player stopped before its levels were played, or null.</summary>
     public string? Failure { get; private set; }
@@ -124,6 +127,9 @@ public class AutoPlayer : Behaviour
         if (Failure is not null)
             yield break;
         var complete = (LevelCompleteScreen)CurrentScreen!;
+        // Shown to be looked at (the app's --show finished): the scene stays as it is.
+        if (HoldAtLevelComplete)
+            yield return new WaitUntil(() => false);
         var before = LevelCompleteScreen.Bank()?.Money ?? 0;
         yield return TapUntil("ClaimButton", () => CurrentScreen == complete, () => CurrentScreen != complete, "the claim");
         if (Failure is not null)

@@ -32,6 +32,17 @@ public partial class AutoPlayTests
         Assert.True(coins[0] > 0 && coins[1] > coins[0], r.Stdout);
     }
 
+    [Fact]
+    public void Headless_autoplay_with_memory_ends_each_level_line_with_the_heap_and_working_set()
+    {
+        using var temp = new TempFolder();
+        var r = AppProcess.Run(["--autoplay", "1", "--headless", "--memory", "--data-dir", temp.Path],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 300);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Matches(@"(?m)^level 1 stars .* heap MB [0-9]+\.[0-9]{3} ws MB [0-9]+\.[0-9]$", r.Stdout);
+    }
+
     [XvfbFact]
     public void Window_autoplay_plays_a_level_by_its_scripted_finger_and_exits_zero()
     {

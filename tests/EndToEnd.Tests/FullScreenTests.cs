@@ -31,28 +31,35 @@ public class FullScreenTests
     }
 
     [XdotoolFact]
-    public void F11_fills_the_monitor_with_the_game_on_its_backdrop_and_the_next_run_remembers_it_until_F11_again()
+    public void F11_fills_the_monitor_with_the_studio_and_the_next_run_remembers_it_until_F11_again()
     {
         using var temp = new TempFolder();
         var (rgba, width, height) = RunPressingF11(temp, Path.Combine(temp.Path, "full.png"), toFullScreen: true);
         Assert.Equal((1920, 1080), (width, height));
 
+        // The studio runs on to both edges of the wider window: high on its wall one flat colour reaches from beside
+        // the game area to both edges (the letterbox backdrop's glow would shade it), and nothing is left black.
         var area = GameArea.Fit(width, height);
-        Assert.True(area.X > 100, $"no bars: {area}");
-        var colours = new HashSet<int>();
+        Assert.True(area.X > 100, $"no room beside the game area: {area}");
+        int Rgb(int x, int y)
+        {
+            var i = (y * width + x) * 4;
+            return rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
+        }
+        var wall = Rgb(area.X - 30, height / 5);
         var dark = 0;
         var samples = 0;
         foreach (var x in new[] { 5, area.X / 2, area.X - 30, area.X + area.Width + 30, width - 5 })
             for (var y = 0; y < height; y += 3)
             {
-                var i = (y * width + x) * 4;
-                colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
-                if (Math.Max(rgba[i], Math.Max(rgba[i + 1], rgba[i + 2])) < 40)
+                var c = Rgb(x, y);
+                if (Math.Max(c >> 16, Math.Max(c >> 8 & 255, c & 255)) < 40)
                     dark++;
                 samples++;
             }
-        Assert.True(colours.Count > 40, $"the bars have {colours.Count} colours: a flat fill, not the backdrop");
-        Assert.True(dark == 0, $"{dark} of {samples} bar samples are black");
+        Assert.True(dark == 0, $"{dark} of {samples} samples beside the game area are black");
+        Assert.Equal(wall, Rgb(5, height / 5));
+        Assert.Equal(wall, Rgb(width - 5, height / 5));
 
         // The game itself is drawn in the middle: the clay on the wheel has warm shades the backdrop does not.
         var middle = new HashSet<int>();

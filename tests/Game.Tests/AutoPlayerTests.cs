@@ -50,11 +50,12 @@ public sealed class AutoPlayerTests : IDisposable
         long balance = 0;
         foreach (var level in player.Played)
         {
-            // The bots copy the order closely enough for the mould star and use every ordered stamp.
-            Assert.InRange(level.Stars, 2, 3);
+            // The bots copy the order closely enough for the mould and paint stars and use every ordered stamp
+            // (the second level's paint stage opens under the order's photo).
+            Assert.Equal(3, level.Stars);
             Assert.True(level.Mould >= 0.9f, level.Line());
             Assert.Equal(level.StampsNeeded, level.StampsUsed);
-            Assert.NotNull(level.Paint);
+            Assert.True(level.Paint > 0.9f, level.Line());
             Assert.True(level.CoinsPaid > 0, level.Line());
             // What the level-complete screen offered, paid in once.
             Assert.Equal(balance + level.CoinsPaid, level.Balance);

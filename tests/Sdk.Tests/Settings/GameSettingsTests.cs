@@ -87,7 +87,8 @@ public sealed class GameSettingsTests
     [Fact]
     public void TheBoundsTableHoldsEveryTuningFieldOnceWithItsDefaultInsideItsRange()
     {
-        var fields = typeof(SpinformGameSettings).GetFields().Where(f => !f.IsStatic).Select(f => f.Name).Order();
+        // Every number is bounded; a switch such as generatedOrders has nothing to clamp.
+        var fields = typeof(SpinformGameSettings).GetFields().Where(f => !f.IsStatic && f.FieldType != typeof(bool)).Select(f => f.Name).Order();
         Assert.Equal(fields, SpinformGameSettings.BOUNDS.Select(b => b.Field).Order());
         Assert.Equal(SpinformGameSettings.BOUNDS.Length, SpinformGameSettings.BOUNDS.Select(b => b.Key).Distinct().Count());
         Assert.All(SpinformGameSettings.BOUNDS, b => Assert.InRange(b.Default, b.Lowest, b.Highest));
