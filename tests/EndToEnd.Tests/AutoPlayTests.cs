@@ -96,6 +96,28 @@ public partial class AutoPlayTests
     }
 
     [XdotoolFact]
+    public void A_click_whose_press_and_release_reach_the_game_between_two_frames_still_presses_Play()
+    {
+        using var temp = new TempFolder();
+        var play = PlayButtonInWindow(Path.Combine(temp.Path, "probe"));
+        // xdotool's click sends the press and the release back to back: the game reads neither state on its own.
+        // Two seconds of frames after the start screen came, the loading screen is long gone.
+        var script = $$"""
+            start_traced --frames 1200 --data-dir '{{Path.Combine(temp.Path, "data")}}'
+            win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
+            await_line "screen StartScreen"
+            await_line "never printed" 120
+            xdotool mousemove --window "$win" {{(int)play.X}} {{(int)play.Y}}
+            await_line "never printed" 30
+            xdotool click 1
+            await_line "screen GameScreen" 120 || { echo "the click was lost" >&2; kill $app; exit 4; }
+            finish
+            """;
+        var r = AppProcess.RunScriptUnderXvfb(script);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+    }
+
+    [XdotoolFact]
     public void Clicking_Play_in_the_window_leaves_the_start_screen_for_the_mould_stage()
     {
         using var temp = new TempFolder();

@@ -96,6 +96,8 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     private int m_screenshotFrame;
     // The last windowed placement: what full screen returns to and what is remembered.
     private WindowPlacement m_windowed;
+    private readonly X11ButtonEvents? m_buttonEvents = X11ButtonEvents.TryOpen();
+    private bool m_leftDown;
 
     private RaylibHost(string firstScene, WindowPlacement placement)
     {
@@ -323,7 +325,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         RememberWindowed();
         UpdateArea();
         state.Pointer = m_area.ToGame(RL.GetMousePosition());
-        state.SetButton(0, RL.IsMouseButtonDown(MouseButton.Left));
+        state.SetButton(0, LeftButton());
         state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right));
         state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
         state.ScrollDelta = RL.GetMouseWheelMove();
@@ -368,11 +370,26 @@ public sealed class RaylibHost : IEngineHost, IDisposable
             Log.Error($"screenshot not written: {path}");
     }
 
+    /// <summary>
+    /// The left button as the game reads it this frame. A press whose release came before this frame was sampled (a slow
+    /// frame) leaves raylib's button up; the press the X server reported is then given as down for this frame and up
+    /// at the next, so the tap is not lost.
+    /// </summary>
+    private bool LeftButton()
+    {
+        var down = RL.IsMouseButtonDown(MouseButton.Left);
+        var presses = m_buttonEvents?.TakePresses() ?? 0;
+        var missedTap = !down && !m_leftDown && presses > 0 && RL.IsWindowFocused() && RL.IsCursorOnScreen();
+        m_leftDown = down || missedTap;
+        return m_leftDown;
+    }
+
     public void Dispose()
     {
         if (m_closed)
             return;
         m_closed = true;
+        m_buttonEvents?.Dispose();
         m_renderer.Dispose();
         m_draw2D.Dispose();
         RL.CloseWindow();
