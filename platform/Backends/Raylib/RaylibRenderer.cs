@@ -234,6 +234,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var dpi = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
         var (w, h) = TargetSize((int)(scene.Width * dpi), (int)(scene.Height * dpi), m_software);
         Fit(ref m_target, w, h);
+        if (m_target.Id == 0)
+        {
+            WarnOnce("target", $"no {w}x{h} render target; the 3D scene is not drawn");
+            RL.DrawRectangle(scene.X, scene.Y, scene.Width, scene.Height, ToRaylib(Lighting.Background));
+            Evict();
+            return;
+        }
         RL.BeginTextureMode(m_target);
         RL.ClearBackground(ToRaylib(Lighting.Background));
         Draw3D(rig, renderers, w, h);
@@ -246,10 +253,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             // Filtered at the target's own size, so the filter's cost does not grow with the window.
             Fit(ref m_filtered, w, h);
-            RL.BeginTextureMode(m_filtered);
-            Blit(m_target, new Rectangle(0, 0, w, h), true);
-            RL.EndTextureMode();
-            shown = m_filtered;
+            if (m_filtered.Id != 0)
+            {
+                RL.BeginTextureMode(m_filtered);
+                Blit(m_target, new Rectangle(0, 0, w, h), true);
+                RL.EndTextureMode();
+                shown = m_filtered;
+            }
         }
         Blit(shown, new Rectangle(scene.X, scene.Y, scene.Width, scene.Height), edgeFilter && !scaledUp);
         Evict();
