@@ -210,7 +210,7 @@ public sealed class SceneCover : Behaviour
 public sealed class CalmScreen : Behaviour
 {
     public const float IDLE_AFTER = 5f;
-    public const int IDLE_FPS = 10;
+    public const int IDLE_FPS = 5;
 
     public static bool Shown => Engine.Current?.Scoped<List<CalmScreen>>().Count > 0;
 

@@ -91,7 +91,8 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     private bool m_drawing;
     private double m_lastTime;
     private double m_lastInput;
-    private int m_fps = TARGET_FPS;
+    private double m_lastFrame;
+    private const double IDLE_POLL_SECONDS = 0.01;
     private string? m_screenshotPath;
     private int m_screenshotFrame;
     // The last windowed placement: what full screen returns to and what is remembered.
@@ -238,8 +239,8 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         {
             if (CheckMinimised())
                 continue;
-            var now = RL.GetTime();
-            PaceFrames(now);
+            var now = PaceFrames(RL.GetTime());
+            m_lastFrame = now;
             var dt = (float)(now - m_lastTime);
             m_lastTime = now;
             Engine.Step(dt, now);
@@ -260,18 +261,35 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         m_lifecycle.Close();
     }
 
-    /// <summary>Full rate while the player is about or anything but a calm screen is up; a slow rate otherwise.</summary>
-    private void PaceFrames(double now)
+    /// <summary>
+    /// Full rate while the player is about or anything but a calm screen is up. Otherwise the next frame waits until
+    /// its slow turn, reading input a hundred times a second meanwhile, so the first touch after a rest is never lost
+    /// and brings the full rate back at once.
+    /// </summary>
+    private double PaceFrames(double now)
     {
-        if (RL.GetMouseDelta() != Vector2.Zero || RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonDown(MouseButton.Right)
-            || RL.GetMouseWheelMove() != 0f || AnyKeyDown() || RL.IsWindowResized() || !CalmScreen.Shown)
+        if (InputSeen() || !CalmScreen.Shown)
             m_lastInput = now;
-        var fps = now - m_lastInput > CalmScreen.IDLE_AFTER ? CalmScreen.IDLE_FPS : TARGET_FPS;
-        if (fps == m_fps)
-            return;
-        m_fps = fps;
-        RL.SetTargetFPS(fps);
+        if (now - m_lastInput <= CalmScreen.IDLE_AFTER)
+            return now;
+        var due = m_lastFrame + 1.0 / CalmScreen.IDLE_FPS;
+        while (now < due && !RL.WindowShouldClose())
+        {
+            RL.WaitTime(IDLE_POLL_SECONDS);
+            RL.PollInputEvents();
+            now = RL.GetTime();
+            if (InputSeen())
+            {
+                m_lastInput = now;
+                break;
+            }
+        }
+        return now;
     }
+
+    private static bool InputSeen() =>
+        RL.GetMouseDelta() != Vector2.Zero || RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonDown(MouseButton.Right)
+        || RL.IsMouseButtonDown(MouseButton.Middle) || RL.GetMouseWheelMove() != 0f || AnyKeyDown() || RL.IsWindowResized();
 
     private static bool AnyKeyDown()
     {
@@ -339,7 +357,9 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         m_drawing = true;
         // Clearing also clears the depth buffer the 3D pass needs; the backdrop then covers the colour.
         RL.ClearBackground(Raylib_cs.Color.Black);
-        WindowBackdrop.Draw(RL.GetScreenWidth(), RL.GetScreenHeight(), m_area);
+        // A scene as wide as the window leaves no backdrop to see.
+        if (m_area.Scene(RL.GetScreenWidth()).Width < RL.GetScreenWidth() || m_area.Height < RL.GetScreenHeight())
+            WindowBackdrop.Draw(RL.GetScreenWidth(), RL.GetScreenHeight(), m_area);
         m_renderer.Draw(m_area, RL.GetScreenWidth());
         Platform.UI.UILayout.DrawToList();
         m_draw2D.Draw(DrawList2D.Current.Commands, m_area);

@@ -201,6 +201,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly Shader m_filter;
     private readonly bool m_software;
     private RenderTexture2D m_target;
+    private RenderTexture2D m_filtered;
 
     public RaylibRenderer()
     {
@@ -236,30 +237,60 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         var dpi = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
         var (w, h) = TargetSize((int)(scene.Width * dpi), (int)(scene.Height * dpi), m_software);
-        if (m_target.Id == 0 || m_target.Texture.Width != w || m_target.Texture.Height != h)
+        Fit(ref m_target, w, h);
+        if (m_target.Id == 0)
         {
-            if (m_target.Id != 0)
-                RL.UnloadRenderTexture(m_target);
-            m_target = RL.LoadRenderTexture(w, h);
-            RL.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
+            WarnOnce("target", $"no {w}x{h} render target; the 3D scene is not drawn");
+            RL.DrawRectangle(scene.X, scene.Y, scene.Width, scene.Height, ToRaylib(Lighting.Background));
+            Evict();
+            return;
         }
         RL.BeginTextureMode(m_target);
         RL.ClearBackground(ToRaylib(Lighting.Background));
         Draw3D(rig, renderers, w, h);
         RL.EndTextureMode();
 
+        var shown = m_target;
         var edgeFilter = m_software && m_filter.Id != Rlgl.GetShaderIdDefault();
-        if (edgeFilter)
+        var scaledUp = w < scene.Width * dpi;
+        if (edgeFilter && scaledUp)
+        {
+            // Filtered at the target's own size, so the filter's cost does not grow with the window.
+            Fit(ref m_filtered, w, h);
+            if (m_filtered.Id != 0)
+            {
+                RL.BeginTextureMode(m_filtered);
+                Blit(m_target, new Rectangle(0, 0, w, h), true);
+                RL.EndTextureMode();
+                shown = m_filtered;
+            }
+        }
+        Blit(shown, new Rectangle(scene.X, scene.Y, scene.Width, scene.Height), edgeFilter && !scaledUp);
+        Evict();
+    }
+
+    private static void Fit(ref RenderTexture2D target, int w, int h)
+    {
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h)
+            return;
+        if (target.Id != 0)
+            RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Draws a render target over a rectangle (they come out upside down), through the edge filter if asked.</summary>
+    private void Blit(RenderTexture2D source, Rectangle to, bool filtered)
+    {
+        var t = source.Texture;
+        if (filtered)
         {
             RL.BeginShaderMode(m_filter);
-            SetVec4(m_filter, "_Texel", new Vector4(1f / w, 1f / h, 0f, 0f));
+            SetVec4(m_filter, "_Texel", new Vector4(1f / t.Width, 1f / t.Height, 0f, 0f));
         }
-        // Render targets come out upside down.
-        RL.DrawTexturePro(m_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(scene.X, scene.Y, scene.Width, scene.Height),
-            Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (edgeFilter)
+        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), to, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (filtered)
             RL.EndShaderMode();
-        Evict();
     }
 
     /// <summary>
