@@ -61,12 +61,19 @@ public class CustomerManager : SceneSingleton<CustomerManager>
     {
         var level = GameProgressManager.CurrentLevel;
         // The choice needs two records; a lone record is taken for every level rather than dividing by zero.
-        m_activeCustomerData = m_customerData.Length switch
+        SetupCustomer(m_customerData.Length switch
         {
             0 => null,
             1 => m_customerData[0],
             _ => m_customerData[CustomerIndex(level, m_customerData.Length)],
-        };
+        });
+    }
+
+    /// <summary>Sets up the pot for the given order (the level's customer, or a free session's blank one).</summary>
+    public void SetupCustomer(CustomerData? customer)
+    {
+        var level = GameProgressManager.CurrentLevel;
+        m_activeCustomerData = customer;
         var clayData = m_activeCustomerData?.clayData;
         if (m_clayCylinderTemplate is not null && clayData is not null)
         {

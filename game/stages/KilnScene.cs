@@ -190,6 +190,7 @@ public static class KilnScene
         hint.AddComponent<Animator>().Controller = hintController;
         group.m_tapHoldFTUE = hint.AddComponent<AnimatorHelper>();
         group.m_tapAndHold = hint;
+        group.m_doneButton = DoneButton.Build(go.Transform, new Vector2(0.84f, 150f / StageLayout.LAYER_HEIGHT));
         go.SetActive(false);
     }
 }

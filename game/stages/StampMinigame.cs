@@ -96,7 +96,10 @@ public class StampUIGroup : UIGroup
     public GameObject? m_buttonArrow;
     public GameObject? m_ftue;
     public GameObject? m_doneButton;
+    public GameObject? m_undoButton;
     private Hand.StampTypes m_selectedButton = Hand.StampTypes.STAR;
+    // Presses that can be taken back: a free piece keeps one undo state per press, and undo stops at the carving.
+    private int m_stampUndoStates;
     private bool m_movementArrowsDone;
     private bool m_hasStamped;
 
@@ -118,6 +121,8 @@ public class StampUIGroup : UIGroup
         var order = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.stampTypes : null;
         // Nothing to stamp: the order is already met, so Done is there from the start.
         m_doneButton?.SetActive(order is not { Length: > 0 });
+        m_stampUndoStates = 0;
+        m_undoButton?.SetActive(false);
     }
 
     private void GameplayEvents_StampButtonPressed(Hand.StampTypes stampType)
@@ -149,6 +154,12 @@ public class StampUIGroup : UIGroup
     public void StampButtonPressed()
     {
         m_hasStamped = true;
+        if (FreeSession.Running && CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay)
+        {
+            clay.RecordUndoState();
+            m_stampUndoStates++;
+            m_undoButton?.SetActive(true);
+        }
         GameplayEvents.SendStampPressed();
         if (m_movementArrowsDone)
             m_buttonArrow?.SetActive(false);
@@ -158,6 +169,13 @@ public class StampUIGroup : UIGroup
 
     public void ResetButton()
     {
+        if (FreeSession.Running)
+        {
+            if (m_stampUndoStates == 0)
+                return;
+            m_stampUndoStates--;
+            m_undoButton?.SetActive(m_stampUndoStates > 0);
+        }
         if (CustomerManager.Exist)
             CustomerManager.Instance!.activeClayCylinder?.RestoreUndoState();
     }
@@ -188,6 +206,10 @@ public class StampUIGroup : UIGroup
         hold.Down += group.StampButtonPressed;
         hold.Up += group.StampButtonReleased;
         group.m_doneButton = DoneButton.Build(go.Transform, new Vector2(0.84f, 0.24f));
+        // Only a free piece offers undo here (it keeps a state per press); an order's stamps stay.
+        var (undo, _) = ToolBar.ToolButton(go.Transform, KeyboardControls.UNDO_BUTTON, new Vector2(0.1f, 0.3f), 140f, ToolIcons.Undo(), group.ResetButton);
+        undo.GameObject.SetActive(false);
+        group.m_undoButton = undo.GameObject;
         group.m_stampArrow = ToolBar.Arrow(go.Transform, "StampArrow", new Vector2(0.12f, 0.25f));
         group.m_buttonArrow = ToolBar.Arrow(go.Transform, "ButtonArrow", new Vector2(0.84f, 0.19f));
         var moves = new GameObject("MovementArrows", go.Transform);
