@@ -19,6 +19,7 @@ public class FreeSession : Behaviour, IStageSession
     public const string CUSTOMER_NAME = "FreePiece";
     public const string MOULD_HINT = "FreeStudio.MouldHint";
     public const string PAINT_HINT = "FreeStudio.PaintHint";
+    private const MinigameTypes NO_TOOLS = (MinigameTypes)(-1);
 
     private enum Phase
     {
@@ -47,6 +48,9 @@ public class FreeSession : Behaviour, IStageSession
 
     /// <summary>Every stage is done and the studio offers to keep the pot.</summary>
     public bool IsFinished => m_phase == Phase.FINISHED;
+
+    /// <summary>A stage scene is loading or unloading; the running stage (if any) has not started yet.</summary>
+    public bool Busy => m_busy;
 
     /// <summary>The session has been left (kept or not) and is on its way back to the start screen.</summary>
     public bool IsLeaving => m_phase is Phase.LEAVING or Phase.RETURNING;
@@ -99,8 +103,9 @@ public class FreeSession : Behaviour, IStageSession
         {
             m_loadedKey = key;
             m_busy = false;
-            if (m_phase is Phase.OPENING or Phase.PLAYING)
-                StartStage();
+            if (m_phase is not (Phase.OPENING or Phase.PLAYING))
+                return;
+            StartStage();
         }, false, false);
     }
 
@@ -120,9 +125,12 @@ public class FreeSession : Behaviour, IStageSession
     /// <summary>A stage ended (its Done was pressed): the next one loads, or after the paint the studio offers to keep the pot.</summary>
     public void StageEnded(Minigame stage)
     {
-        if (m_phase != Phase.PLAYING || m_busy)
+        // While a scene loads, the stage that ended is the one not started yet; the load sees to it.
+        if (m_phase != Phase.PLAYING || m_busy || !ReferenceEquals(stage, GameManager.Instance!.CurrentMinigame))
             return;
         m_busy = true;
+        // The finished stage's tools go at once, so a second press of its Done (or of Enter) meets nothing.
+        GameplayEvents.SendShowMinigameUI(NO_TOOLS);
         var next = m_stage + 1;
         SceneHandler.Instance!.UnloadScenario(m_loadedKey!, () =>
         {

@@ -47,6 +47,11 @@ public class FreeStudioScreen : Behaviour
     {
         GameScreen.Build(go);
         var studio = go.AddComponent<FreeStudioScreen>();
+        var screen = go.GetComponent<GameScreen>()!;
+        // The title is the studio's, not the level's.
+        var levelText = screen.m_levelText;
+        screen.m_levelText = null;
+        levelText?.GameObject.AddComponent<UITextLookup>().SetText(TITLE);
         // Nothing to copy and no level to count.
         // The photo lets go of the tool band at once: a stage starting this frame must not have it zoom over the tools.
         if (go.GetComponentInChildren<Polaroid>(true) is { } polaroid)
@@ -57,12 +62,8 @@ public class FreeStudioScreen : Behaviour
                 part.GameObject.SetActive(false);
                 GameObject.Destroy(part.GameObject);
             }
-        if (go.Transform.Find("LevelRibbon") is { } ribbon && ribbon.GameObject.GetComponent<RectTransform>() is { } rt)
-        {
+        if (go.Transform.Find("LevelRibbon")?.GameObject.GetComponent<RectTransform>() is { } rt)
             rt.SizeDelta = rt.SizeDelta with { X = TITLE_WIDTH };
-            if (ribbon.GameObject.GetComponentInChildren<Text>() is { } title)
-                title.GameObject.AddComponent<UITextLookup>().SetText(TITLE);
-        }
         var leave = UIKit.IconButton(go.Transform, LEAVE_BUTTON, UIIcons.Cross, studio.OnLeavePressed, UIKit.Palette.Brown);
         leave.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(40f, -40f));
     }

@@ -8,7 +8,11 @@ using VMUserInterface;
 /// <summary>Development aid: plays the game up to a given screen or opens a given pop-up, to look at it (the app's --show).</summary>
 public class DevShow : Behaviour
 {
-    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint"];
+    public static readonly string[] Names =
+    [
+        "start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint",
+        .. FreeShow.STOPS.Select(s => s.Name),
+    ];
 
     private string m_what = "start";
 
@@ -61,6 +65,9 @@ public class DevShow : Behaviour
             case "bake" or "paint":
                 GameManager.Instance?.StartGame();
                 yield return StageShow.Run(m_what == "paint");
+                break;
+            case var free when free.StartsWith("free", StringComparison.Ordinal):
+                yield return FreeShow.Run(free);
                 break;
             case "connection":
                 PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null)!.m_autoCloseWhenConnection = false;

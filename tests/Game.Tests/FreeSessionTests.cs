@@ -130,6 +130,23 @@ public sealed class FreeSessionTests : IDisposable
         Assert.NotNull(PotGallery.Current.ReadModel(entry)!.PaintPng);
     }
 
+    [Fact]
+    public void A_Done_pressed_again_while_the_next_stage_loads_does_not_end_that_stage()
+    {
+        OpenStudio();
+        // Done pressed, then Enter (which presses a screen's Done) at once, while the next stage is still loading.
+        Done()!.Press();
+        Assert.True(FreeSession.Current!.Busy);
+        m_game.Host.KeyDown(Key.ENTER);
+        m_game.Host.Frame();
+        m_game.Host.KeyUp(Key.ENTER);
+        var stamp = WaitForStage<StampMinigame>();
+        Assert.Equal(1, FreeSession.Current!.StageIndex);
+        m_game.Host.RunFrames(10);
+        Assert.Same(stamp, GameManager.Instance!.CurrentMinigame);
+        Assert.False(stamp.Completed);
+    }
+
     public static TheoryData<int, string, bool> Leavings => new()
     {
         { 0, PopUpKeepPot.KEEP_BUTTON, false },
