@@ -145,7 +145,10 @@ public class BakeUIGroup : UIGroup
         GameplayEvents.SendBakingFinishedEvent();
         // In a free session the player says when to go on to the paint; a level goes on by itself.
         if (FreeSession.Running)
+        {
+            m_tapAndHold?.SetActive(false);
             m_doneButton?.SetActive(true);
+        }
         else
             StartRoutine(TweenRoutines.Delay(2f, GameplayEvents.SendDonePressed));
     }
