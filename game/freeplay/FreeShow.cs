@@ -36,6 +36,14 @@ public static class FreeShow
             yield return new WaitUntil(() => session.IsFinished);
         else
             yield return new WaitUntil(() => session.StageIndex == stop && !session.Busy);
+        // One stamp pressed, so its undo shows.
+        if (what == "free-stamp" && Platform.UI.UILayout.FindButton(StampUIGroup.PRESS_BUTTON)?.GetComponent<HoldButton>() is { } press)
+        {
+            yield return new WaitForSeconds(0.5f);
+            press.Hold();
+            yield return new WaitForSeconds(0.4f);
+            press.Release();
+        }
         if (what == "free-leave")
         {
             yield return new WaitForSeconds(0.5f);

@@ -206,9 +206,8 @@ public class StampUIGroup : UIGroup
         hold.Down += group.StampButtonPressed;
         hold.Up += group.StampButtonReleased;
         group.m_doneButton = DoneButton.Build(go.Transform, new Vector2(0.84f, 0.24f));
-        // Only a free piece offers undo here (it keeps a state per press); an order's stamps stay. Between the press
-        // button and Done, clear of the pot; the press's arrow has gone by the time it shows.
-        var (undo, _) = ToolBar.ToolButton(go.Transform, KeyboardControls.UNDO_BUTTON, new Vector2(0.84f, 0.179f), 100f, ToolIcons.Undo(), group.ResetButton);
+        // Only a free piece offers undo here (it keeps a state per press); an order's stamps stay. Above Done, clear of the pot.
+        var (undo, _) = ToolBar.ToolButton(go.Transform, KeyboardControls.UNDO_BUTTON, new Vector2(0.84f, 0.32f), 120f, ToolIcons.Undo(), group.ResetButton);
         undo.GameObject.SetActive(false);
         group.m_undoButton = undo.GameObject;
         group.m_stampArrow = ToolBar.Arrow(go.Transform, "StampArrow", new Vector2(0.12f, 0.25f));
