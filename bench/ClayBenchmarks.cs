@@ -17,6 +17,7 @@ public class ClayBenchmarks
     private Texture2D m_carvedMap = null!;
     private Texture2D m_reference = null!;
     private ClayMeshBuilder m_builder = null!;
+    private Mesh m_fullVase = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +42,7 @@ public class ClayBenchmarks
         m_reference = new Texture2D(256, 256, new Color(0.8f, 0f, 0f));
         m_builder = new ClayMeshBuilder();
         m_builder.Init((200, 200), m_clay.Height, m_clay.Radius);
+        m_fullVase = m_builder.BuildFinishedVaseMesh(m_carvedMap);
     }
 
     private static void AddBall(Vector3 at, float radius)
@@ -56,6 +58,10 @@ public class ClayBenchmarks
 
     [Benchmark]
     public Mesh BuildFinishedVaseMesh() => m_builder.BuildFinishedVaseMesh(m_carvedMap);
+
+    /// <summary>The drawn mesh of the finished vase, picked from the full one (once a pot).</summary>
+    [Benchmark]
+    public Mesh? BuildDisplayMesh() => m_builder.BuildDisplayMesh(m_fullVase);
 
     [Benchmark]
     public float RateDepthMap() => m_clay.RateDepthMap(m_reference);

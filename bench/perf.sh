@@ -1,64 +1,88 @@
 #!/usr/bin/env bash
 # Plays N levels in the window under Xvfb (Mesa llvmpipe) at 540 x 960 and at 1920 x 1080 full screen, and prints
 # per stage: fps (frames over wall time, and 1000 / p99 frame time), frame CPU median and p99, then the peak memory
-# of each run and the idle CPU of the start screen.
-# usage: bench/perf.sh [LEVELS] [REPO]      (REPO defaults to this checkout; pass another tree to compare)
+# of each run and the idle CPU of a returning player's start screen (10 s to 25 s after launch).
+# usage: bench/perf.sh [LEVELS] [TREE ...]
+# Each TREE is a checkout of the game (default: this one); given two or more, their runs alternate so that every
+# tree meets the same machine load, and the tables come out side by side.
 set -euo pipefail
 levels=${1:-3}
-repo=$(cd "${2:-$(dirname "$0")/..}" && pwd)
+shift || true
+trees=("$@")
+[ ${#trees[@]} -eq 0 ] && trees=("$(dirname "$0")/..")
 out=$(mktemp -d /tmp/spinform-perf.XXXX)
-dotnet build "$repo/app/App.csproj" -c Release -v quiet -clp:ErrorsOnly -o "$out/bin" >/dev/null
-app="$out/bin/Spinform"
 screen='-screen 0 1920x1080x24'
+names=()
+for i in "${!trees[@]}"; do
+    t=$(cd "${trees[$i]}" && pwd)
+    dotnet build "$t/app/App.csproj" -c Release -v quiet -clp:ErrorsOnly -o "$out/bin$i" >/dev/null
+    names+=("$(basename "$t")")
+done
 
-play() { # name, extra flags...
-    local name=$1; shift
-    local data="$out/data-$name"
+play() { # tree index, run name, extra flags...
+    local i=$1 name=$2; shift 2
+    local data="$out/data$i-$name"
     mkdir -p "$data"
-    xvfb-run -a -s "$screen" "$app" --data-dir "$data" --autoplay "$levels" --stats --perf "$out/$name.csv" "$@" \
-        >"$out/$name.log" 2>"$out/$name.err" || { echo "$name run failed (see $out/$name.err)" >&2; }
+    xvfb-run -a -s "$screen" "$out/bin$i/Spinform" --data-dir "$data" --autoplay "$levels" --stats --perf "$out/$i-$name.csv" "$@" \
+        >"$out/$i-$name.log" 2>"$out/$i-$name.err" || echo "tree $i $name run failed (see $out/$i-$name.err)" >&2
 }
-play window
-play full --fullscreen
 
-# Idle: a returning player's start screen, measured from 10 s to 25 s after launch.
-idle_data="$out/data-window"
-xvfb-run -a -s "$screen" bash -c '
-    "$0" --data-dir "$1" --frames 2400 >/dev/null 2>&1 & pid=$!
-    sleep 10
-    read -r a < <(awk "{print \$14+\$15}" /proc/$pid/stat); read -r ma < <(awk "{print \$14+\$15}" /proc/$pid/task/$pid/stat)
-    sleep 15
-    read -r b < <(awk "{print \$14+\$15}" /proc/$pid/stat); read -r mb < <(awk "{print \$14+\$15}" /proc/$pid/task/$pid/stat)
-    threads=$(ls /proc/$pid/task | wc -l)
-    kill $pid 2>/dev/null; wait $pid 2>/dev/null
-    hz=$(getconf CLK_TCK)
-    echo "$a $b $ma $mb $hz $threads" > "$2"
-' "$app" "$idle_data" "$out/idle.txt"
+idle() { # tree index
+    local i=$1
+    xvfb-run -a -s "$screen" bash -c '
+        "$0" --data-dir "$1" --frames 100000 >/dev/null 2>&1 & pid=$!
+        sleep 10
+        a=$(awk "{print \$14+\$15}" /proc/$pid/stat); ma=$(awk "{print \$14+\$15}" /proc/$pid/task/$pid/stat)
+        sleep 15
+        b=$(awk "{print \$14+\$15}" /proc/$pid/stat); mb=$(awk "{print \$14+\$15}" /proc/$pid/task/$pid/stat)
+        threads=$(ls /proc/$pid/task | wc -l)
+        kill $pid 2>/dev/null; wait $pid 2>/dev/null || true
+        echo "$a $b $ma $mb $(getconf CLK_TCK) $threads" > "$2"
+    ' "$out/bin$i/Spinform" "$out/data$i-window" "$out/$i-idle.txt" || true
+}
 
-python3 - "$out" <<'PY'
+for i in "${!trees[@]}"; do play "$i" window; done
+for i in "${!trees[@]}"; do play "$i" full --fullscreen; done
+for i in "${!trees[@]}"; do idle "$i"; done
+
+python3 - "$out" "${names[@]}" <<'PY'
 import csv, sys, statistics, pathlib
-out = pathlib.Path(sys.argv[1])
+out = pathlib.Path(sys.argv[1]); names = sys.argv[2:]
 def pct(v, q):
     s = sorted(v); return s[max(0, min(len(s) - 1, -(-int(q * len(s) * 1000) // 1000) - 1))]
 order = ["StartScreen", "mould", "stamp", "bake", "paint", "LevelCompleteScreen"]
-for name, label in (("window", "540 x 960 window"), ("full", "1920 x 1080 full screen")):
-    path = out / f"{name}.csv"
+def table(i, name):
+    path = out / f"{i}-{name}.csv"
     if not path.exists():
-        print(f"{label}: no record"); continue
-    rows = list(csv.DictReader(open(path)))[1:]  # the first frame's wall time includes the start
+        return {}, "no record"
     by = {}
-    for r in rows:
+    for r in list(csv.DictReader(open(path)))[1:]:  # the first frame's wall time includes the start
         by.setdefault(r["stage"], []).append((float(r["cpu_ms"]), float(r["frame_ms"])))
-    print(f"\n{label}  ({(out / (name + '.log')).read_text().strip().splitlines()[-1] if (out / (name + '.log')).exists() else ''})")
-    print(f"{'stage':22} {'frames':>7} {'fps':>6} {'fps@p99':>8} {'cpu med':>8} {'cpu p99':>8} {'frame p99':>9}")
-    for stage in sorted(by, key=lambda s: (order.index(s) if s in order else 99, s)):
-        v = by[stage]
-        if len(v) < 30: continue
+    rows = {}
+    for stage, v in by.items():
+        if len(v) < 30:
+            continue
         cpu = [c for c, _ in v]; frame = [f for _, f in v]
-        fps = 1000 * len(frame) / sum(frame)
-        print(f"{stage:22} {len(v):7d} {fps:6.1f} {1000 / pct(frame, .99):8.1f} {statistics.median(cpu):8.2f} {pct(cpu, .99):8.2f} {pct(frame, .99):9.2f}")
-idle = (out / "idle.txt").read_text().split()
-a, b, ma, mb, hz, threads = map(float, idle)
-print(f"\nidle start screen: {(b - a) / hz / 15:.2f} cores in total, game thread {(mb - ma) / hz / 15 * 100:.0f} %, {int(threads)} threads")
+        rows[stage] = f"{1000 * len(frame) / sum(frame):5.1f} {1000 / pct(frame, .99):5.1f} {statistics.median(cpu):6.2f} {pct(cpu, .99):6.2f}"
+    log = out / f"{i}-{name}.log"
+    stats = [l for l in log.read_text().splitlines() if l.startswith("frames ")] if log.exists() else []
+    return rows, (stats[-1] if stats else "no stats line")
+for name, label in (("window", "540 x 960 window"), ("full", "1920 x 1080 full screen")):
+    tables = [table(i, name) for i in range(len(names))]
+    print(f"\n{label}: fps, fps at the p99 frame, CPU ms median, CPU ms p99")
+    for n, (_, stats) in zip(names, tables):
+        print(f"  {n}: {stats}")
+    print(f"{'stage':20}" + "".join(f" | {n[:27]:27}" for n in names))
+    stages = sorted({s for rows, _ in tables for s in rows}, key=lambda s: (order.index(s) if s in order else 99, s))
+    for stage in stages:
+        print(f"{stage:20}" + "".join(f" | {rows.get(stage, '-'):27}" for rows, _ in tables))
+print("\nidle start screen (cores in total, game thread, threads)")
+for i, n in enumerate(names):
+    p = out / f"{i}-idle.txt"
+    v = p.read_text().split() if p.exists() else []
+    if len(v) != 6:
+        print(f"  {n}: not measured"); continue
+    a, b, ma, mb, hz, threads = map(float, v)
+    print(f"  {n}: {(b - a) / hz / 15:.2f} cores, game thread {(mb - ma) / hz / 15 * 100:.0f} %, {int(threads)} threads")
 print(f"records in {out}")
 PY

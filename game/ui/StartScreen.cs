@@ -51,6 +51,7 @@ public class StartScreen : Screen
     {
         go.AddComponent<RectTransform>().Stretch();
         var screen = go.AddComponent<StartScreen>();
+        go.AddComponent<CalmScreen>();
 
         var coins = UIKit.CoinPill(go.Transform, "Coins");
         CoinWidget.Attach(coins);

@@ -16,14 +16,22 @@ public enum GpuFormat { RGBA8, RED_FLOAT }
 public sealed class Texture2D
 {
     public Texture2D(int width, int height, Color fill = default)
+        : this(width, height, NewPixels(width, height))
+    {
+        if (fill != default)
+            Array.Fill(Pixels, fill);
+    }
+
+    /// <summary>A texture over <paramref name="pixels"/> (exactly width × height texels, taken as they are).</summary>
+    public Texture2D(int width, int height, Color[] pixels)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (pixels.Length != width * height)
+            throw new ArgumentException("pixel count is not width × height", nameof(pixels));
         Width = width;
         Height = height;
-        Pixels = new Color[width * height];
-        if (fill != default)
-            Array.Fill(Pixels, fill);
+        Pixels = pixels;
         TilesX = (width + UPLOAD_TILE - 1) / UPLOAD_TILE;
         TilesY = (height + UPLOAD_TILE - 1) / UPLOAD_TILE;
         m_tileVersions = new int[TilesX * TilesY];
@@ -33,6 +41,9 @@ public sealed class Texture2D
 
     private readonly int[] m_tileVersions;
     private int m_wholeVersion;
+
+    private static Color[] NewPixels(int width, int height) =>
+        width > 0 && height > 0 ? new Color[width * height] : throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
 
     public string Name { get; set; } = "Texture";
 
@@ -119,6 +130,43 @@ public sealed class Texture2D
         if (other.Width != Width || other.Height != Height)
             throw new ArgumentException("texture sizes differ");
         Array.Copy(other.Pixels, Pixels, Pixels.Length);
+    }
+
+    /// <summary>
+    /// The texels of a rectangle in the GPU format (four bytes a texel either way), rows packed from the bottom one
+    /// up, as GL takes them.
+    /// </summary>
+    public void CopyTexels(int x0, int y0, int w, int h, Span<byte> destination)
+    {
+        if (x0 < 0 || y0 < 0 || w < 0 || h < 0 || x0 + w > Width || y0 + h > Height)
+            throw new ArgumentOutOfRangeException(nameof(w), "the rectangle leaves the texture");
+        if (destination.Length < w * h * 4)
+            throw new ArgumentException("destination too small", nameof(destination));
+        var px = Pixels;
+        var o = 0;
+        if (Format == GpuFormat.RED_FLOAT)
+        {
+            var f = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(destination);
+            for (var y = 0; y < h; y++)
+            {
+                var row = (y0 + y) * Width + x0;
+                for (var x = 0; x < w; x++)
+                    f[o++] = px[row + x].R;
+            }
+            return;
+        }
+        for (var y = 0; y < h; y++)
+        {
+            var row = (y0 + y) * Width + x0;
+            for (var x = 0; x < w; x++)
+            {
+                var c = px[row + x];
+                destination[o++] = c.R8;
+                destination[o++] = c.G8;
+                destination[o++] = c.B8;
+                destination[o++] = c.A8;
+            }
+        }
     }
 
     /// <summary>8-bit RGBA bytes, top row first, as image files and GPUs expect them.</summary>

@@ -20,11 +20,15 @@ public class CommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--data-dir")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--perf")]
+    [InlineData("--headless", "--perf", "frames.csv")]
+    [InlineData("--headless", "--fullscreen")]
     [InlineData("headless")]
     [InlineData("--autoplay")]
     [InlineData("--autoplay", "0")]
     [InlineData("--autoplay", "two")]
     [InlineData("--autoplay", "2", "--demo")]
+    [InlineData("--headless", "--memory")]
     public void UnknownOrIncompleteFlags_PrintUsageAndExit2(params string[] args)
     {
         var r = AppProcess.Run(args, environment: new Dictionary<string, string?> { ["DISPLAY"] = null });

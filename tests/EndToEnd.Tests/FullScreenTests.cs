@@ -5,48 +5,61 @@ public class FullScreenTests
 {
     private const string SCREEN_1080P = "-screen 0 1920x1080x24";
 
-    /// <summary>Starts the game, presses F11 once the window is up, and keeps a screenshot of the last frame.</summary>
-    private static (byte[] rgba, int width, int height) RunPressingF11(TempFolder temp, string shot)
+    /// <summary>
+    /// Starts the game, presses F11 once the game has drawn its first frames (again, should the game not switch within
+    /// a second of frames), and keeps a screenshot of the last frame, taken well after the switch.
+    /// </summary>
+    private static (byte[] rgba, int width, int height) RunPressingF11(TempFolder temp, string shot, bool toFullScreen)
     {
+        string from = toFullScreen ? "off" : "on", to = toFullScreen ? "on" : "off";
         var script = $$"""
-            "$SPINFORM" --frames 240 --screenshot '{{shot}}' --data-dir '{{Path.Combine(temp.Path, "data")}}' &
-            app=$!
+            start_traced --frames 600 --screenshot '{{shot}}' --data-dir '{{Path.Combine(temp.Path, "data")}}'
             win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
-            sleep 0.8
-            xdotool windowfocus --sync "$win"
-            xdotool keydown F11
-            sleep 0.15
-            xdotool keyup F11
-            wait $app
+            await_line "fullscreen {{from}}"
+            await_line "frame 60"
+            for try in 1 2 3 4 5; do
+                xdotool windowfocus --sync "$win"
+                xdotool key --window "$win" F11
+                await_line "fullscreen {{to}}" 60 && break
+            done
+            finish
             """;
         var r = AppProcess.RunScriptUnderXvfb(script, screen: SCREEN_1080P);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("fullscreen " + to, r.Stdout);
         return Png.Decode(File.ReadAllBytes(shot))!.Value;
     }
 
     [XdotoolFact]
-    public void F11_fills_the_monitor_with_the_game_on_its_backdrop_and_the_next_run_remembers_it_until_F11_again()
+    public void F11_fills_the_monitor_with_the_studio_and_the_next_run_remembers_it_until_F11_again()
     {
         using var temp = new TempFolder();
-        var (rgba, width, height) = RunPressingF11(temp, Path.Combine(temp.Path, "full.png"));
+        var (rgba, width, height) = RunPressingF11(temp, Path.Combine(temp.Path, "full.png"), toFullScreen: true);
         Assert.Equal((1920, 1080), (width, height));
 
+        // The studio runs on to both edges of the wider window: high on its wall one flat colour reaches from beside
+        // the game area to both edges (the letterbox backdrop's glow would shade it), and nothing is left black.
         var area = GameArea.Fit(width, height);
-        Assert.True(area.X > 100, $"no bars: {area}");
-        var colours = new HashSet<int>();
+        Assert.True(area.X > 100, $"no room beside the game area: {area}");
+        int Rgb(int x, int y)
+        {
+            var i = (y * width + x) * 4;
+            return rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
+        }
+        var wall = Rgb(area.X - 30, height / 5);
         var dark = 0;
         var samples = 0;
         foreach (var x in new[] { 5, area.X / 2, area.X - 30, area.X + area.Width + 30, width - 5 })
             for (var y = 0; y < height; y += 3)
             {
-                var i = (y * width + x) * 4;
-                colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
-                if (Math.Max(rgba[i], Math.Max(rgba[i + 1], rgba[i + 2])) < 40)
+                var c = Rgb(x, y);
+                if (Math.Max(c >> 16, Math.Max(c >> 8 & 255, c & 255)) < 40)
                     dark++;
                 samples++;
             }
-        Assert.True(colours.Count > 40, $"the bars have {colours.Count} colours: a flat fill, not the backdrop");
-        Assert.True(dark == 0, $"{dark} of {samples} bar samples are black");
+        Assert.True(dark == 0, $"{dark} of {samples} samples beside the game area are black");
+        Assert.Equal(wall, Rgb(5, height / 5));
+        Assert.Equal(wall, Rgb(width - 5, height / 5));
 
         // The game itself is drawn in the middle: the clay on the wheel has warm shades the backdrop does not.
         var middle = new HashSet<int>();
@@ -58,7 +71,7 @@ public class FullScreenTests
         Assert.True(middle.Count > 20, $"the game area shows only {middle.Count} colours");
 
         // The next run opens full screen as it was left; F11 brings back the window at its remembered size.
-        var (_, windowWidth, windowHeight) = RunPressingF11(temp, Path.Combine(temp.Path, "window.png"));
+        var (_, windowWidth, windowHeight) = RunPressingF11(temp, Path.Combine(temp.Path, "window.png"), toFullScreen: false);
         Assert.Equal((RaylibHost.DEFAULT_WIDTH, RaylibHost.DEFAULT_HEIGHT), (windowWidth, windowHeight));
     }
 }

@@ -23,6 +23,21 @@ public class WindowTests
     }
 
     [XvfbFact]
+    public void FrameRecord_HasALinePerFrameWithItsScreenAndTimes()
+    {
+        using var temp = new TempFolder();
+        var record = Path.Combine(temp.Path, "frames.csv");
+        var r = AppProcess.Run(["--perf", record, "--frames", "30", "--data-dir", Path.Combine(temp.Path, "data")], underXvfb: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = File.ReadAllLines(record);
+        Assert.Equal("stage,cpu_ms,frame_ms", lines[0]);
+        Assert.Equal(30, lines.Length - 1);
+        foreach (var line in lines[1..])
+            Assert.Matches(@"^[A-Za-z]+,[0-9]+\.[0-9]{3},[0-9]+\.[0-9]{3}$", line);
+    }
+
+    [XvfbFact]
     public void DemoScene_ShowsLitClayShapedInItsVertexShader_AndText()
     {
         using var temp = new TempFolder();
@@ -93,14 +108,12 @@ public class WindowTests
         var shot = Path.Combine(temp.Path, "pressed.png");
         // The button sits low in the game area (y up), 540 x 960 window: centre near (270, 824) from the top.
         var script = $$"""
-            "$SPINFORM" --demo --frames 240 --screenshot '{{shot}}' --data-dir '{{temp.Path}}' &
-            app=$!
+            start_traced --demo --frames 240 --screenshot '{{shot}}' --data-dir '{{temp.Path}}'
             win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
-            sleep 0.5
             xdotool mousemove --window "$win" 270 824
-            sleep 0.2
             xdotool mousedown 1
-            wait $app
+            await_line "pointer down"
+            finish
             """;
         var r = AppProcess.RunScriptUnderXvfb(script);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");

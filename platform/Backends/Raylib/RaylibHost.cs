@@ -26,6 +26,12 @@ public readonly record struct GameArea(int X, int Y, int Width, int Height)
         return new GameArea((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
 
+    /// <summary>
+    /// Where the 3D scene is drawn: on a window wider than 9:16 it spans the whole width at the area's height (the
+    /// camera sees more of the studio to the sides, at the same scale), otherwise just the area.
+    /// </summary>
+    public GameArea Scene(int windowWidth) => Height > 0 && Width < windowWidth ? this with { X = 0, Width = windowWidth } : this;
+
     /// <summary>A window point (y down) as a game-area point (y up from the bottom edge).</summary>
     public Vector2 ToGame(Vector2 window) => new(window.X - X, Y + Height - window.Y);
 
@@ -84,6 +90,8 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     // Render begins the frame's drawing; the loop ends it after the frame, so the fps wait is not counted as CPU time.
     private bool m_drawing;
     private double m_lastTime;
+    private double m_lastInput;
+    private int m_fps = TARGET_FPS;
     private string? m_screenshotPath;
     private int m_screenshotFrame;
     // The last windowed placement: what full screen returns to and what is remembered.
@@ -229,6 +237,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
             if (CheckMinimised())
                 continue;
             var now = RL.GetTime();
+            PaceFrames(now);
             var dt = (float)(now - m_lastTime);
             m_lastTime = now;
             Engine.Step(dt, now);
@@ -247,6 +256,27 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         }
         SavePlacement();
         m_lifecycle.Close();
+    }
+
+    /// <summary>Full rate while the player is about or anything but a calm screen is up; a slow rate otherwise.</summary>
+    private void PaceFrames(double now)
+    {
+        if (RL.GetMouseDelta() != Vector2.Zero || RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonDown(MouseButton.Right)
+            || RL.GetMouseWheelMove() != 0f || AnyKeyDown() || RL.IsWindowResized() || !CalmScreen.Shown)
+            m_lastInput = now;
+        var fps = now - m_lastInput > CalmScreen.IDLE_AFTER ? CalmScreen.IDLE_FPS : TARGET_FPS;
+        if (fps == m_fps)
+            return;
+        m_fps = fps;
+        RL.SetTargetFPS(fps);
+    }
+
+    private static bool AnyKeyDown()
+    {
+        foreach (var (_, raylib) in s_keys)
+            if (RL.IsKeyDown(raylib))
+                return true;
+        return false;
     }
 
     private void SavePlacement()
@@ -308,7 +338,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         // Clearing also clears the depth buffer the 3D pass needs; the backdrop then covers the colour.
         RL.ClearBackground(Raylib_cs.Color.Black);
         WindowBackdrop.Draw(RL.GetScreenWidth(), RL.GetScreenHeight(), m_area);
-        m_renderer.Draw(m_area);
+        m_renderer.Draw(m_area, RL.GetScreenWidth());
         Platform.UI.UILayout.DrawToList();
         m_draw2D.Draw(DrawList2D.Current.Commands, m_area);
         if (m_screenshotPath is not null && engine.FrameCount >= m_screenshotFrame && !ScreenshotWritten)

@@ -18,7 +18,7 @@ namespace Platform.Backends.Raylib;
 /// Meshes and textures are uploaded once and again whenever their version changes; ones not drawn for a while
 /// are released.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     public const int MAX_VERTICES = ushort.MaxValue;
 
@@ -41,6 +41,66 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int GL_LINEAR = 0x2601;
     private const int GL_REPEAT = 0x2901;
     private const int GL_CLAMP_TO_EDGE = 0x812F;
+
+    /// <summary>Window pixels the 3D scene is drawn at, at most, on a software renderer: a 540 × 960 portrait window.</summary>
+    public const double SOFTWARE_PIXEL_BUDGET = 540.0 * 960.0;
+
+    /// <summary>Target pixels on a GPU: 1920 × 1080 drawn at twice the size each way.</summary>
+    public const double GPU_PIXEL_BUDGET = 3840.0 * 2160.0;
+
+    private const string BLIT_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A cheap edge filter for renderers without multisampling: where the four diagonal neighbours show an edge, blend
+    // along it over a short span; flat regions read one texel.
+    private const string EDGE_FILTER_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _Texel;
+        out vec4 finalColor;
+        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+        const float SPAN_MAX = 4.0;
+        const float REDUCE_MUL = 1.0 / 8.0;
+        const float REDUCE_MIN = 1.0 / 128.0;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec2 px = _Texel.xy;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * px).rgb, LUMA);
+            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * px).rgb, LUMA);
+            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * px).rgb, LUMA);
+            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * px).rgb, LUMA);
+            float lM = dot(m, LUMA);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < 0.04)
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * REDUCE_MUL, REDUCE_MIN);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SPAN_MAX), vec2(SPAN_MAX)) * px;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = dot(b, LUMA);
+            finalColor = vec4(lB < lMin || lB > lMax ? a : b, 1.0);
+        }
+        """;
 
     private const string LIT_VS = """
         #version 330
@@ -79,6 +139,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uniform vec3 _ViewPosition;
         uniform float _Gloss;
         uniform vec4 _Emission;
+        uniform float _HeatGlow;
         uniform float _Unlit;
         out vec4 finalColor;
         void main()
@@ -93,7 +154,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             vec3 h = normalize(l + v);
             float specular = _Gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Gloss) * _Gloss : 0.0;
             vec3 lit = albedo.rgb * (_Ambient + _LightColor * diffuse) + _LightColor * specular;
-            vec3 rgb = mix(lit, albedo.rgb, _Unlit) + _Emission.rgb;
+            vec3 rgb = mix(lit, albedo.rgb, _Unlit);
+            // Heat glow: the emission is how hot the surface is, and it glows orange while keeping its shading.
+            float heat = _HeatGlow * max(_Emission.r, max(_Emission.g, _Emission.b));
+            rgb = mix(rgb, vec3(1.0, 0.45, 0.14) * (0.4 + 0.6 * diffuse), clamp(heat * 0.7, 0.0, 1.0)) + _Emission.rgb * (1.0 - _HeatGlow);
             finalColor = vec4(rgb, albedo.a);
         }
         """;
@@ -134,6 +198,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<(int location, uint texture)> m_bindings = [];
     private readonly Dictionary<uint, Dictionary<string, bool>> m_lastSet = [];
     private byte[] m_upload = [];
+    private readonly Shader m_filter;
+    private readonly bool m_software;
+    private RenderTexture2D m_target;
 
     public RaylibRenderer()
     {
@@ -141,34 +208,105 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (m_lit.Id == Rlgl.GetShaderIdDefault())
             Log.Error("lit shader did not compile; meshes fall back to raylib's default shader");
         m_material = RL.LoadMaterialDefault();
+        m_software = IsSoftwareRenderer();
+        m_filter = RL.LoadShaderFromMemory(BLIT_VS, EDGE_FILTER_FS);
+        if (m_filter.Id == Rlgl.GetShaderIdDefault())
+            Log.Warning("edge filter did not compile; the scene is drawn without it");
     }
 
     /// <summary>Textures for the 2D pass share the 3D cache.</summary>
     public RTexture? Texture(Texture2D texture) => Upload(texture);
 
-    public void Draw(GameArea area)
+    /// <summary>
+    /// Draws the 3D scene into an offscreen target sized to the fill budget and puts it on the screen over the
+    /// scene's rectangle: scaled up through the edge filter on a software renderer, averaged down from twice the
+    /// size on a GPU. The interface is drawn afterwards at the window's own resolution.
+    /// </summary>
+    public void Draw(GameArea area, int windowWidth)
     {
         m_frame++;
-        RL.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(Lighting.Background));
+        var scene = area.Scene(windowWidth);
         var rig = CameraRig.Main;
-        if (rig is not null && rig.IsActiveAndEnabled && !SceneCover.Covered)
-            Draw3D(rig, area);
+        var renderers = rig is null || !rig.IsActiveAndEnabled || SceneCover.Covered ? null : GameObject.FindObjectsOfType<MeshRenderer>();
+        if (rig is null || renderers is null || renderers.Count == 0)
+        {
+            RL.DrawRectangle(scene.X, scene.Y, scene.Width, scene.Height, ToRaylib(Lighting.Background));
+            Evict();
+            return;
+        }
+        var dpi = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
+        var (w, h) = TargetSize((int)(scene.Width * dpi), (int)(scene.Height * dpi), m_software);
+        if (m_target.Id == 0 || m_target.Texture.Width != w || m_target.Texture.Height != h)
+        {
+            if (m_target.Id != 0)
+                RL.UnloadRenderTexture(m_target);
+            m_target = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
+        }
+        RL.BeginTextureMode(m_target);
+        RL.ClearBackground(ToRaylib(Lighting.Background));
+        Draw3D(rig, renderers, w, h);
+        RL.EndTextureMode();
+
+        var edgeFilter = m_software && m_filter.Id != Rlgl.GetShaderIdDefault();
+        if (edgeFilter)
+        {
+            RL.BeginShaderMode(m_filter);
+            SetVec4(m_filter, "_Texel", new Vector4(1f / w, 1f / h, 0f, 0f));
+        }
+        // Render targets come out upside down.
+        RL.DrawTexturePro(m_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(scene.X, scene.Y, scene.Width, scene.Height),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (edgeFilter)
+            RL.EndShaderMode();
         Evict();
     }
 
-    private void Draw3D(CameraRig rig, GameArea area)
+    /// <summary>
+    /// Pixels of the 3D target for a scene of <paramref name="width"/> × <paramref name="height"/> window pixels: a
+    /// software renderer gets at most <see cref="SOFTWARE_PIXEL_BUDGET"/> (the whole portrait window), a GPU twice
+    /// the size each way for smooth edges, up to <see cref="GPU_PIXEL_BUDGET"/>.
+    /// </summary>
+    internal static (int width, int height) TargetSize(int width, int height, bool software)
     {
-        var renderers = GameObject.FindObjectsOfType<MeshRenderer>();
-        if (renderers.Count == 0)
-            return;
-        var aspect = area.Width / (float)Math.Max(1, area.Height);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var pixels = (double)width * height;
+        var scale = software
+            ? Math.Min(1.0, Math.Sqrt(SOFTWARE_PIXEL_BUDGET / pixels))
+            : Math.Clamp(Math.Sqrt(GPU_PIXEL_BUDGET / pixels), 1.0, 2.0);
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>Whether GL runs on the CPU (Mesa's llvmpipe or softpipe, or a driver that will not say).</summary>
+    private static bool IsSoftwareRenderer()
+    {
+        try
+        {
+            var p = glGetString(GL_RENDERER);
+            var name = p == IntPtr.Zero ? "" : System.Runtime.InteropServices.Marshal.PtrToStringAnsi(p) ?? "";
+            return name.Length == 0 || name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("software", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    private const uint GL_RENDERER = 0x1F01;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern IntPtr glGetString(uint name);
+
+    private void Draw3D(CameraRig rig, List<MeshRenderer> renderers, int width, int height)
+    {
+        var aspect = width / (float)Math.Max(1, height);
         var view = rig.ViewMatrix;
         var (viewGl, projection) = GlMatrices(rig, aspect);
 
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
-        var scale = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
-        Rlgl.Viewport((int)(area.X * scale), (int)((RL.GetScreenHeight() - area.Y - area.Height) * scale),
-            (int)(area.Width * scale), (int)(area.Height * scale));
+        Rlgl.Viewport(0, 0, width, height);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(viewGl);
         // Left-handed front faces are clockwise on screen, which GL calls back faces.
@@ -185,8 +323,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     m_transparent.Add((r, Vector3.Transform(r.Transform.Position, view).Z));
                     continue;
                 }
-                DrawRenderer(r, rig);
+                if (Batchable(r, r.DrawnMesh))
+                    AddToBatch(r);
+                else
+                    DrawRenderer(r, rig);
             }
+            DrawBatches(rig);
             if (m_transparent.Count > 0)
             {
                 m_transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
@@ -201,7 +343,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.SetCullFace(RL_CULL_FACE_BACK);
             Rlgl.EnableBackfaceCulling();
             RL.EndMode3D();
-            Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         }
     }
 
@@ -289,6 +430,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetFloat(s, "_Gloss", mat.GetFloat("_Gloss"));
         SetFloat(s, "_Unlit", mat.Shader == Material.UNLIT_SHADER ? 1f : 0f);
         SetVec4(s, "_Emission", mat.GetColor("_Emission", Rendering.Color.Black).ToVector4());
+        SetFloat(s, "_HeatGlow", Math.Clamp(mat.GetFloat("_HeatGlow"), 0f, 1f));
     }
 
     private void SetCustomUniforms(Shader s, Material mat)
@@ -582,46 +724,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static PixelFormat GlFormat(GpuFormat format) =>
         format == GpuFormat.RED_FLOAT ? PixelFormat.UncompressedR32 : PixelFormat.UncompressedR8G8B8A8;
 
-    /// <summary>
-    /// A rectangle of texels in the texture's GPU format, rows packed, in a buffer reused from call to call; row 0
-    /// is the bottom row, as GL expects.
-    /// </summary>
+    /// <summary>A rectangle of texels in the texture's GPU format, in a buffer reused from call to call.</summary>
     private byte[] Convert(Texture2D texture, int x0, int y0, int w, int h)
     {
         var size = w * h * 4;
         if (m_upload.Length < size)
             m_upload = new byte[Math.Max(size, m_upload.Length * 2)];
-        var px = texture.Pixels;
-        var width = texture.Width;
-        fixed (byte* dst = m_upload)
-        {
-            if (texture.Format == GpuFormat.RED_FLOAT)
-            {
-                var f = (float*)dst;
-                for (var y = 0; y < h; y++)
-                {
-                    var row = (y0 + y) * width + x0;
-                    for (var x = 0; x < w; x++)
-                        *f++ = px[row + x].R;
-                }
-            }
-            else
-            {
-                var b = dst;
-                for (var y = 0; y < h; y++)
-                {
-                    var row = (y0 + y) * width + x0;
-                    for (var x = 0; x < w; x++)
-                    {
-                        var c = px[row + x];
-                        *b++ = c.R8;
-                        *b++ = c.G8;
-                        *b++ = c.B8;
-                        *b++ = c.A8;
-                    }
-                }
-            }
-        }
+        texture.CopyTexels(x0, y0, w, h, m_upload);
         return m_upload;
     }
 
@@ -678,6 +787,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var gpu in m_meshes.Values)
             Release(gpu);
         m_meshes.Clear();
+        foreach (var batch in m_batches.Values)
+            ReleaseBatch(batch);
+        m_batches.Clear();
         foreach (var gpu in m_textures.Values)
             gpu.Unload();
         m_textures.Clear();
@@ -686,6 +798,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 RL.UnloadShader(s);
         m_shaders.Clear();
         RL.UnloadShader(m_lit);
+        if (m_filter.Id != Rlgl.GetShaderIdDefault())
+            RL.UnloadShader(m_filter);
+        if (m_target.Id != 0)
+            RL.UnloadRenderTexture(m_target);
         // The material only borrowed its shader and textures; its map array is its own.
         RL.MemFree(m_material.Maps);
     }

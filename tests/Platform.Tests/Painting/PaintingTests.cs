@@ -162,6 +162,57 @@ public class PaintingTests
         Assert.True(t.Pixels.All(p => p == Color.White));
     }
 
+    /// <summary>A GPU copy as the window backend keeps it: whole after a whole change, else only the changed tiles.</summary>
+    private sealed class TileMirror(Texture2D texture)
+    {
+        private readonly Color[] m_copy = (Color[])texture.Pixels.Clone();
+        private int m_synced = texture.Version;
+
+        public int Sync()
+        {
+            var tiles = 0;
+            for (var k = 0; k < texture.TilesX * texture.TilesY; k++)
+            {
+                if (!texture.ChangedWholeSince(m_synced) && !texture.TileChangedSince(k, m_synced))
+                    continue;
+                var (x0, y0, w, h) = texture.TileRect(k);
+                for (var y = y0; y < y0 + h; y++)
+                    Array.Copy(texture.Pixels, y * texture.Width + x0, m_copy, y * texture.Width + x0, w);
+                tiles++;
+            }
+            m_synced = texture.Version;
+            Assert.Equal(texture.Pixels, m_copy);
+            return tiles;
+        }
+    }
+
+    [Fact]
+    public void Paint_and_undo_mark_every_tile_they_change_and_few_others()
+    {
+        var f = new Fixture();
+        var paintable = f.AddVase(Vector3.Zero);
+        f.Host.Frame();
+        PaintStateManager.ClearAllStates();
+        PaintStateManager.StoreAllStates();
+        var mirror = new TileMirror(paintable.Texture);
+        var all = paintable.Texture.TilesX * paintable.Texture.TilesY;
+
+        f.Host.Frame();
+        f.Blob(40, 4, 0.3f, RED);
+        PaintStateManager.StoreAllStates();
+        Assert.InRange(mirror.Sync(), 1, 9);
+        f.Host.Frame();
+        f.Blob(120, 6, 0.6f, BLUE);
+        PaintStateManager.StoreAllStates();
+        Assert.InRange(mirror.Sync(), 1, 16);
+        f.Host.Frame();
+        f.Blob(122, 6, 0.6f, BLUE);
+        Assert.True(PaintStateManager.UndoAll());
+        Assert.InRange(mirror.Sync(), 1, all / 4);
+        Assert.True(PaintStateManager.UndoAll());
+        Assert.InRange(mirror.Sync(), 1, all / 4);
+    }
+
     [Fact]
     public void The_readable_copy_does_not_change_with_later_paint()
     {

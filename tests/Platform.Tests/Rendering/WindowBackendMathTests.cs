@@ -24,6 +24,27 @@ public class WindowBackendMathTests
             Assert.Equal(new GameArea(x, y, aw, ah), area);
     }
 
+    [Theory]
+    // Wider than 9:16: the scene spans the window at the area's height; taller or exact: just the area.
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1280, 1024, 0, 0, 1280, 1024)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    public void Scene_FillsTheWidthOfAWiderWindow(int w, int h, int x, int y, int sw, int sh) =>
+        Assert.Equal(new GameArea(x, y, sw, sh), GameArea.Fit(w, h).Scene(w));
+
+    [Theory]
+    // Software: the portrait window's pixels at most, same shape; a GPU: twice each way up to 3840 × 2160.
+    [InlineData(540, 960, true, 540, 960)]
+    [InlineData(1920, 1080, true, 960, 540)]
+    [InlineData(300, 400, true, 300, 400)]
+    [InlineData(540, 960, false, 1080, 1920)]
+    [InlineData(1920, 1080, false, 3840, 2160)]
+    [InlineData(3840, 2160, false, 3840, 2160)]
+    [InlineData(0, 0, true, 1, 1)]
+    public void SceneTarget_FitsTheFillBudget(int w, int h, bool software, int tw, int th) =>
+        Assert.Equal((tw, th), RaylibRenderer.TargetSize(w, h, software));
+
     [Fact]
     public void GameArea_MapsWindowPixelsToGamePixelsWithYUp_AndBack()
     {
