@@ -9,7 +9,7 @@ using Platform.Storage;
 /// <summary>The executable: reads the command line, opens the window (or runs headless) on the game scene.</summary>
 internal static class SpinformApp
 {
-    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--verbose] [--demo] [--autoplay N] [--memory] [--trace] [--perf FILE] [--fullscreen] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint|finished|upgrade|consent|stamp|dimmed|gallery]";
+    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--verbose] [--demo] [--autoplay N] [--memory] [--trace] [--perf FILE] [--fullscreen] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint|finished|upgrade|consent|stamp|dimmed|gallery|free|free-stamp|free-kiln|free-paint|free-end|free-leave]";
 
     /// <summary>Frames a screenshot run waits when no --frames is given.</summary>
     public const int DEFAULT_SCREENSHOT_FRAMES = 30;

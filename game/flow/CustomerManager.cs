@@ -62,7 +62,14 @@ public class CustomerManager : SceneSingleton<CustomerManager>
     {
         var level = GameProgressManager.CurrentLevel;
         // The choice needs two records; a lone record is taken for every level rather than dividing by zero.
-        m_activeCustomerData = ChooseCustomer(level);
+        SetupCustomer(ChooseCustomer(level));
+    }
+
+    /// <summary>Sets up the pot for the given order (the level's customer, or a free session's blank one).</summary>
+    public void SetupCustomer(CustomerData? customer)
+    {
+        var level = GameProgressManager.CurrentLevel;
+        m_activeCustomerData = customer;
         var clayData = m_activeCustomerData?.clayData;
         if (m_clayCylinderTemplate is not null && clayData is not null)
         {

@@ -22,6 +22,12 @@ public class GameManager : SceneSingleton<GameManager>
 
     public Minigame? CurrentMinigame => m_currentMinigame;
 
+    /// <summary>
+    /// A session that runs stages outside the level flow (free throwing): while it is set, the end of a stage goes to
+    /// it, and nothing reaches the level's progress, stars or coins.
+    /// </summary>
+    public IStageSession? Session { get; set; }
+
     /// <summary>Scene content: the root canvas of the screen stack.</summary>
     public Canvas? RootCanvas
     {
@@ -57,7 +63,7 @@ public class GameManager : SceneSingleton<GameManager>
     /// <summary>The play button: starts the registered stage from the start screen.</summary>
     public void StartGame()
     {
-        if (!m_currentMinigame)
+        if (!m_currentMinigame || Session is not null)
             return;
         CameraManager.Instance!.ChangeCamera(CameraManager.CameraType.GAMEPLAY_SMALL);
         GameplayEvents.SendGameStartedEvent();
@@ -71,6 +77,11 @@ public class GameManager : SceneSingleton<GameManager>
     {
         if (!m_currentMinigame)
             return;
+        if (Session is { } session)
+        {
+            session.StageEnded(m_currentMinigame!);
+            return;
+        }
         var type = m_currentMinigame!.Data.minigameType;
         var levelManager = LevelManager.Instance!;
         var size = levelManager.CurrentLevelSize();
@@ -117,6 +128,11 @@ public class GameManager : SceneSingleton<GameManager>
     /// <summary>The current stage failed.</summary>
     public void MinigameFailed()
     {
+        if (Session is { } session && m_currentMinigame)
+        {
+            session.StageEnded(m_currentMinigame!);
+            return;
+        }
         GameplayEvents.SendGameOverEvent();
         ResetGame(true);
     }
@@ -150,4 +166,10 @@ public class GameManager : SceneSingleton<GameManager>
     }
 
     public void IncreaseStarsReceived() => m_starsReceived++;
+}
+
+/// <summary>Runs stages outside the level flow; the game manager hands it every stage end while it is its session.</summary>
+public interface IStageSession
+{
+    void StageEnded(Minigame stage);
 }

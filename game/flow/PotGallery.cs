@@ -6,7 +6,7 @@ using Platform.Storage;
 using VMCore;
 
 /// <summary>One finished pot in the gallery: its photo and what was kept beside it.</summary>
-public sealed record GalleryEntry(string Id, int Level, string Customer, int Stars, long TimeMs)
+public sealed record GalleryEntry(string Id, int Level, string Customer, int Stars, long TimeMs, bool Free = false)
 {
     /// <summary>The day the pot was finished, in the player's local time.</summary>
     public DateTime LocalDate => DateTimeOffset.FromUnixTimeMilliseconds(TimeMs).LocalDateTime;
@@ -40,6 +40,8 @@ public sealed partial class PotGallery
     private const string KEY_CUSTOMER = "customer";
     private const string KEY_STARS = "stars";
     private const string KEY_TIME = "time";
+    // A free piece, thrown in the studio for no customer; details without it are orders.
+    private const string KEY_FREE = "free";
 
     // Writers on worker threads and the gallery screen on the main thread share the folder.
     private static readonly Lock s_lock = new();
@@ -70,9 +72,9 @@ public sealed partial class PotGallery
     /// photo), then prunes the oldest beyond <see cref="MAX_POTS"/>. Safe from any thread. Throws IOException when
     /// the folder cannot be written.
     /// </summary>
-    public GalleryEntry Add(byte[] png, int level, string customer, int stars, long timeMs, byte[]? model = null)
+    public GalleryEntry Add(byte[] png, int level, string customer, int stars, long timeMs, byte[]? model = null, bool free = false)
     {
-        var entry = new GalleryEntry("", Math.Clamp(level, 0, MAX_LEVEL), Clip(customer), Math.Clamp(stars, 0, GameManager.MAX_STARS), Math.Clamp(timeMs, 0L, MAX_TIME_MS));
+        var entry = new GalleryEntry("", Math.Clamp(level, 0, MAX_LEVEL), Clip(customer), Math.Clamp(stars, 0, GameManager.MAX_STARS), Math.Clamp(timeMs, 0L, MAX_TIME_MS), free);
         lock (s_lock)
         {
             Directory.CreateDirectory(Folder);
@@ -112,13 +114,19 @@ public sealed partial class PotGallery
         return clean.ToString();
     }
 
-    private static string EncodeDetails(GalleryEntry e) => JsonSerializer.JsonEncode(new Dictionary<string, object>
+    private static string EncodeDetails(GalleryEntry e)
     {
-        [KEY_LEVEL] = e.Level,
-        [KEY_CUSTOMER] = e.Customer,
-        [KEY_STARS] = e.Stars,
-        [KEY_TIME] = e.TimeMs,
-    }) ?? throw new InvalidOperationException("gallery details did not encode");
+        var details = new Dictionary<string, object>
+        {
+            [KEY_LEVEL] = e.Level,
+            [KEY_CUSTOMER] = e.Customer,
+            [KEY_STARS] = e.Stars,
+            [KEY_TIME] = e.TimeMs,
+        };
+        if (e.Free)
+            details[KEY_FREE] = true;
+        return JsonSerializer.JsonEncode(details) ?? throw new InvalidOperationException("gallery details did not encode");
+    }
 
     /// <summary>Every readable pot, newest first. Damaged, oversized or unpaired files are skipped (and logged).</summary>
     public List<GalleryEntry> Load()
@@ -284,7 +292,9 @@ public sealed partial class PotGallery
                 || table.GetValueOrDefault(KEY_CUSTOMER) is not string customer || customer.Length > MAX_CUSTOMER_CHARS
                 || Int(table, KEY_TIME) is not { } time || time < 0 || time > MAX_TIME_MS)
                 return Skip(id, "details out of range");
-            return new GalleryEntry(id, (int)level, Clip(customer), (int)stars, time);
+            // Anything but a plain true (missing, damaged, another type) reads as an order, as pots before free pieces were.
+            var free = table.GetValueOrDefault(KEY_FREE) is true;
+            return new GalleryEntry(id, (int)level, Clip(customer), (int)stars, time, free);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -59,26 +59,39 @@ public class PotPhotographer : Behaviour
 
     private void GameplayEvents_LevelComplete()
     {
-        var subject = CapturePot();
-        if (subject is null)
-        {
-            Log.Warning("level complete without a pot to photograph");
-            return;
-        }
         var level = GameProgressManager.CurrentLevel + 1;
         var customer = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.name ?? "" : "";
         var stars = GameManager.Exist ? Math.Clamp(GameManager.Instance!.starsReceived, 0, GameManager.MAX_STARS) : 0;
+        Take(level, customer, stars, free: false);
+    }
+
+    /// <summary>
+    /// Photographs the pot of the moment and stores it with its model in the gallery, off the main thread; false when
+    /// there is no pot to photograph. A free piece keeps no customer and no stars.
+    /// </summary>
+    public bool Take(int level, string customer, int stars, bool free)
+    {
+        var subject = CapturePot();
+        if (subject is null)
+        {
+            Log.Warning("no pot to photograph");
+            return false;
+        }
         var time = TimeUtils.GetEpochTimeMs();
         var gallery = Gallery ?? PotGallery.Current;
         var (collider, albedo, baseColor) = subject.Value;
         // The model keeps what rebuilds the vase for export; the paint is the same copy the photo reads.
         var clay = CustomerManager.Exist ? CustomerManager.Instance!.activeClayCylinder : null;
         var depth = clay is null ? null : PotModel.CopyDepth(clay);
-        var task = Task.Run<GalleryEntry?>(() => TakeAndStore(gallery, collider, albedo, baseColor, depth, level, customer, stars, time));
+        var details = new GalleryDetails(level, customer, stars, time, free);
+        var task = Task.Run<GalleryEntry?>(() => TakeAndStore(gallery, collider, albedo, baseColor, depth, details));
         m_pending.Add(new Pending(task, collider.GameObject));
+        return true;
     }
 
-    private static GalleryEntry? TakeAndStore(PotGallery gallery, MeshCollider pot, Texture2D? albedo, Color baseColor, PotModel.Depth? depth, int level, string customer, int stars, long time)
+    private sealed record GalleryDetails(int Level, string Customer, int Stars, long Time, bool Free);
+
+    private static GalleryEntry? TakeAndStore(PotGallery gallery, MeshCollider pot, Texture2D? albedo, Color baseColor, PotModel.Depth? depth, GalleryDetails d)
     {
         try
         {
@@ -88,7 +101,7 @@ public class PotPhotographer : Behaviour
             // The picture and the paint copy are done with: their texels go to the next level's.
             BufferPool<Color>.Return(photo.Pixels);
             BufferPool<Color>.Return(albedo?.Pixels);
-            return gallery.Add(png, level, customer, stars, time, model);
+            return gallery.Add(png, d.Level, d.Customer, d.Stars, d.Time, model, d.Free);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

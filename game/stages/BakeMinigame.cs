@@ -102,6 +102,12 @@ public class BakeMinigame : Minigame, IHoldAction
     {
         if (Completed)
             return;
+        // A free piece may go on the moment it is fired, before the glow has faded: the vase goes to the brush cool.
+        if (FreeSession.Running)
+        {
+            m_emission = m_originalEmission;
+            ApplyEmission();
+        }
         GameplayEvents.SendBakingMinigameFinished();
         base.WinActions(passed);
     }

@@ -29,6 +29,7 @@ public class BakeUIGroup : UIGroup
     public Animator? m_animator;
     public Image? m_redPanel;
     public AnimatorHelper? m_tapHoldFTUE;
+    public GameObject? m_doneButton;
     private Routine? m_instructionRoutine;
     private Routine? m_panelRoutine;
     private bool m_isLerpingAlpha;
@@ -142,7 +143,14 @@ public class BakeUIGroup : UIGroup
         m_minigameFinished = true;
         FadePanelOut();
         GameplayEvents.SendBakingFinishedEvent();
-        StartRoutine(TweenRoutines.Delay(2f, GameplayEvents.SendDonePressed));
+        // In a free session the player says when to go on to the paint; a level goes on by itself.
+        if (FreeSession.Running)
+        {
+            m_tapAndHold?.SetActive(false);
+            m_doneButton?.SetActive(true);
+        }
+        else
+            StartRoutine(TweenRoutines.Delay(2f, GameplayEvents.SendDonePressed));
     }
 
     private void StartPanelPulse()

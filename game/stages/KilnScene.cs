@@ -223,6 +223,9 @@ public static class KilnScene
         hint.AddComponent<Animator>().Controller = hintController;
         group.m_tapHoldFTUE = hint.AddComponent<AnimatorHelper>();
         group.m_tapAndHold = hint;
+        // A free piece's Done, once fired, takes the hold hint's place beside the gauge.
+        group.m_doneButton = DoneButton.Build(go.Transform, Vector2.Zero);
+        StageLayout.PlaceAt(group.m_doneButton, new Vector2(hintLeft + hintWidth / 2f, GaugeCentre.Y), DoneButton.SIZE);
         go.SetActive(false);
     }
 }

@@ -99,8 +99,10 @@ public class MouldUIGroup : UIGroup
         if (customers?.activeCustomerData?.isSurpriseMe == true)
             m_surpriseMeFTUE?.SetActive(true);
         m_darkScreenFTUE?.SetActive(customers?.handButtonPressed != true && GameProgressManager.CurrentLevel == LEVEL_FTUE);
-        m_doneButton?.SetActive(false);
-        GameplayEvents.SendShowFTUEText(Velmor.GetLocalisedText(FTUE_KEY));
+        // A free piece copies nothing and waits for nothing: Done is there from the start.
+        var free = FreeSession.Running;
+        m_doneButton?.SetActive(free);
+        GameplayEvents.SendShowFTUEText(Velmor.GetLocalisedText(free ? FreeSession.MOULD_HINT : FTUE_KEY));
     }
 
     public override void Clean()

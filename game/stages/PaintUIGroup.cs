@@ -59,8 +59,9 @@ public class PaintUIGroup : UIGroup
     public override void Show()
     {
         base.Show();
-        m_doneButton?.SetActive(false);
-        GameplayEvents.SendShowFTUEText(Velmor.GetLocalisedText(FTUE_KEY));
+        var free = FreeSession.Running;
+        m_doneButton?.SetActive(free);
+        GameplayEvents.SendShowFTUEText(Velmor.GetLocalisedText(free ? FreeSession.PAINT_HINT : FTUE_KEY));
     }
 
     protected override void Update()

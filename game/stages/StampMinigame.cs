@@ -96,7 +96,10 @@ public class StampUIGroup : UIGroup
     public GameObject? m_buttonArrow;
     public GameObject? m_ftue;
     public GameObject? m_doneButton;
+    public GameObject? m_undoButton;
     private Hand.StampTypes m_selectedButton = Hand.StampTypes.STAR;
+    // Presses that can be taken back: a free piece keeps one undo state per press, and undo stops at the carving.
+    private int m_stampUndoStates;
     private bool m_movementArrowsDone;
     private bool m_hasStamped;
 
@@ -118,6 +121,8 @@ public class StampUIGroup : UIGroup
         var order = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.stampTypes : null;
         // Nothing to stamp: the order is already met, so Done is there from the start.
         m_doneButton?.SetActive(order is not { Length: > 0 });
+        m_stampUndoStates = 0;
+        m_undoButton?.SetActive(false);
     }
 
     private void GameplayEvents_StampButtonPressed(Hand.StampTypes stampType)
@@ -149,6 +154,12 @@ public class StampUIGroup : UIGroup
     public void StampButtonPressed()
     {
         m_hasStamped = true;
+        if (FreeSession.Running && CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay)
+        {
+            clay.RecordUndoState();
+            m_stampUndoStates++;
+            m_undoButton?.SetActive(true);
+        }
         GameplayEvents.SendStampPressed();
         if (m_movementArrowsDone)
             m_buttonArrow?.SetActive(false);
@@ -158,11 +169,19 @@ public class StampUIGroup : UIGroup
 
     public void ResetButton()
     {
+        if (FreeSession.Running)
+        {
+            if (m_stampUndoStates == 0)
+                return;
+            m_stampUndoStates--;
+            m_undoButton?.SetActive(m_stampUndoStates > 0);
+        }
         if (CustomerManager.Exist)
             CustomerManager.Instance!.activeClayCylinder?.RestoreUndoState();
     }
 
     private const float STAMP_SIZE = 140f;
+    private const float UNDO_SIZE = 120f;
     private static readonly Vector2 PRESS_SIZE = new(280f, 200f);
     private static readonly Vector2 PressCentre = new(StageLayout.WIDTH - StageLayout.MARGIN - 150f, StageLayout.MARGIN + 110f);
 
@@ -202,6 +221,13 @@ public class StampUIGroup : UIGroup
         hold.Up += group.StampButtonReleased;
         group.m_doneButton = DoneButton.Build(go.Transform, Vector2.Zero);
         StageLayout.PlaceAt(group.m_doneButton, new Vector2(PressCentre.X, StageLayout.RightColumn(0).Y), DoneButton.SIZE);
+        // Only a free piece offers undo here (it keeps a state per press); an order's stamps stay. Over the press
+        // button, under Done, clear of the pot; the press's arrow has gone by the time it shows.
+        var (undo, _) = ToolBar.ToolButton(go.Transform, KeyboardControls.UNDO_BUTTON, Vector2.Zero, UNDO_SIZE, ToolIcons.Undo(), group.ResetButton);
+        var doneBottom = StageLayout.RightColumn(0).Y - DoneButton.SIZE.Y / 2f;
+        StageLayout.PlaceAt(undo.GameObject, new Vector2(PressCentre.X, doneBottom - UNDO_SIZE / 2f - 12f), new Vector2(UNDO_SIZE, UNDO_SIZE));
+        undo.GameObject.SetActive(false);
+        group.m_undoButton = undo.GameObject;
         group.m_stampArrow = ToolBar.Arrow(go.Transform, "StampArrow", Vector2.Zero);
         StageLayout.PlaceAt(group.m_stampArrow, StampCell(0) + new Vector2(0f, STAMP_SIZE / 2f + 80f), new Vector2(110f, 110f));
         group.m_buttonArrow = ToolBar.Arrow(go.Transform, "ButtonArrow", Vector2.Zero);

@@ -9,7 +9,11 @@ using VMUserInterface;
 /// <summary>Development aid: plays the game up to a given screen or opens a given pop-up, to look at it (the app's --show).</summary>
 public class DevShow : Behaviour
 {
-    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished", "upgrade", "consent", "stamp", "dimmed", "gallery"];
+    public static readonly string[] Names =
+    [
+        "start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished", "upgrade", "consent",
+        "stamp", "dimmed", "gallery", .. FreeShow.STOPS.Select(s => s.Name),
+    ];
 
     private string m_what = "start";
 
@@ -92,6 +96,9 @@ public class DevShow : Behaviour
                 yield return new WaitForSeconds(0.5f);
                 if (ScreenManager.Instance!.GetCurrentScreen() is GalleryScreen { Entries.Count: > 0 } gallery)
                     gallery.Choose(0);
+                break;
+            case var free when free.StartsWith("free", StringComparison.Ordinal):
+                yield return FreeShow.Run(free);
                 break;
             case "connection":
                 PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null)!.m_autoCloseWhenConnection = false;

@@ -27,6 +27,8 @@ public class GalleryScreen : Screen
     public const float DRAG_THRESHOLD = 24f;
     public const int THUMBNAIL_SIZE = 256;
     public const int MAX_THUMBNAILS = 60;
+    public const string FREE_PIECE = "Gallery.FreePiece";
+    public const string FREE_DETAILS = "Gallery.FreeDetails";
 
     private PotGallery m_gallery = PotGallery.Current;
     private List<GalleryEntry> m_entries = [];
@@ -58,6 +60,7 @@ public class GalleryScreen : Screen
         public required RectTransform Rect;
         public required Image Photo;
         public required Image[] Stars;
+        public required GameObject FreeLabel;
         public GalleryEntry? Entry;
     }
 
@@ -205,8 +208,8 @@ public class GalleryScreen : Screen
             cell.Rect.AnchoredPosition = new Vector2(x, -(row * CELL_HEIGHT - m_scroll) - CELL_HEIGHT / 2f);
             cell.Photo.Texture = Thumbnail(entry);
             cell.Photo.Color = cell.Photo.Texture is null ? UIKit.Palette.PaperDark : Color.White;
-            for (var s = 0; s < cell.Stars.Length; s++)
-                cell.Stars[s].Color = s < entry.Stars ? UIKit.Palette.Gold : UIKit.Palette.StarEmpty;
+            ShowStars(cell.Stars, entry);
+            cell.FreeLabel.SetActive(entry.Free);
         }
     }
 
@@ -311,10 +314,8 @@ public class GalleryScreen : Screen
         if (m_detailPhoto is not null)
             m_detailPhoto.Texture = photo;
         if (m_detailText is not null)
-            m_detailText.Value = Velmor.GetLocalisedText("Gallery.Details", entry.Level, CustomerName(entry.Customer),
-                entry.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-        for (var s = 0; s < m_detailStars.Length; s++)
-            m_detailStars[s].Color = s < entry.Stars ? UIKit.Palette.Gold : UIKit.Palette.StarEmpty;
+            m_detailText.Value = DetailsText(entry);
+        ShowStars(m_detailStars, entry);
         if (m_status is not null)
             m_status.Value = "";
         // Pots kept before models were kept have nothing to rebuild a mesh from.
@@ -385,6 +386,25 @@ public class GalleryScreen : Screen
         VMCore.UI.UISounds.PlayNegative();
     }
 
+    /// <summary>The line under the shown pot: level, customer and day; a free piece says so instead of a level and customer.</summary>
+    internal static string DetailsText(GalleryEntry entry)
+    {
+        var day = entry.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        return entry.Free
+            ? Velmor.GetLocalisedText(FREE_DETAILS, day)
+            : Velmor.GetLocalisedText("Gallery.Details", entry.Level, CustomerName(entry.Customer), day);
+    }
+
+    // A free piece was scored by nobody: it shows no stars.
+    private static void ShowStars(Image[] stars, GalleryEntry entry)
+    {
+        for (var s = 0; s < stars.Length; s++)
+        {
+            stars[s].GameObject.SetActive(!entry.Free);
+            stars[s].Color = s < entry.Stars ? UIKit.Palette.Gold : UIKit.Palette.StarEmpty;
+        }
+    }
+
     /// <summary>The customer as a player reads it: the localised name ("Customer_Florist" reads "Customer.Florist"), else the record's name made readable.</summary>
     internal static string CustomerName(string name)
     {
@@ -409,7 +429,10 @@ public class GalleryScreen : Screen
         photo.RaycastTarget = false;
         photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(CELL_WIDTH - 48f, CELL_WIDTH - 48f), new Vector2(0f, -12f), new Vector2(0.5f, 1f));
         var stars = StarRow(frame.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), 52f);
-        var cell = new Cell { Root = frame.GameObject, Rect = rt, Photo = photo, Stars = stars };
+        var free = UITextLookup.Label(frame.Transform, "FreePiece", FREE_PIECE, UIKit.SMALL_SIZE * 0.8f, UIKit.Palette.Brown);
+        free.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(CELL_WIDTH - 40f, 56f), new Vector2(0f, 30f));
+        free.GameObject.SetActive(false);
+        var cell = new Cell { Root = frame.GameObject, Rect = rt, Photo = photo, Stars = stars, FreeLabel = free.GameObject };
         button.OnClick += () =>
         {
             if (cell.Entry is { } e)

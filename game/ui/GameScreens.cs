@@ -41,6 +41,9 @@ public static class GameScreens
         Register(GameScreenManager.ScreenID.STAGE_COMPLETE, StageCompleteScreen.Build);
         if (!TemplateStore.Contains(PopUpSettings.TEMPLATE_PATH))
             TemplateStore.Register(PopUpSettings.TEMPLATE_PATH, PopUpSettings.Build);
+        FreeStudioScreen.RegisterTemplate();
+        FreeKeepScreen.RegisterTemplate();
+        PopUpKeepPot.RegisterTemplate();
     }
 
     private static void Register(GameScreenManager.ScreenID id, Action<GameObject> build)
@@ -64,7 +67,7 @@ public static class GameScreens
     /// <summary>Every pop-up of the game: while one shows, touches do not reach the stages through the input gate.</summary>
     public static readonly Type[] INPUT_BLOCKING_POP_UPS =
     [
-        typeof(PopUpSettings), typeof(PopUpInfo), typeof(PopUpForceConnection), typeof(RatePopUp), typeof(PopUpGDPR), typeof(PopupForceUpgrade),
+        typeof(PopUpSettings), typeof(PopUpInfo), typeof(PopUpForceConnection), typeof(RatePopUp), typeof(PopUpGDPR), typeof(PopupForceUpgrade), typeof(PopUpKeepPot),
     ];
 
     /// <summary>Hands the SDK the information and force-connection pop-ups, and the pop-up kinds that hold the input gate.</summary>

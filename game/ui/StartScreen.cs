@@ -12,6 +12,7 @@ using VMUserInterface;
 public class StartScreen : Screen
 {
     public const string TEXT_LEVEL = "StartScreen.Level";
+    public const string FREE_BUTTON = "FreeButton";
 
     internal GameObject? m_surpriseMeFTUE;
     internal Text? m_textLevel;
@@ -38,6 +39,9 @@ public class StartScreen : Screen
         if (Velmor.CheckCanPlay(null))
             GameManager.Instance?.StartGame();
     }
+
+    /// <summary>The Free button: a studio session of free throwing, away from the level.</summary>
+    public void StartFree() => FreeSession.Begin();
 
     /// <summary>The localised level line, numbered from 1.</summary>
     internal static string LevelText(string key) =>
@@ -73,6 +77,9 @@ public class StartScreen : Screen
         var gallerySlot = UIKit.Element(go.Transform, "GallerySlot");
         gallerySlot.Place(new Vector2(0f, 0f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(60f, 110f));
         GalleryScreen.CreateButton(gallerySlot.Transform);
+
+        var free = UIKit.PrimaryButton(go.Transform, FREE_BUTTON, "StartScreen.Free", screen.StartFree, UIKit.Palette.Teal, 54f);
+        free.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(180f, UIKit.ICON_BUTTON_SIZE), new Vector2(-50f, 110f));
     }
 }
 

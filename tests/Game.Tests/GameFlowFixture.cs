@@ -8,6 +8,7 @@ using VMCore;
 using VMCore.SaveData;
 using VMCore.Services;
 using VMCore.Stats;
+using VMCore.UI;
 using VMGameplay;
 using VMUserInterface;
 
@@ -69,7 +70,8 @@ internal sealed class GameFlowFixture : IDisposable
     public readonly string Folder;
     private readonly bool m_ownsFolder;
 
-    public GameFlowFixture(string? folder = null)
+    /// <param name="popUps">Gives the SDK its canvas, so the game's pop-ups can show.</param>
+    public GameFlowFixture(string? folder = null, bool popUps = false)
     {
         m_ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("spinform-flow-").FullName;
@@ -78,7 +80,13 @@ internal sealed class GameFlowFixture : IDisposable
         SaveData.Initialise(new ProjectSaveDataInterface());
         Stats = new UseStatsManager();
         Stats.Initialise(SaveData);
-        Umbrella.InitialiseCoreUmbrella(SaveData, Stats, null, null, null, null, null, null, null);
+        CoreUI? coreUI = null;
+        if (popUps)
+        {
+            EventSystem.Ensure();
+            coreUI = new CoreUI(new CoreUIDelegate(Canvas.Create("SdkCanvas", 100).GameObject));
+        }
+        Umbrella.InitialiseCoreUmbrella(SaveData, Stats, null, null, coreUI, null, null, null, null);
         Umbrella.InitialiseAnalyticsUmbrella(Analytics, null);
         ScriptedMinigame.Targets.Clear();
     }

@@ -92,6 +92,8 @@ public sealed class LayoutCheckTests : IDisposable
 
             var png = Png.Encode(Enumerable.Repeat((byte)200, 64 * 64 * 4).ToArray(), 64, 64);
             PotGallery.Current.Add(png, 1, "Customer_First", 2, 1_700_000_000_000L);
+            // The newest, so the detail view below shows a free piece.
+            PotGallery.Current.Add(png, 0, "", 0, 1_700_000_100_000L, free: true);
             GalleryScreen.Open();
             Settle();
             var gallery = GameObject.FindObjectOfType<GalleryScreen>();
@@ -103,6 +105,7 @@ public sealed class LayoutCheckTests : IDisposable
             Settle();
             ScreenManager.Instance!.PopScreen();
             Settle();
+            WalkFreeSession(host, Settle);
 
             GameManager.Instance!.StartGame();
             Settle(200);
@@ -118,6 +121,52 @@ public sealed class LayoutCheckTests : IDisposable
         Assert.True(!walker.Faults.Any(), string.Join("\n", walker.Faults));
     }
 
+    /// <summary>
+    /// Free throwing through the studio: every stage with its Done (a stamp pressed so its undo shows), the question
+    /// on leaving over a stage and over the Keep screen, then Keep back to the start screen.
+    /// </summary>
+    private static void WalkFreeSession(HeadlessHost host, Action<int> settle)
+    {
+        var session = FreeSession.Begin();
+        Assert.NotNull(session);
+        void Ask()
+        {
+            session!.AskToLeave();
+            settle(90);
+            UILayout.FindButton(PopUpKeepPot.STAY_BUTTON)!.Press();
+            settle(60);
+        }
+        for (var stage = 0; stage < FreeSession.STAGES.Length; stage++)
+        {
+            host.RunUntil(() => session!.StageIndex == stage && !session.Busy && GameManager.Instance!.CurrentMinigame is { Completed: false }, 600, "free stage");
+            settle(200);
+            switch (GameManager.Instance!.CurrentMinigame)
+            {
+                case StampMinigame:
+                    var press = UILayout.FindButton(StampUIGroup.PRESS_BUTTON)!.GetComponent<HoldButton>()!;
+                    press.Hold();
+                    settle(30);
+                    press.Release();
+                    settle(90);
+                    Ask();
+                    break;
+                case BakeMinigame kiln:
+                    kiln.SetHeld(true);
+                    host.RunUntil(() => kiln.MinigameFinished, 1200, "fired");
+                    kiln.SetHeld(false);
+                    settle(90);
+                    break;
+            }
+            GameplayEvents.SendDonePressed();
+        }
+        host.RunUntil(() => ScreenManager.Instance!.GetCurrentScreen() is FreeKeepScreen, 600, "the Keep screen");
+        settle(90);
+        Ask();
+        UILayout.FindButton(FreeKeepScreen.KEEP_BUTTON)!.Press();
+        host.RunUntil(() => ScreenManager.Instance!.GetCurrentScreen() is StartScreen && FreeSession.Current is null, 600, "back from the studio");
+        settle(90);
+    }
+
     /// <summary>States the walk must come to, so a change in the game that skips one does not pass unchecked.</summary>
     private static readonly string[] RequiredStates =
     [
@@ -125,6 +174,8 @@ public sealed class LayoutCheckTests : IDisposable
         "STAMP level 1, hint StampArrow, hint StampFTUE", "STAMP level 1, Done shown, hint Up, hint Down", "BAKE level 1, hint TapAndHold",
         "PAINT level 1, hint FTUE", "PAINT level 1, Done shown", "LevelCompleteScreen", "MOULD level 2, hint ChooseHandFTUE",
         "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection", "StartScreen, PopUpGDPR", "StartScreen, PopupForceUpgrade",
+        "MOULD free, Done shown", "STAMP free, Done shown", "STAMP free, PopUpKeepPot", "BAKE free, Done shown", "PAINT free, Done shown",
+        "FreeKeepScreen", "FreeKeepScreen, PopUpKeepPot",
         "GalleryScreen", "GalleryScreen, detail view", "MOULD level 3, PopUpSettings",
     ];
 

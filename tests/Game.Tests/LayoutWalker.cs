@@ -85,7 +85,7 @@ internal sealed class LayoutWalker(string language, string window)
         var screen = ScreenManager.Exist ? ScreenManager.Instance!.GetCurrentScreen() : null;
         parts.Add(screen?.GetType().Name ?? "no screen");
         if (screen is GameScreen && GameManager.Exist && GameManager.Instance!.CurrentMinigame is { } stage)
-            parts.Add($"{stage.Data.minigameType} level {GameProgressManager.CurrentLevel + 1}");
+            parts.Add(FreeSession.Running ? $"{stage.Data.minigameType} free" : $"{stage.Data.minigameType} level {GameProgressManager.CurrentLevel + 1}");
         if (screen is GalleryScreen { Shown: not null })
             parts.Add("detail view");
         foreach (var popUp in GameObject.FindObjectsOfType<PopUpBase>())
