@@ -32,14 +32,7 @@ public sealed class RestartTests : IDisposable
     public void LevelAndStageSurviveARestartInTheSameDataFolder()
     {
         var host = Launch();
-        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
-        host.RunUntil(() => ScreenManager.Instance!.GetCurrentScreen() is GameScreen, 60, "game screen");
-        while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
-        {
-            var current = GameManager.Instance!.CurrentMinigame;
-            GameplayEvents.SendDonePressed();
-            host.RunUntil(() => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, 60, "next stage");
-        }
+        PlayToLevelComplete(host);
         Assert.Equal((1, 0), (GameProgressManager.CurrentLevel, GameProgressManager.CurrentStage));
         host.Quit();
 
@@ -61,6 +54,19 @@ public sealed class RestartTests : IDisposable
         third.Quit();
     }
 
+    /// <summary>Starts the level from the start screen and presses Done through every stage to the level-complete screen.</summary>
+    private static void PlayToLevelComplete(HeadlessHost host)
+    {
+        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
+        host.RunUntil(() => ScreenManager.Instance!.GetCurrentScreen() is GameScreen, 60, "game screen");
+        while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
+        {
+            var current = GameManager.Instance!.CurrentMinigame;
+            GameplayEvents.SendDonePressed();
+            host.RunUntil(() => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, 60, "next stage");
+        }
+    }
+
     private void Spoil(string name)
     {
         var path = Path.Combine(m_folder, name);
@@ -73,14 +79,7 @@ public sealed class RestartTests : IDisposable
     public void A_damaged_save_file_costs_at_most_the_last_flush_and_two_damaged_ones_still_let_the_game_start()
     {
         var host = Launch();
-        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
-        host.RunUntil(() => ScreenManager.Instance!.GetCurrentScreen() is GameScreen, 60, "game screen");
-        while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
-        {
-            var current = GameManager.Instance!.CurrentMinigame;
-            GameplayEvents.SendDonePressed();
-            host.RunUntil(() => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, 60, "next stage");
-        }
+        PlayToLevelComplete(host);
         host.Pause(true);
         host.Pause(false);
         // One more flush, so the generation before the newest holds the finished level too.
