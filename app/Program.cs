@@ -9,7 +9,7 @@ using Platform.Storage;
 /// <summary>The executable: reads the command line, opens the window (or runs headless) on the game scene.</summary>
 internal static class SpinformApp
 {
-    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--verbose] [--demo] [--autoplay N] [--perf FILE] [--fullscreen] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint]";
+    public const string USAGE = "usage: spinform [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--stats] [--verbose] [--demo] [--autoplay N] [--memory] [--trace] [--perf FILE] [--fullscreen] [--backend URL] [--show start|game|photo|complete|claim|settings|info|rating|connection|bake|paint|finished|upgrade|consent|stamp|dimmed|gallery]";
 
     /// <summary>Frames a screenshot run waits when no --frames is given.</summary>
     public const int DEFAULT_SCREENSHOT_FRAMES = 30;
@@ -20,7 +20,7 @@ internal static class SpinformApp
     /// <summary>Frames an autoplay run may take per level before it is given up on (ten minutes of play at 60 fps).</summary>
     public const int AUTOPLAY_FRAMES_PER_LEVEL = 36_000;
 
-    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null, int AutoPlay = 0, string? Perf = null, bool FullScreen = false, bool Verbose = false);
+    internal sealed record Options(bool Headless, int Frames, string? Screenshot, string? DataDir, bool Stats, bool Demo, string? Backend = null, string? Show = null, int AutoPlay = 0, string? Perf = null, bool FullScreen = false, bool Verbose = false, bool Memory = false, bool Trace = false);
 
     public static int Main(string[] args)
     {
@@ -42,7 +42,7 @@ internal static class SpinformApp
     /// <summary>The options, or null for anything not understood.</summary>
     internal static Options? Parse(string[] args)
     {
-        bool headless = false, stats = false, demo = false, fullScreen = false, verbose = false;
+        bool headless = false, stats = false, demo = false, fullScreen = false, verbose = false, memory = false, trace = false;
         int frames = 0, autoPlay = 0;
         string? screenshot = null, dataDir = null, backend = null, show = null, perf = null;
         for (var i = 0; i < args.Length; i++)
@@ -59,8 +59,14 @@ internal static class SpinformApp
                 case "--verbose":
                     verbose = true;
                     break;
+                case "--memory":
+                    memory = true;
+                    break;
                 case "--demo":
                     demo = true;
+                    break;
+                case "--trace":
+                    trace = true;
                     break;
                 case "--fullscreen":
                     fullScreen = true;
@@ -108,11 +114,14 @@ internal static class SpinformApp
         // The player plays the game, not the demo or a shown screen.
         if (autoPlay > 0 && (demo || show is not null))
             return null;
+        // Memory is measured level by level, so it needs levels to be played.
+        if (memory && autoPlay == 0)
+            return null;
         if (frames == 0 && autoPlay > 0)
             frames = headless ? autoPlay * AUTOPLAY_FRAMES_PER_LEVEL : 0;
         else if (frames == 0)
             frames = headless ? DEFAULT_HEADLESS_FRAMES : screenshot is not null ? DEFAULT_SCREENSHOT_FRAMES : 0;
-        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show, autoPlay, perf, fullScreen, verbose);
+        return new Options(headless, frames, screenshot, dataDir, stats, demo, backend, show, autoPlay, perf, fullScreen, verbose, memory, trace);
     }
 
     private static int RunHeadless(Options options)
@@ -124,7 +133,7 @@ internal static class SpinformApp
             host.Frame();
         host.Quit();
         if (options.Stats)
-            Console.WriteLine(StatsLine(host.Engine.FrameCpuMs));
+            PrintStats(host.Engine.FrameCpuMs);
         return AutoPlayOutcome(player);
     }
 
@@ -159,7 +168,7 @@ internal static class SpinformApp
             host.Dispose();
         }
         if (options.Stats)
-            Console.WriteLine(StatsLine(host.Engine.FrameCpuMs));
+            PrintStats(host.Engine.FrameCpuMs);
         return ok ? 0 : 1;
     }
 
@@ -172,10 +181,14 @@ internal static class SpinformApp
             SpinformGame.Launch();
         if (options.Show is not null)
             DevShow.Open(options.Show);
+        if (options.Stats && !options.Demo)
+            StartScreenClock.Create();
+        if (options.Trace)
+            ProgressTrace.Start(Console.Out);
         if (options.AutoPlay <= 0)
             return null;
         var player = AutoPlayer.Create(options.AutoPlay);
-        player.LevelPlayed += level => Console.WriteLine(level.Line());
+        player.LevelPlayed += level => Console.WriteLine(options.Memory ? level.Line() + MemoryFigures() : level.Line());
         return player;
     }
 
@@ -188,6 +201,28 @@ internal static class SpinformApp
         return 1;
     }
 
+    /// <summary>
+    /// " heap MB H ws MB W": the managed heap after a full compacting collection (what the level left behind) and the
+    /// process's working set. The collection costs a frame or two; only the measurement mode asks for it.
+    /// </summary>
+    private static string MemoryFigures()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var heapMb = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        var wsMb = Environment.WorkingSet / (1024.0 * 1024.0);
+        return string.Create(CultureInfo.InvariantCulture, $" heap MB {heapMb:0.000} ws MB {wsMb:0.0}");
+    }
+
+    private static void PrintStats(IReadOnlyList<float> frameMs)
+    {
+        Console.WriteLine(StatsLine(frameMs));
+        if (StartScreenClock.ReadyMs is { } ready)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start screen ready ms {ready:0}"));
+    }
+
     internal static string StatsLine(IReadOnlyList<float> frameMs)
     {
         var sorted = frameMs.ToArray();
@@ -197,5 +232,32 @@ internal static class SpinformApp
         var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         return string.Create(CultureInfo.InvariantCulture,
             $"frames {sorted.Length}, frame ms median {At(sorted, 0.5):0.000} p99 {At(sorted, 0.99):0.000}, peak MB {peakMb:0.0}");
+    }
+}
+
+/// <summary>
+/// Times the start: from the process's start to the first frame in which the start screen shows with the loading
+/// screen gone, so a tap on Play would be taken.
+/// </summary>
+internal sealed class StartScreenClock : Platform.Scenes.Behaviour
+{
+    public static double? ReadyMs { get; private set; }
+
+    public static void Create()
+    {
+        var go = new Platform.Scenes.GameObject("StartScreenClock");
+        Platform.Scenes.GameObject.DontDestroyOnLoad(go);
+        go.AddComponent<StartScreenClock>();
+    }
+
+    protected override void Update()
+    {
+        var manager = VMCore.Umbrella.GameCore?.LoadManager;
+        if (manager?.LoadScreen is not null || manager?.ObjectsRegistered.Count > 0)
+            return;
+        if (!VMUserInterface.ScreenManager.Exist || VMUserInterface.ScreenManager.Instance!.GetCurrentScreen() is not StartScreen)
+            return;
+        ReadyMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Platform.Scenes.GameObject.Destroy(GameObject);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -16,14 +17,25 @@ internal sealed class Backend
     const string CONSENTED = "consented";
     const string REFUSED = "refused";
 
-    readonly Store m_store;
+    // A request signed this long ago or ahead (by the client's clock corrected with its server offset) is refused.
+    public static readonly TimeSpan MaxRequestAge = TimeSpan.FromDays(30);
+    public static readonly TimeSpan MaxRequestLead = TimeSpan.FromDays(1);
+
+    // A player's creation key never changes, so an instance may remember it instead of reading and decrypting it
+    // for every request; the copy is rebuilt from the database on any instance, so it is no state of its own.
+    const int MAX_CACHED_KEYS = 100_000;
+
+    readonly ConcurrentDictionary<string, string> m_creationKeys = new(StringComparer.Ordinal);
+    readonly IStore m_store;
+    readonly Counters m_counters;
     readonly SettingsSource m_settings;
     readonly IDataProtector m_keys;
     readonly ILogger m_logger;
 
-    public Backend(Store store, SettingsSource settings, IDataProtector keys, ILogger logger)
+    public Backend(IStore store, Counters counters, SettingsSource settings, IDataProtector keys, ILogger logger)
     {
         m_store = store;
+        m_counters = counters;
         m_settings = settings;
         m_keys = keys;
         m_logger = logger;
@@ -32,7 +44,7 @@ internal sealed class Backend
     public static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>An accepted request: its envelope and, when it named one, the player whose signature it carries.</summary>
-    readonly record struct Caller(Envelope Envelope, PlayerRow? Player);
+    readonly record struct Caller(Envelope Envelope, string? PlayerId);
 
     async Task<(Caller Caller, IResult? Refusal)> AcceptAsync(HttpContext context, bool playerRequired)
     {
@@ -72,20 +84,27 @@ internal sealed class Backend
                 : (new Caller(envelope, null), null);
         }
 
-        var player = m_store.FindPlayer(playerId);
-        if (player is null)
+        if (!m_creationKeys.TryGetValue(playerId, out string? creationKey))
         {
-            return (default, Refuse("unknown player"));
-        }
-        string creationKey;
-        try
-        {
-            creationKey = m_keys.Unprotect(player.ProtectedCreationKey);
-        }
-        catch (CryptographicException)
-        {
-            m_logger.LogError("The creation key of player {Player} cannot be decrypted: was the key folder beside the database removed?", player.Id);
-            return (default, Refuse("the player's creation key is unreadable on this server"));
+            var player = await m_store.FindPlayerAsync(playerId);
+            if (player is null)
+            {
+                return (default, Refuse("unknown player"));
+            }
+            try
+            {
+                creationKey = m_keys.Unprotect(player.ProtectedCreationKey);
+            }
+            catch (CryptographicException)
+            {
+                m_logger.LogError("The creation key of player {Player} cannot be decrypted: was the database's key ring replaced?", player.Id);
+                return (default, Refuse("the player's creation key is unreadable on this server"));
+            }
+            if (m_creationKeys.Count >= MAX_CACHED_KEYS)
+            {
+                m_creationKeys.Clear();
+            }
+            m_creationKeys[playerId] = creationKey;
         }
         if (envelope.Hash is null)
         {
@@ -100,8 +119,12 @@ internal sealed class Backend
         {
             return (default, Refuse("request_data uri is not the URL of this request"));
         }
-        m_store.Increment(Store.SIGNED_REQUESTS);
-        return (new Caller(envelope, player), null);
+        if (TimeRefusal(envelope, Now()) is string late)
+        {
+            return (default, BadRequest(late));
+        }
+        m_counters.Add(SqlStore.SIGNED_REQUESTS);
+        return (new Caller(envelope, playerId), null);
     }
 
     static bool UriNamesRequest(string? uri, HttpRequest request) =>
@@ -109,9 +132,32 @@ internal sealed class Backend
         && Uri.TryCreate(uri, UriKind.Absolute, out var parsed)
         && string.Equals(Uri.UnescapeDataString(parsed.AbsolutePath), (request.PathBase + request.Path).Value, StringComparison.Ordinal);
 
+    /// <summary>
+    /// Why the signed request's time is refused, or null. The client's clock may be off; the offset it was last told
+    /// by the server corrects it. A request without a time is taken as it is: the signature already binds its text.
+    /// </summary>
+    internal static string? TimeRefusal(Envelope envelope, long now)
+    {
+        if (envelope.Time is not long time)
+        {
+            return null;
+        }
+        // Wide enough that no time the client can send overflows.
+        Int128 serverTime = (Int128)time + envelope.UtcOffset;
+        if (serverTime < now - (long)MaxRequestAge.TotalMilliseconds)
+        {
+            return $"request_data time is {(now - serverTime) / 86_400_000} days old; requests older than {MaxRequestAge.TotalDays:F0} days are refused";
+        }
+        if (serverTime > now + (long)MaxRequestLead.TotalMilliseconds)
+        {
+            return $"request_data time is {(serverTime - now) / 3_600_000} hours ahead of the server clock; more than {MaxRequestLead.TotalHours:F0} hours ahead is refused";
+        }
+        return null;
+    }
+
     IResult Refuse(string reason)
     {
-        m_store.Increment(Store.REJECTED_SIGNATURES);
+        m_counters.Add(SqlStore.REJECTED_SIGNATURES);
         m_logger.LogInformation("Refused: {Reason}", reason);
         return Answers.Error(StatusCodes.Status401Unauthorized, reason);
     }
@@ -151,7 +197,7 @@ internal sealed class Backend
         string creationKey = RandomNumberGenerator.GetHexString(64, lowercase: true);
         var player = new PlayerRow(id, m_keys.Protect(creationKey), locale ?? "", vendorId ?? "", groupsJson,
             "", "", "", "", "", now, now, now, now);
-        m_store.AddPlayer(player);
+        await m_store.AddPlayerAsync(player);
         m_logger.LogInformation("Created player {Player}", id);
 
         var resources = Answers.PlayerResources(player, []);
@@ -169,13 +215,13 @@ internal sealed class Backend
         {
             return refusal;
         }
-        if (caller.Player!.Id != playerId)
+        if (caller.PlayerId! != playerId)
         {
             return WrongPlayer();
         }
         long now = Now();
-        m_store.TouchPlayer(playerId, now);
-        return PlayerAnswer(playerId, Answers.REQUEST_SUCCESS, "OK", now);
+        var player = await m_store.TouchPlayerAsync(playerId, now);
+        return Answers.Standard(Answers.REQUEST_SUCCESS, "OK", Answers.PlayerResources(player!, await m_store.GetConsentsAsync(playerId)), now);
     }
 
     // PUT users/{id}. Only the signed args are read, never the unsigned top-level fields.
@@ -186,7 +232,7 @@ internal sealed class Backend
         {
             return refusal;
         }
-        if (caller.Player!.Id != playerId)
+        if (caller.PlayerId! != playerId)
         {
             return WrongPlayer();
         }
@@ -201,14 +247,14 @@ internal sealed class Backend
             return BadRequest(error!);
         }
         long now = Now();
-        m_store.UpdatePlayer(playerId, new PlayerUpdate(country, push, advertisingId, vendorId, facebook, adjustId), now);
-        return PlayerAnswer(playerId, Answers.UPDATE_SUCCESS, "Updated", now);
+        await m_store.UpdatePlayerAsync(playerId, new PlayerUpdate(country, push, advertisingId, vendorId, facebook, adjustId), now);
+        return await PlayerAnswerAsync(playerId, Answers.UPDATE_SUCCESS, "Updated", now);
     }
 
-    IResult PlayerAnswer(string playerId, int code, string message, long now)
+    async Task<IResult> PlayerAnswerAsync(string playerId, int code, string message, long now)
     {
-        var player = m_store.FindPlayer(playerId)!;
-        return Answers.Standard(code, message, Answers.PlayerResources(player, m_store.GetConsents(playerId)), now);
+        var player = (await m_store.FindPlayerAsync(playerId))!;
+        return Answers.Standard(code, message, Answers.PlayerResources(player, await m_store.GetConsentsAsync(playerId)), now);
     }
 
     // GET games-settings. Settings are not private: a request without a player is answered too.
@@ -221,7 +267,7 @@ internal sealed class Backend
         }
         long now = Now();
         string collectUrl = $"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}/collect";
-        var helpers = new JsonObject { [SettingsSource.SETTINGS_ID] = m_settings.Current(now, collectUrl) };
+        var helpers = new JsonObject { [SettingsSource.SETTINGS_ID] = await m_settings.CurrentAsync(now, collectUrl) };
         return Answers.Standard(Answers.REQUEST_SUCCESS, "OK", Answers.Resources([], [], helpers), now);
     }
 
@@ -254,8 +300,7 @@ internal sealed class Backend
                 Answers.ToJson(e)));
         }
         long now = Now();
-        string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(caller.Envelope.RequestDataText)));
-        bool stored = m_store.AddAnalyticsBatch(caller.Player!.Id, digest, rows, now);
+        bool stored = await m_store.AddAnalyticsBatchAsync(caller.PlayerId!, Digest(caller.Envelope.RequestDataText), rows, now);
         return Answers.Standard(Answers.REQUEST_SUCCESS, stored ? "OK" : "OK, already stored", Answers.Resources([], []), now);
     }
 
@@ -283,13 +328,14 @@ internal sealed class Backend
             }
             consents.Add(new ConsentRow(consentId, status, deviceTime));
         }
-        string playerId = caller.Player!.Id;
+        string playerId = caller.PlayerId!;
         long now = Now();
-        m_store.AddConsents(playerId, consents, now);
-        var player = m_store.FindPlayer(playerId)!;
+        // A resent update (its answer was lost) carries the same signed text and is stored once.
+        bool stored = await m_store.AddConsentsAsync(playerId, Digest(caller.Envelope.RequestDataText), consents, now);
+        var player = (await m_store.FindPlayerAsync(playerId))!;
         string recordId = Answers.ConsentRecordId(playerId);
-        var hits = new JsonObject { [recordId] = Answers.ConsentRecord(player, m_store.GetConsents(playerId)) };
-        return Answers.Standard(Answers.UPDATE_SUCCESS, "Updated", Answers.Resources(hits, [recordId]), now);
+        var hits = new JsonObject { [recordId] = Answers.ConsentRecord(player, await m_store.GetConsentsAsync(playerId)) };
+        return Answers.Standard(Answers.UPDATE_SUCCESS, stored ? "Updated" : "Updated, already stored", Answers.Resources(hits, [recordId]), now);
     }
 
     // POST to the event-collection URL: typed records, one JSON object after another, no envelope and no signature.
@@ -309,13 +355,18 @@ internal sealed class Backend
             Envelope.TryGetText(record, "game_player_id", out string? playerId);
             rows.Add(new TypedRecordRow(eventType, playerId, Answers.ToJson(record)));
         }
-        m_store.AddTypedRecords(rows, Now());
-        return Results.Text(Answers.ToJson(new JsonObject { ["stored"] = rows.Count }), "application/json", Encoding.UTF8);
+        // The sender resends a body whose answer it lost; the same bytes are stored once.
+        string digest = Convert.ToHexString(SHA256.HashData(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)));
+        bool stored = await m_store.AddTypedRecordsAsync(digest, rows, Now());
+        return Results.Text(Answers.ToJson(new JsonObject { ["stored"] = stored ? rows.Count : 0 }), "application/json", Encoding.UTF8);
     }
 
-    public IResult GetSummary()
+    static string Digest(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public async Task<IResult> GetSummary()
     {
-        var s = m_store.GetSummary();
+        await m_counters.FlushAsync();
+        var s = await m_store.GetSummaryAsync();
         var summary = new JsonObject
         {
             ["players"] = s.Players,
@@ -368,7 +419,10 @@ internal static class TypedRecords
                 {
                     return null;
                 }
-                records.Add((JsonObject)JsonNode.Parse(ref reader)!);
+                // The reader only finds where each object ends; the object itself is parsed with the duplicate-key check.
+                int start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                records.Add((JsonObject)Json.Parse(body[start..(int)reader.BytesConsumed])!);
             }
         }
         catch (JsonException)

@@ -1,20 +1,30 @@
+using System.Data.Common;
 using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
+using System.Threading.RateLimiting;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Spinform.Backend;
 
-/// <summary>A running backend: the game's backend contract over plain HTTP, with its data in SQLite.</summary>
+/// <summary>
+/// A running backend instance: the game's backend contract over plain HTTP, with its data in SQLite or PostgreSQL.
+/// It keeps nothing of its own, so several instances on one PostgreSQL database serve the same players.
+/// </summary>
 public sealed class BackendServer : IAsyncDisposable
 {
     const long MAX_BODY_BYTES = 8 * 1024 * 1024;
@@ -23,16 +33,24 @@ public sealed class BackendServer : IAsyncDisposable
     // Both names predate the rename; stored creation keys decrypt only under the names they were sealed with.
     const string KEY_PURPOSE = "Spinform.DevBackend.CreationKey";
     const string KEY_APPLICATION = "Spinform.DevBackend";
+    static readonly TimeSpan s_shutdownTimeout = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan s_counterFlush = TimeSpan.FromSeconds(1);
 
     readonly WebApplication m_app;
-    readonly Store m_store;
+    readonly IStore m_store;
+    readonly Counters m_counters;
+    readonly CancellationTokenSource m_stopping = new();
+    readonly Task m_flushLoop;
+    int m_disposed;
 
-    BackendServer(WebApplication app, Store store, Uri baseUri, ServerOptions options)
+    BackendServer(WebApplication app, IStore store, Counters counters, Uri baseUri, ServerOptions options)
     {
         m_app = app;
         m_store = store;
+        m_counters = counters;
         BaseUri = baseUri;
         Options = options;
+        m_flushLoop = FlushLoopAsync();
     }
 
     /// <summary>The backend base URL, ending in "/"; the event-collection URL is BaseUri + "collect".</summary>
@@ -50,56 +68,43 @@ public sealed class BackendServer : IAsyncDisposable
             kestrel.Limits.MaxRequestLineSize = MAX_REQUEST_LINE_BYTES;
             kestrel.Limits.MaxRequestHeadersTotalSize = 2 * MAX_REQUEST_LINE_BYTES;
         });
-        builder.Logging.ClearProviders();
-        if (!options.Quiet)
+        // Stopping lets the requests in flight finish (up to this long) before connections close.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = s_shutdownTimeout);
+        ConfigureLogging(builder, options);
+
+        IStore store = options.DbUrl is not null
+            ? await PostgresStore.OpenAsync(options.DbUrl)
+            : await SqliteStore.OpenAsync(options.DbPath);
+        WebApplication? app = null;
+        Backend backend;
+        Counters counters;
+        try
         {
-            builder.Logging.AddSimpleConsole(console =>
+            builder.Services.AddDataProtection().SetApplicationName(KEY_APPLICATION);
+            builder.Services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new StoreKeyRepository(store));
+            if (options.RatePerSecond > 0)
             {
-                console.SingleLine = true;
-                console.TimestampFormat = "HH:mm:ss ";
-            });
+                builder.Services.AddRateLimiter(limiter => ConfigureRateLimit(limiter, options));
+            }
+
+            app = builder.Build();
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Spinform.Backend");
+            await KeyRing.EnsureKeyAsync(store, app.Services.GetRequiredService<IKeyManager>(),
+                options.DbUrl is null ? options.LegacyKeysDirectory : null, cancel);
+            var keys = app.Services.GetRequiredService<IDataProtectionProvider>().CreateProtector(KEY_PURPOSE);
+            counters = new Counters(store);
+            backend = new Backend(store, counters, new SettingsSource(options.SettingsPath, store, logger), keys, logger);
+            MapEndpoints(app, options, backend, store, logger);
         }
-        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        // A failed start (port taken) is thrown to the caller, which reports it in one line.
-        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
-        // Its one warning says the key ring is kept unencrypted; that ring is the separate key store by design here.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
-
-        var store = new Store(options.DbPath);
-        var keyFolder = OperatingSystem.IsWindows()
-            ? Directory.CreateDirectory(options.KeysDirectory)
-            : Directory.CreateDirectory(options.KeysDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        builder.Services.AddDataProtection().PersistKeysToFileSystem(keyFolder).SetApplicationName(KEY_APPLICATION);
-
-        var app = builder.Build();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Spinform.Backend");
-        var keys = app.Services.GetRequiredService<IDataProtectionProvider>().CreateProtector(KEY_PURPOSE);
-        var backend = new Backend(store, new SettingsSource(options.SettingsPath, logger, Backend.Now()), keys, logger);
-
-        if (!options.Quiet)
+        catch
         {
-            app.Use(async (context, next) =>
+            if (app is not null)
             {
-                long start = Stopwatch.GetTimestamp();
-                await next(context);
-                logger.LogInformation("{Method} {Path} -> {Status} in {Ms:F0} ms", context.Request.Method, context.Request.Path,
-                    context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            });
+                await app.DisposeAsync();
+            }
+            await store.DisposeAsync();
+            throw;
         }
-        if (options.Admin)
-        {
-            MapAdmin(app, new FaultPlan());
-        }
-
-        app.MapPost("/users", Handler(backend.CreatePlayer));
-        app.MapGet("/users/{playerId}", (HttpContext context, string playerId) => backend.GetPlayer(context, playerId));
-        app.MapPut("/users/{playerId}", (HttpContext context, string playerId) => backend.UpdatePlayer(context, playerId));
-        app.MapGet("/games-settings", Handler(backend.GetSettings));
-        app.MapPost("/analytics_events", Handler(backend.AddAnalyticsEvents));
-        app.MapPut("/gdpr/consent", Handler(backend.UpdateConsent));
-        app.MapPost("/collect", Handler(backend.Collect));
-        app.MapGet("/admin/summary", backend.GetSummary);
-        app.MapFallback(() => Answers.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 
         try
         {
@@ -108,11 +113,184 @@ public sealed class BackendServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
-            store.ReleaseConnections();
+            await store.DisposeAsync();
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new BackendServer(app, store, new Uri(address.TrimEnd('/') + "/"), options);
+        return new BackendServer(app, store, counters, new Uri(address.TrimEnd('/') + "/"), options);
+    }
+
+    static void ConfigureLogging(WebApplicationBuilder builder, ServerOptions options)
+    {
+        builder.Logging.ClearProviders();
+        if (!options.Quiet)
+        {
+            // Scopes carry the request id and path that the hosting layer opens for every request.
+            if (options.JsonLogs)
+            {
+                builder.Logging.AddJsonConsole(console => console.IncludeScopes = true);
+            }
+            else
+            {
+                builder.Logging.AddSimpleConsole(console =>
+                {
+                    console.SingleLine = true;
+                    console.IncludeScopes = true;
+                    console.TimestampFormat = "HH:mm:ss ";
+                });
+            }
+        }
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start (port taken) is thrown to the caller, which reports it in one line.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // Its one warning says the key ring is kept unencrypted: the ring is the database's, guarded with it.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+    }
+
+    /// <summary>Paths that no limit, fault or player check applies to: the load balancer's probes.</summary>
+    static bool IsProbe(PathString path) => path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz");
+
+    /// <summary>
+    /// A token bucket per player (the auth_player_id in the URL). A refused request gets 429 with Retry-After, which
+    /// the game's queue retries. Each instance counts for itself. Requests that name no player (a first start's
+    /// creation, the typed records) are not limited here: behind a load balancer they all share its address, so a
+    /// limit by address would throttle every new player at once; the balancer is the place for that limit.
+    /// </summary>
+    static void ConfigureRateLimit(RateLimiterOptions limiter, ServerOptions options)
+    {
+        limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+        {
+            var fromUrl = context.Request.Query[Envelope.AUTH_PLAYER_ID];
+            if (IsProbe(context.Request.Path) || context.Request.Path.StartsWithSegments("/admin") || fromUrl.Count != 1 || string.IsNullOrEmpty(fromUrl[0]))
+            {
+                return RateLimitPartition.GetNoLimiter("");
+            }
+            return RateLimitPartition.GetTokenBucketLimiter(fromUrl[0]!, _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = options.RateBurst,
+                TokensPerPeriod = options.RatePerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            });
+        });
+        limiter.OnRejected = async (rejected, cancel) =>
+        {
+            int seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;
+            var response = rejected.HttpContext.Response;
+            response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            response.ContentType = "application/json; charset=utf-8";
+            await response.WriteAsync(Answers.ErrorJson(StatusCodes.Status429TooManyRequests, $"too many requests; retry after {seconds} s"), cancel);
+        };
+    }
+
+    static void MapEndpoints(WebApplication app, ServerOptions options, Backend backend, IStore store, ILogger logger)
+    {
+        app.Use(async (context, next) =>
+        {
+            // Set as the answer starts, so that no result that replaces the headers can drop it.
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers["X-Request-Id"] = context.TraceIdentifier;
+                return Task.CompletedTask;
+            });
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (!context.Response.HasStarted && Refusal(e, context) is (int code, string reason))
+            {
+                if (code >= 500)
+                {
+                    logger.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+                }
+                context.Response.Clear();
+                context.Response.StatusCode = code;
+                context.Response.ContentType = "application/json; charset=utf-8";
+                await context.Response.WriteAsync(Answers.ErrorJson(code, reason));
+            }
+            if (!options.Quiet && !IsProbe(context.Request.Path))
+            {
+                logger.LogInformation("{Method} {Path} -> {Status} in {Ms:F0} ms", context.Request.Method, context.Request.Path,
+                    context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        });
+        if (options.Admin)
+        {
+            MapAdmin(app, new FaultPlan());
+        }
+        if (options.RatePerSecond > 0)
+        {
+            app.UseRateLimiter();
+        }
+
+        app.MapGet("/healthz", () => Results.Text("ok", "text/plain"));
+        app.MapGet("/readyz", async (HttpContext context) => await store.PingAsync(context.RequestAborted)
+            ? Results.Text("ready", "text/plain")
+            : Results.Text("the database does not answer", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable));
+        app.MapPost("/users", Handler(backend.CreatePlayer));
+        app.MapGet("/users/{playerId}", (HttpContext context, string playerId) => backend.GetPlayer(context, playerId));
+        app.MapPut("/users/{playerId}", (HttpContext context, string playerId) => backend.UpdatePlayer(context, playerId));
+        app.MapGet("/games-settings", Handler(backend.GetSettings));
+        app.MapPost("/analytics_events", Handler(backend.AddAnalyticsEvents));
+        app.MapPut("/gdpr/consent", Handler(backend.UpdateConsent));
+        app.MapPost("/collect", Handler(backend.Collect));
+        app.MapGet("/admin/summary", Handler(async context => AdminAllowed(context, options) is IResult refused ? refused : await backend.GetSummary()));
+        app.MapFallback(() => Answers.Error(StatusCodes.Status404NotFound, "no such endpoint"));
+    }
+
+    /// <summary>The answer for what a request made go wrong, or null for a fault of the service itself (500).</summary>
+    static (int, string)? Refusal(Exception e, HttpContext context) => e switch
+    {
+        // Over the body limit, a body cut short, a malformed request line: Kestrel's own verdict.
+        BadHttpRequestException bad => (bad.StatusCode, "the request cannot be read"),
+        JsonException or DecoderFallbackException or FormatException => (StatusCodes.Status400BadRequest, "the body cannot be read"),
+        // The database is away: 503 makes the game's queue wait and send again instead of dropping the request.
+        DbException or TimeoutException => (StatusCodes.Status503ServiceUnavailable, "the database does not answer; retry later"),
+        OperationCanceledException when context.RequestAborted.IsCancellationRequested => (StatusCodes.Status400BadRequest, "the request was cancelled"),
+        _ => (StatusCodes.Status500InternalServerError, "internal error"),
+    };
+
+    /// <summary>The summary is open with the dev-only admin switch, or to a caller that shows the configured token.</summary>
+    static IResult? AdminAllowed(HttpContext context, ServerOptions options)
+    {
+        if (options.Admin)
+        {
+            return null;
+        }
+        if (options.AdminToken is null)
+        {
+            return Answers.Error(StatusCodes.Status403Forbidden, "the summary needs --admin or an admin token in the configuration");
+        }
+        string given = context.Request.Headers.Authorization.ToString();
+        string expected = "Bearer " + options.AdminToken;
+        bool match = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
+        return match ? null : Answers.Error(StatusCodes.Status401Unauthorized, "the summary needs the admin token as a bearer token");
+    }
+
+    async Task FlushLoopAsync()
+    {
+        using var timer = new PeriodicTimer(s_counterFlush);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(m_stopping.Token))
+            {
+                try
+                {
+                    await m_counters.FlushAsync();
+                }
+                catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException)
+                {
+                    // Kept for the next tick; counts are not worth failing anything for.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
     }
 
     /// <summary>The fault plan answers the next N requests in its own way; the admin endpoints are never affected.</summary>
@@ -120,7 +298,7 @@ public sealed class BackendServer : IAsyncDisposable
     {
         app.Use(async (context, next) =>
         {
-            var fault = context.Request.Path.StartsWithSegments("/admin") ? null : plan.TakeNext();
+            var fault = context.Request.Path.StartsWithSegments("/admin") || IsProbe(context.Request.Path) ? null : plan.TakeNext();
             if (fault is null)
             {
                 await next(context);
@@ -164,7 +342,7 @@ public sealed class BackendServer : IAsyncDisposable
             JsonNode? body;
             try
             {
-                body = await JsonNode.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+                body = await Json.ParseAsync(context.Request.Body, context.RequestAborted);
             }
             catch (JsonException)
             {
@@ -182,6 +360,7 @@ public sealed class BackendServer : IAsyncDisposable
             plan.Set(fault, count);
             return Pending(plan);
         }));
+        app.MapGet("/admin/faults", () => Pending(plan));
         app.MapDelete("/admin/faults", () =>
         {
             plan.Clear();
@@ -197,10 +376,26 @@ public sealed class BackendServer : IAsyncDisposable
 
     public Task WaitForShutdownAsync() => m_app.WaitForShutdownAsync();
 
+    /// <summary>Stops taking requests, lets those in flight finish, writes the last counts and closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref m_disposed, 1) == 1)
+        {
+            return;
+        }
         await m_app.StopAsync();
         await m_app.DisposeAsync();
-        m_store.ReleaseConnections();
+        await m_stopping.CancelAsync();
+        await m_flushLoop;
+        try
+        {
+            await m_counters.FlushAsync();
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException)
+        {
+            // The database went first; only counts are lost.
+        }
+        await m_store.DisposeAsync();
+        m_stopping.Dispose();
     }
 }

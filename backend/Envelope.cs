@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -19,6 +20,10 @@ internal sealed class Envelope
     public string? Uri { get; init; }
     public string? Hash { get; init; }
     public string? PlayerId { get; init; }
+    /// <summary>request_data "time": when the client made the request, by its own clock (epoch ms).</summary>
+    public long? Time { get; init; }
+    /// <summary>The server-minus-client clock offset the client last learned; unsigned, only corrects the time check.</summary>
+    public long UtcOffset { get; init; }
     /// <summary>Top-level fields. Not covered by the signature, so only the unsigned player creation reads them.</summary>
     public required JsonObject Fields { get; init; }
 
@@ -42,7 +47,7 @@ internal sealed class Envelope
         JsonNode? parsed;
         try
         {
-            parsed = await JsonNode.ParseAsync(body, cancellationToken: cancel);
+            parsed = await Json.ParseAsync(body, cancel);
         }
         catch (JsonException)
         {
@@ -66,7 +71,7 @@ internal sealed class Envelope
         JsonNode? requestData;
         try
         {
-            requestData = JsonNode.Parse(requestDataText);
+            requestData = Json.Parse(requestDataText);
         }
         catch (JsonException)
         {
@@ -88,6 +93,16 @@ internal sealed class Envelope
             error = "request_data uri is not a text";
             return null;
         }
+        long? time = null;
+        if (data["time"] is not null)
+        {
+            if (!TryGetLong(data["time"], out long t))
+            {
+                error = "request_data time is not a whole number of epoch milliseconds";
+                return null;
+            }
+            time = t;
+        }
         if (!TryGetText(fields, AUTH_PLAYER_ID, out string? playerId))
         {
             error = "auth_player_id is not a text";
@@ -108,8 +123,21 @@ internal sealed class Envelope
             Uri = uri,
             Hash = hash,
             PlayerId = string.IsNullOrEmpty(playerId) ? null : playerId,
+            Time = time,
+            UtcOffset = ReadOffset(fields["utc_offset"]),
             Fields = fields,
         };
+    }
+
+    /// <summary>A number in a body, a text in a GET query; anything else, or an offset of centuries, reads as none.</summary>
+    static long ReadOffset(JsonNode? node)
+    {
+        const long MAX_OFFSET_MS = 100L * 365 * 86_400_000;
+        long offset = 0;
+        bool read = TryGetLong(node, out offset)
+            || (node is JsonValue value && value.GetValueKind() == JsonValueKind.String
+                && long.TryParse(value.GetValue<string>(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out offset));
+        return read && offset is >= -MAX_OFFSET_MS and <= MAX_OFFSET_MS ? offset : 0;
     }
 
     /// <summary>True when the member is absent, null or a text; false for any other kind.</summary>

@@ -1,21 +1,29 @@
 using System.Globalization;
 using System.Net;
+using Microsoft.Extensions.Configuration;
 
 namespace Spinform.Backend;
 
-/// <summary>How one backend is started: address, data files and whether the test-only admin controls are on.</summary>
+/// <summary>How one backend instance is started: address, database, settings, limits and the admin controls.</summary>
 public sealed record ServerOptions
 {
     public const int DEFAULT_PORT = 5080;
 
     public const string USAGE =
-        "Usage: dotnet run --project backend -- [--port N] [--host ADDRESS] [--db FILE] [--settings FILE] [--admin] [--quiet]\n" +
+        "Usage: dotnet run --project backend -- [--port N] [--host ADDRESS] [--db FILE | --db-url URL] [--settings FILE] [--admin] [--quiet]\n" +
         "  --port N         TCP port (default 5080; 0 picks a free one)\n" +
         "  --host ADDRESS   address to bind (default 127.0.0.1)\n" +
         "  --db FILE        SQLite database (default backend.db in the user's local data folder under Spinform)\n" +
+        "  --db-url URL     PostgreSQL instead: postgres://user:password@host:port/database or a connection string\n" +
         "  --settings FILE  JSON settings document served on games-settings, re-read when it changes\n" +
-        "  --admin          enable the test-only fault controls under /admin/faults\n" +
-        "  --quiet          no request log";
+        "  --admin          enable the test-only fault controls under /admin/faults and the open summary\n" +
+        "  --quiet          no request log\n" +
+        "Every option can also be set in appsettings.json beside the program or by environment variables\n" +
+        "(section Backend: Port, Host, Db, DbUrl, Settings, Admin, Quiet, AdminToken, JsonLogs, RateLimit:PerSecond,\n" +
+        "RateLimit:Burst; for example Backend__DbUrl=postgres://...); the command line wins.";
+
+    public const int DEFAULT_RATE_PER_SECOND = 20;
+    public const int DEFAULT_RATE_BURST = 100;
 
     public IPAddress Host { get; init; } = IPAddress.Loopback;
     public int Port { get; init; } = DEFAULT_PORT;
@@ -23,9 +31,87 @@ public sealed record ServerOptions
     public string? SettingsPath { get; init; }
     public bool Admin { get; init; }
     public bool Quiet { get; init; }
+    /// <summary>A PostgreSQL URL or connection string; when set, the SQLite file is not used.</summary>
+    public string? DbUrl { get; init; }
+    /// <summary>A bearer token that opens the summary without the dev-only admin switch. A secret: never logged.</summary>
+    public string? AdminToken { get; init; }
+    /// <summary>Log lines as JSON objects (with the request id), for a log collector.</summary>
+    public bool JsonLogs { get; init; }
+    /// <summary>Requests per second each player may send; 0 turns the limit off.</summary>
+    public int RatePerSecond { get; init; } = DEFAULT_RATE_PER_SECOND;
+    public int RateBurst { get; init; } = DEFAULT_RATE_BURST;
 
-    /// <summary>Where the key ring that encrypts stored creation keys lives: beside the database, never inside it.</summary>
-    public string KeysDirectory => DbPath + ".keys";
+    // The connection string and the token are secrets: a logged or printed options record must not show them.
+    public override string ToString() =>
+        $"{Host}:{Port}, database {(DbUrl is null ? DbPath : "PostgreSQL")}, settings {SettingsPath ?? "built-in"}, admin {(Admin ? "on" : "off")}";
+
+    /// <summary>The folder where earlier versions kept the key ring beside the SQLite file; its keys are moved into the database.</summary>
+    public string LegacyKeysDirectory => DbPath + ".keys";
+
+    /// <summary>The options of the "Backend" configuration section, over the defaults; bad values give an error.</summary>
+    public static bool TryRead(IConfiguration configuration, out ServerOptions options, out string? error)
+    {
+        options = new ServerOptions();
+        var args = new List<string>();
+        foreach (var (key, flag) in new[] { ("Port", "--port"), ("Host", "--host"), ("Db", "--db"), ("DbUrl", "--db-url"), ("Settings", "--settings") })
+        {
+            if (configuration[key] is { Length: > 0 } value)
+            {
+                args.Add(flag);
+                args.Add(value);
+            }
+        }
+        if (!TryParse(args, out options, out error))
+        {
+            error = "configuration: " + error;
+            return false;
+        }
+        if (!TryFlag(configuration, "Admin", out bool admin, out error) || !TryFlag(configuration, "Quiet", out bool quiet, out error)
+            || !TryFlag(configuration, "JsonLogs", out bool json, out error)
+            || !TryCount(configuration, "RateLimit:PerSecond", DEFAULT_RATE_PER_SECOND, out int rate, out error)
+            || !TryCount(configuration, "RateLimit:Burst", DEFAULT_RATE_BURST, out int burst, out error))
+        {
+            return false;
+        }
+        string? token = configuration["AdminToken"];
+        options = options with
+        {
+            Admin = admin,
+            Quiet = quiet,
+            JsonLogs = json,
+            RatePerSecond = rate,
+            RateBurst = Math.Max(1, burst),
+            AdminToken = string.IsNullOrEmpty(token) ? null : token,
+        };
+        return true;
+    }
+
+    static bool TryFlag(IConfiguration configuration, string key, out bool value, out string? error)
+    {
+        error = null;
+        value = false;
+        string? text = configuration[key];
+        if (string.IsNullOrEmpty(text) || bool.TryParse(text, out value))
+        {
+            return true;
+        }
+        error = $"configuration: Backend:{key} must be true or false, not '{text}'.";
+        return false;
+    }
+
+    static bool TryCount(IConfiguration configuration, string key, int fallback, out int value, out string? error)
+    {
+        error = null;
+        value = fallback;
+        string? text = configuration[key];
+        if (string.IsNullOrEmpty(text)
+            || (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value <= 1_000_000))
+        {
+            return true;
+        }
+        error = $"configuration: Backend:{key} must be a number from 0 to 1000000, not '{text}'.";
+        return false;
+    }
 
     public static string DefaultDbPath()
     {
@@ -42,9 +128,13 @@ public sealed record ServerOptions
     }
 
     /// <summary>Parses the command line. Returns false with an error text, or false with no error when help was asked.</summary>
-    public static bool TryParse(IReadOnlyList<string> args, out ServerOptions options, out string? error)
+    public static bool TryParse(IReadOnlyList<string> args, out ServerOptions options, out string? error) =>
+        TryParse(args, new ServerOptions(), out options, out error);
+
+    /// <summary>Parses the command line over options read elsewhere (the configuration).</summary>
+    public static bool TryParse(IReadOnlyList<string> args, ServerOptions defaults, out ServerOptions options, out string? error)
     {
-        options = new ServerOptions();
+        options = defaults;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -63,6 +153,7 @@ public sealed record ServerOptions
                 case "--port":
                 case "--host":
                 case "--db":
+                case "--db-url":
                 case "--settings":
                     break;
                 default:
@@ -97,6 +188,18 @@ public sealed record ServerOptions
                     break;
                 case "--db":
                     options = options with { DbPath = Path.GetFullPath(value) };
+                    break;
+                case "--db-url":
+                    try
+                    {
+                        options = options with { DbUrl = PostgresStore.ConnectionStringFromUrl(value) };
+                    }
+                    catch (ArgumentException)
+                    {
+                        // The message may quote the text, and the text may hold a password.
+                        error = "--db-url is neither a postgres:// URL nor a connection string.";
+                        return false;
+                    }
                     break;
                 default:
                     options = options with { SettingsPath = Path.GetFullPath(value) };

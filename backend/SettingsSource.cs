@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -6,8 +7,9 @@ using Microsoft.Extensions.Logging;
 namespace Spinform.Backend;
 
 /// <summary>
-/// The settings document served on games-settings. The file is read on every request (it is small) so an edit is
-/// served at once; a damaged or missing file keeps the last good document.
+/// The settings document served on games-settings, kept in the store so that every instance serves the same one
+/// with the same updated_on. An instance given a file publishes it: the file is read on every request (it is small)
+/// so an edit is served at once, and a damaged or missing file keeps the last good document.
 /// </summary>
 internal sealed class SettingsSource
 {
@@ -17,52 +19,80 @@ internal sealed class SettingsSource
     const int DEFAULT_COUNT_TO_SEND = 10;
 
     readonly string? m_path;
+    readonly IStore m_store;
     readonly ILogger m_logger;
-    readonly Lock m_lock = new();
-    readonly long m_createdOn;
-    JsonObject m_document;
+    readonly SemaphoreSlim m_lock = new(1, 1);
+    bool m_defaultPublished;
     byte[] m_lastDigest = [];
-    long m_updatedOn;
-    bool m_servingDefault = true;
 
-    public SettingsSource(string? path, ILogger logger, long now)
+    public SettingsSource(string? path, IStore store, ILogger logger)
     {
         m_path = path;
+        m_store = store;
         m_logger = logger;
-        m_createdOn = now;
-        m_updatedOn = now;
-        m_document = (JsonObject)JsonNode.Parse(DEFAULT_DOCUMENT)!;
     }
 
     /// <summary>
-    /// A copy of the current document with its server identity set. Without a settings file the document switches
-    /// the typed-record collection on at <paramref name="collectUrl"/>, this backend's own, so records reach it
-    /// whatever its address.
+    /// The current document with its server identity set. While no settings file was published, the document
+    /// switches the typed-record collection on at <paramref name="collectUrl"/>, the address the request came to,
+    /// so records reach this service whatever its address.
     /// </summary>
-    public JsonObject Current(long now, string? collectUrl = null)
+    public async Task<JsonObject> CurrentAsync(long now, string? collectUrl = null)
     {
-        lock (m_lock)
+        await m_lock.WaitAsync();
+        try
         {
-            Refresh(now);
-            var document = (JsonObject)m_document.DeepClone();
-            if (m_servingDefault && collectUrl is not null)
-            {
-                document["firehoseSettings"] = new JsonObject { ["enabled"] = true, ["countToSend"] = DEFAULT_COUNT_TO_SEND, ["apiEndPoint"] = collectUrl };
-            }
-            document["object_id"] = SETTINGS_ID;
-            document["object_type"] = SETTINGS_TYPE;
-            // The client keeps a received document only when its updated_on is newer than the cached copy's.
-            document["updated_on"] = m_updatedOn;
-            if (!document.ContainsKey("created_on"))
-            {
-                document["created_on"] = m_createdOn;
-            }
-            return document;
+            await RefreshAsync(now);
         }
+        finally
+        {
+            m_lock.Release();
+        }
+        var row = await m_store.GetSettingsAsync();
+        var document = row is null ? null : Parse(Encoding.UTF8.GetBytes(row.Document), out _);
+        document ??= (JsonObject)JsonNode.Parse(DEFAULT_DOCUMENT)!;
+        if ((row is null || !row.FromFile) && collectUrl is not null)
+        {
+            document["firehoseSettings"] = new JsonObject { ["enabled"] = true, ["countToSend"] = DEFAULT_COUNT_TO_SEND, ["apiEndPoint"] = collectUrl };
+        }
+        document["object_id"] = SETTINGS_ID;
+        document["object_type"] = SETTINGS_TYPE;
+        // The client keeps a received document only when its updated_on is newer than the cached copy's.
+        document["updated_on"] = row?.UpdatedOn ?? now;
+        if (!document.ContainsKey("created_on"))
+        {
+            document["created_on"] = row?.CreatedOn ?? now;
+        }
+        return document;
     }
 
-    void Refresh(long now)
+    static JsonObject? Parse(byte[] bytes, out string? error)
     {
+        error = null;
+        try
+        {
+            if (Json.Parse(bytes) is JsonObject document)
+            {
+                return document;
+            }
+            error = "it does not hold a JSON object";
+        }
+        catch (JsonException e)
+        {
+            error = "it is not valid JSON (" + e.Message + ")";
+        }
+        return null;
+    }
+
+    async Task RefreshAsync(long now)
+    {
+        if (!m_defaultPublished)
+        {
+            // Only fills an empty store or replaces an older default; a published file stays.
+            byte[] builtIn = Encoding.UTF8.GetBytes(DEFAULT_DOCUMENT);
+            await m_store.PublishSettingsAsync(SettingsOrigin.Default, Convert.ToHexString(SHA256.HashData(builtIn)), DEFAULT_DOCUMENT, now);
+            m_defaultPublished = true;
+        }
         if (m_path is null)
         {
             return;
@@ -87,28 +117,17 @@ internal sealed class SettingsSource
             return;
         }
         m_lastDigest = digest;
-        JsonNode? parsed;
-        try
+        var document = Parse(bytes, out string? error);
+        if (document is null)
         {
-            parsed = JsonNode.Parse(bytes);
-        }
-        catch (JsonException e)
-        {
-            m_logger.LogWarning("Settings file {Path} is not valid JSON ({Error}); serving the last good document", m_path, e.Message);
+            m_logger.LogWarning("Settings file {Path} is not used: {Error}; serving the last good document", m_path, error);
             return;
         }
-        if (parsed is not JsonObject document)
-        {
-            m_logger.LogWarning("Settings file {Path} does not hold a JSON object; serving the last good document", m_path);
-            return;
-        }
-        m_document = document;
-        m_servingDefault = false;
-        m_updatedOn = Math.Max(now, m_updatedOn + 1);
         if (document["gameID"]?.GetValueKind() != JsonValueKind.String || (string?)document["gameID"] != "spinform")
         {
             m_logger.LogWarning("Settings file {Path} has no gameID \"spinform\"; the client will not let it replace a cached copy", m_path);
         }
+        await m_store.PublishSettingsAsync(SettingsOrigin.File, Convert.ToHexString(digest), Answers.ToJson(document), now);
         m_logger.LogInformation("Settings document loaded from {Path}", m_path);
     }
 }

@@ -22,8 +22,10 @@ public static class SpinformGame
     /// <summary>The whole game: the SDK comes up first (save data, settings, audio, ...), then the game scene loads.</summary>
     public static void Launch()
     {
+        // The customers' pictures and reference maps are made on workers while the SDK starts.
+        var customers = Task.Run(Customers);
         BootSdk();
-        Start();
+        Start(customers);
     }
 
     /// <summary>Builds the start-up object with the game's interfaces and wakes it, which runs the SDK's start-up.</summary>
@@ -53,13 +55,16 @@ public static class SpinformGame
         return bootstrap;
     }
 
-    /// <summary>Registers the game's scenes and loads the game scene; the SDK services must exist already.</summary>
-    public static void Start()
+    /// <summary>
+    /// Registers the game's scenes and loads the game scene; the SDK services must exist already. The customers are
+    /// taken from <paramref name="customers"/> when they are being made already, otherwise made here.
+    /// </summary>
+    public static void Start(Task<CustomerData[]>? customers = null)
     {
         var scenes = Engine.Current!.Scenes;
         StageScenes.Register(scenes);
         GameScreens.RegisterTemplates();
-        scenes.Register(GAME_SCENE, _ => BuildGameScene(LevelList(), Customers()));
+        scenes.Register(GAME_SCENE, _ => BuildGameScene(LevelList(), customers?.GetAwaiter().GetResult() ?? Customers()));
         scenes.LoadAdditive(GAME_SCENE);
     }
 
@@ -127,6 +132,7 @@ public static class SpinformGame
         new GameObject("Analytics", managers.Transform).AddComponent<Analytics>();
         var customerManager = new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>();
         customerManager.CustomerDataList = customers;
+        customerManager.m_generateOrders = true;
         PotteryScene.Configure(customerManager, depthCameras, outlineCamera);
         // Last, so that every manager it calls in its Init is already configured.
         var game = new GameObject("GameManager", managers.Transform).AddComponent<GameManager>();
@@ -140,8 +146,12 @@ public static class SpinformGame
         yield return (CameraManager.CameraType.END, new Vector3(-1.7f, 3f, -28f), new Vector3(-1.7f, -6.8f, 0f));
         for (var i = 0; i < PotteryScene.GAMEPLAY_VIEWS.Length; i++)
             yield return (CameraManager.CameraType.GAMEPLAY_SMALL + i, PotteryScene.GAMEPLAY_VIEWS[i].Position, PotteryScene.GAMEPLAY_VIEWS[i].Target);
-        yield return (CameraManager.CameraType.BAKE_SMALL, new Vector3(-5f, 0f, -12f), new Vector3(0f, -2f, 0f));
-        yield return (CameraManager.CameraType.BAKE, new Vector3(-5.5f, 0.5f, -13f), new Vector3(0f, -1.5f, 0f));
-        yield return (CameraManager.CameraType.BAKE_LARGE, new Vector3(-6f, 1f, -14f), new Vector3(0f, -1f, 0f));
+        // The kiln views look at the middle of the pot of their size, so it stands centred in the kiln, from far
+        // enough back that the open kiln and both heaters are in view.
+        for (var i = 0; i < PotDesigns.CLAY_HEIGHTS.Length; i++)
+        {
+            var middle = new Vector3(0f, PotDesigns.CLAY_HEIGHTS[i] / 2f - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE, 0f);
+            yield return (CameraManager.CameraType.BAKE_SMALL + i, middle + new Vector3(-3f - 0.5f * i, 2.5f, -21f - i), middle);
+        }
     }
 }

@@ -13,10 +13,13 @@ public static class CustomerRecords
         ("Customer_Astronomer", "Moon jar", false, new(Color.FromRgb(0x2F3A6B), Color.FromRgb(0xEEC39A), Color.FromRgb(0xB9B9B9), Color.FromRgb(0x4B2E83), 1.1f, false)),
     ];
 
-    /// <summary>Builds every record, with its reference maps and pictures; element 0 is the first level's customer.</summary>
+    /// <summary>
+    /// Builds every record, with its reference maps and pictures, the records side by side on the thread pool;
+    /// element 0 is the first level's customer.
+    /// </summary>
     public static CustomerData[] All() =>
     [
-        .. PEOPLE.Select(p =>
+        .. PEOPLE.AsParallel().AsOrdered().Select(p =>
         {
             var design = PotDesigns.ALL.First(d => d.Name == p.Design);
             return new CustomerData

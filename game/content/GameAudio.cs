@@ -4,7 +4,7 @@ using VMAudio;
 
 /// <summary>
 /// The game's mixer (master, music, effects, in the order the audio service expects), its four snapshots and
-/// every clip, synthesised once at start-up.
+/// every clip, synthesised once at start-up on workers.
 /// </summary>
 public static class GameAudio
 {
@@ -13,27 +13,27 @@ public static class GameAudio
     /// <summary>The game's own sounds beyond the SDK's list.</summary>
     public sealed class Clips
     {
-        public readonly AudioClipReference Wheel = Ref(GameSounds.Wheel(), 0.35f);
-        public readonly AudioClipReference Carving = Ref(GameSounds.Carving(), 0.6f);
-        public readonly AudioClipReference StampPress = Ref(GameSounds.StampPress());
-        public readonly AudioClipReference Kiln = Ref(GameSounds.Kiln(), 0.7f);
-        public readonly AudioClipReference Brush = Ref(GameSounds.Brush(), 0.6f);
-        public readonly AudioClipReference Coin = Ref(GameSounds.Coin(), 0.7f);
-        public readonly AudioClipReference Star = Ref(GameSounds.Star(), 0.8f);
+        public readonly AudioClipReference Wheel = Ref(Later(GameSounds.Wheel), 0.35f);
+        public readonly AudioClipReference Carving = Ref(Later(GameSounds.Carving), 0.6f);
+        public readonly AudioClipReference StampPress = Ref(Later(GameSounds.StampPress));
+        public readonly AudioClipReference Kiln = Ref(Later(GameSounds.Kiln), 0.7f);
+        public readonly AudioClipReference Brush = Ref(Later(GameSounds.Brush), 0.6f);
+        public readonly AudioClipReference Coin = Ref(Later(GameSounds.Coin), 0.7f);
+        public readonly AudioClipReference Star = Ref(Later(GameSounds.Star), 0.8f);
         public readonly AudioSoundList SoundList;
 
         public Clips()
         {
-            var positive = Ref(GameSounds.ButtonPositive());
-            var music = Ref(GameSounds.Music(), 0.55f);
+            var positive = Ref(Later(GameSounds.ButtonPositive));
+            var music = Ref(Later(GameSounds.Music), 0.55f);
             SoundList = new AudioSoundList
             {
                 ButtonPositive = positive,
-                ButtonNegative = Ref(GameSounds.ButtonNegative()),
-                AutoButton = Ref(GameSounds.AutoButton(), 0.5f),
+                ButtonNegative = Ref(Later(GameSounds.ButtonNegative)),
+                AutoButton = Ref(Later(GameSounds.AutoButton), 0.5f),
                 UpgradeButton = positive,
-                Talk = Ref(GameSounds.Talk(), 0.7f),
-                NewRecord = Ref(GameSounds.Star(), 0.8f),
+                Talk = Ref(Later(GameSounds.Talk), 0.7f),
+                NewRecord = Star,
                 PrizeBoxCoins = Coin,
                 ProgressRewardTargetHit = Star,
                 MusicMain = music,
@@ -45,6 +45,10 @@ public static class GameAudio
     public static Clips Sounds => s_clips ??= new Clips();
 
     private static AudioClipReference Ref(AudioClip clip, float volume = 1f) => new() { audioClip = clip, volume = volume };
+
+    // Synthesised on the thread pool behind the loading screen; a clip played before it is done waits for it.
+    private static AudioClip Later(Func<AudioClip> recipe) =>
+        new(recipe.Method.Name, Task.Run(() => recipe().Samples), SoundSynth.SAMPLE_RATE);
 
     /// <summary>Adds the audio interface to an object of the start-up scene.</summary>
     public static AudioInterface CreateInterface(GameObject host)

@@ -94,6 +94,7 @@ public static class PotDesigns
         return Math.Clamp(1f + (r - 1f) * blend, 0.1f, 1f);
     }
 
+    private const int MAX_CACHED_CURVES = 64;
     private static readonly Dictionary<Design, AnimationCurve> s_curves = [];
 
     private static AnimationCurve ProfileCurve(Design d)
@@ -101,7 +102,12 @@ public static class PotDesigns
         lock (s_curves)
         {
             if (!s_curves.TryGetValue(d, out var c))
+            {
+                // Generated orders bring a new design every level: the cache keeps only the recent ones.
+                if (s_curves.Count >= MAX_CACHED_CURVES)
+                    s_curves.Clear();
                 s_curves[d] = c = AnimationCurve.Smooth(d.Profile);
+            }
             return c;
         }
     }
@@ -110,6 +116,7 @@ public static class PotDesigns
     public static ClayData Build(Design d) => new()
     {
         claySize = d.Size,
+        baseGlaze = d.BaseGlaze,
         stampTypes = [.. d.Stamps],
         mouldComparisonImage = ReferenceDepthMap(d),
         paintComparisonImage = PaintReference(d),
@@ -161,11 +168,11 @@ public static class PotDesigns
     }
 
     /// <summary>
-    /// The share of the pot's height below which the brush cannot paint: a medium blob with the brush at its lowest.
-    /// The fired clay stays bare there, so the reference shows it bare too and every design can be matched.
+    /// The share of the pot's height left unglazed by every design: the foot, below the lowest the hand carves. The
+    /// brush reaches it, but the orders keep the foot bare, as a potter does.
     /// </summary>
     public static float LowestPaintedShare(ClayCylinder.ClaySize size) =>
-        (PaintingControls.CLAMP_Y_BOTTOM - 0.3f + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / ClayHeight(size);
+        (FOOT_TOP_Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / ClayHeight(size);
 
     /// <summary>
     /// The picture of the ordered pot, drawn as a lathe: the profile's silhouette shaded as a turned surface, in its

@@ -28,17 +28,32 @@ public sealed record AutoPlayedLevel(int Level, int Stars, float? Mould, int? St
 /// </summary>
 public class AutoPlayer : Behaviour
 {
-    /// <summary>How long a screen, button or stage end may take to come before the player gives up.</summary>
+    /// <summary>How long (in seconds, and in as many 60 fps frames) a screen, button or stage end may take to come before the player gives up.</summary>
     public const float STEP_TIMEOUT = 30f;
 
     /// <summary>A stage that has not ended this long after its bot finished is given up on.</summary>
     public const float STAGE_TIMEOUT = 120f;
 
+    /// <summary>How long a tapped button may take to act before it is tapped again.</summary>
+    public const float RETAP_SECONDS = 2f;
+
+    /// <summary>
+    /// A time limit that also waits for as many frames as the time holds at 60 frames a second: on a slow or busy
+    /// machine (few frames a second) the game gets as many frames to answer in as on a fast one, never fewer.
+    /// </summary>
+    private readonly struct Deadline(float seconds)
+    {
+        private readonly float m_end = Time.UnscaledTime + seconds;
+        private readonly int m_endFrame = Time.FrameCount + (int)MathF.Ceiling(seconds * 60f);
+
+        public bool Passed => Time.UnscaledTime >= m_end && Time.FrameCount >= m_endFrame;
+    }
+
     /// <summary>Buttons that close the pop-ups the game may put up over a screen (rating, information, connection).</summary>
     public static readonly string[] DISMISS_BUTTONS = ["NotNowButton", "CloseButton", "OkayButton", "ContinueButton", "RetryButton"];
 
     /// <summary>The names a stage's Done button goes by.</summary>
-    public static readonly string[] DONE_BUTTONS = ["DoneButton", "PaintDoneButton"];
+    public static readonly string[] DONE_BUTTONS = ["DoneButton"];
 
     public int m_levels;
 
@@ -51,6 +66,9 @@ public class AutoPlayer : Behaviour
     public IReadOnlyList<AutoPlayedLevel> Played => m_played;
 
     public bool Finished { get; private set; }
+
+    /// <summary>Stops on the first level-complete screen instead of claiming.</summary>
+    public bool HoldAtLevelComplete { get; set; }
 
     /// <summary>Why the player stopped before its levels were played, or null.</summary>
     public string? Failure { get; private set; }
@@ -89,7 +107,7 @@ public class AutoPlayer : Behaviour
 
     private IEnumerator PlayLevel()
     {
-        yield return TapWhenReady("PlayButton", () => CurrentScreen is StartScreen);
+        yield return TapUntil("PlayButton", () => CurrentScreen is StartScreen, () => CurrentScreen is not StartScreen, "the game screen");
         if (Failure is not null)
             yield break;
         var level = GameProgressManager.CurrentLevel + 1;
@@ -109,8 +127,13 @@ public class AutoPlayer : Behaviour
         if (Failure is not null)
             yield break;
         var complete = (LevelCompleteScreen)CurrentScreen!;
+        // Shown to be looked at (the app's --show finished): the scene stays as it is.
+        if (HoldAtLevelComplete)
+            yield return new WaitUntil(() => false);
         var before = LevelCompleteScreen.Bank()?.Money ?? 0;
-        yield return TapWhenReady("ClaimButton", () => CurrentScreen == complete);
+        yield return TapUntil("ClaimButton", () => CurrentScreen == complete, () => CurrentScreen != complete, "the claim");
+        if (Failure is not null)
+            yield break;
         yield return WaitFor(() => CurrentScreen is StartScreen, STEP_TIMEOUT, "the next start screen");
         if (Failure is not null)
             yield break;
@@ -137,8 +160,8 @@ public class AutoPlayer : Behaviour
     /// <summary>Presses the stage's Done button until the stage ends; a stage that offers none yet gets a short touch.</summary>
     private IEnumerator FinishStage(Minigame stage)
     {
-        var end = Time.UnscaledTime + STAGE_TIMEOUT;
-        while (!stage.Completed && stage != null && Time.UnscaledTime < end)
+        var end = new Deadline(STAGE_TIMEOUT);
+        while (!stage.Completed && stage != null && !end.Passed)
         {
             if (TryTapAny(DONE_BUTTONS, out var tap) || TryTapAny(DISMISS_BUTTONS, out tap))
             {
@@ -165,31 +188,43 @@ public class AutoPlayer : Behaviour
         return false;
     }
 
-    /// <summary>Waits for the button (closing pop-ups in its way), then taps it.</summary>
-    private IEnumerator TapWhenReady(string name, Func<bool> ready)
+    /// <summary>
+    /// Waits for the button (closing pop-ups in its way) and taps it until <paramref name="done"/> holds: a tap that
+    /// did not take (the button still there a moment later, say it was not yet listening) is made again.
+    /// </summary>
+    private IEnumerator TapUntil(string name, Func<bool> ready, Func<bool> done, string what)
     {
-        var end = Time.UnscaledTime + STEP_TIMEOUT;
-        while (Time.UnscaledTime < end)
+        var end = new Deadline(STEP_TIMEOUT);
+        var tapped = false;
+        while (!end.Passed)
         {
+            if (tapped && done())
+                yield break;
             if (ready() && m_touch.TryTapButton(name, out var tap))
             {
                 yield return tap;
-                yield break;
+                tapped = true;
+                var settle = new Deadline(RETAP_SECONDS);
+                while (!done() && !settle.Passed)
+                    yield return null;
+                continue;
             }
             if (TryTapAny(DISMISS_BUTTONS, out var dismiss))
                 yield return dismiss;
             else
                 yield return null;
         }
-        Failure = $"{name} did not come";
+        if (tapped && done())
+            yield break;
+        Failure = tapped ? $"{what} did not come after {name} (screen {CurrentScreen?.GetType().Name ?? "none"})" : $"{name} did not come";
     }
 
     private IEnumerator WaitFor(Func<bool> condition, float seconds, string what)
     {
-        var end = Time.UnscaledTime + seconds;
+        var end = new Deadline(seconds);
         while (!condition())
         {
-            if (Time.UnscaledTime >= end)
+            if (end.Passed)
             {
                 Failure = $"{what} did not come (screen {CurrentScreen?.GetType().Name ?? "none"}, stage {(GameManager.Exist ? GameManager.Instance!.CurrentMinigame?.Data.minigameType.ToString() : null) ?? "none"})";
                 yield break;

@@ -117,12 +117,24 @@ public static class StampBot
 }
 
 /// <summary>
-/// Plays the paint stage by touch alone: it reads the design's bands up the reference picture and paints each with its
-/// swatch and the widest brush, in passes round the turning vase up the band. Pixel amounts scale with the screen's
+/// Plays the paint stage by touch alone, as a careful painter would: it reads the design's bands up the reference
+/// picture, covers the whole glazed height with the main glaze and the widest brush, then paints each other band with
+/// the widest brush that fits inside it, in passes round the turning vase. Pixel amounts scale with the screen's
 /// width, as the brush reads drags as shares of it.
 /// </summary>
 public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, float clayHeight)
 {
+    /// <summary>The paint radius of each width button, smallest first.</summary>
+    private static readonly float[] RADII = [0.1f, 0.3f, 0.6f];
+
+    private const float MAX_PASS_SPACING = 0.35f;
+
+    /// <summary>How far the brush is dragged in per frame on its way to the pot.</summary>
+    private const float IN_STEP = 0.1f;
+
+    /// <summary>No pot is this thin: a brush dragged in this far has missed it.</summary>
+    private const float MIN_RADIUS = 0.3f;
+
     private static Vector2 Centre => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
 
     private float PixelsPerUnitX => Screen.Width / brush.m_paintSensHor;
@@ -137,11 +149,34 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         var reference = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.paintComparisonImage : null;
         if (brush is null || clay is null || reference is null)
             yield break;
-        yield return new PaintBot(touch, brush, clay.Height).PaintBands(reference, PaintScene.Glazes.ALL);
+        var bot = new PaintBot(touch, brush, clay.Height);
+        if (stage is PaintMinigame paint)
+            bot.StarReached = () => paint.GetPercentageImageCorrect() > paint.m_percentageToGetStar;
+        yield return bot.PaintBands(reference, SwatchOf);
+        // How pleasant the brush is: the strokes and the time a player painting like this needs for the star.
+        Platform.Core.Log.Info(bot.StarAfter is { } at
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"paint: star after {at.Strokes} strokes, {at.Seconds:0.0} s")
+            : $"paint: no star after {bot.Strokes} strokes");
     }
+
+    /// <summary>The swatch carrying a glaze colour, or −1.</summary>
+    public static int SwatchOf(Color colour) =>
+        Array.FindIndex(PaintScene.Glazes.ALL, c => MathF.Abs(c.R - colour.R) + MathF.Abs(c.G - colour.G) + MathF.Abs(c.B - colour.B) < 0.02f);
+
+    /// <summary>Whether the painting so far earns the star; asked after every pass when set.</summary>
+    public Func<bool>? StarReached { get; set; }
+
+    /// <summary>Drags made so far.</summary>
+    public int Strokes { get; private set; }
+
+    /// <summary>The strokes and seconds after which the star was first earned, or null.</summary>
+    public (int Strokes, float Seconds)? StarAfter { get; private set; }
+
+    private float m_start;
 
     private IEnumerator Drag(float dx, float dy)
     {
+        Strokes++;
         yield return touch.Press(Centre);
         yield return null;
         yield return touch.DragTo(Centre + new Vector2(dx, dy), 10);
@@ -150,32 +185,97 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         yield return null;
     }
 
+    /// <summary>Taps a tool button once it can be pressed (the order's photo may cover the tools for a moment).</summary>
     private IEnumerator Tap(string button)
     {
-        if (touch.TryTapButton(button, out var tap))
+        IEnumerator? tap = null;
+        var end = Time.UnscaledTime + 5f;
+        yield return new WaitUntil(() => touch.TryTapButton(button, out tap) || Time.UnscaledTime > end);
+        if (tap is not null)
             yield return tap;
         yield return new WaitForSeconds(0.6f);
     }
 
-    /// <summary>Paints every band of the design: a swatch per band, then passes round the turning vase up the band.</summary>
-    public IEnumerator PaintBands(Texture2D reference, Color[] swatches)
+    /// <summary>Paints every band of the design with the swatch <paramref name="swatchFor"/> picks for its colour.</summary>
+    public IEnumerator PaintBands(Texture2D reference, Func<Color, int> swatchFor)
     {
-        yield return Tap("WidthButton3");
-        foreach (var (from, to, colour) in Bands(reference))
+        m_start = Time.GameTime;
+        var bands = Bands(reference).ToList();
+        if (bands.Count == 0)
+            yield break;
+        // The main glaze first, with the medium brush: at its lowest it reaches exactly as far down as the design's glaze.
+        var main = bands.GroupBy(b => b.Colour).OrderByDescending(g => g.Sum(b => b.To - b.From)).First().Key;
+        yield return Band(bands.Min(b => b.From), bands.Max(b => b.To), swatchFor(main), 1);
+        foreach (var (from, to, colour) in bands.Where(b => b.Colour != main))
         {
-            yield return Tap("Swatch" + Array.FindIndex(swatches, c => MathF.Abs(c.R - colour.R) + MathF.Abs(c.G - colour.G) + MathF.Abs(c.B - colour.B) < 0.02f));
-            var bottom = from * clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + 0.3f;
-            var top = to * clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - 0.3f;
-            for (var h = bottom; h <= top + 0.01f; h += 0.35f)
-            {
-                // Out, along to the height, in until the bristles meet the clay, and one turn of the wheel.
-                yield return Drag(PixelsPerUnitX, 0f);
-                yield return Drag(0f, (h - brush.HandRadialPosition.height) * PixelsPerUnitY);
-                yield return Drag(-4f * PixelsPerUnitX, 0f);
-                yield return new WaitForSeconds(0.7f);
-            }
-            yield return Drag(2f * PixelsPerUnitX, 0f);
+            var height = (to - from) * clayHeight;
+            var width = Array.FindLastIndex(RADII, r => 2f * r <= height);
+            yield return Band(from, to, swatchFor(colour), Math.Max(width, 0));
         }
+    }
+
+    /// <summary>One band: the swatch and width, then passes from the bottom of the band to its top.</summary>
+    private IEnumerator Band(float from, float to, int swatch, int width)
+    {
+        yield return Tap("WidthButton" + (width + 1));
+        yield return Tap("Swatch" + swatch);
+        var radius = RADII[width];
+        var bottom = from * clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + radius;
+        // At the rim the brush may reach past the top: there is nothing there to paint.
+        var top = to * clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - (to >= 1f ? radius * 0.5f : radius);
+        var passes = top <= bottom ? 1 : 1 + (int)MathF.Ceiling((top - bottom) / MathF.Min(MAX_PASS_SPACING, radius * 1.5f));
+        for (var i = 0; i < passes; i++)
+        {
+            var h = passes == 1 ? (bottom + top) / 2f : bottom + (top - bottom) * i / (passes - 1);
+            // Out, along to the height, in until the bristles meet the clay, and one turn of the wheel.
+            yield return Drag(PixelsPerUnitX, 0f);
+            for (var tries = 0; tries < 3 && MathF.Abs(h - brush.HandRadialPosition.height) > 0.02f; tries++)
+                yield return Drag(0f, (h - brush.HandRadialPosition.height) * PixelsPerUnitY);
+            yield return MoveInUntilTouching();
+            yield return OneTurn();
+            if (StarAfter is null && StarReached?.Invoke() == true)
+                StarAfter = (Strokes, Time.GameTime - m_start);
+        }
+        yield return Drag(2f * PixelsPerUnitX, 0f);
+    }
+
+    /// <summary>
+    /// Drags the brush in a little each frame until it stops on the pot, as a player watching the brush would: a
+    /// long fast drag could carry it through the pot in one frame.
+    /// </summary>
+    private IEnumerator MoveInUntilTouching()
+    {
+        Strokes++;
+        var pointer = Centre;
+        yield return touch.Press(pointer);
+        yield return null;
+        var last = brush.HandRadialPosition.radius;
+        for (var (i, still) = (0, 0); i < 600 && still < 3 && last > MIN_RADIUS; i++)
+        {
+            pointer.X -= IN_STEP * PixelsPerUnitX;
+            if (pointer.X < Screen.Width * 0.05f)
+            {
+                yield return touch.Release();
+                yield return null;
+                pointer = Centre;
+                yield return touch.Press(pointer);
+                yield return null;
+            }
+            yield return touch.DragTo(pointer);
+            var r = brush.HandRadialPosition.radius;
+            still = r > last - IN_STEP * 0.5f ? still + 1 : 0;
+            last = r;
+        }
+        yield return touch.Release();
+        yield return null;
+    }
+
+    private static IEnumerator OneTurn()
+    {
+        var wheel = CustomerManager.Exist ? CustomerManager.Instance!.activeTurntable : null;
+        var start = wheel?.GetRotationValue() ?? 0f;
+        var end = Time.UnscaledTime + 4f;
+        yield return new WaitUntil(() => wheel is null || wheel.GetRotationValue() - start >= 1.05f || Time.UnscaledTime > end);
     }
 
     /// <summary>The runs of glaze up the design's first column, as shares of the height.</summary>

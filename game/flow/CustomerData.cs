@@ -5,6 +5,9 @@ using Platform.Scenes;
 public class ClayData
 {
     public ClayCylinder.ClaySize claySize = ClayCylinder.ClaySize.MEDIUM;
+
+    /// <summary>The pot's main glaze, so the next order can be told apart from it at a glance.</summary>
+    public Color baseGlaze;
     public Texture2D? clayImage;
     public Hand.StampTypes[] stampTypes = [];
     public Material? outlineMat;

@@ -2,6 +2,7 @@ using Platform.Rendering;
 using Platform.Scenes;
 using VMCore.Utils;
 using VMGameplay;
+using VMCore;
 
 /// <summary>
 /// Chooses the customer of the level, makes the pot's objects (clay, hand, wheel), prices the pot, places the
@@ -61,12 +62,7 @@ public class CustomerManager : SceneSingleton<CustomerManager>
     {
         var level = GameProgressManager.CurrentLevel;
         // The choice needs two records; a lone record is taken for every level rather than dividing by zero.
-        m_activeCustomerData = m_customerData.Length switch
-        {
-            0 => null,
-            1 => m_customerData[0],
-            _ => m_customerData[CustomerIndex(level, m_customerData.Length)],
-        };
+        m_activeCustomerData = ChooseCustomer(level);
         var clayData = m_activeCustomerData?.clayData;
         if (m_clayCylinderTemplate is not null && clayData is not null)
         {
@@ -172,6 +168,35 @@ public class CustomerManager : SceneSingleton<CustomerManager>
 
     /// <summary>Coins offered for the pot of a level: 100 for the first, 100 more for each level after.</summary>
     public static int Earnings(int level) => BASE_EARNINGS + INCREASE_EARNINGS_BY * level;
+
+    /// <summary>
+    /// The level's customer by the rule below; once every customer has come once, a generated order takes the place
+    /// of a repeat, unless the scene or the settings ask for plain repetition. The generated order is built here, at
+    /// the level's start, and only the current one is kept.
+    /// </summary>
+    private CustomerData? ChooseCustomer(int level)
+    {
+        var n = m_customerData.Length;
+        // The choice needs two records; a lone record is taken for every level rather than dividing by zero.
+        if (n < 2)
+            return n == 0 ? null : m_customerData[0];
+        if (!GeneratesOrders || level < n)
+            return m_customerData[CustomerIndex(level, n)];
+        var order = level - n;
+        if (m_generated?.order != order)
+        {
+            var before = order == 0 ? m_customerData[CustomerIndex(level - 1, n)].clayData.baseGlaze : default;
+            m_generated = (order, GeneratedOrders.Build(order, before));
+        }
+        return m_generated.Value.data;
+    }
+
+    private (int order, CustomerData data)? m_generated;
+
+    /// <summary>Scene content: whether generated orders take the place of repeats (the game sets it; bare test scenes repeat).</summary>
+    public bool m_generateOrders;
+
+    private bool GeneratesOrders => m_generateOrders && (Velmor.GetGameSettings()?.spinformGameSettings?.generatedOrders ?? true);
 
     /// <summary>Level 0 gets customer 0; from level 1 on customers 1 to n − 1 repeat in order.</summary>
     public static int CustomerIndex(int level, int customerCount)

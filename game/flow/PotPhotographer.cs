@@ -49,6 +49,8 @@ public class PotPhotographer : Behaviour
             if (!p.Task.IsCompleted)
                 continue;
             m_pending.RemoveAt(i);
+            // The subject never woke, so its collider is released here rather than when it is destroyed.
+            p.Subject.GetComponent<MeshCollider>()?.ReleaseHierarchy();
             GameObject.Destroy(p.Subject);
             if (p.Task.IsCompletedSuccessfully && p.Task.Result is { } entry)
                 PhotoSaved?.Invoke(entry);
@@ -80,8 +82,12 @@ public class PotPhotographer : Behaviour
     {
         try
         {
-            var png = Photograph(pot, albedo, baseColor, PotGallery.PHOTO_SIZE).EncodeToPNG();
+            var photo = Photograph(pot, albedo, baseColor, PotGallery.PHOTO_SIZE);
+            var png = photo.EncodeToPNG();
             var model = depth is null ? null : new PotModel(depth.Height, depth.Radius, depth.Grid, depth.Map, albedo?.EncodeToPNG()).Encode();
+            // The picture and the paint copy are done with: their texels go to the next level's.
+            BufferPool<Color>.Return(photo.Pixels);
+            BufferPool<Color>.Return(albedo?.Pixels);
             return gallery.Add(png, level, customer, stars, time, model);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -147,8 +153,10 @@ public class PotPhotographer : Behaviour
         {
             Name = "PotPhoto",
             Vertices = mesh.Vertices.Select(v => Vector3.Transform(v, toWorld)).ToArray(),
-            Triangles = (int[])mesh.Triangles.Clone(),
-            UV = mesh.UV.Length == n ? (Vector2[])mesh.UV.Clone() : [],
+            // Triangles and texture coordinates are never changed in place (a rebuilt mesh gets new arrays), so the
+            // worker may read the vase's own.
+            Triangles = mesh.Triangles,
+            UV = mesh.UV.Length == n ? mesh.UV : [],
         };
         if (mesh.Normals.Length == n && Matrix4x4.Invert(toWorld, out var inverse))
         {

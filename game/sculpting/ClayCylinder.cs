@@ -299,6 +299,9 @@ public partial class ClayCylinder : Behaviour
     public void Clean()
     {
         m_renderTexture?.Fill(1f);
+        // The next pot's maps take these texels.
+        Platform.Core.BufferPool<Color>.Return(m_localDepthMap?.Pixels);
+        Platform.Core.BufferPool<Color>.Return(m_localDepthMapBeforeStamping?.Pixels);
         m_localDepthMap = null;
         m_localDepthMapBeforeStamping = null;
         m_cylinderMesh = null;
@@ -397,6 +400,10 @@ public partial class ClayCylinder : Behaviour
         m.SetTexture(DEPTH_MAP_PROPERTY, m_blurredDisplay);
     }
 
-    private static Texture2D NewCpuMap(int w, int h, string name) =>
-        new(w, h, Color.White) { Name = name, WrapU = WrapMode.REPEAT, WrapV = WrapMode.REPEAT };
+    private static Texture2D NewCpuMap(int w, int h, string name)
+    {
+        var map = new Texture2D(w, h, Platform.Core.BufferPool<Color>.RentExact(w * h)) { Name = name, WrapU = WrapMode.REPEAT, WrapV = WrapMode.REPEAT };
+        Array.Fill(map.Pixels, Color.White);
+        return map;
+    }
 }

@@ -155,7 +155,10 @@ public sealed class ClayMeshBuilder
         return e < LIP_RADIUS ? LIP_RADIUS - MathF.Sqrt(LIP_RADIUS * LIP_RADIUS - e * e) : LIP_RADIUS;
     }
 
-    private int[] BuildTriArray() => GridTriangles(Columns, m_verticalNodes);
+    // Every pot of a grid size has the same triangles: one array for all of them, not 1.6 MB more each level.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int columns, int rows), int[]> s_gridTriangles = new();
+
+    private int[] BuildTriArray() => s_gridTriangles.GetOrAdd((Columns, m_verticalNodes), static k => GridTriangles(k.columns, k.rows));
 
     /// <summary>Two triangles per cell of a (columns + 1) × (rows + 1) vertex grid laid out row by row.</summary>
     public static int[] GridTriangles(int columns, int rows)

@@ -9,6 +9,9 @@ public static class ClayShader
 {
     public const string NAME = "ClaySurface";
 
+    /// <summary>Material float: 1 makes "_Emission" read as the heat of fired clay, an orange glow that keeps the shading.</summary>
+    public const string HEAT_GLOW = "_HeatGlow";
+
     /// <summary>Warm terracotta grey-brown of wet clay.</summary>
     public static readonly Color CLAY_COLOR = Color.FromRgb(0x9E6A52);
 
@@ -89,6 +92,7 @@ public static class ClayShader
         uniform vec3 _ViewPosition;
         uniform float _Gloss;
         uniform vec4 _Emission;
+        uniform float _HeatGlow;
         out vec4 finalColor;
         void main()
         {
@@ -106,7 +110,10 @@ public static class ClayShader
             float sheen = pow(max(dot(n, h), 0.0), 12.0 + 60.0 * _Gloss) * (0.15 + _Gloss);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 albedo = _Color.rgb * streak;
-            vec3 rgb = albedo * (_Ambient + _LightColor * diffuse) + _LightColor * (sheen + rim) + _Emission.rgb;
+            vec3 rgb = albedo * (_Ambient + _LightColor * diffuse) + _LightColor * (sheen + rim);
+            // In the kiln the emission is heat: the clay glows orange and keeps its shading.
+            float heat = _HeatGlow * max(_Emission.r, max(_Emission.g, _Emission.b));
+            rgb = mix(rgb, vec3(1.0, 0.45, 0.14) * (0.4 + 0.6 * diffuse), clamp(heat * 0.7, 0.0, 1.0)) + _Emission.rgb * (1.0 - _HeatGlow);
             finalColor = vec4(rgb, 1.0);
         }
         """;
@@ -120,6 +127,7 @@ public static class ClayShader
         m.SetColor("_Color", CLAY_COLOR);
         m.SetFloat("_Gloss", 0.35f);
         m.SetColor("_Emission", Color.Black);
+        m.SetFloat(HEAT_GLOW, 1f);
         return m;
     }
 }

@@ -712,6 +712,14 @@ public partial class Hand : Behaviour
 
     private void PlaceHand()
     {
+        // The fingertip never leaves the screen: a drag past the edge stops the hand at it.
+        var nodes = CurrentColliders().m_handColliderNodes;
+        var tipOffset = nodes.Length > 0 && nodes[0] is { } tip ? tip.Position - Transform.Position : Vector3.Zero;
+        m_handRadialPosition = StageLayout.KeepOnScreen(m_handRadialPosition, p =>
+        {
+            var a = p.yawAngle * DEG_TO_RAD;
+            return ClayPosition + new Vector3(MathF.Sin(a) * p.radius, p.height, MathF.Cos(a) * p.radius) + tipOffset;
+        }, m_initialHandRadialPosition.radius, m_initialHandRadialPosition.height);
         var yaw = m_handRadialPosition.yawAngle * DEG_TO_RAD;
         Transform.Position = ClayPosition + new Vector3(MathF.Sin(yaw) * m_handRadialPosition.radius, m_handRadialPosition.height, MathF.Cos(yaw) * m_handRadialPosition.radius);
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (m_handRadialPosition.yawAngle - 90f) * DEG_TO_RAD);

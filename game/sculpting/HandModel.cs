@@ -41,9 +41,11 @@ public static class HandModel
 
     // Fingers point along +y of their joint; 90 points them at the clay (−x), 180 down. The pointing finger and the
     // thumb end at the carving tip.
-    private static readonly Pose POINT = new([116.6f, 205f, 212f, 218f], 200f, 0f, Vector3.Zero);
-    private static readonly Pose THUMB = new([200f, 206f, 212f, 218f], 126.9f, 0f, Vector3.Zero);
-    private static readonly Pose PALM = new([172f, 176f, 180f, 184f], 150f, 0f, new Vector3(-0.3f, -0.3f, 0f));
+    // The three carving shapes read apart at a glance: a fist with the index finger out, a fist with the thumb out,
+    // and the open hand with its fingers straight and fanned below it and the thumb up, its palm flat to the clay.
+    private static readonly Pose POINT = new([116.6f, 248f, 254f, 260f], 215f, 0f, Vector3.Zero);
+    private static readonly Pose THUMB = new([246f, 252f, 258f, 264f], 126.9f, 0f, Vector3.Zero);
+    private static readonly Pose PALM = new([158f, 171f, 184f, 197f], 70f, 0f, new Vector3(-0.3f, -0.3f, 0f));
     private static readonly Pose STAMP = new([235f, 235f, 235f, 235f], 215f, 0f, new Vector3(0.5f, 2.05f, 0f));
 
     private static readonly Vector3 PALM_CENTRE = new(0.08f, -0.5f, 0f);
@@ -104,8 +106,10 @@ public static class HandModel
         var shade = Skin(SKIN_SHADE);
         var model = new GameObject("Model", visible.Transform);
         var wrist = new GameObject("Wrist", model.Transform);
-        // The forearm rises up and away from the clay, out of the top of the view.
-        ShapeMeshes.Part(wrist.Transform, "Forearm", ShapeMeshes.Capsule(0.27f, 2.4f), shade, PALM_CENTRE + new Vector3(0.15f, 0.1f, 0f), euler: new Vector3(0f, 0f, -28f));
+        // The forearm rises up and away from the clay, out of the top of the view; it starts inside the palm and a
+        // wrist joint rounds the join, so arm and hand read as one.
+        ShapeMeshes.Part(wrist.Transform, "Forearm", ShapeMeshes.Capsule(0.29f, 2.5f), shade, PALM_CENTRE + new Vector3(0.05f, -0.05f, 0f), euler: new Vector3(0f, 0f, -28f));
+        ShapeMeshes.Part(wrist.Transform, "WristJoint", ShapeMeshes.Sphere(), shade, PALM_CENTRE + new Vector3(0.17f, 0.2f, 0f), new Vector3(0.33f, 0.33f, 0.25f));
         ShapeMeshes.Part(wrist.Transform, "Palm", ShapeMeshes.Sphere(), skin, PALM_CENTRE, new Vector3(0.46f, 0.5f, 0.25f), new Vector3(0f, 0f, 35f));
         var fingerLength = (TIP - INDEX_JOINT).Length() - 2f * FINGER_RADIUS;
         for (var i = 0; i < FINGERS.Length; i++)

@@ -77,6 +77,12 @@ public class BakeMinigame : Minigame, IHoldAction
     protected override void OnDestroy()
     {
         KilnInput.SetKeyHeld(false);
+        // The pot leaves the kiln cooled: no glow may carry into the paint stage, where it would tint every glaze.
+        if (m_enabledOnce)
+        {
+            m_emission = m_originalEmission;
+            ApplyEmission();
+        }
         if (m_enabledOnce)
             GameplayEvents.BakingFinished -= GameplayEvents_BakingFinished;
         base.OnDestroy();

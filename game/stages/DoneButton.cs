@@ -10,6 +10,8 @@ public class DoneButton : Behaviour
 {
     public const string ANIM_FLASH = "DoneButton-Flash";
 
+    public static readonly Vector2 SIZE = new(300f, 130f);
+
     private bool m_playingFlashAnim;
     public AnimatorHelper? m_animatorHelper;
 
@@ -28,7 +30,7 @@ public class DoneButton : Behaviour
     /// <summary>A Done button under <paramref name="parent"/>, hidden until its stage shows it.</summary>
     public static GameObject Build(Transform parent, Vector2 anchor)
     {
-        var button = ToolBar.LabelButton(parent, "DoneButton", anchor, new Vector2(300f, 130f), ToolBar.DONE,
+        var button = ToolBar.LabelButton(parent, "DoneButton", anchor, SIZE, ToolBar.DONE,
             Velmor.GetLocalisedText("GameScreen.Done"), ToolIcons.Check());
         // Enter and Space press it, as they press every screen's main button.
         UIKit.MainButton(button);

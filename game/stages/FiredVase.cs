@@ -28,6 +28,7 @@ public static class FiredVase
         var material = new Material { Name = "FiredVase", Color = Color.White, DoubleSided = true };
         material.SetFloat(BakeMinigame.GLOSS, clayMaterial?.GetFloat(BakeMinigame.GLOSS, 0.35f) ?? 0.35f);
         material.SetColor(BakeMinigame.EMISSION, clayMaterial?.GetColor(BakeMinigame.EMISSION, Color.Black) ?? Color.Black);
+        material.SetFloat(ClayShader.HEAT_GLOW, 1f);
         renderer.Material = material;
         if (renderer.GameObject.GetComponent<Paintable>() is not null)
             return;

@@ -113,7 +113,34 @@ public static class KilnScene
         return c;
     }
 
-    /// <summary>The bake tool group: the gauge at the top, the red panel over the whole screen, the hold hint low down.</summary>
+    /// <summary>The kiln's gauge, in the bottom band under the pot (the kiln view fills the middle of the screen with it).</summary>
+    private const float GAUGE_SIZE = 320f;
+
+    private static readonly Vector2 GaugeCentre = new(StageLayout.MARGIN + 40f + GAUGE_SIZE / 2f, StageLayout.MARGIN + 175f);
+
+    private static Texture2D? s_vignette;
+
+    /// <summary>White that is clear in the middle and thickens towards the edges, for the heat panel to tint.</summary>
+    public static Texture2D HeatVignette()
+    {
+        if (s_vignette is not null)
+            return s_vignette;
+        const int n = 64;
+        var tex = new Texture2D(n, n, Color.Clear) { Name = "HeatVignette", WrapU = WrapMode.CLAMP, WrapV = WrapMode.CLAMP };
+        for (var row = 0; row < n; row++)
+            for (var col = 0; col < n; col++)
+            {
+                var x = (col + 0.5f) / n * 2f - 1f;
+                var y = (row + 0.5f) / n * 2f - 1f;
+                var r = MathF.Sqrt(x * x + y * y) / MathF.Sqrt(2f);
+                var t = Math.Clamp((r - 0.38f) / 0.62f, 0f, 1f);
+                tex.Pixels[row * n + col] = Color.White.WithAlpha(t * t * (3f - 2f * t));
+            }
+        tex.Apply();
+        return s_vignette = tex;
+    }
+
+    /// <summary>The bake tool group: the red panel over the whole window, and under the pot the gauge with the hold hint beside it.</summary>
     public static void BuildToolGroup(GameObject go)
     {
         StageLayout.FullScreen(go);
@@ -121,14 +148,17 @@ public static class KilnScene
 
         var panel = new GameObject("RedPanel", go.Transform);
         panel.AddComponent<RectTransform>().Stretch(-40f);
+        panel.AddComponent<WindowFill>();
         var panelImage = panel.AddComponent<Image>();
         panelImage.Shape = ImageShape.RECT;
-        panelImage.Color = new Color(0.85f, 0.12f, 0.04f, 0f);
+        // The heat shows at the edges of the screen; the kiln and the pot in the middle stay clear to see.
+        panelImage.Texture = HeatVignette();
+        panelImage.Color = new Color(0.9f, 0.22f, 0.04f, 0f);
         panelImage.RaycastTarget = false;
         group.m_redPanel = panelImage;
 
         var gauge = new GameObject("Gauge", go.Transform);
-        gauge.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(360f, 360f), new Vector2(0f, 1180f));
+        StageLayout.PlaceAt(gauge, GaugeCentre, new Vector2(GAUGE_SIZE, GAUGE_SIZE));
         var dial = gauge.AddComponent<Image>();
         dial.Shape = ImageShape.CIRCLE;
         dial.Color = Color.FromRgb(0xF7EEDD);
@@ -137,7 +167,7 @@ public static class KilnScene
         dial.RaycastTarget = false;
         // The heat arc fills as the pointer sweeps, so the gauge reads at a glance.
         var hot = new GameObject("Heat", gauge.Transform);
-        hot.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(360f, 360f));
+        hot.AddComponent<RectTransform>().Stretch();
         var hotImage = hot.AddComponent<Image>();
         hotImage.Shape = ImageShape.CIRCLE;
         hotImage.FillMethod = FillMethod.RADIAL_360;
@@ -148,7 +178,7 @@ public static class KilnScene
         hotImage.Color = new Color(0.86f, 0.2f, 0.08f, 0.85f);
         hotImage.RaycastTarget = false;
         var pointer = new GameObject("Pointer", gauge.Transform);
-        pointer.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(22f, 170f), default, new Vector2(0.5f, 0f));
+        pointer.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(20f, GAUGE_SIZE * 0.47f), default, new Vector2(0.5f, 0f));
         var needle = pointer.AddComponent<Image>();
         needle.Shape = ImageShape.ROUNDED;
         needle.CornerRadius = 11f;
@@ -171,7 +201,10 @@ public static class KilnScene
         group.m_animatorHelper = gauge.AddComponent<AnimatorHelper>();
 
         var hint = new GameObject("TapAndHold", go.Transform);
-        hint.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(760f, 150f), new Vector2(0f, 400f));
+        var hintLeft = GaugeCentre.X + GAUGE_SIZE / 2f + 30f;
+        var hintWidth = StageLayout.WIDTH - StageLayout.MARGIN - hintLeft;
+        StageLayout.PlaceAt(hint, new Vector2(hintLeft + hintWidth / 2f, GaugeCentre.Y), new Vector2(hintWidth, 150f));
+        hint.AddComponent<UIHint>();
         hint.AddComponent<CanvasGroup>();
         var hintBack = hint.AddComponent<Image>();
         hintBack.Shape = ImageShape.ROUNDED;

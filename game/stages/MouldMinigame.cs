@@ -54,6 +54,7 @@ public class MouldUIGroup : UIGroup
     public const int LEVEL_FTUE = 1;
     public const float DONE_DELAY = 4f;
     public const string FTUE_KEY = "GameScreen.MouldFTUE";
+    public const string CHOOSE_HAND_KEY = "GameScreen.ChooseHand";
 
     public AnimatorHelper?[] m_buttonAnimators = [];
     public GameObject? m_darkScreenFTUE;
@@ -154,6 +155,7 @@ public class MouldUIGroup : UIGroup
         ToolBar.PlayArea(go.Transform);
         var dark = new GameObject("DarkScreenFTUE", go.Transform);
         dark.AddComponent<RectTransform>().Stretch();
+        dark.AddComponent<WindowFill>();
         var dim = dark.AddComponent<Image>();
         dim.Shape = ImageShape.RECT;
         dim.Color = new Platform.Rendering.Color(0.16f, 0.1f, 0.06f, 0.45f);
@@ -164,17 +166,26 @@ public class MouldUIGroup : UIGroup
         var icons = new[] { ToolIcons.Finger(), ToolIcons.Thumb(), ToolIcons.Palm() };
         var names = new[] { "FingerButton", "ThumbButton", "PalmButton" };
         group.m_buttonAnimators = new AnimatorHelper?[3];
+        // The level-two hint says why the screen is dimmed; it shows and hides with the dim, above the band.
+        var choose = ToolBar.Banner(dark.Transform, "ChooseHandFTUE", Vector2.Zero, Velmor.GetLocalisedText(CHOOSE_HAND_KEY), ToolBar.DONE);
+        StageLayout.PlaceAt(choose, StageLayout.AboveBand, new Vector2(900f, 110f));
+        choose.SetActive(true);
+        // The bottom band: the three hand shapes and undo on its lowest row, Done above on the right.
         for (var i = 0; i < 3; i++)
         {
             var n = i;
-            var (_, animator) = ToolBar.ToolButton(go.Transform, names[i], new Vector2(0.17f + 0.21f * i, 0.08f), 190f, icons[i], () => group.OnCarvingButtonPressed(n));
+            var (button, animator) = ToolBar.ToolButton(go.Transform, names[i], Vector2.Zero, 190f, icons[i], () => group.OnCarvingButtonPressed(n));
+            StageLayout.PlaceAt(button.GameObject, StageLayout.BandCell(i, 0), new Vector2(190f, 190f));
             group.m_buttonAnimators[i] = animator;
         }
-        var (undo, _) = ToolBar.ToolButton(go.Transform, "UndoButton", new Vector2(0.1f, 0.2f), 140f, ToolIcons.Undo(), group.ResetButton);
+        var (undo, _) = ToolBar.ToolButton(go.Transform, "UndoButton", Vector2.Zero, 140f, ToolIcons.Undo(), group.ResetButton);
+        StageLayout.PlaceAt(undo.GameObject, StageLayout.BandCell(3, 0), new Vector2(140f, 140f));
         undo.GameObject.SetActive(false);
         group.m_undoButton = undo.GameObject;
-        group.m_doneButton = DoneButton.Build(go.Transform, new Vector2(0.84f, 0.08f));
-        group.m_surpriseMeFTUE = ToolBar.Banner(go.Transform, "SurpriseMeFTUE", new Vector2(0.5f, 0.75f), Velmor.GetLocalisedText("StartScreen.SurpriseMe"), ToolBar.PRESS);
+        group.m_doneButton = DoneButton.Build(go.Transform, Vector2.Zero);
+        StageLayout.PlaceAt(group.m_doneButton, StageLayout.BandCell(2.5f, 1), DoneButton.SIZE);
+        group.m_surpriseMeFTUE = ToolBar.Banner(go.Transform, "SurpriseMeFTUE", Vector2.Zero, Velmor.GetLocalisedText("StartScreen.SurpriseMe"), ToolBar.PRESS);
+        StageLayout.PlaceAt(group.m_surpriseMeFTUE, StageLayout.AboveBand, new Vector2(760f, 110f));
         root.SetActive(false);
         return group;
     }

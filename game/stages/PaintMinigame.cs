@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using VMCore;
@@ -49,10 +50,17 @@ public class PaintMinigame : Minigame
         var customers = CustomerManager.Exist ? CustomerManager.Instance : null;
         var reference = customers?.activeCustomerData?.clayData.paintComparisonImage;
         var painted = FiredVase.PaintableOf(customers?.generatedMesh)?.GetReadableCopy();
-        return Score(painted, reference);
+        var score = Score(painted, reference);
+        // The copy's texels go back to the pool for the next copy.
+        Platform.Core.BufferPool<Color>.Return(painted?.Pixels);
+        return score;
     }
 
-    /// <summary>1 minus the mean difference of the red channel over every fourth texel each way.</summary>
+    /// <summary>
+    /// The mean, over every fourth texel each way, of how closely the painted colour matches the reference's in
+    /// Lab (CIE76 colour distance): full marks up to <see cref="MATCH_DELTA_E"/>, none from <see cref="MISS_DELTA_E"/>
+    /// on, so a wrong glaze that merely shares a channel with the right one earns nothing.
+    /// </summary>
     public static float Score(Texture2D? painted, Texture2D? reference)
     {
         if (reference is null)
@@ -70,10 +78,37 @@ public class PaintMinigame : Minigame
             for (var y = 0; y < h; y += SAMPLING_RES)
             {
                 var ry = Math.Min((int)(sy * y), reference.Height - 1);
-                sum += MathF.Abs(painted.Pixels[y * w + x].R - reference.Pixels[ry * reference.Width + rx].R);
+                sum += TexelScore(painted.Pixels[y * w + x], reference.Pixels[ry * reference.Width + rx]);
                 count++;
             }
         }
-        return 1f - sum / count;
+        return sum / count;
+    }
+
+    /// <summary>Colour distance up to which a painted texel counts as the reference colour: a difference the eye barely sees.</summary>
+    public const float MATCH_DELTA_E = 5f;
+
+    /// <summary>
+    /// Colour distance from which a painted texel counts as another colour. The closest two glazes on the palette
+    /// (navy and slate) are 26 apart, so every swatch but the right one misses.
+    /// </summary>
+    public const float MISS_DELTA_E = 20f;
+
+    /// <summary>1 for the reference's colour, 0 for another glaze, in between across a brush's soft edge.</summary>
+    public static float TexelScore(Color painted, Color reference) =>
+        Math.Clamp((MISS_DELTA_E - DeltaE(painted, reference)) / (MISS_DELTA_E - MATCH_DELTA_E), 0f, 1f);
+
+    /// <summary>CIE76 colour distance: the straight distance of two colours in CIE Lab (sRGB, D65 white).</summary>
+    public static float DeltaE(Color a, Color b) => Vector3.Distance(Lab(a), Lab(b));
+
+    private static Vector3 Lab(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((Math.Clamp(v, 0f, 1f) + 0.055f) / 1.055f, 2.4f);
+        static float F(float t) => t > 216f / 24389f ? MathF.Cbrt(t) : (24389f / 27f * t + 16f) / 116f;
+        float r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        var fx = F((0.4124f * r + 0.3576f * g + 0.1805f * b) / 0.95047f);
+        var fy = F(0.2126f * r + 0.7152f * g + 0.0722f * b);
+        var fz = F((0.0193f * r + 0.1192f * g + 0.9505f * b) / 1.08883f);
+        return new Vector3(116f * fy - 16f, 500f * (fx - fy), 200f * (fy - fz));
     }
 }

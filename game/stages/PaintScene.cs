@@ -39,6 +39,7 @@ public static class PaintScene
         var clay = customers?.activeClayCylinder;
         // The wheel turns the vase under the brush.
         parent.GameObject.AddComponent<Rotator>().m_finishedVase = customers?.generatedMesh?.Transform;
+        parent.GameObject.AddComponent<PaintLight>();
         var clayPos = clay?.Transform.Position ?? Vector3.Zero;
         var brush = new GameObject("Brush", parent);
         var yaw = BRUSH_YAW * MathF.PI / 180f;
@@ -71,8 +72,9 @@ public static class PaintScene
         controls.m_handColliders = [new Hand.HandColliders { m_handColliderNodes = [tip.Transform] }];
         // Above the rim the brush may not push in; the rim is the clay's height above its bottom, 4 below its origin.
         controls.m_handYLimits = [clay is null ? float.MaxValue : clayPos.Y - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + clay.Height];
-        controls.m_verticalSlowdownWhenCarving = [0.5f];
-        controls.m_maxLevelChangeSpeed = 12f;
+        // On the pot the brush slows only a little, so a quick sweep across a band keeps up with the finger.
+        controls.m_verticalSlowdownWhenCarving = [1f];
+        controls.m_maxLevelChangeSpeed = 30f;
         controls.m_spherePainter = painter;
         controls.m_endOfBrush = tip.Transform;
         controls.m_brushMaterial = tipMaterial;
@@ -82,7 +84,13 @@ public static class PaintScene
     private static AnimationClip HeadSize(float scale) =>
         new AnimationClip(0.2f).Scale("Model/Head", AnimationCurve.Eased(Ease.EASE_OUT_BACK, 0f, scale * 0.8f, 0.2f, scale));
 
-    /// <summary>The paint tool group: swatches along the bottom, sizes on the right, Undo on the left, Done bottom centre.</summary>
+    private const float SWATCH_SIZE = 130f;
+    private const float WIDTH_BUTTON_SIZE = 130f;
+
+    /// <summary>The band's rows from the bottom: two of swatches, then undo, the sizes and Done.</summary>
+    private static readonly float[] ROWS = [StageLayout.MARGIN + 85f, StageLayout.MARGIN + 255f, StageLayout.MARGIN + 440f];
+
+    /// <summary>The paint tool group, all in the bottom band: the swatches in two rows, then undo, the brush sizes and Done.</summary>
     public static void BuildToolGroup(GameObject go)
     {
         StageLayout.FullScreen(go);
@@ -98,7 +106,7 @@ public static class PaintScene
             var col = i % 4;
             var row = i / 4;
             var swatch = new GameObject("Swatch" + i, go.Transform);
-            swatch.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(150f, 150f), new Vector2((col - 1.5f) * 190f, 420f - row * 180f));
+            StageLayout.PlaceAt(swatch, new Vector2(StageLayout.BandCell(col, 0).X, ROWS[1 - row]), new Vector2(SWATCH_SIZE, SWATCH_SIZE));
             var image = swatch.AddComponent<Image>();
             image.Shape = ImageShape.CIRCLE;
             image.Color = colour;
@@ -133,7 +141,7 @@ public static class PaintScene
         {
             var width = i;
             var size = new GameObject("WidthButton" + (i + 1), go.Transform);
-            size.AddComponent<RectTransform>().Place(new Vector2(1f, 0f), new Vector2(150f, 150f), new Vector2(-110f, 1160f - i * 190f));
+            StageLayout.PlaceAt(size, new Vector2(StageLayout.BandCell(0.75f + 0.6f * i, 0).X, ROWS[2]), new Vector2(WIDTH_BUTTON_SIZE, WIDTH_BUTTON_SIZE));
             var back = size.AddComponent<Image>();
             back.Shape = ImageShape.CIRCLE;
             back.Color = Color.FromRgb(0xF7EEDD);
@@ -158,13 +166,13 @@ public static class PaintScene
         group.m_widthButtons = [.. widths];
         group.m_widthAnimatorHelpers = [.. widthHelpers];
 
-        group.m_undoButton = LabelButton(go.Transform, "UndoButton", "Undo", new Vector2(0f, 0f), new Vector2(180f, 1400f), new Vector2(280f, 130f),
-            Color.FromRgb(0x7A5236), group.Undo);
+        // Undo and Done are the other stages' own: the undo tool button and the shared Done with its flash.
+        var (undo, _) = ToolBar.ToolButton(go.Transform, "UndoButton", Vector2.Zero, 120f, ToolIcons.Undo(), group.Undo);
+        StageLayout.PlaceAt(undo.GameObject, new Vector2(StageLayout.MARGIN + 70f, ROWS[2]), new Vector2(120f, 120f));
+        group.m_undoButton = undo.GameObject;
         group.m_undoButton.SetActive(false);
-        group.m_doneButton = LabelButton(go.Transform, "PaintDoneButton", "Done", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(420f, 150f),
-            Color.FromRgb(0x2E8C86), GameplayEvents.SendDonePressed);
-        group.m_doneButton.GetComponent<Button>()!.IsDefault = true;
-        group.m_doneButton.SetActive(false);
+        group.m_doneButton = DoneButton.Build(go.Transform, Vector2.Zero);
+        StageLayout.PlaceAt(group.m_doneButton, new Vector2(StageLayout.WIDTH - StageLayout.MARGIN - DoneButton.SIZE.X / 2f, ROWS[2]), DoneButton.SIZE);
         go.SetActive(false);
     }
 
@@ -178,25 +186,36 @@ public static class PaintScene
         }));
         return clip;
     }
+}
 
-    private static GameObject LabelButton(Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Color colour, Action onClick)
+/// <summary>
+/// The paint stage's light: white and even, so a glaze on the pot's lit middle shows as its swatch does (the
+/// studio's warm light turned blue to purple and hid cream on the bisque). The studio light comes back with the stage's end.
+/// </summary>
+public class PaintLight : Behaviour
+{
+    /// <summary>Share of the light that comes from the lamp; the rest is even ambient, so the pot keeps its shading.</summary>
+    public const float DIRECT = 0.7f;
+
+    /// <summary>The working views look along +z, so the middle of the pot they see faces −z.</summary>
+    public static readonly Vector3 LIT_MIDDLE_NORMAL = -Vector3.UnitZ;
+
+    private Color m_baseLight;
+    private Color m_baseAmbient;
+
+    protected override void Awake()
     {
-        var go = new GameObject(name, parent);
-        go.AddComponent<RectTransform>().Place(anchor, size, offset);
-        var image = go.AddComponent<Image>();
-        image.Shape = ImageShape.ROUNDED;
-        image.CornerRadius = 50f;
-        image.Color = colour;
-        image.ShadowColor = new Color(0.23f, 0.14f, 0.08f, 0.28f);
-        var button = go.AddComponent<Button>();
-        button.NormalColor = colour;
-        button.OnClick += onClick;
-        var text = new GameObject("Label", go.Transform);
-        text.AddComponent<RectTransform>().Stretch();
-        var t = text.AddComponent<Text>();
-        t.Value = label;
-        t.FontSize = 64f;
-        t.Color = Color.FromRgb(0xFFF8EC);
-        return go;
+        m_baseLight = Lighting.LightColor;
+        m_baseAmbient = Lighting.Ambient;
+        // Ambient and lamp add up to white exactly where the player looks.
+        var ambient = 1f - DIRECT * Lighting.Diffuse(LIT_MIDDLE_NORMAL);
+        Lighting.LightColor = new Color(DIRECT, DIRECT, DIRECT);
+        Lighting.Ambient = new Color(ambient, ambient, ambient);
+    }
+
+    protected override void OnDestroy()
+    {
+        Lighting.LightColor = m_baseLight;
+        Lighting.Ambient = m_baseAmbient;
     }
 }

@@ -41,7 +41,8 @@ public class PaintingControls : Behaviour
     public const float HAPTIC_TIME = 0.5f;
     public const float CLAMP_X = 12f;
     public const float CLAMP_Y_TOP = 11f;
-    public const float CLAMP_Y_BOTTOM = -1.5f;
+    /// <summary>The brush's lowest height: just above the wheel, so it paints the pot down to its foot.</summary>
+    public const float CLAMP_Y_BOTTOM = 0.2f - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE;
     public const float PAINTING_THRESHOLD = 3.1f;
     public const float PAINTING_OFFSET = 1f;
     public const float RETURN_RADIUS = 5f;
@@ -92,6 +93,7 @@ public class PaintingControls : Behaviour
     public float m_paintInterval = 20f;
     private float m_previousClayRot;
     private Hand.RadialVec m_brushPos;
+    private float m_initialHeight;
     private bool m_isPainting;
     private float m_lastPaintAngle;
 
@@ -133,6 +135,7 @@ public class PaintingControls : Behaviour
             yawAngle = m_carveModeYawAngle,
             radius = new Vector2(delta.X, delta.Z).Length(),
         };
+        m_initialHeight = delta.Y;
         GameSettingsEvents_GameSettingsUpdated();
         PaintStateManager.ClearAllStates();
         PaintStateManager.StoreAllStates();
@@ -314,8 +317,17 @@ public class PaintingControls : Behaviour
 
     private static float Sign(float v) => v >= 0f ? 1f : -1f;
 
+    private Vector3 RadialToWorld(Hand.RadialVec p)
+    {
+        var yaw = p.yawAngle * DEG_TO_RAD;
+        return ClayPosition + new Vector3(MathF.Sin(yaw) * p.radius, p.height, MathF.Cos(yaw) * p.radius);
+    }
+
     private void PlaceBrush()
     {
+        // The tip never leaves the screen, not even on the way out of a colour change.
+        var tipOffset = m_endOfBrush is { } tip ? tip.Position - Transform.Position : Vector3.Zero;
+        m_handRadialPosition = StageLayout.KeepOnScreen(m_handRadialPosition, p => RadialToWorld(p) + tipOffset, RETURN_RADIUS, m_initialHeight);
         var yaw = m_handRadialPosition.yawAngle * DEG_TO_RAD;
         Transform.Position = ClayPosition + new Vector3(MathF.Sin(yaw) * m_handRadialPosition.radius, m_handRadialPosition.height, MathF.Cos(yaw) * m_handRadialPosition.radius);
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (m_handRadialPosition.yawAngle - 90f) * DEG_TO_RAD);

@@ -162,6 +162,13 @@ public class StampUIGroup : UIGroup
             CustomerManager.Instance!.activeClayCylinder?.RestoreUndoState();
     }
 
+    private const float STAMP_SIZE = 140f;
+    private static readonly Vector2 PRESS_SIZE = new(280f, 200f);
+    private static readonly Vector2 PressCentre = new(StageLayout.WIDTH - StageLayout.MARGIN - 150f, StageLayout.MARGIN + 110f);
+
+    // Shapes 0-3 on the upper row, 4-7 below; the columns are 170 apart, wider than a selected button.
+    private static Vector2 StampCell(int i) => new(StageLayout.MARGIN + 80f + 170f * (i % 4), StageLayout.MARGIN + (i < 4 ? 290f : 100f));
+
     /// <summary>The layout: two rows of shape buttons at the bottom, the press button at the right, Done above it.</summary>
     public static StampUIGroup Build(Transform parent) => Populate(new GameObject("StampUIGroup", parent));
 
@@ -172,24 +179,33 @@ public class StampUIGroup : UIGroup
         var go = ToolBar.ScreenSpace(root.Transform);
         ToolBar.PlayArea(go.Transform);
         var group = root.AddComponent<StampUIGroup>();
+        // The band: the shapes in two rows of four on the left, the press button on the right with its arrow above it,
+        // Done in the right-hand column beside the pot.
         for (var i = 0; i < 8; i++)
         {
             var type = (Hand.StampTypes)i;
-            var anchor = new Vector2(0.12f + 0.16f * (i % 4), i < 4 ? 0.17f : 0.07f);
             StampButton? stampButton = null;
-            var (button, animator) = ToolBar.ToolButton(go.Transform, "Stamp_" + type, anchor, 150f, ToolIcons.Stamp(type), () => stampButton!.StampPressed());
+            var (button, animator) = ToolBar.ToolButton(go.Transform, "Stamp_" + type, Vector2.Zero, STAMP_SIZE, ToolIcons.Stamp(type), () => stampButton!.StampPressed());
+            StageLayout.PlaceAt(button.GameObject, StampCell(i), new Vector2(STAMP_SIZE, STAMP_SIZE));
             stampButton = button.GameObject.AddComponent<StampButton>();
             stampButton.m_stampType = type;
             group.m_buttonAnimators[i] = animator;
         }
-        var press = ToolBar.LabelButton(go.Transform, PRESS_BUTTON, new Vector2(0.84f, 0.1f), new Vector2(280f, 200f), ToolBar.PRESS,
+        var press = ToolBar.LabelButton(go.Transform, PRESS_BUTTON, Vector2.Zero, PRESS_SIZE, ToolBar.PRESS,
             Velmor.GetLocalisedText("GameScreen.Press"));
+        StageLayout.PlaceAt(press.GameObject, PressCentre, PRESS_SIZE);
+        // Sized for the longest of the languages' words for "press".
+        if (press.GetComponentInChildren<Text>() is { } pressLabel)
+            pressLabel.FontSize = 62f;
         var hold = press.GameObject.AddComponent<HoldButton>();
         hold.Down += group.StampButtonPressed;
         hold.Up += group.StampButtonReleased;
-        group.m_doneButton = DoneButton.Build(go.Transform, new Vector2(0.84f, 0.24f));
-        group.m_stampArrow = ToolBar.Arrow(go.Transform, "StampArrow", new Vector2(0.12f, 0.25f));
-        group.m_buttonArrow = ToolBar.Arrow(go.Transform, "ButtonArrow", new Vector2(0.84f, 0.19f));
+        group.m_doneButton = DoneButton.Build(go.Transform, Vector2.Zero);
+        StageLayout.PlaceAt(group.m_doneButton, new Vector2(PressCentre.X, StageLayout.RightColumn(0).Y), DoneButton.SIZE);
+        group.m_stampArrow = ToolBar.Arrow(go.Transform, "StampArrow", Vector2.Zero);
+        StageLayout.PlaceAt(group.m_stampArrow, StampCell(0) + new Vector2(0f, STAMP_SIZE / 2f + 80f), new Vector2(110f, 110f));
+        group.m_buttonArrow = ToolBar.Arrow(go.Transform, "ButtonArrow", Vector2.Zero);
+        StageLayout.PlaceAt(group.m_buttonArrow, PressCentre + new Vector2(0f, PRESS_SIZE.Y / 2f + 75f), new Vector2(110f, 110f));
         var moves = new GameObject("MovementArrows", go.Transform);
         moves.AddComponent<RectTransform>().Stretch();
         var up = ToolBar.Arrow(moves.Transform, "Up", new Vector2(0.72f, 0.62f), 180f);
@@ -198,7 +214,9 @@ public class StampUIGroup : UIGroup
         down.SetActive(true);
         moves.SetActive(false);
         group.m_movementArrows = moves;
-        group.m_ftue = ToolBar.Banner(go.Transform, "StampFTUE", new Vector2(0.5f, 0.78f), Velmor.GetLocalisedText("GameScreen.StampHint"), ToolBar.DONE);
+        // In the hint row above the pot, clear of the rim where the stamps go.
+        group.m_ftue = ToolBar.Banner(go.Transform, "StampFTUE", Vector2.Zero, Velmor.GetLocalisedText("GameScreen.StampHint"), ToolBar.DONE);
+        StageLayout.PlaceAt(group.m_ftue, StageLayout.HintRow, new Vector2(880f, 150f));
         root.SetActive(false);
         return group;
     }

@@ -9,7 +9,8 @@ using VMCore;
 public static class ToolBar
 {
     public static readonly Color BUTTON = Color.FromRgb(0xF7EEDD);
-    public static readonly Color BUTTON_SELECTED = Color.FromRgb(0xFFD98A);
+    /// <summary>The chosen tool's colour and ring.</summary>
+    public static readonly Color SELECTED = Color.FromRgb(0xD0652F);
     public static readonly Color INK = Color.FromRgb(0x4A3122);
     public static readonly Color DONE = Color.FromRgb(0x2E8C86);
     public static readonly Color PRESS = Color.FromRgb(0xC4623A);
@@ -19,6 +20,8 @@ public static class ToolBar
     public const string ANIM_DESELECT_BUTTON = "deselect_button";
 
     private const float SELECT_TIME = 0.15f;
+    private const float RING_GAP = 14f;
+    private const float RING_WIDTH = 9f;
 
     /// <summary>
     /// A rectangle of the whole screen's size standing on the bottom of <paramref name="band"/> (the game screen's
@@ -62,14 +65,36 @@ public static class ToolBar
         button.NormalColor = BUTTON;
         button.TargetGraphic = image;
         button.OnClick += onClick;
+        // The chosen tool turns the accent colour with a white icon and wears a ring; its size stays.
+        var ring = new GameObject("SelectedRing", go.Transform);
+        ring.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(size + 2f * RING_GAP, size + 2f * RING_GAP));
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Shape = ImageShape.CIRCLE;
+        ringImage.Color = Color.Clear;
+        ringImage.OutlineColor = SELECTED;
+        ringImage.OutlineWidth = RING_WIDTH;
+        ringImage.RaycastTarget = false;
+        ring.SetActive(false);
+        // The button's own colour follows its press states, so the chosen colour is a face of its own.
+        var face = new GameObject("SelectedFace", go.Transform);
+        face.AddComponent<RectTransform>().Stretch();
+        var faceImage = face.AddComponent<Image>();
+        faceImage.Shape = ImageShape.CIRCLE;
+        faceImage.Color = SELECTED;
+        faceImage.RaycastTarget = false;
+        face.SetActive(false);
         Icon(go.Transform, icon, size * 0.68f, INK);
         var controller = new AnimatorController();
         controller.AddState(ANIM_SELECT_BUTTON, new AnimationClip(SELECT_TIME)
-            .Add(AnimationTrack.Scale("", Ease01(1f, 1.15f), Ease01(1f, 1.15f), Ease01(1f, 1f)))
-            .Add(ColorTrack(BUTTON, BUTTON_SELECTED)));
+            .Add(ColorTrack("Icon", INK, BUTTON))
+            .Add(AnimationTrack.Active("SelectedFace", AnimationCurve.Constant(0f, SELECT_TIME, 1f)))
+            .Add(AnimationTrack.Alpha("SelectedFace", Ease01(0f, 1f)))
+            .Add(AnimationTrack.Active("SelectedRing", AnimationCurve.Constant(0f, SELECT_TIME, 1f)))
+            .Add(AnimationTrack.Scale("SelectedRing", Ease01(0.85f, 1f), Ease01(0.85f, 1f), Ease01(1f, 1f))));
         controller.AddState(ANIM_DESELECT_BUTTON, new AnimationClip(SELECT_TIME)
-            .Add(AnimationTrack.Scale("", Ease01(1.15f, 1f), Ease01(1.15f, 1f), Ease01(1f, 1f)))
-            .Add(ColorTrack(BUTTON_SELECTED, BUTTON)));
+            .Add(ColorTrack("Icon", BUTTON, INK))
+            .Add(AnimationTrack.Active("SelectedFace", AnimationCurve.Constant(0f, SELECT_TIME, 0f)))
+            .Add(AnimationTrack.Active("SelectedRing", AnimationCurve.Constant(0f, SELECT_TIME, 0f))));
         go.AddComponent<Animator>().Controller = controller;
         var helper = go.AddComponent<AnimatorHelper>();
         return (button, helper);
@@ -120,6 +145,7 @@ public static class ToolBar
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().Place(anchor, new Vector2(110f, 110f));
+        go.AddComponent<UIHint>();
         go.Transform.LocalEulerAngles = new Vector3(0f, 0f, degrees);
         var holder = new GameObject("Bob", go.Transform);
         holder.AddComponent<RectTransform>().Stretch();
@@ -142,6 +168,7 @@ public static class ToolBar
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().Place(anchor, new Vector2(760f, 130f));
+        go.AddComponent<UIHint>();
         var image = go.AddComponent<Image>();
         image.Color = color;
         image.CornerRadius = 65f;
@@ -158,8 +185,8 @@ public static class ToolBar
 
     private static AnimationCurve Ease01(float a, float b) => AnimationCurve.EaseInOut(0f, a, SELECT_TIME, b);
 
-    private static AnimationTrack ColorTrack(Color from, Color to) =>
-        AnimationTrack.Color("", Ease01(from.R, to.R), Ease01(from.G, to.G), Ease01(from.B, to.B), Ease01(from.A, to.A));
+    private static AnimationTrack ColorTrack(string path, Color from, Color to) =>
+        AnimationTrack.Color(path, Ease01(from.R, to.R), Ease01(from.G, to.G), Ease01(from.B, to.B), Ease01(from.A, to.A));
 }
 
 /// <summary>Tool icons drawn in code as white shapes on clear, tinted by the image that shows them.</summary>
@@ -168,21 +195,37 @@ public static class ToolIcons
     private const int N = 192;
     private static readonly Dictionary<string, Texture2D> s_icons = [];
 
+    // Hand shapes as a player reads them at a glance: a finger pointing at the clay (to the left), a thumbs-up, an
+    // open hand with spread fingers.
     public static Texture2D Finger() => Draw("Finger", (x, y) =>
-        Capsule(x, y, new(0f, -0.55f), new(0f, 0.55f), 0.2f) || Circle(x, y, new(0.05f, -0.6f), 0.38f));
+        (Fist(x, y, 0.18f, -0.2f) && !Crease(x, y, 0.18f, -0.2f)) || Capsule(x, y, new(-0.05f, 0.08f), new(-0.88f, 0.08f), 0.13f)
+        || Capsule(x, y, new(0.05f, -0.45f), new(0.55f, -0.75f), 0.2f));
 
     public static Texture2D Thumb() => Draw("Thumb", (x, y) =>
-        Circle(x, y, new(0.1f, -0.25f), 0.5f) || Capsule(x, y, new(-0.25f, 0f), new(-0.35f, 0.7f), 0.2f));
+        (Fist(x, y, 0.08f, -0.3f) && !Crease(x, y, 0.08f, -0.3f)) || Capsule(x, y, new(-0.3f, -0.05f), new(-0.3f, 0.72f), 0.19f)
+        || Capsule(x, y, new(0.1f, -0.6f), new(0.5f, -0.9f), 0.2f));
 
     public static Texture2D Palm() => Draw("Palm", (x, y) =>
     {
-        var palm = MathF.Abs(x) < 0.5f && y > -0.75f && y < 0.1f;
+        var palm = Circle(x, y, new(0f, -0.35f), 0.42f) || (MathF.Abs(x) < 0.4f && y > -0.45f && y < 0.05f);
         var fingers = false;
         for (var i = 0; i < 4; i++)
-            fingers |= Capsule(x, y, new(-0.38f + i * 0.25f, 0f), new(-0.38f + i * 0.25f, 0.7f - MathF.Abs(i - 1.5f) * 0.12f), 0.1f);
-        var thumb = Capsule(x, y, new(0.4f, -0.4f), new(0.78f, -0.05f), 0.11f);
-        return palm || fingers || thumb || Circle(x, y, new(0f, -0.4f), 0.5f);
+        {
+            var spread = (i - 1.5f) * 0.16f;
+            var root = new Vector2(-0.3f + i * 0.2f, 0f);
+            fingers |= Capsule(x, y, root, root + new Vector2(spread, 0.78f - MathF.Abs(i - 1.5f) * 0.14f), 0.085f);
+        }
+        var thumb = Capsule(x, y, new(0.3f, -0.4f), new(0.8f, -0.05f), 0.1f);
+        return palm || fingers || thumb;
     });
+
+    /// <summary>A closed fist: a rounded block centred at (cx, cy).</summary>
+    private static bool Fist(float x, float y, float cx, float cy) =>
+        Capsule(x, y, new(cx - 0.22f, cy), new(cx + 0.22f, cy), 0.34f);
+
+    /// <summary>The lines between the curled fingers of a fist.</summary>
+    private static bool Crease(float x, float y, float cx, float cy) =>
+        x > cx - 0.05f && x < cx + 0.5f && (MathF.Abs(y - (cy + 0.12f)) < 0.025f || MathF.Abs(y - (cy - 0.1f)) < 0.025f);
 
     public static Texture2D Undo() => Draw("Undo", (x, y) =>
     {

@@ -3,12 +3,13 @@ using Platform.Core;
 using Platform.Scenes;
 using VMCore;
 using VMCore.UI;
+using VMGameplay;
 using VMUserInterface;
 
 /// <summary>Development aid: plays the game up to a given screen or opens a given pop-up, to look at it (the app's --show).</summary>
 public class DevShow : Behaviour
 {
-    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint"];
+    public static readonly string[] Names = ["start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished", "upgrade", "consent", "stamp", "dimmed", "gallery"];
 
     private string m_what = "start";
 
@@ -61,6 +62,36 @@ public class DevShow : Behaviour
             case "bake" or "paint":
                 GameManager.Instance?.StartGame();
                 yield return StageShow.Run(m_what == "paint");
+                break;
+            case "finished":
+                // The level played by the built-in player, so the pot on show is carved, stamped and painted.
+                AutoPlayer.Create(1).HoldAtLevelComplete = true;
+                yield break;
+            case "upgrade":
+                PopUpBase.ShowPopup<VMServer.UI.PopupForceUpgrade>(GameScreens.ForceUpgradePopUp, null);
+                break;
+            case "consent":
+                PopUpBase.ShowPopup<VMGDPR.GDPR.PopUpGDPR>(VMGDPR.GDPR.PopUpGDPR.Template, null)?.Configure(VMGDPR.GDPR.GDPRData.CreateSpinform());
+                break;
+            case "stamp":
+                GameManager.Instance?.StartGame();
+                while (GameManager.Instance?.CurrentMinigame is not StampMinigame)
+                {
+                    var current = GameManager.Instance?.CurrentMinigame;
+                    GameplayEvents.SendDonePressed();
+                    yield return new WaitUntil(() => GameManager.Instance?.CurrentMinigame != current);
+                }
+                break;
+            case "dimmed":
+                // The second level's first stage, before a hand shape is chosen.
+                GameProgressManager.Instance?.OverrideLevel(MouldUIGroup.LEVEL_FTUE);
+                GameManager.Instance?.StartGame();
+                break;
+            case "gallery":
+                GalleryScreen.Open();
+                yield return new WaitForSeconds(0.5f);
+                if (ScreenManager.Instance!.GetCurrentScreen() is GalleryScreen { Entries.Count: > 0 } gallery)
+                    gallery.Choose(0);
                 break;
             case "connection":
                 PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null)!.m_autoCloseWhenConnection = false;

@@ -50,6 +50,7 @@ public class GalleryScreen : Screen
     internal Text? m_status;
     internal Button? m_export3DButton;
     private Task<(string glb, string stl)>? m_export3D;
+    internal GameObject? m_closeButton;
 
     private sealed class Cell
     {
@@ -319,6 +320,8 @@ public class GalleryScreen : Screen
         // Pots kept before models were kept have nothing to rebuild a mesh from.
         m_export3DButton?.GameObject.SetActive(m_gallery.HasModel(entry));
         m_detail?.SetActive(true);
+        // The detail view has its own close button; the screen's would show as a second one under the dim.
+        m_closeButton?.SetActive(false);
     }
 
     public void CloseDetail()
@@ -327,6 +330,7 @@ public class GalleryScreen : Screen
         if (m_detailPhoto is not null)
             m_detailPhoto.Texture = null;
         m_detail?.SetActive(false);
+        m_closeButton?.SetActive(true);
     }
 
     /// <summary>Copies the shown pot's photo into the pictures folder and says where it went (or that it could not).</summary>
@@ -428,7 +432,11 @@ public class GalleryScreen : Screen
     internal static void Build(GameObject go)
     {
         go.AddComponent<RectTransform>().Stretch();
-        var back = go.AddComponent<Image>();
+        // The paper covers the whole window and takes its touches, so no part of the studio shows or answers beside the gallery.
+        var paper = UIKit.Element(go.Transform, "Paper");
+        paper.Stretch();
+        paper.GameObject.AddComponent<WindowFill>();
+        var back = paper.GameObject.AddComponent<Image>();
         back.Shape = ImageShape.RECT;
         back.Color = UIKit.Palette.PaperDark;
         var screen = go.AddComponent<GalleryScreen>();
@@ -437,6 +445,7 @@ public class GalleryScreen : Screen
             .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(700f, 130f), new Vector2(0f, -110f));
         var close = UIKit.IconButton(go.Transform, "CloseButton", UIIcons.Cross, screen.OnBackPressed, UIKit.Palette.Brown);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(-40f, -40f));
+        screen.m_closeButton = close.GameObject;
 
         var viewport = UIKit.Element(go.Transform, "Viewport");
         viewport.AnchorMin = new Vector2(0.5f, 0f);
@@ -466,7 +475,8 @@ public class GalleryScreen : Screen
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(940f, 1380f));
         var photo = UIKit.Element(card.Transform, "Photo").GameObject.AddComponent<Image>();
         photo.RaycastTarget = false;
-        photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800f, 800f), new Vector2(0f, -50f), new Vector2(0.5f, 1f));
+        // Narrow enough to leave the card's corner to its close button.
+        photo.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(720f, 720f), new Vector2(0f, -90f), new Vector2(0.5f, 1f));
         screen.m_detailPhoto = photo;
         screen.m_detailStars = StarRow(card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -920f), 90f);
         var text = UIKit.Label(card.Transform, "Details", "", UIKit.BODY_SIZE, UIKit.Palette.Ink);
@@ -483,7 +493,8 @@ public class GalleryScreen : Screen
         status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(880f, 100f), new Vector2(0f, 20f));
         screen.m_status = status;
         var close = UIKit.IconButton(card.Transform, "CloseButton", UIIcons.Cross, screen.CloseDetail, UIKit.Palette.Brown);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(20f, 20f));
+        // Inside the card's corner, so it stays on the card and on the screen.
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(100f, 100f), new Vector2(-16f, -16f));
         screen.m_detail = detail.GameObject;
         detail.GameObject.SetActive(false);
     }

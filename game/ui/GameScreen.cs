@@ -29,6 +29,8 @@ public class GameScreen : Screen
     internal AnimatorHelper? m_ftueTextAnimator;
     internal Text? m_ftueText;
     private UIGroup? m_activeUIGroup;
+    private bool m_photoZoomed;
+    private string? m_heldHint;
 
     public UIGroup? ActiveUIGroup => m_activeUIGroup;
 
@@ -41,6 +43,7 @@ public class GameScreen : Screen
     {
         GameplayEvents.ShowMinigameUI += GameplayEvents_ShowMinigameUI;
         GameplayEvents.ShowFTUEText += GameplayEvents_ShowFTUEText;
+        GameplayEvents.PolaroidZoomedIn += GameplayEvents_PolaroidZoomedIn;
         // The groups have woken (they were built before the screen); each starts hidden until its stage shows it.
         foreach (var group in m_uiGroups)
         {
@@ -55,6 +58,7 @@ public class GameScreen : Screen
     {
         GameplayEvents.ShowMinigameUI -= GameplayEvents_ShowMinigameUI;
         GameplayEvents.ShowFTUEText -= GameplayEvents_ShowFTUEText;
+        GameplayEvents.PolaroidZoomedIn -= GameplayEvents_PolaroidZoomedIn;
     }
 
     private void GameplayEvents_ShowMinigameUI(MinigameTypes minigameType)
@@ -69,11 +73,37 @@ public class GameScreen : Screen
     {
         if (m_ftueTextAnimator is null)
             return;
+        // The zoomed photo would cover the hint: it waits until the photo is back in its corner.
+        if (m_photoZoomed)
+        {
+            m_heldHint = text;
+            return;
+        }
         var hint = m_ftueTextAnimator.GameObject;
         hint.SetActive(true);
         m_ftueTextAnimator.Play(ANIM_FTUE, () => hint.SetActive(false));
         if (m_ftueText is not null)
             m_ftueText.Value = text;
+    }
+
+    /// <summary>The hint and the zoomed photo never show together: a hint showing is held back while the photo is zoomed and shown again after.</summary>
+    private void GameplayEvents_PolaroidZoomedIn(bool canMove)
+    {
+        m_photoZoomed = !canMove;
+        var hint = m_ftueTextAnimator?.GameObject;
+        if (m_photoZoomed)
+        {
+            if (hint is { ActiveSelf: true })
+            {
+                m_heldHint = m_ftueText?.Value;
+                hint.SetActive(false);
+            }
+        }
+        else if (m_heldHint is { } text)
+        {
+            m_heldHint = null;
+            GameplayEvents_ShowFTUEText(text);
+        }
     }
 
     internal static void Build(GameObject go)
@@ -97,7 +127,9 @@ public class GameScreen : Screen
 
         var hint = UIKit.Panel(go.Transform, "FTUE", UIKit.Palette.Paper, 40f);
         hint.RaycastTarget = false;
-        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(880f, 150f), new Vector2(0f, -290f));
+        hint.GameObject.AddComponent<UIHint>();
+        // In the hint row under the top bar, above the pot.
+        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(880f, 150f), new Vector2(0f, StageLayout.HintCentreFromTop), new Vector2(0.5f, 0.5f));
         hint.GameObject.AddComponent<CanvasGroup>();
         var hintText = UIKit.Label(hint.Transform, "Text", "", UIKit.BODY_SIZE, UIKit.Palette.Ink);
         hintText.RectTransform.Stretch(20f);
@@ -247,7 +279,7 @@ public class Polaroid : Behaviour
     public const string DIRECTION = "Direction";
     public const float DELAY = 0.7f;
     public const float HIDE_DELAY = 2.0f;
-    public const float ZOOM_SCALE = 2.3f;
+    public const float ZOOM_SCALE = 2.8f;
     public const float ZOOM_TIME = 0.35f;
 
     internal AnimatorHelper? m_polaroidAnimatorHelper;
@@ -364,14 +396,15 @@ public class Polaroid : Behaviour
 
         var photo = UIKit.Panel(holder.Transform, "Photo", Color.White, 14f);
         var rest = new Vector2(40f, -40f);
-        photo.RectTransform.Place(new Vector2(0f, 1f), new Vector2(230f, 270f), rest);
+        // Small enough at rest to leave the hint row under the top bar free.
+        photo.RectTransform.Place(new Vector2(0f, 1f), new Vector2(190f, 220f), rest);
         var button = photo.GameObject.AddComponent<Button>();
         button.NormalColor = Color.White;
         button.OnClick += polaroid.ZoomInOrOut;
         var picture = UIKit.Panel(photo.Transform, "Picture", UIKit.Palette.PaperDark, 6f);
         picture.ShadowColor = null;
         picture.RaycastTarget = false;
-        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(200f, 200f), new Vector2(0f, -15f));
+        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(166f, 166f), new Vector2(0f, -12f));
         var image = UIKit.Icon(picture.Transform, "Image", UIIcons.Pot, Color.White);
         image.RectTransform.Stretch(10f);
 

@@ -42,6 +42,8 @@ public class LevelCompleteScreen : Screen
     internal Image? m_polaroidImage;
     internal GameObject? m_claimButton;
     internal Text? m_reactionText;
+    internal GameObject? m_ribbon;
+    internal GameObject? m_card;
     private int m_starsReceived;
     private int m_moneyEarned;
     private bool m_claimed;
@@ -63,11 +65,21 @@ public class LevelCompleteScreen : Screen
         OrderPicture.Show(m_polaroidImage);
     }
 
-    private static void OnCameraWait()
+    private void OnCameraWait()
     {
         GameplayEvents.SendInMidFade();
+        AimEndCamera();
         if (CameraManager.Exist)
             CameraManager.Instance!.EnableCamera(CameraManager.CameraType.END);
+    }
+
+    /// <summary>Frames the pot and the customer in the band between the ribbon and the card, as they are laid out now.</summary>
+    private void AimEndCamera()
+    {
+        var height = (float)Math.Max(1, Platform.Core.Screen.Height);
+        var top = m_ribbon is not null && UILayout.ScreenRectOf(m_ribbon) is { } ribbon ? ribbon.Y / height : 1f;
+        var bottom = m_card is not null && UILayout.ScreenRectOf(m_card) is { } card ? card.YMax / height : 0f;
+        EndFraming.AimEndCamera(Math.Clamp(bottom, 0f, 1f), Math.Clamp(top, 0f, 1f));
     }
 
     private void OnRevealFinished() => StartRoutine(TweenRoutines.Delay(REVEAL_WAIT_TIME, () =>
@@ -77,9 +89,11 @@ public class LevelCompleteScreen : Screen
         Play(m_animatorHelper, ANIM_RESULTS_UIINTRO, OnIntroFinished);
     }));
 
-    // Stand-in for the character's reaction animation (it comes with the customer work): the reaction is a line on the card.
+    /// <summary>The customer reacts in the scene, and what they say is written on the card.</summary>
     private void ShowReaction()
     {
+        if (CustomerManager.Exist && CustomerManager.Instance!.activeCustomer is { } customer)
+            customer.PlayReaction(m_starsReceived);
         if (m_reactionText is null)
             return;
         var key = "LevelComplete.Reaction" + Math.Clamp(m_starsReceived, 1, AMOUNT_OF_STARS).ToString(CultureInfo.InvariantCulture);
@@ -230,6 +244,8 @@ public class LevelCompleteScreen : Screen
         screen.m_polaroidImage = pictureImage;
         screen.m_claimButton = claim.GameObject;
         screen.m_reactionText = reaction;
+        screen.m_ribbon = ribbonObject;
+        screen.m_card = card.GameObject;
     }
 }
 

@@ -54,11 +54,12 @@ public static class UIKit
         return image;
     }
 
-    /// <summary>A full-screen dim behind a pop-up; it takes touches so nothing under the pop-up can be pressed, and a tap on it is a button.</summary>
+    /// <summary>A dim over the whole window behind a pop-up; it takes touches so nothing under the pop-up can be pressed, and a tap on it is a button.</summary>
     public static Button DimButton(Transform parent)
     {
         var rt = Element(parent, "Dim");
         rt.Stretch();
+        rt.GameObject.AddComponent<WindowFill>();
         rt.GameObject.AddComponent<CanvasGroup>();
         var image = rt.GameObject.AddComponent<Image>();
         image.Shape = ImageShape.RECT;

@@ -3,14 +3,34 @@ using Platform.Scenes;
 
 namespace Platform.Audio;
 
-/// <summary>A sound in memory: mono float samples in -1..1.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate)
+/// <summary>
+/// A sound in memory: mono float samples in -1..1. The samples may still be in the making on a worker (sounds made
+/// at start-up); the first read of them waits until they are done.
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
+    private float[]? m_samples;
+    private readonly Task<float[]>? m_making;
 
-    public float[] Samples { get; } = samples;
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        m_samples = samples;
+        SampleRate = sampleRate;
+    }
 
-    public int SampleRate { get; } = sampleRate;
+    public AudioClip(string name, Task<float[]> samples, int sampleRate)
+    {
+        Name = name;
+        m_making = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    public float[] Samples => m_samples ??= m_making!.GetAwaiter().GetResult();
+
+    public int SampleRate { get; }
 
     public float Length => Samples.Length / (float)SampleRate;
 }

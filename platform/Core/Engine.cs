@@ -143,20 +143,31 @@ public sealed class Engine
 
     private void ForEachBehaviour(Action<Behaviour> call, string what)
     {
-        // A snapshot: objects created this frame start next frame; ones switched off mid-frame are skipped.
-        var snapshot = m_behaviours.ToArray();
-        foreach (var b in snapshot)
+        // A snapshot: objects created this frame start next frame; ones switched off mid-frame are skipped. The
+        // snapshot's array is pooled: three of them a frame would otherwise be most of a frame's garbage.
+        var count = m_behaviours.Count;
+        var snapshot = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(count);
+        m_behaviours.CopyTo(snapshot);
+        try
         {
-            if (!b.m_registered || !b.m_started || b.IsDestroyed || b.IsPendingDestroy || b.GameObject.IsGoing)
-                continue;
-            try
+            for (var i = 0; i < count; i++)
             {
-                call(b);
+                var b = snapshot[i];
+                if (!b.m_registered || !b.m_started || b.IsDestroyed || b.IsPendingDestroy || b.GameObject.IsGoing)
+                    continue;
+                try
+                {
+                    call(b);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{what} of {b}");
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{what} of {b}");
-            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(snapshot, clearArray: true);
         }
     }
 

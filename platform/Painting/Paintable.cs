@@ -71,11 +71,14 @@ public sealed class Paintable : Behaviour
 
     public static IReadOnlyList<Paintable> All => Engine.Current?.Scoped<List<Paintable>>() ?? [];
 
-    /// <summary>An independent copy of the painted texture, safe to read while painting goes on.</summary>
+    /// <summary>
+    /// An independent copy of the painted texture, safe to read while painting goes on. Its texels come from the
+    /// pool; a caller done with it may give them back (<see cref="BufferPool{T}.Return"/>).
+    /// </summary>
     public Texture2D GetReadableCopy()
     {
         var src = Texture;
-        var copy = new Texture2D(src.Width, src.Height) { Name = src.Name + " (copy)", WrapU = src.WrapU, WrapV = src.WrapV };
+        var copy = new Texture2D(src.Width, src.Height, BufferPool<Color>.RentExact(src.Width * src.Height)) { Name = src.Name + " (copy)", WrapU = src.WrapU, WrapV = src.WrapV };
         copy.CopyFrom(src);
         return copy;
     }
@@ -106,7 +109,9 @@ public sealed class Paintable : Behaviour
     {
         var w = Math.Clamp(TextureWidth, 1, 8192);
         var h = Math.Clamp(TextureHeight, 1, 8192);
-        var tex = new Texture2D(w, h, BaseColor) { Name = GameObject.Name + " paint", WrapU = WrapMode.REPEAT, WrapV = WrapMode.CLAMP };
+        // The texels and the bookkeeping come from the pool: the last pot of this size gave them back.
+        var tex = new Texture2D(w, h, BufferPool<Color>.RentExact(w * h)) { Name = GameObject.Name + " paint", WrapU = WrapMode.REPEAT, WrapV = WrapMode.CLAMP };
+        Array.Fill(tex.Pixels, BaseColor);
         var start = GetComponent<MeshRenderer>()?.Material?.MainTexture;
         if (start is not null)
         {
@@ -118,12 +123,30 @@ public sealed class Paintable : Behaviour
         m_tilesY = (h + TILE - 1) / TILE;
         m_dirtyTiles = new bool[m_tilesX * m_tilesY];
         Array.Fill(m_dirtyTiles, true);
-        m_touched = new int[w * h];
-        m_scratch = new TexelScratch[w * h];
+        m_touched = BufferPool<int>.RentExact(w * h);
+        m_scratch = BufferPool<TexelScratch>.RentExact(w * h);
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
-                m_scratch[y * w + x].Tile = (y / TILE) * m_tilesX + x / TILE;
+                m_scratch[y * w + x] = new TexelScratch { Tile = (y / TILE) * m_tilesX + x / TILE };
         return tex;
+    }
+
+    // A finished pot gives its buffers to the next one; its texture is not drawn or read once it is gone.
+    protected internal override void OnDestroy()
+    {
+        m_map?.Release();
+        m_map = null;
+        m_mapMesh = null;
+        m_states.Clear();
+        if (m_texture is not null)
+        {
+            BufferPool<Color>.Return(m_texture.Pixels);
+            BufferPool<int>.Return(m_touched);
+            BufferPool<TexelScratch>.Return(m_scratch);
+            m_touched = [];
+            m_scratch = [];
+            m_texture = null;
+        }
     }
 
     /// <summary>The texel map for the current mesh, rebuilt when the mesh or its version changed; null without a usable mesh.</summary>
@@ -138,6 +161,7 @@ public sealed class Paintable : Behaviour
             if (m_map is null || m_mapMesh != mesh || m_mapVersion != mesh.Version || m_mapVertices != mesh.Vertices
                 || m_mapUV != mesh.UV || m_mapTriangles != mesh.Triangles)
             {
+                m_map?.Release();
                 m_map = TexelSurfaceMap.Build(mesh.Vertices, mesh.UV, mesh.Triangles, tex.Width, tex.Height);
                 m_mapMesh = mesh;
                 m_mapVersion = mesh.Version;

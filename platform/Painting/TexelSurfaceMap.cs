@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using Platform.Core;
 
 namespace Platform.Painting;
 
@@ -20,12 +21,14 @@ internal sealed class TexelSurfaceMap
         public int Texel;
     }
 
-    // Sorted by cell, one array per coordinate so a run of samples is tested eight at a time.
-    private readonly float[] m_x;
-    private readonly float[] m_y;
-    private readonly float[] m_z;
-    private readonly int[] m_texel;
-    private readonly int[] m_cellStart;
+    // Sorted by cell, one array per coordinate so a run of samples is tested eight at a time. Pooled, so longer than
+    // the samples: m_count says how many there are.
+    private float[] m_x;
+    private float[] m_y;
+    private float[] m_z;
+    private int[] m_texel;
+    private int[] m_cellStart;
+    private int m_count;
     private readonly Vector3 m_origin;
     private readonly float m_invCell;
     private readonly int m_nx, m_ny, m_nz;
@@ -34,14 +37,15 @@ internal sealed class TexelSurfaceMap
 
     public int Height { get; }
 
-    public int SampleCount => m_texel.Length;
+    public int SampleCount => m_count;
 
     public Vector3 Min { get; }
 
     public Vector3 Max { get; }
 
-    private TexelSurfaceMap(int width, int height, float[] x, float[] y, float[] z, int[] texel, int[] cellStart, Vector3 origin, float cell, int nx, int ny, int nz, Vector3 min, Vector3 max)
+    private TexelSurfaceMap(int width, int height, float[] x, float[] y, float[] z, int[] texel, int count, int[] cellStart, Vector3 origin, float cell, int nx, int ny, int nz, Vector3 min, Vector3 max)
     {
+        m_count = count;
         Width = width;
         Height = height;
         m_x = x;
@@ -56,6 +60,21 @@ internal sealed class TexelSurfaceMap
         m_nz = nz;
         Min = min;
         Max = max;
+    }
+
+    /// <summary>Gives the arrays back to the pool for the next pot's map; the map is empty afterwards.</summary>
+    public void Release()
+    {
+        if (m_count == 0)
+            return;
+        BufferPool<float>.Return(m_x);
+        BufferPool<float>.Return(m_y);
+        BufferPool<float>.Return(m_z);
+        BufferPool<int>.Return(m_texel);
+        BufferPool<int>.Return(m_cellStart);
+        m_x = m_y = m_z = [];
+        m_texel = m_cellStart = [];
+        m_count = 0;
     }
 
     public static TexelSurfaceMap Build(Vector3[] vertices, Vector2[] uv, int[] indices, int width, int height)
@@ -82,7 +101,8 @@ internal sealed class TexelSurfaceMap
         });
         for (var c = 0; c < chunks; c++)
             counts[c + 1] += counts[c];
-        var raw = new Sample[counts[chunks]];
+        var total = counts[chunks];
+        var raw = BufferPool<Sample>.Rent(total);
         Parallel.For(0, chunks, c =>
         {
             var o = counts[c];
@@ -94,17 +114,17 @@ internal sealed class TexelSurfaceMap
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var s in raw)
+        for (var i = 0; i < total; i++)
         {
-            min = Vector3.Min(min, s.Position);
-            max = Vector3.Max(max, s.Position);
+            min = Vector3.Min(min, raw[i].Position);
+            max = Vector3.Max(max, raw[i].Position);
         }
-        if (raw.Length == 0)
+        if (total == 0)
             min = max = Vector3.Zero;
 
         // Cells eight texels wide: a small blob looks at a few cells, a large one at a few hundred mostly empty ones.
         var totalArea = areas.Sum();
-        var spacing = raw.Length > 0 && totalArea > 0 ? (float)Math.Sqrt(totalArea / raw.Length) : 1f;
+        var spacing = total > 0 && totalArea > 0 ? (float)Math.Sqrt(totalArea / total) : 1f;
         var cell = Math.Max(spacing * CELL_TEXELS, 1e-6f);
         var ext = max - min;
         int nx, ny, nz;
@@ -118,10 +138,11 @@ internal sealed class TexelSurfaceMap
             cell *= 1.5f;
         }
         var cellCount = nx * ny * nz;
-        var cellOf = new int[raw.Length];
-        var cellStart = new int[cellCount + 1];
+        var cellOf = BufferPool<int>.Rent(total);
+        var cellStart = BufferPool<int>.Rent(cellCount + 1);
+        Array.Clear(cellStart, 0, cellCount + 1);
         var inv = 1f / cell;
-        for (var i = 0; i < raw.Length; i++)
+        for (var i = 0; i < total; i++)
         {
             var q = (raw[i].Position - min) * inv;
             var k = (Math.Min((int)q.Z, nz - 1) * ny + Math.Min((int)q.Y, ny - 1)) * nx + Math.Min((int)q.X, nx - 1);
@@ -130,14 +151,14 @@ internal sealed class TexelSurfaceMap
         }
         for (var k = 0; k < cellCount; k++)
             cellStart[k + 1] += cellStart[k];
-        var fill = new int[cellCount];
+        var fill = BufferPool<int>.Rent(cellCount);
         Array.Copy(cellStart, fill, cellCount);
         // Padded by a vector's width so the eight-wide loads never run off the end.
-        var xs = new float[raw.Length + 8];
-        var ys = new float[raw.Length + 8];
-        var zs = new float[raw.Length + 8];
-        var texels = new int[raw.Length];
-        for (var i = 0; i < raw.Length; i++)
+        var xs = BufferPool<float>.Rent(total + 8);
+        var ys = BufferPool<float>.Rent(total + 8);
+        var zs = BufferPool<float>.Rent(total + 8);
+        var texels = BufferPool<int>.Rent(total);
+        for (var i = 0; i < total; i++)
         {
             var k = fill[cellOf[i]]++;
             xs[k] = raw[i].Position.X;
@@ -145,7 +166,10 @@ internal sealed class TexelSurfaceMap
             zs[k] = raw[i].Position.Z;
             texels[k] = raw[i].Texel;
         }
-        return new TexelSurfaceMap(width, height, xs, ys, zs, texels, cellStart, min, cell, nx, ny, nz, min, max);
+        BufferPool<Sample>.Return(raw);
+        BufferPool<int>.Return(cellOf);
+        BufferPool<int>.Return(fill);
+        return new TexelSurfaceMap(width, height, xs, ys, zs, texels, total, cellStart, min, cell, nx, ny, nz, min, max);
     }
 
     private static bool Corners(Vector3[] vertices, Vector2[] uv, int[] indices, int t, int width, int height,
@@ -203,7 +227,7 @@ internal sealed class TexelSurfaceMap
     /// </summary>
     public int Query(Vector3 centre, float radius, ref int[] texels, ref float[] distancesSquared)
     {
-        if (m_texel.Length == 0)
+        if (m_count == 0)
             return 0;
         var lo = (centre - new Vector3(radius) - m_origin) * m_invCell;
         var hi = (centre + new Vector3(radius) - m_origin) * m_invCell;

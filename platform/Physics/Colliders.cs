@@ -171,6 +171,8 @@ public sealed class MeshCollider : Collider
                 return null;
             if (IsBuiltFor(mesh))
                 return m_bvh;
+            // Queries run on the main thread (and a detached photo subject is never rebuilt), so none still reads the old tree.
+            m_bvh?.Release();
             m_bvh = TakePending(mesh) ?? TriangleBvh.Build(mesh.Vertices, mesh.Triangles);
             m_builtMesh = mesh;
             m_builtVersion = mesh.Version;
@@ -234,6 +236,23 @@ public sealed class MeshCollider : Collider
 
     // Built off the main thread from the object's first frame: rays come seconds later, in the paint stage.
     protected internal override void Start() => PrepareInBackground();
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        ReleaseHierarchy();
+    }
+
+    /// <summary>
+    /// Gives the hierarchy's buffers to the next collider (a destroyed collider does this itself; one that never
+    /// woke, such as a detached photo subject, is released by its owner). The next query builds it again.
+    /// </summary>
+    public void ReleaseHierarchy()
+    {
+        m_bvh?.Release();
+        m_bvh = null;
+        m_builtMesh = null;
+    }
 
     public override (Vector3 min, Vector3 max) WorldBounds
     {

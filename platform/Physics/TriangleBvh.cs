@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Platform.Core;
 
 namespace Platform.Physics;
 
@@ -32,21 +33,41 @@ internal sealed class TriangleBvh
         public Vector3 E2;
     }
 
-    private readonly Node[] m_nodes;
-    private readonly Tri[] m_tris;
-    private readonly int[] m_order;
+    // Pooled arrays, longer than the tree may need: m_count says how many triangles there are.
+    private Node[] m_nodes;
+    private Tri[] m_tris;
+    private int[] m_order;
+    private int m_count;
 
-    public int TriangleCount => m_order.Length;
+    public int TriangleCount => m_count;
 
     public Vector3 Min => m_nodes[0].Min;
 
     public Vector3 Max => m_nodes[0].Max;
 
-    private TriangleBvh(Node[] nodes, Tri[] tris, int[] order)
+    private TriangleBvh(Node[] nodes, Tri[] tris, int[] order, int count)
     {
         m_nodes = nodes;
         m_tris = tris;
         m_order = order;
+        m_count = count;
+    }
+
+    /// <summary>
+    /// Gives the arrays back to the pool for the next hierarchy; the tree is empty afterwards. Only the owner calls
+    /// this, once no query can still be running on it.
+    /// </summary>
+    public void Release()
+    {
+        if (m_count == 0)
+            return;
+        BufferPool<Node>.Return(m_nodes);
+        BufferPool<Tri>.Return(m_tris);
+        BufferPool<int>.Return(m_order);
+        m_nodes = [new Node { Start = 0, Count = 0 }];
+        m_tris = [];
+        m_order = [];
+        m_count = 0;
     }
 
     /// <summary>The mesh triangle (index into the index array / 3) stored at leaf position <paramref name="leafIndex"/>.</summary>
@@ -56,7 +77,7 @@ internal sealed class TriangleBvh
     {
         var n = indices.Length / 3;
         if (n == 0)
-            return new TriangleBvh([new Node { Start = 0, Count = 0 }], [], []);
+            return new TriangleBvh([new Node { Start = 0, Count = 0 }], [], [], 0);
 
         // Centroids lie inside the vertex bounds, which are cheaper to find; quantise them onto a 1024³ grid.
         var cmin = new Vector3(float.MaxValue);
@@ -74,7 +95,7 @@ internal sealed class TriangleBvh
             extent.Z > 0 ? 1023.99f / extent.Z : 0f);
 
         // Keys: Morton code of the centroid in the high half, triangle in the low half.
-        var keys = GC.AllocateUninitializedArray<ulong>(n);
+        var keys = BufferPool<ulong>.Rent(n);
         Parallel.For(0, chunks, chunk =>
         {
             var end = Math.Min(n, (chunk + 1) * CHUNK);
@@ -85,11 +106,11 @@ internal sealed class TriangleBvh
                 keys[t] = (ulong)code << 32 | (uint)t;
             }
         });
-        RadixSortByHighHalf(keys);
+        RadixSortByHighHalf(keys, n);
 
-        var order = GC.AllocateUninitializedArray<int>(n);
-        var codes = GC.AllocateUninitializedArray<uint>(n);
-        var tris = GC.AllocateUninitializedArray<Tri>(n);
+        var order = BufferPool<int>.Rent(n);
+        var codes = BufferPool<uint>.Rent(n);
+        var tris = BufferPool<Tri>.Rent(n);
         Parallel.For(0, chunks, chunk =>
         {
             var end = Math.Min(n, (chunk + 1) * CHUNK);
@@ -107,9 +128,11 @@ internal sealed class TriangleBvh
 
         // A subtree of k triangles needs at most 2k - 1 nodes; giving each subtree its own slot range keeps the
         // layout deterministic while the halves are built on different threads.
-        var nodes = GC.AllocateUninitializedArray<Node>(2 * n - 1);
+        var nodes = BufferPool<Node>.Rent(2 * n - 1);
         new Builder(codes, tris, nodes).BuildNode(0, 0, n, 1);
-        return new TriangleBvh(nodes, tris, order);
+        BufferPool<ulong>.Return(keys);
+        BufferPool<uint>.Return(codes);
+        return new TriangleBvh(nodes, tris, order, n);
     }
 
     private const int CHUNK = 8192;
@@ -131,12 +154,12 @@ internal sealed class TriangleBvh
         return v;
     }
 
-    /// <summary>Stable LSD radix sort on the 30-bit codes in bits 32..61, three passes of ten bits.</summary>
-    private static void RadixSortByHighHalf(ulong[] keys)
+    /// <summary>Stable LSD radix sort of the first <paramref name="n"/> keys on the 30-bit codes in bits 32..61, three passes of ten bits.</summary>
+    private static void RadixSortByHighHalf(ulong[] keys, int n)
     {
-        var tmp = GC.AllocateUninitializedArray<ulong>(keys.Length);
-        var src = keys;
-        var dst = tmp;
+        var tmp = BufferPool<ulong>.Rent(n);
+        var src = keys.AsSpan(0, n);
+        var dst = tmp.AsSpan(0, n);
         Span<int> counts = stackalloc int[1024];
         for (var shift = 32; shift < 62; shift += 10)
         {
@@ -152,10 +175,13 @@ internal sealed class TriangleBvh
             }
             foreach (var k in src)
                 dst[counts[(int)(k >> shift) & 1023]++] = k;
-            (src, dst) = (dst, src);
+            var swap = src;
+            src = dst;
+            dst = swap;
         }
-        if (!ReferenceEquals(src, keys))
-            Array.Copy(src, keys, keys.Length);
+        // Three passes leave the sorted keys in the spare array.
+        src.CopyTo(keys);
+        BufferPool<ulong>.Return(tmp);
     }
 
     /// <summary>
@@ -260,7 +286,7 @@ internal sealed class TriangleBvh
         leafIndex = -1;
         t = maxT;
         u = v = 0f;
-        if (m_tris.Length == 0)
+        if (m_count == 0)
             return false;
         // Zero components would give 0 × ∞ = NaN for a ray lying in a box face (a level ray at a row's height), which
         // fails every comparison; a tiny stand-in keeps the products finite.
@@ -324,7 +350,7 @@ internal sealed class TriangleBvh
     {
         closest = default;
         leafIndex = -1;
-        if (m_tris.Length == 0)
+        if (m_count == 0)
             return false;
         var best = maxDistance * maxDistance;
         Span<int> stack = stackalloc int[STACK_SIZE];

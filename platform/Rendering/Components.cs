@@ -34,6 +34,36 @@ public static class Lighting
     public static Color Ambient { get; set; } = new(0.42f, 0.38f, 0.36f);
 
     public static Color Background { get; set; } = Color.FromRgb(0xE9D8C4);
+
+    /// <summary>The colour a surface with heat glow takes when fully hot, before its shading.</summary>
+    public static readonly Vector3 HEAT_COLOUR = new(1f, 0.45f, 0.14f);
+
+    /// <summary>
+    /// What the lit shader draws for a surface point, worked on the CPU: ambient plus Lambert light on the albedo,
+    /// a gloss highlight and the emission (or, with heat glow, the shaded orange of hot clay), clamped as the frame
+    /// buffer clamps them.
+    /// </summary>
+    public static Color Shade(Color albedo, Vector3 normal, Vector3 toViewer, float gloss, Color emission, float heatGlow = 0f)
+    {
+        var n = Vector3.Normalize(normal);
+        var l = Vector3.Normalize(-Direction);
+        var v = Vector3.Normalize(toViewer);
+        var diffuse = MathF.Max(Vector3.Dot(n, l), 0f);
+        var h = Vector3.Normalize(l + v);
+        var specular = gloss > 0f ? MathF.Pow(MathF.Max(Vector3.Dot(n, h), 0f), 8f + 120f * gloss) * gloss : 0f;
+        var a = new Vector3(albedo.R, albedo.G, albedo.B);
+        var light = new Vector3(LightColor.R, LightColor.G, LightColor.B);
+        var rgb = a * (new Vector3(Ambient.R, Ambient.G, Ambient.B) + light * diffuse) + light * specular;
+        heatGlow = Math.Clamp(heatGlow, 0f, 1f);
+        var glow = new Vector3(emission.R, emission.G, emission.B);
+        var heat = Math.Clamp(heatGlow * MathF.Max(glow.X, MathF.Max(glow.Y, glow.Z)) * 0.7f, 0f, 1f);
+        rgb = Vector3.Lerp(rgb, HEAT_COLOUR * (0.4f + 0.6f * diffuse), heat) + glow * (1f - heatGlow);
+        rgb = Vector3.Clamp(rgb, Vector3.Zero, Vector3.One);
+        return new Color(rgb.X, rgb.Y, rgb.Z, albedo.A);
+    }
+
+    /// <summary>The Lambert share of the light a surface facing <paramref name="normal"/> takes.</summary>
+    public static float Diffuse(Vector3 normal) => MathF.Max(Vector3.Dot(Vector3.Normalize(normal), Vector3.Normalize(-Direction)), 0f);
 }
 
 /// <summary>A view the camera rig can show; the active one of highest priority wins.</summary>

@@ -39,7 +39,8 @@ public sealed class CpuPhotographer
     public Texture2D Render(MeshCollider subject, Texture2D? albedo, Vector3 cameraPosition, Vector3 target, float fieldOfView, int size)
     {
         size = Math.Clamp(size, 1, 4096);
-        var image = new Texture2D(size, size) { Name = "Photo", WrapU = WrapMode.CLAMP, WrapV = WrapMode.CLAMP };
+        // Every texel is written below; the caller may give the texels back to the pool once the picture is stored.
+        var image = new Texture2D(size, size, Platform.Core.BufferPool<Color>.RentExact(size * size)) { Name = "Photo", WrapU = WrapMode.CLAMP, WrapV = WrapMode.CLAMP };
         var forward = target - cameraPosition;
         forward = forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var side = Vector3.Cross(Vector3.UnitY, forward);

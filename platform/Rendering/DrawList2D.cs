@@ -40,8 +40,27 @@ public sealed class DrawList2D
     /// <summary>The running engine's list.</summary>
     public static DrawList2D Current => (Engine.Current ?? throw new InvalidOperationException("no engine is running")).Scoped<DrawList2D>();
 
-    /// <summary>Measures text (width, height) at a font size; the window backend installs the real font metrics.</summary>
-    public static Func<string, float, string?, Vector2> Measurer { get; set; } = ApproximateMeasure;
+    /// <summary>Measures text (width, height) at a font size; the window backend installs its font's own measure.</summary>
+    public static Func<string, float, string?, Vector2> Measurer { get; set; } = FontFileMeasure;
+
+    private static readonly Dictionary<string, Platform.Content.FontMetrics?> s_metrics = [];
+
+    /// <summary>Without a window: the widths the font file gives, as the window would lay them out, or an average glyph where there is no file.</summary>
+    public static Vector2 FontFileMeasure(string text, float fontSize, string? font)
+    {
+        var name = font ?? DEFAULT_FONT;
+        Platform.Content.FontMetrics? metrics;
+        lock (s_metrics)
+        {
+            if (!s_metrics.TryGetValue(name, out metrics))
+            {
+                var path = Platform.Content.Resources.FilePath("Fonts/" + name, ".ttf");
+                metrics = path is not null && File.Exists(path) ? Platform.Content.FontMetrics.Load(path) : null;
+                s_metrics[name] = metrics;
+            }
+        }
+        return metrics?.Measure(text, fontSize) ?? ApproximateMeasure(text, fontSize, font);
+    }
 
     public static Vector2 MeasureText(string text, float fontSize, string? font = null) => Measurer(text, fontSize, font);
 

@@ -16,14 +16,22 @@ public enum GpuFormat { RGBA8, RED_FLOAT }
 public sealed class Texture2D
 {
     public Texture2D(int width, int height, Color fill = default)
+        : this(width, height, NewPixels(width, height))
+    {
+        if (fill != default)
+            Array.Fill(Pixels, fill);
+    }
+
+    /// <summary>A texture over <paramref name="pixels"/> (exactly width × height texels, taken as they are).</summary>
+    public Texture2D(int width, int height, Color[] pixels)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (pixels.Length != width * height)
+            throw new ArgumentException("pixel count is not width × height", nameof(pixels));
         Width = width;
         Height = height;
-        Pixels = new Color[width * height];
-        if (fill != default)
-            Array.Fill(Pixels, fill);
+        Pixels = pixels;
         TilesX = (width + UPLOAD_TILE - 1) / UPLOAD_TILE;
         TilesY = (height + UPLOAD_TILE - 1) / UPLOAD_TILE;
         m_tileVersions = new int[TilesX * TilesY];
@@ -33,6 +41,9 @@ public sealed class Texture2D
 
     private readonly int[] m_tileVersions;
     private int m_wholeVersion;
+
+    private static Color[] NewPixels(int width, int height) =>
+        width > 0 && height > 0 ? new Color[width * height] : throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
 
     public string Name { get; set; } = "Texture";
 

@@ -149,24 +149,32 @@ public sealed class Text : Graphic
 
     public Color? ShadowColor { get; set; }
 
+    /// <summary>The lines and font size the text is drawn with in a rectangle: wrapped, and shrunk (down to <see cref="MinShrink"/>) until it fits.</summary>
+    private (List<string> lines, float size, bool fits) Fit(UIRect rect, float scale)
+    {
+        var size = FontSize * scale;
+        var shrink = 1f;
+        while (true)
+        {
+            var lines = Wrap ? TextMetrics.Wrap(Value, size * shrink, rect.Width, Bold) : [.. Value.Split('\n')];
+            var widest = lines.Max(l => TextMetrics.Measure(l, size * shrink, Bold).X);
+            var height = lines.Count * size * shrink * LineSpacing;
+            var fits = widest <= rect.Width + 0.5f && height <= rect.Height + 0.5f;
+            if (fits || shrink <= MinShrink)
+                return (lines, size * shrink, fits);
+            shrink = Math.Max(MinShrink, shrink - 0.05f);
+        }
+    }
+
+    /// <summary>Whether the text fits its rectangle where it was last placed, shrunk no further than it may be.</summary>
+    public bool FitsPlacement() => string.IsNullOrEmpty(Value) || Fit(Placement.ScreenRect, Placement.Scale).fits;
+
     public override void Paint(IUIPainter painter, UIPlacement at)
     {
         if (string.IsNullOrEmpty(Value) || at.Alpha <= 0f)
             return;
         var rect = at.ScreenRect;
-        var size = FontSize * at.Scale;
-        List<string> lines;
-        var shrink = 1f;
-        while (true)
-        {
-            lines = Wrap ? TextMetrics.Wrap(Value, size * shrink, rect.Width, Bold) : [.. Value.Split('\n')];
-            var widest = lines.Max(l => TextMetrics.Measure(l, size * shrink, Bold).X);
-            var height = lines.Count * size * shrink * LineSpacing;
-            if ((widest <= rect.Width + 0.5f && height <= rect.Height + 0.5f) || shrink <= MinShrink)
-                break;
-            shrink = Math.Max(MinShrink, shrink - 0.05f);
-        }
-        size *= shrink;
+        var (lines, size, _) = Fit(rect, at.Scale);
         var lineHeight = size * LineSpacing;
         var top = rect.Center.Y + lines.Count * lineHeight / 2f - (lineHeight - size) / 2f;
         foreach (var line in lines)
@@ -188,3 +196,9 @@ public sealed class Text : Graphic
 
 /// <summary>Clips its children to its rectangle (a scrolling list's window).</summary>
 public sealed class RectMask : Component;
+
+/// <summary>Marks a hint (a text panel or an arrow): the layout check fails when anything covers it or it covers a control.</summary>
+public sealed class UIHint : Component;
+
+/// <summary>Covers the whole window instead of the game area (a pop-up's dim), so a window wider than the game is dimmed too.</summary>
+public sealed class WindowFill : Component;

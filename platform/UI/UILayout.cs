@@ -19,19 +19,39 @@ public static class UILayout
 
     private static float PressScale(GameObject go) => s_pressScale.TryGetValue(go, out var b) && b.Value > 0f ? b.Value : 1f;
 
+    /// <summary>The game area in its own pixels: the interface keeps to it, and everything but a <see cref="WindowFill"/> is clipped to it.</summary>
+    public static UIRect AreaRect => new(0f, 0f, Screen.Width, Screen.Height);
+
+    /// <summary>The whole window in game-area pixels; the game area is centred in it.</summary>
+    public static UIRect WindowRect
+    {
+        get
+        {
+            var w = Math.Max(Screen.Width, Screen.WindowWidth);
+            var h = Math.Max(Screen.Height, Screen.WindowHeight);
+            return new UIRect(-(w - Screen.Width) / 2f, -(h - Screen.Height) / 2f, w, h);
+        }
+    }
+
     /// <summary>Every visible element with its screen rectangle, in drawing order.</summary>
     internal static List<Node> Collect()
     {
-        var nodes = new List<Node>();
+        // Sized as the last list was, so the list is one allocation rather than a run of ever larger ones.
+        var nodes = new List<Node>(Volatile.Read(ref s_lastCount));
         var canvases = Canvas.All.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
         var order = 0;
+        // Clipping matters only where the window reaches past the game area.
+        UIRect? areaClip = WindowRect == AreaRect ? null : AreaRect;
         foreach (var canvas in canvases)
         {
             var scale = canvas.ScaleFactor;
-            Visit(canvas.GameObject, canvas.Rect, Matrix3x2.CreateScale(scale), scale, 0f, 1f, true, true, null, nodes, ref order, isRoot: true);
+            Visit(canvas.GameObject, canvas.Rect, Matrix3x2.CreateScale(scale), scale, 0f, 1f, true, true, areaClip, nodes, ref order, isRoot: true);
         }
+        Volatile.Write(ref s_lastCount, nodes.Count);
         return nodes;
     }
+
+    private static int s_lastCount;
 
     private static void Visit(GameObject go, UIRect parentRect, Matrix3x2 parentToScreen, float scale, float rotation, float alpha, bool interactable,
         bool blocks, UIRect? clip, List<Node> nodes, ref int order, bool isRoot = false)
@@ -82,15 +102,21 @@ public static class UILayout
             var c = Vector2.Transform(local.Center, m);
             screen = new UIRect(c.X - local.Width * s / 2f, c.Y - local.Height * s / 2f, local.Width * s, local.Height * s);
         }
+        var ownClip = clip;
+        if (go.GetComponent<WindowFill>() is not null)
+        {
+            screen = WindowRect;
+            ownClip = null;
+        }
         var graphic = go.GetComponent<Graphic>();
         if (graphic is { IsActiveAndEnabled: true })
         {
             graphic.Placement = new UIPlacement(screen, s, rot, alpha);
-            nodes.Add(new Node(graphic, go, screen, alpha, interactable, blocks, order++, clip));
+            nodes.Add(new Node(graphic, go, screen, alpha, interactable, blocks, order++, ownClip));
         }
         else
         {
-            nodes.Add(new Node(null, go, screen, alpha, interactable, blocks, order++, clip));
+            nodes.Add(new Node(null, go, screen, alpha, interactable, blocks, order++, ownClip));
         }
         var childClip = go.GetComponent<RectMask>() is not null ? clip?.Intersect(screen) ?? screen : clip;
         foreach (var child in go.Transform.Children.ToArray())

@@ -457,6 +457,8 @@ public sealed partial class Umbrella
         public string GetInstallID() => m_server?.GetInstallID() ?? "";
 
         public bool GetIsLiveEnvironment() => m_server?.IsCurrentEnvironmentLive() ?? false;
+
+        public bool GetCanReachBackend() => m_server?.CanReachBackend() ?? false;
     }
 
     /// <summary>Ads are a stub on this platform: nothing is ever shown and every request completes at once.</summary>

@@ -352,11 +352,24 @@ public class XPromoSettings : ServerObjectBase
 
 public class LoadGameSettings : ServerObjectBase
 {
+    /// <summary>The longest a later boot's loading screen waits for a document (ms); a larger value would hold play up.</summary>
+    public const long MAX_TIMEOUT_MS = 10000;
+
     public long timeoutOnSubsequentBoots = 1000;
 
     protected override void AddMappings()
     {
         base.AddMappings();
         AddMapping<long>("timeoutOnSubsequentBoots", nameof(timeoutOnSubsequentBoots), true);
+    }
+
+    protected override void OnFieldsParsed()
+    {
+        base.OnFieldsParsed();
+        long bounded = Math.Clamp(timeoutOnSubsequentBoots, 0, MAX_TIMEOUT_MS);
+        if (bounded == timeoutOnSubsequentBoots)
+            return;
+        Platform.Core.Log.Warning($"game settings: \"timeoutOnSubsequentBoots\" {timeoutOnSubsequentBoots} is outside 0..{MAX_TIMEOUT_MS}; {bounded} is used");
+        timeoutOnSubsequentBoots = bounded;
     }
 }

@@ -100,6 +100,9 @@ public class SpinformGameSettings : ServerObjectBase
     public float stampDepth;
     public float stampMinRadius;
 
+    /// <summary>Whether generated orders follow the first round of customers; false repeats the customers in turn.</summary>
+    public bool generatedOrders = true;
+
     public SpinformGameSettings()
     {
         foreach (var bound in BOUNDS)
@@ -116,6 +119,7 @@ public class SpinformGameSettings : ServerObjectBase
             else
                 AddMapping<float>(bound.Key, bound.Field, true);
         }
+        AddMapping<bool>("generatedOrders", nameof(generatedOrders), true);
     }
 
     protected override void OnFieldsParsed()

@@ -4,7 +4,10 @@ using VMCore;
 
 namespace VMGameSettings;
 
-/// <summary>Keeps the loading screen up until the first settings document arrives or a short time runs out.</summary>
+/// <summary>
+/// Keeps the loading screen up until the first settings document arrives or a short time runs out; with no backend
+/// configured or no network no document can come, so the wait ends at once.
+/// </summary>
 public class VMLoadGameSettings : Behaviour
 {
     public const int TIME_WAIT_MS_FIRST_BOOT = 2500;
@@ -35,7 +38,7 @@ public class VMLoadGameSettings : Behaviour
         if (!m_waiting)
             return;
         m_timeRemaining -= Math.Min(Time.UnscaledDeltaTime, MAX_FRAME_STEP);
-        if (m_timeRemaining > 0f)
+        if (m_timeRemaining > 0f && Umbrella.Server?.GetCanReachBackend() == true)
             return;
         m_timeRemaining = 0f;
         Finish(0);

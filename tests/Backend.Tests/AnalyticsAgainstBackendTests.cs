@@ -1,18 +1,9 @@
 using Spinform.Backend;
 using Microsoft.Data.Sqlite;
 using Platform.Backends.Headless;
-using Platform.Device;
-using Platform.Http;
-using Platform.Scenes;
-using Platform.Storage;
-using Platform.UI;
 using VMCore;
-using VMCore.SaveData;
-using VMCore.Input;
 using VMCore.UI;
-using VMGameCore;
 using VMGameplay;
-using VMGameSettings;
 using VMUserInterface;
 
 namespace Backend.Tests;
@@ -41,55 +32,16 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
             ["gameID"] = "spinform",
             ["firehoseSettings"] = new Dictionary<string, object?> { ["enabled"] = true, ["countToSend"] = 5, ["apiEndPoint"] = CollectUrl },
         }));
-        BackendEndpoint.SetOverride(m_backend.BaseUri.ToString());
-        DeviceInfo.SetReachability(() => true);
-        DataFolder.Override = DataPath;
-        Prefs.Current = Prefs.Open(DataPath);
-        CredentialStore.Current = CredentialStore.Open(DataPath);
+        HeadlessGame.UseBackend(m_backend.BaseUri.ToString(), DataPath);
     }
 
     public async Task DisposeAsync()
     {
-        BackendEndpoint.SetOverride(null);
-        DeviceInfo.SetReachability(null);
-        DataFolder.Override = null;
+        HeadlessGame.LeaveBackend();
         await m_backend!.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(m_folder, recursive: true);
     }
-
-    /// <summary>The game's start-up; the shipped settings document may turn the record collection on itself.</summary>
-    private void BootGame(bool shippedCollection = true)
-    {
-        var go = new GameObject("Bootstrap");
-        go.SetActive(false);
-        var bootstrap = go.AddComponent<Bootstrap>();
-        bootstrap.m_saveDataInterface = go.AddComponent<ProjectSaveDataInterface>();
-        bootstrap.m_inputInterface = go.AddComponent<CoreInputInterface>();
-        var settings = go.AddComponent<GameSettingsInterface>();
-        settings.m_gameSettings = GameSettingsInterface.LoadDefaultDocument();
-        if (shippedCollection)
-            settings.m_gameSettings.firehoseSettings = new FirehoseSettings { enabled = true, countToSend = 5, apiEndPoint = CollectUrl };
-        bootstrap.m_gameSettingsInterface = settings;
-        bootstrap.m_gameCoreInterface = go.AddComponent<GameCoreInterface>();
-        bootstrap.m_serverInterface = go.AddComponent<GameServerInterface>();
-        var sdkCanvas = Canvas.Create("SdkCanvas", 100);
-        GameObject.DontDestroyOnLoad(sdkCanvas.GameObject);
-        var coreUi = go.AddComponent<CoreUIInterface>();
-        coreUi.m_canvas = sdkCanvas.GameObject;
-        bootstrap.m_coreUIInterface = coreUi;
-        go.SetActive(true);
-        SpinformGame.Start();
-    }
-
-    private static void RunUntil(HeadlessHost host, Func<bool> condition, string what) =>
-        host.RunUntil(() =>
-        {
-            if (condition())
-                return true;
-            Thread.Sleep(2);
-            return false;
-        }, 6000, what);
 
     private List<(string table, string? type, string raw)> Stored()
     {
@@ -114,32 +66,7 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
         Action<Platform.Core.LogLevel, string> sink = Platform.Core.Log.Sink;
         Platform.Core.Log.Sink = (level, text) => { lock (logged) logged.Add(level + " " + text); sink(level, text); };
         var host = new HeadlessHost();
-        int updates = 0;
-        void OnUpdated() => updates++;
-        GameSettingsEvents.GameSettingsUpdated += OnUpdated;
-        BootGame();
-        // Waiting for the backend's document makes the level's records go out under it, as they would on a slow run.
-        RunUntil(host, () => updates > 0 && Umbrella.Server!.GetHasAuthPlayer() && ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen,
-            "the backend's settings, the player and the start screen");
-        GameSettingsEvents.GameSettingsUpdated -= OnUpdated;
-        Assert.Equal(CollectUrl, Velmor.GetGameSettings()!.firehoseSettings!.apiEndPoint);
-        Assert.True(Umbrella.Server!.GetIsLiveEnvironment());
-        string playerId = Umbrella.Server.GetPlayerID();
-
-        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
-        while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
-        {
-            Minigame? current = GameManager.Instance!.CurrentMinigame;
-            GameplayEvents.SendDonePressed();
-            RunUntil(host, () => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, "the next stage");
-        }
-        Velmor.SendEvent(VMAnalytics.Events.SETTINGS_PRESSED);
-        // Sessions under a second are not reported; this one has to be.
-        Thread.Sleep((int)VMCore.Stats.UseStatsManager.MIN_REPORTED_SESSION_MS);
-        host.Pause(true);
-        host.Pause(false);
-        RunUntil(host, () => Umbrella.Server!.Server is VMServer.Server.Server server && !server.GetRequestQueue().Values.Any(q => q.IsPending),
-            "the queue emptied");
+        string playerId = HeadlessGame.PlayOneLevel(host, CollectUrl);
         host.Engine.Shutdown();
 
         List<(string table, string? type, string raw)> stored = Stored();
@@ -173,27 +100,27 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
         // No settings file: the backend serves its default document, the shipped one does not name the collection.
         File.Delete(SettingsPath);
         var host = new HeadlessHost();
-        BootGame(shippedCollection: false);
+        HeadlessGame.Boot(null);
         var names = new NameRecorder();
         ((VMAnalytics.AnalyticsHandler)Umbrella.Analytics!.Handler!).RegisterProvider(names);
         Assert.Null(Velmor.GetGameSettings()!.firehoseSettings);
         // The level starts at once, before the backend's document has arrived.
-        RunUntil(host, () => ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen, "the start screen");
+        HeadlessGame.RunUntil(host, () => ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is StartScreen, "the start screen");
         ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
         while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
         {
             Minigame? current = GameManager.Instance!.CurrentMinigame;
             GameplayEvents.SendDonePressed();
-            RunUntil(host, () => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, "the next stage");
+            HeadlessGame.RunUntil(host, () => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, "the next stage");
         }
         Velmor.SendEvent(VMAnalytics.Events.SETTINGS_PRESSED);
-        RunUntil(host, () => Velmor.GetGameSettings()!.firehoseSettings is not null && Umbrella.Server!.GetHasAuthPlayer(), "the backend's settings and the player");
+        HeadlessGame.RunUntil(host, () => Velmor.GetGameSettings()!.firehoseSettings is not null && Umbrella.Server!.GetHasAuthPlayer(), "the backend's settings and the player");
         Assert.Equal(CollectUrl, Velmor.GetGameSettings()!.firehoseSettings!.apiEndPoint);
         // Sessions under a second are not reported; this one has to be.
         Thread.Sleep((int)VMCore.Stats.UseStatsManager.MIN_REPORTED_SESSION_MS);
         host.Pause(true);
         host.Pause(false);
-        RunUntil(host, () => Umbrella.Server!.Server is VMServer.Server.Server server && !server.GetRequestQueue().Values.Any(q => q.IsPending)
+        HeadlessGame.RunUntil(host, () => Umbrella.Server!.Server is VMServer.Server.Server server && !server.GetRequestQueue().Values.Any(q => q.IsPending)
             && server.ResponsesInHand == 0, "the queue emptied");
 
         List<(string table, string? type, string raw)> stored = Stored();

@@ -80,17 +80,36 @@ public sealed class AdminTests : ServerTest
 
 public sealed class AdminOffTests : ServerTest
 {
+    const string TOKEN = "token-for-the-tests";
+
     protected override bool Admin => false;
 
-    [Fact]
-    public async Task WithoutAdmin_FaultsCannotBeSet_ButTheSummaryAnswers()
+    protected override string? AdminToken => TOKEN;
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer wrong-token", HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer " + TOKEN + "x", HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer " + TOKEN, HttpStatusCode.OK)]
+    public async Task WithoutAdmin_FaultsCannotBeSet_AndTheSummaryNeedsTheToken(string? authorization, HttpStatusCode expected)
     {
         var response = await Client.PostJsonAsync("admin/faults", """{"code":503}""");
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-
         await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "games-settings"));
-        var summary = await Client.SummaryAsync();
-        string[] names = ["players", "signed_requests", "rejected_signatures", "analytics_batches", "analytics_events", "typed_records", "consent_updates"];
-        Assert.Equal(names.Order(), summary.Select(pair => pair.Key).Order());
+
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, Client.Url("admin/summary"));
+        if (authorization is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        }
+        var summary = await http.SendAsync(request);
+
+        Assert.Equal(expected, summary.StatusCode);
+        if (expected == HttpStatusCode.OK)
+        {
+            string[] names = ["players", "signed_requests", "rejected_signatures", "analytics_batches", "analytics_events", "typed_records", "consent_updates"];
+            Assert.Equal(names.Order(), (await GameClient.JsonAsync(summary)).Select(pair => pair.Key).Order());
+        }
     }
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace BackendService.Tests;
 
-public sealed class DataTests : ServerTest
+public class DataTests : ServerTest
 {
     async Task<JsonObject> SettingsAsync()
     {
@@ -13,7 +13,7 @@ public sealed class DataTests : ServerTest
         return resources["helper_objects"]!["settings"]!.AsObject();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SettingsFile_ChangesAreServed_AndADamagedFileKeepsTheLastGoodDocument()
     {
         // Settings are not private: they are served to a request that names no player as well.
@@ -58,7 +58,7 @@ public sealed class DataTests : ServerTest
         return new JsonObject { ["events"] = events };
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnalyticsBatch_IsStoredAndCounted_AndAResentBatchIsNotStoredTwice()
     {
         await Client.CreatePlayerAsync();
@@ -77,7 +77,7 @@ public sealed class DataTests : ServerTest
         Assert.Equal(5, await CountAsync("analytics_events"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"events":"none"}""")]
     [InlineData("""{"events":[1,2]}""")]
     [InlineData("""{}""")]
@@ -91,7 +91,7 @@ public sealed class DataTests : ServerTest
         Assert.Equal(0, await CountAsync("analytics_batches"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TypedRecords_WrittenBackToBack_AreStoredAndCounted()
     {
         string body = """{"event_info_type":"app_session","app_action_context":"STARTED","game_player_id":""}""" +
@@ -103,7 +103,7 @@ public sealed class DataTests : ServerTest
         Assert.Equal(2, await CountAsync("typed_records"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("""{"a":1}[2]""")]
     [InlineData("""{"a":1}{"b":""")]
@@ -116,7 +116,7 @@ public sealed class DataTests : ServerTest
         Assert.Equal(0, await CountAsync("typed_records"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("POST", "users", "not json")]
     [InlineData("POST", "users", """{"install_id":"x"}""")]
     [InlineData("POST", "users", """{"request_data":"[1]"}""")]

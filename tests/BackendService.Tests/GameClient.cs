@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Data.Sqlite;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -31,7 +32,7 @@ internal sealed class GameClient : IDisposable
         string requestData = new JsonObject
         {
             ["args"] = args ?? new JsonObject(),
-            ["time"] = 1766448000123L,
+            ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             ["uri"] = Url(path),
         }.ToJsonString();
         return Wrap(requestData);
@@ -138,6 +139,16 @@ public abstract class ServerTest : IAsyncLifetime
 
     protected virtual bool Admin => true;
 
+    protected virtual string? AdminToken => null;
+
+    /// <summary>Changes to the options the test's server starts with.</summary>
+    protected virtual ServerOptions Adjust(ServerOptions options) => options;
+
+    /// <summary>True to run on a PostgreSQL database of the test's own instead of a SQLite file.</summary>
+    protected virtual bool OnPostgres => false;
+
+    protected string? DbUrl { get; private set; }
+
     protected string SettingsPath => Path.Combine(m_folder, "settings.json");
     internal GameClient Client => m_client!;
     protected BackendServer Server => m_server!;
@@ -146,23 +157,33 @@ public abstract class ServerTest : IAsyncLifetime
     {
         Directory.CreateDirectory(m_folder);
         File.WriteAllText(SettingsPath, """{"gameID":"spinform","abGroup":"first"}""");
+        if (OnPostgres)
+        {
+            DbUrl = await Postgres.CreateDatabaseAsync();
+        }
         var options = new ServerOptions
         {
+            DbUrl = DbUrl,
             Port = 0,
             DbPath = Path.Combine(m_folder, "backend.db"),
             SettingsPath = SettingsPath,
             Admin = Admin,
+            AdminToken = AdminToken,
             Quiet = true,
         };
-        m_server = await BackendServer.StartAsync(options);
+        m_server = await BackendServer.StartAsync(Adjust(options));
         m_client = new GameClient(m_server.BaseUri);
     }
 
     /// <summary>Stops the server and starts a new one on the same files; the client keeps its player and key.</summary>
-    protected async Task RestartAsync()
+    protected async Task RestartAsync(Func<Task>? whileStopped = null)
     {
         var options = m_server!.Options;
         await m_server.DisposeAsync();
+        if (whileStopped is not null)
+        {
+            await whileStopped();
+        }
         m_server = await BackendServer.StartAsync(options);
         var client = new GameClient(m_server.BaseUri) { PlayerId = m_client!.PlayerId, CreationKey = m_client.CreationKey };
         m_client.Dispose();
@@ -176,7 +197,26 @@ public abstract class ServerTest : IAsyncLifetime
         {
             await m_server.DisposeAsync();
         }
+        if (DbUrl is not null)
+        {
+            await Postgres.DropDatabaseAsync(DbUrl);
+        }
         Directory.Delete(m_folder, recursive: true);
+    }
+
+    /// <summary>Runs a statement on the test's database, whichever kind it is.</summary>
+    protected async Task ExecuteSqlAsync(string sql)
+    {
+        if (DbUrl is not null)
+        {
+            await Postgres.ExecuteAsync(DbUrl, sql);
+            return;
+        }
+        await using var connection = new SqliteConnection($"Data Source={m_server!.Options.DbPath};Pooling=False");
+        connection.Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
     }
 
     internal async Task<long> CountAsync(string name) => (long)(await Client.SummaryAsync())[name]!;

@@ -4,9 +4,9 @@ using VMCore;
 namespace BackendService.Tests;
 
 /// <summary>Requests written and answers read with the game's own JSON codec, as the client will.</summary>
-public sealed class GameCodecTests : ServerTest
+public class GameCodecTests : ServerTest
 {
-    [Fact]
+    [SkippableFact]
     public async Task RequestsWrittenByTheGameCodec_AreAccepted_AndAnswersDecodeWithIt()
     {
         await Client.CreatePlayerAsync();
@@ -18,7 +18,7 @@ public sealed class GameCodecTests : ServerTest
             ["player_ids"] = new List<object?> { Client.PlayerId },
             ["push_notification_token"] = "t\u00f6ken \"quoted\" / \\",
         };
-        var requestData = new Dictionary<string, object?> { ["args"] = args, ["time"] = 1766448000123L, ["uri"] = Client.Url(path) };
+        var requestData = new Dictionary<string, object?> { ["args"] = args, ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ["uri"] = Client.Url(path) };
         string text = JSON.JsonEncode(requestData)!;
 
         var response = await Client.SendEnvelopeAsync(HttpMethod.Put, path, Client.Wrap(text), Client.PlayerId);

@@ -3,9 +3,9 @@ using System.Text.Json.Nodes;
 
 namespace BackendService.Tests;
 
-public sealed class PlayerAndSignatureTests : ServerTest
+public class PlayerAndSignatureTests : ServerTest
 {
-    [Fact]
+    [SkippableFact]
     public async Task CreatedPlayer_GetsAFreshKey_AndItsSignedRequestsAreAccepted()
     {
         var created = await Client.CreatePlayerAsync();
@@ -54,7 +54,7 @@ public sealed class PlayerAndSignatureTests : ServerTest
         NON_ASCII_SIGNED_AS_QUESTION_MARK,
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Forgery.NO_HASH, "GET")]
     [InlineData(Forgery.HASH_WITH_ANOTHER_KEY, "GET")]
     [InlineData(Forgery.ARGS_CHANGED_AFTER_SIGNING, "PUT")]
@@ -124,7 +124,7 @@ public sealed class PlayerAndSignatureTests : ServerTest
         Assert.Equal(0, await CountAsync("signed_requests"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PlayerAndKey_SurviveARestart_ButNotTheLossOfTheKeyRing()
     {
         await Client.CreatePlayerAsync();
@@ -138,14 +138,13 @@ public sealed class PlayerAndSignatureTests : ServerTest
         await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId));
         Assert.Equal(1, await CountAsync("players"));
 
-        // The stored keys are encrypted with the ring beside the database; without it no key can be recovered.
-        Directory.Delete(Server.Options.KeysDirectory, recursive: true);
-        await RestartAsync();
+        // The stored keys are encrypted with the key ring; without it no key can be recovered.
+        await RestartAsync(() => ExecuteSqlAsync("DELETE FROM key_ring"));
         var response = await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId);
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PlayerUpdate_TakesTheSignedArgs_NotUnsignedTopLevelFields()
     {
         await Client.CreatePlayerAsync();
@@ -162,7 +161,7 @@ public sealed class PlayerAndSignatureTests : ServerTest
         Assert.Equal("VENDOR-1", (string)player["vendor_id"]!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SignedRequestForAnotherPlayersRecord_IsForbidden()
     {
         using var victim = new GameClient(Server.BaseUri);
@@ -174,7 +173,7 @@ public sealed class PlayerAndSignatureTests : ServerTest
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConsentUpdates_AreStored_AndTheRecordKeepsTheLatestDeviceTime()
     {
         await Client.CreatePlayerAsync();

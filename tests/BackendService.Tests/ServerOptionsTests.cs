@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using Spinform.Backend;
 
 namespace BackendService.Tests;
@@ -36,11 +37,55 @@ public sealed class ServerOptionsTests
     [InlineData("--port", "-1")]
     [InlineData("--host", "example.org")]
     [InlineData("--db")]
+    [InlineData("--db-url", "Host=a;Nonsense Key=1")]
     [InlineData("--verbose")]
     public void BadArguments_GiveAnError(params string[] args)
     {
         Assert.False(ServerOptions.TryParse(args, out _, out string? error));
 
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void PostgresUrl_BecomesAConnectionString_AndHidesFromTheOptionsText()
+    {
+        Assert.True(ServerOptions.TryParse(["--db-url", "postgres://game:p%40ss@db.internal:6432/spinform?sslmode=require"], out var options, out _));
+
+        var built = new Npgsql.NpgsqlConnectionStringBuilder(options.DbUrl);
+        Assert.Equal(("db.internal", 6432, "game", "p@ss", "spinform"), (built.Host, built.Port, built.Username, built.Password, built.Database));
+        Assert.Equal(Npgsql.SslMode.Require, built.SslMode);
+        Assert.DoesNotContain("p@ss", options.ToString());
+    }
+
+    [Fact]
+    public void Configuration_SetsTheOptions_AndTheCommandLineWins()
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Port"] = "7001",
+            ["Admin"] = "true",
+            ["AdminToken"] = "t0ken",
+            ["RateLimit:PerSecond"] = "5",
+            ["RateLimit:Burst"] = "9",
+            ["JsonLogs"] = "true",
+        }).Build();
+
+        Assert.True(ServerOptions.TryRead(configuration, out var configured, out _));
+        Assert.True(ServerOptions.TryParse(["--port", "7002"], configured, out var options, out _));
+
+        Assert.Equal((7002, true, "t0ken", 5, 9, true), (options.Port, options.Admin, options.AdminToken, options.RatePerSecond, options.RateBurst, options.JsonLogs));
+    }
+
+    [Theory]
+    [InlineData("Port", "x")]
+    [InlineData("Admin", "yes")]
+    [InlineData("RateLimit:PerSecond", "-3")]
+    public void BadConfiguration_GivesAnErrorNamingTheKey(string key, string value)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
+
+        Assert.False(ServerOptions.TryRead(configuration, out _, out string? error));
+
+        Assert.StartsWith("configuration:", error);
     }
 }

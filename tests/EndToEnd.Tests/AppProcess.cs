@@ -5,6 +5,9 @@ internal static class AppProcess
 {
     public const string XVFB_SCREEN = "-screen 0 1280x1024x24";
 
+    // Only a hang is caught by the clock: a software renderer on a busy machine may take minutes for what takes seconds here.
+    public const int HANG_SECONDS = 900;
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     private static string AppHost => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Spinform.exe" : "Spinform");
@@ -21,8 +24,42 @@ internal static class AppProcess
     /// </summary>
     private static string[] ServerNumber() => ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture)];
 
-    /// <summary>Runs a bash script under its own Xvfb; the script finds the game at $SPINFORM.</summary>
-    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 90, string screen = XVFB_SCREEN)
+    /// <summary>
+    /// Bash functions for window scripts that wait on the game itself, never on the clock: <c>start_traced ARGS</c> runs
+    /// the game with --trace in the background (its lines go on to the script's output); <c>await_line LINE [FRAMES]</c>
+    /// waits for a line the game prints, and with FRAMES gives up (status 1) once that many game frames have passed
+    /// without it; <c>click X Y</c> presses at a window point and releases only after the game has read the press,
+    /// then waits until it has read the release; <c>finish</c> lets the game run to its end and returns its status.
+    /// </summary>
+    public const string TRACE_HELPERS = """
+        trace_fifo=$(mktemp -u)
+        mkfifo "$trace_fifo"
+        start_traced() { "$SPINFORM" --trace "$@" > "$trace_fifo" & app=$!; exec 3<"$trace_fifo"; }
+        await_line() {
+            local line frames=0
+            while IFS= read -r line <&3; do
+                echo "$line"
+                [[ "$line" == "$1" ]] && return 0
+                if [[ -n "$2" && "$line" == "frame "* ]]; then
+                    frames=$((frames + 30))
+                    [[ $frames -ge $2 ]] && return 1
+                fi
+            done
+            echo "the game ended without printing: $1" >&2
+            exit 3
+        }
+        click() {
+            xdotool mousemove --window "$win" "$1" "$2"
+            xdotool mousedown 1
+            await_line "pointer down"
+            xdotool mouseup 1
+            await_line "pointer up"
+        }
+        finish() { cat <&3; wait "$app"; }
+        """;
+
+    /// <summary>Runs a bash script under its own Xvfb; the script finds the game at $SPINFORM and may use <see cref="TRACE_HELPERS"/>.</summary>
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = HANG_SECONDS, string screen = XVFB_SCREEN)
     {
         var psi = new ProcessStartInfo
         {
@@ -33,11 +70,19 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in ServerNumber().Concat(["-s", screen, "bash", "-c", script]))
+        foreach (var a in ServerNumber().Concat(["-s", screen, "bash", "-c", TRACE_HELPERS + "\n" + script]))
             psi.ArgumentList.Add(a);
         psi.Environment["SPINFORM"] = AppHost;
         psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
-        return Wait(psi, timeoutSeconds);
+        var result = Wait(psi, timeoutSeconds);
+        for (var retry = 0; retry < RIG_RETRIES && RigFailed(result); retry++)
+        {
+            var serverArgs = ServerNumber();
+            psi.ArgumentList[1] = serverArgs[1];
+            psi.ArgumentList[2] = serverArgs[2];
+            result = Wait(psi, timeoutSeconds);
+        }
+        return result;
     }
 
     private static string? FindOnPath(string name)
@@ -52,7 +97,7 @@ internal static class AppProcess
     }
 
     /// <summary>Runs the game with <paramref name="args"/>; <paramref name="environment"/> values of null are removed.</summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, IDictionary<string, string?>? environment = null, int timeoutSeconds = HANG_SECONDS)
     {
         var psi = new ProcessStartInfo
         {
@@ -89,7 +134,7 @@ internal static class AppProcess
         // Two X servers started at once on a busy machine can race for one display number (the loser's game sees no
         // display), and xvfb-run can fail its own clean-up. That is the test rig failing, not the game, so such a
         // run is tried again on another number.
-        for (var retry = 0; retry < 2 && underXvfb && (result.Stderr.Contains("no display") || result.Stderr.Contains("Failed to open display") || result.Stderr.Contains("xvfb-run: error")); retry++)
+        for (var retry = 0; retry < RIG_RETRIES && underXvfb && RigFailed(result); retry++)
         {
             var serverArgs = ServerNumber();
             psi.ArgumentList[1] = serverArgs[1];
@@ -98,6 +143,14 @@ internal static class AppProcess
         }
         return result;
     }
+
+    private const int RIG_RETRIES = 3;
+
+    // What the rig's failures look like; GLFW's warnings go to standard output, the shell's crash report to standard error.
+    private static readonly string[] RIG_FAILURES = ["no display", "Failed to open display", "Failed to initialize GLFW", "xvfb-run: error"];
+
+    private static bool RigFailed(Result result) =>
+        RIG_FAILURES.Any(m => result.Stderr.Contains(m, StringComparison.Ordinal) || result.Stdout.Contains(m, StringComparison.Ordinal));
 
     internal static Result Wait(ProcessStartInfo psi, int timeoutSeconds)
     {

@@ -22,7 +22,7 @@ public partial class AutoPlayTests
     {
         using var temp = new TempFolder();
         var r = AppProcess.Run(["--autoplay", "2", "--headless", "--data-dir", temp.Path],
-            environment: new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 300);
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null });
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var lines = LevelLines(r.Stdout);
@@ -32,11 +32,22 @@ public partial class AutoPlayTests
         Assert.True(coins[0] > 0 && coins[1] > coins[0], r.Stdout);
     }
 
+    [Fact]
+    public void Headless_autoplay_with_memory_ends_each_level_line_with_the_heap_and_working_set()
+    {
+        using var temp = new TempFolder();
+        var r = AppProcess.Run(["--autoplay", "1", "--headless", "--memory", "--data-dir", temp.Path],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 300);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Matches(@"(?m)^level 1 stars .* heap MB [0-9]+\.[0-9]{3} ws MB [0-9]+\.[0-9]$", r.Stdout);
+    }
+
     [XvfbFact]
     public void Window_autoplay_plays_a_level_by_its_scripted_finger_and_exits_zero()
     {
         using var temp = new TempFolder();
-        var r = AppProcess.Run(["--autoplay", "1", "--data-dir", temp.Path], underXvfb: true, timeoutSeconds: 300);
+        var r = AppProcess.Run(["--autoplay", "1", "--data-dir", temp.Path], underXvfb: true);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Equal("1", Assert.Single(LevelLines(r.Stdout)).Groups[1].Value);
@@ -95,21 +106,21 @@ public partial class AutoPlayTests
         Assert.True(startRun.ExitCode == 0, $"exit {startRun.ExitCode}\n{startRun.Stdout}\n{startRun.Stderr}");
 
         var data = Path.Combine(temp.Path, "second");
+        // The click waits for the start screen, is held until the game has read it, and is made again should the
+        // game not leave the start screen within a second of frames (a click on a screen still coming in).
         var script = $$"""
-            "$SPINFORM" --frames 720 --screenshot '{{mould}}' --data-dir '{{data}}' &
-            app=$!
+            start_traced --frames 1200 --screenshot '{{mould}}' --data-dir '{{data}}'
             win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
-            sleep 6
-            xdotool mousemove --window "$win" {{(int)play.X}} {{(int)play.Y}}
-            sleep 0.2
-            xdotool mousedown 1
-            sleep 0.2
-            xdotool mouseup 1
-            wait $app
+            await_line "screen StartScreen"
+            for try in 1 2 3 4 5; do
+                click {{(int)play.X}} {{(int)play.Y}}
+                await_line "screen GameScreen" 60 && break
+            done
+            finish
             """;
-        // The start screen is up well within six seconds of the window (the loading screen comes first).
         var r = AppProcess.RunScriptUnderXvfb(script);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("screen GameScreen", r.Stdout);
         CopyForViewing(start, mould);
 
         // The start screen shows the Play button where the click went; the mould stage has no button there.

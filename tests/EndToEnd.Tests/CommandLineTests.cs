@@ -28,6 +28,7 @@ public class CommandLineTests
     [InlineData("--autoplay", "0")]
     [InlineData("--autoplay", "two")]
     [InlineData("--autoplay", "2", "--demo")]
+    [InlineData("--headless", "--memory")]
     public void UnknownOrIncompleteFlags_PrintUsageAndExit2(params string[] args)
     {
         var r = AppProcess.Run(args, environment: new Dictionary<string, string?> { ["DISPLAY"] = null });

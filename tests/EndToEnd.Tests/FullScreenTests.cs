@@ -5,22 +5,28 @@ public class FullScreenTests
 {
     private const string SCREEN_1080P = "-screen 0 1920x1080x24";
 
-    /// <summary>Starts the game, presses F11 once the window is up, and keeps a screenshot of the last frame.</summary>
-    private static (byte[] rgba, int width, int height) RunPressingF11(TempFolder temp, string shot)
+    /// <summary>
+    /// Starts the game, presses F11 once the game has drawn its first frames (again, should the game not switch within
+    /// a second of frames), and keeps a screenshot of the last frame, taken well after the switch.
+    /// </summary>
+    private static (byte[] rgba, int width, int height) RunPressingF11(TempFolder temp, string shot, bool toFullScreen)
     {
+        string from = toFullScreen ? "off" : "on", to = toFullScreen ? "on" : "off";
         var script = $$"""
-            "$SPINFORM" --frames 240 --screenshot '{{shot}}' --data-dir '{{Path.Combine(temp.Path, "data")}}' &
-            app=$!
+            start_traced --frames 600 --screenshot '{{shot}}' --data-dir '{{Path.Combine(temp.Path, "data")}}'
             win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
-            sleep 0.8
-            xdotool windowfocus --sync "$win"
-            xdotool keydown F11
-            sleep 0.15
-            xdotool keyup F11
-            wait $app
+            await_line "fullscreen {{from}}"
+            await_line "frame 60"
+            for try in 1 2 3 4 5; do
+                xdotool windowfocus --sync "$win"
+                xdotool key --window "$win" F11
+                await_line "fullscreen {{to}}" 60 && break
+            done
+            finish
             """;
         var r = AppProcess.RunScriptUnderXvfb(script, screen: SCREEN_1080P);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("fullscreen " + to, r.Stdout);
         return Png.Decode(File.ReadAllBytes(shot))!.Value;
     }
 
@@ -28,7 +34,7 @@ public class FullScreenTests
     public void F11_fills_the_monitor_with_the_studio_and_the_next_run_remembers_it_until_F11_again()
     {
         using var temp = new TempFolder();
-        var (rgba, width, height) = RunPressingF11(temp, Path.Combine(temp.Path, "full.png"));
+        var (rgba, width, height) = RunPressingF11(temp, Path.Combine(temp.Path, "full.png"), toFullScreen: true);
         Assert.Equal((1920, 1080), (width, height));
 
         // The studio runs on to both edges of the wider window: high on its wall one flat colour reaches from beside
@@ -65,7 +71,7 @@ public class FullScreenTests
         Assert.True(middle.Count > 20, $"the game area shows only {middle.Count} colours");
 
         // The next run opens full screen as it was left; F11 brings back the window at its remembered size.
-        var (_, windowWidth, windowHeight) = RunPressingF11(temp, Path.Combine(temp.Path, "window.png"));
+        var (_, windowWidth, windowHeight) = RunPressingF11(temp, Path.Combine(temp.Path, "window.png"), toFullScreen: false);
         Assert.Equal((RaylibHost.DEFAULT_WIDTH, RaylibHost.DEFAULT_HEIGHT), (windowWidth, windowHeight));
     }
 }

@@ -108,14 +108,12 @@ public class WindowTests
         var shot = Path.Combine(temp.Path, "pressed.png");
         // The button sits low in the game area (y up), 540 x 960 window: centre near (270, 824) from the top.
         var script = $$"""
-            "$SPINFORM" --demo --frames 240 --screenshot '{{shot}}' --data-dir '{{temp.Path}}' &
-            app=$!
+            start_traced --demo --frames 240 --screenshot '{{shot}}' --data-dir '{{temp.Path}}'
             win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
-            sleep 0.5
             xdotool mousemove --window "$win" 270 824
-            sleep 0.2
             xdotool mousedown 1
-            wait $app
+            await_line "pointer down"
+            finish
             """;
         var r = AppProcess.RunScriptUnderXvfb(script);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");

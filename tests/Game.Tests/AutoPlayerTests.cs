@@ -17,8 +17,8 @@ public sealed class AutoPlayerTests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
     }
 
     /// <summary>A fresh process on the same data folder: a new engine, the preferences read back from disk.</summary>
@@ -50,11 +50,12 @@ public sealed class AutoPlayerTests : IDisposable
         long balance = 0;
         foreach (var level in player.Played)
         {
-            // The bots copy the order closely enough for the mould star and use every ordered stamp.
-            Assert.InRange(level.Stars, 2, 3);
+            // The bots copy the order closely enough for the mould and paint stars and use every ordered stamp
+            // (the second level's paint stage opens under the order's photo).
+            Assert.Equal(3, level.Stars);
             Assert.True(level.Mould >= 0.9f, level.Line());
             Assert.Equal(level.StampsNeeded, level.StampsUsed);
-            Assert.NotNull(level.Paint);
+            Assert.True(level.Paint > 0.9f, level.Line());
             Assert.True(level.CoinsPaid > 0, level.Line());
             // What the level-complete screen offered, paid in once.
             Assert.Equal(balance + level.CoinsPaid, level.Balance);
@@ -79,5 +80,32 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.Equal(4, next.Played.Single().Level);
         Assert.Equal(balance + next.Played[0].CoinsPaid, next.Played[0].Balance);
         again.Quit();
+    }
+
+    [Fact]
+    public void A_tap_that_does_not_take_is_made_again()
+    {
+        var host = Launch();
+        var player = AutoPlayer.Create(1);
+        // The claim button ignores touches for its first half second, as a button still coming in might.
+        var shownFrames = 0;
+        var ignored = 0;
+        Platform.UI.Button? claim = null;
+        host.OnRender = _ =>
+        {
+            claim ??= Current is LevelCompleteScreen ? UILayout.FindButton("ClaimButton") : null;
+            if (Current is not LevelCompleteScreen || claim is not { } button)
+                return;
+            shownFrames++;
+            button.Interactable = shownFrames > 30;
+            if (!button.Interactable && host.Engine.Input.Scripted?.Down == true)
+                ignored++;
+        };
+        host.RunUntil(() => player.Finished, 60 * 600, "one level");
+
+        Assert.Null(player.Failure);
+        Assert.True(ignored > 0, "the first tap was not made while the button ignored it");
+        Assert.Single(player.Played);
+        host.Quit();
     }
 }

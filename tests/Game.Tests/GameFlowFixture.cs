@@ -152,6 +152,6 @@ internal sealed class GameFlowFixture : IDisposable
         Host.Quit();
         ScriptedMinigame.Targets.Clear();
         if (m_ownsFolder)
-            Directory.Delete(Folder, true);
+            TestFolders.DeleteAfterWrites(Folder);
     }
 }

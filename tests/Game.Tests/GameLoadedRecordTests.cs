@@ -19,8 +19,8 @@ public sealed class GameLoadedRecordTests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
     }
 
     private static List<Dictionary<string, object?>> Loaded() =>

@@ -19,8 +19,8 @@ public sealed class LaunchedUITests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
     }
 
     [Fact]
@@ -94,5 +94,29 @@ public sealed class LaunchedUITests : IDisposable
         Assert.Equal(before == 0, Umbrella.Core.GetMouseButton(0));
         host.Release();
         host.Quit();
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("fr")]
+    [InlineData("es")]
+    [InlineData("pt")]
+    public void The_force_upgrade_pop_up_says_why_and_offers_the_update_in_every_language(string language)
+    {
+        using var ui = new UIHost();
+        var texts = new VMLocalisation.Localisation.TextManager { DeviceLanguageTag = () => language };
+        texts.Initialise();
+        Assert.Equal(language, texts.Manager!.CurrentLanguageID);
+        foreach (var key in new[] { VMServer.UI.PopupForceUpgrade.TEXT_TITLE, VMServer.UI.PopupForceUpgrade.TEXT_BODY, VMServer.UI.PopupForceUpgrade.TEXT_UPGRADE })
+            ui.Texts[key] = texts.Get(key);
+        var popUp = PopUpBase.ShowPopup<VMServer.UI.PopupForceUpgrade>(GameScreens.ForceUpgradePopUp, null)!;
+        ui.Host.RunFrames(30);
+
+        var shown = popUp.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+        Assert.Equal(3, shown.Count);
+        Assert.All(shown, t => Assert.False(t.Length == 0 || t.Contains("KEY NOT FOUND") || t.StartsWith("ForceUpgrade.", StringComparison.Ordinal), t));
+        Assert.NotNull(UILayout.FindButton("UpgradeButton"));
+        Assert.Equal(1, PopUpBase.NumPopupsActive());
     }
 }

@@ -16,8 +16,8 @@ public sealed class RestartTests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
     }
 
     private static HeadlessHost Launch()
@@ -58,6 +58,48 @@ public sealed class RestartTests : IDisposable
         Prefs.Current = Prefs.Open(m_folder);
         var third = Launch();
         Assert.Equal((1, 0), (GameProgressManager.CurrentLevel, GameProgressManager.CurrentStage));
+        third.Quit();
+    }
+
+    private void Spoil(string name)
+    {
+        var path = Path.Combine(m_folder, name);
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x04;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
+    public void A_damaged_save_file_costs_at_most_the_last_flush_and_two_damaged_ones_still_let_the_game_start()
+    {
+        var host = Launch();
+        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).StartGame();
+        host.RunUntil(() => ScreenManager.Instance!.GetCurrentScreen() is GameScreen, 60, "game screen");
+        while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
+        {
+            var current = GameManager.Instance!.CurrentMinigame;
+            GameplayEvents.SendDonePressed();
+            host.RunUntil(() => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, 60, "next stage");
+        }
+        host.Pause(true);
+        host.Pause(false);
+        // One more flush, so the generation before the newest holds the finished level too.
+        Prefs.Current.SetInt("reliability_marker", 1);
+        Prefs.Current.Save();
+        host.Quit();
+
+        Spoil(Prefs.FILE_NAME);
+        Prefs.Current = Prefs.Open(m_folder);
+        var second = Launch();
+        Assert.Equal(1, GameProgressManager.CurrentLevel);
+        second.Quit();
+
+        Spoil(Prefs.FILE_NAME);
+        Spoil(Prefs.PREVIOUS_FILE_NAME);
+        Prefs.Current = Prefs.Open(m_folder);
+        var third = Launch();
+        Assert.Equal((0, 0), (GameProgressManager.CurrentLevel, GameProgressManager.CurrentStage));
+        Assert.Equal(3, Directory.GetFiles(m_folder, Prefs.BAD_FILE_NAME + "*").Length);
         third.Quit();
     }
 }

@@ -15,8 +15,8 @@ public sealed class TuningExtremesTests : IDisposable
 
     public void Dispose()
     {
+        TestFolders.DeleteAfterWrites(m_folder);
         DataFolder.Override = null;
-        Directory.Delete(m_folder, true);
     }
 
     private static string Every(string value) =>

@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Draws the frame's 2D list over the 3D pass, inside the game area. Fonts are rasterised at the pixel size they
+/// Draws the frame's 2D list over the 3D pass, in game-area coordinates. Fonts are rasterised at the pixel size they
 /// are drawn at, so text stays crisp at any window size, with every Latin-1 and Latin Extended-A letter.
 /// </summary>
 internal sealed class RaylibDraw2D : IDisposable
@@ -59,7 +59,8 @@ internal sealed class RaylibDraw2D : IDisposable
         if (commands.Count == 0)
             return;
         m_clips.Clear();
-        PushScissor((area.X, area.Y, area.Width, area.Height));
+        // The whole window: the UI clips itself to the game area, all but a pop-up's window-wide dim.
+        PushScissor((0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()));
         foreach (var c in commands)
         {
             try
@@ -132,7 +133,7 @@ internal sealed class RaylibDraw2D : IDisposable
                 break;
             }
             case DrawCommandKind.POP_CLIP:
-                // The game area itself is never popped.
+                // The window itself is never popped.
                 if (m_clips.Count > 1)
                 {
                     m_clips.Pop();

@@ -139,6 +139,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         uniform vec3 _ViewPosition;
         uniform float _Gloss;
         uniform vec4 _Emission;
+        uniform float _HeatGlow;
         uniform float _Unlit;
         out vec4 finalColor;
         void main()
@@ -153,7 +154,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             vec3 h = normalize(l + v);
             float specular = _Gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Gloss) * _Gloss : 0.0;
             vec3 lit = albedo.rgb * (_Ambient + _LightColor * diffuse) + _LightColor * specular;
-            vec3 rgb = mix(lit, albedo.rgb, _Unlit) + _Emission.rgb;
+            vec3 rgb = mix(lit, albedo.rgb, _Unlit);
+            // Heat glow: the emission is how hot the surface is, and it glows orange while keeping its shading.
+            float heat = _HeatGlow * max(_Emission.r, max(_Emission.g, _Emission.b));
+            rgb = mix(rgb, vec3(1.0, 0.45, 0.14) * (0.4 + 0.6 * diffuse), clamp(heat * 0.7, 0.0, 1.0)) + _Emission.rgb * (1.0 - _HeatGlow);
             finalColor = vec4(rgb, albedo.a);
         }
         """;
@@ -443,6 +447,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetFloat(s, "_Gloss", mat.GetFloat("_Gloss"));
         SetFloat(s, "_Unlit", mat.Shader == Material.UNLIT_SHADER ? 1f : 0f);
         SetVec4(s, "_Emission", mat.GetColor("_Emission", Rendering.Color.Black).ToVector4());
+        SetFloat(s, "_HeatGlow", Math.Clamp(mat.GetFloat("_HeatGlow"), 0f, 1f));
     }
 
     private void SetCustomUniforms(Shader s, Material mat)

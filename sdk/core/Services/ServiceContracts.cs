@@ -102,6 +102,9 @@ public partial interface IServer
 
     bool IsCurrentEnvironmentLive();
 
+    /// <summary>A backend URL is configured and the device has a network: only then can an answer come at all.</summary>
+    bool CanReachBackend();
+
     /// <summary>The authentication details' player id; empty when there is none.</summary>
     string GetPlayerID();
 

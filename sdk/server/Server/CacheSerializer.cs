@@ -39,9 +39,10 @@ namespace VMServer.Server
         public List<HandlerRecord> cacheRequests = [];
         public List<RequestRecord> localCache = [];
 
-        public byte[] Serialize()
+        /// <param name="sizeHint">bytes to start the buffer with: a whole cache is tens of kilobytes, one saved request a few hundred bytes</param>
+        public byte[] Serialize(int sizeHint = 64 * 1024)
         {
-            var w = new Writer();
+            var w = new Writer(sizeHint);
             w.Raw(Magic);
             w.Byte(FORMAT_VERSION);
             w.Count(cacheObjects.Count);
@@ -171,9 +172,9 @@ namespace VMServer.Server
             return graph;
         }
 
-        private sealed class Writer
+        private sealed class Writer(int sizeHint)
         {
-            private byte[] m_buffer = new byte[64 * 1024];
+            private byte[] m_buffer = new byte[Math.Max(sizeHint, 256)];
             private int m_length;
 
             public void Raw(ReadOnlySpan<byte> bytes)

@@ -262,6 +262,8 @@ namespace VMServer.Server
 
         public bool IsCurrentEnvironmentLive() => m_currentEnviroment == ServerEnviromentID.LIVE;
 
+        public bool CanReachBackend() => BackendEndpoint.IsReachable(m_baseURI);
+
         public AuthDetails GetAuthPlayer() => m_authDetails;
 
         public bool IsNewVersion() => m_isNewVersion;
@@ -429,9 +431,15 @@ namespace VMServer.Server
                 return item.cacheKey;
 
             if (m_requestQueue.TryGetValue(item.cacheKey, out var existing) && existing.IsPending)
+            {
                 existing.callbacks.AddRange(item.callbacks);
+            }
             else
+            {
                 m_requestQueue[item.cacheKey] = item;
+                if (request.retryRequestFromDisk)
+                    m_serverCache.JournalQueued(item);
+            }
             return item.cacheKey;
         }
 
@@ -532,7 +540,7 @@ namespace VMServer.Server
             yield return new WaitForSecondsRealtime(item.responseTimeout);
             if (item.status != QueueStatus.IN_PROGRESS)
                 yield break;
-            item.status = QueueStatus.TIMEOUT;
+            Settle(item, QueueStatus.TIMEOUT);
             foreach (var callbacks in item.callbacks.ToList())
                 callbacks.error?.Invoke(ErrorTable(REQUEST_TIMEOUT, "Max specified timeout reached"));
         }
@@ -563,7 +571,7 @@ namespace VMServer.Server
             }
             if (IsSuccess(result.StatusCode))
             {
-                item.status = QueueStatus.FINISHED;
+                Settle(item, QueueStatus.FINISHED);
                 foreach (var callbacks in item.callbacks.ToList())
                 {
                     try
@@ -638,7 +646,7 @@ namespace VMServer.Server
 
             if (IsSuccess(code))
             {
-                item.status = QueueStatus.FINISHED;
+                Settle(item, QueueStatus.FINISHED);
                 m_authDetails.freezeRequests = resources.GetValueOrDefault(ResponseObjectHandler.EXTRA_DATA) is Dictionary<string, object?> extra
                     && extra.ContainsKey("freeze_requests");
                 if (m_authDetails.freezeRequests && !item.request.ignoreFrozenRequestsFlag)
@@ -746,11 +754,19 @@ namespace VMServer.Server
             HandleError(item, ErrorTable(NETWORK_LOSS, "Max retries exceeded"));
         }
 
-        private static void HandleError(QueueItem item, Dictionary<string, object?> error)
+        private void HandleError(QueueItem item, Dictionary<string, object?> error)
         {
-            item.status = QueueStatus.ERROR;
+            Settle(item, QueueStatus.ERROR);
             foreach (var callbacks in item.callbacks.ToList())
                 callbacks.error?.Invoke(error);
+        }
+
+        /// <summary>Ends an item's life in the queue; a request kept on disk is marked as not to be sent again.</summary>
+        private void Settle(QueueItem item, QueueStatus status)
+        {
+            item.status = status;
+            if (item.request.retryRequestFromDisk)
+                m_serverCache.JournalSettled(item);
         }
 
         private static Dictionary<string, object?> ErrorTable(int code, string status) => new() { ["code"] = code, ["status"] = status };
@@ -759,6 +775,7 @@ namespace VMServer.Server
         public void Shutdown()
         {
             m_queueActive = false;
+            m_serverCache.Journal.Close();
             if (m_runner is not null && m_runner)
                 GameObject.Destroy(m_runner.GameObject);
         }

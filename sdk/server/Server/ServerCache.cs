@@ -37,10 +37,26 @@ namespace VMServer.Server
         private bool m_newestGenerationDamaged;
         private Task? m_pendingWrite;
 
+        private readonly QueueJournal m_journal;
+        private bool m_replaying;
+
         public ServerCache(Server server)
         {
             m_server = server;
+            m_journal = new QueueJournal(server.DataFolderPath);
         }
+
+        /// <summary>The requests kept on disk one by one between two cache writes.</summary>
+        public QueueJournal Journal => m_journal;
+
+        internal void JournalQueued(QueueItem item)
+        {
+            // Requests read back at start-up are in the journal or the cache file already.
+            if (!m_replaying)
+                m_journal.Queued(item.cacheKey, item.request);
+        }
+
+        internal void JournalSettled(QueueItem item) => m_journal.Settled(item.cacheKey);
 
         public int FileToLoad => m_fileToLoad;
 
@@ -236,8 +252,24 @@ namespace VMServer.Server
 
         // ---- loading -----------------------------------------------------------------------------------------
 
-        /// <summary>Start-up load when the application version is unchanged.</summary>
-        public void LoadCache() => LoadCache(allowReset: true);
+        /// <summary>Start-up load when the application version is unchanged; the journal's pending requests are queued after the file's.</summary>
+        public void LoadCache()
+        {
+            m_replaying = true;
+            try
+            {
+                LoadCache(allowReset: true);
+                foreach (var (_, request) in m_journal.ReadPending())
+                {
+                    request.retryRequestFromDisk = true;
+                    QueueSaved(request);
+                }
+            }
+            finally
+            {
+                m_replaying = false;
+            }
+        }
 
         private void LoadCache(bool allowReset)
         {
@@ -527,6 +559,10 @@ namespace VMServer.Server
                 return true;
             }
             bool ok = WriteFile(graph);
+            // The file now holds every pending request. (A threaded write's graph may miss one queued meanwhile,
+            // so the journal stays until a write on this thread.)
+            if (ok)
+                m_journal.Reset();
             if (!ok)
             {
                 Log.Error($"WriteOutSerializeCache failed, vendorID: {m_server.VendorId()}, playerID: {m_server.AuthDetails.authPlayerId}");

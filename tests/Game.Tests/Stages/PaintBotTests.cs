@@ -1,16 +1,35 @@
+using Platform.Rendering;
 using Platform.Scenes;
 using Platform.UI;
 
-/// <summary>The built-in player's paint bot (game/flow/AutoPlayerStages.cs): it reads a design's bands and paints them with the swatches and the largest brush, by touch alone.</summary>
+/// <summary>
+/// The paint star against the built-in player's paint bot (game/flow/AutoPlayerStages.cs), which paints a design's
+/// bands by touch alone: with the right glazes it earns the star on every design; with one glaze swapped for the
+/// palette's closest look-alike it does not.
+/// </summary>
 public class PaintBotTests
 {
+    /// <summary>The other swatch whose colour is nearest in colour distance.</summary>
+    private static int LookAlike(int swatch) =>
+        Enumerable.Range(0, PaintScene.Glazes.ALL.Length).Where(i => i != swatch)
+            .MinBy(i => PaintMinigame.DeltaE(PaintScene.Glazes.ALL[i], PaintScene.Glazes.ALL[swatch]));
+
+    /// <summary>Every design with the right glazes (−1), and with each of its glazes swapped in turn.</summary>
+    public static TheoryData<string, int> Cases()
+    {
+        var cases = new TheoryData<string, int>();
+        foreach (var design in PotDesigns.ALL)
+        {
+            cases.Add(design.Name, -1);
+            foreach (var colour in PaintBot.Bands(PotDesigns.PaintReference(design)).Select(b => b.Colour).Distinct())
+                cases.Add(design.Name, PaintBot.SwatchOf(colour));
+        }
+        return cases;
+    }
+
     [Theory]
-    [InlineData("Tumbler")]
-    [InlineData("Bud vase")]
-    [InlineData("Urn")]
-    [InlineData("Bowl")]
-    [InlineData("Moon jar")]
-    public void ABotPaintingTheDesignEarnsTheStar(string design)
+    [MemberData(nameof(Cases))]
+    public void The_right_glazes_earn_the_star_and_a_glaze_swapped_for_its_look_alike_misses_it(string design, int swapped)
     {
         var order = PotDesigns.Build(PotDesigns.ALL.First(d => d.Name == design));
         var reference = order.paintComparisonImage!;
@@ -33,12 +52,15 @@ public class PaintBotTests
         pot.Host.RunSeconds(0.7f);
         var bare = stage.GetPercentageImageCorrect();
 
-        var bot = StageBotRunner.Run(touch => new PaintBot(touch, brush, pot.Height).PaintBands(reference, PaintScene.Glazes.ALL));
-        pot.Host.RunUntil(() => bot.IsDone, 60_000, "the paint bot");
+        int Swatch(Color c) => PaintBot.SwatchOf(c) is var s && s == swapped ? LookAlike(s) : s;
+        var bot = StageBotRunner.Run(touch => new PaintBot(touch, brush, pot.Height).PaintBands(reference, Swatch));
+        pot.Host.RunUntil(() => bot.IsDone, 120_000, "the paint bot");
 
-        UILayout.FindButton("PaintDoneButton")!.Press();
-        Assert.True(stage.LastScore > 0.9f && stage.LastScore > bare + 0.04f, $"painted vase scores {stage.LastScore}, bare {bare}");
-        Assert.True(stage.LastStar);
+        UILayout.FindButton("DoneButton")!.Press();
+        var right = swapped < 0;
+        Assert.True(right ? stage.LastScore > 0.93f && stage.LastScore > bare + 0.1f : stage.LastScore < 0.9f,
+            $"{design} with swatch {swapped} swapped scores {stage.LastScore}, bare {bare}");
+        Assert.Equal(right, stage.LastStar);
         Assert.True(stage.Completed);
     }
 }

@@ -112,6 +112,44 @@ public class PaintStageTests
         Assert.InRange(s.Brush.BlobCount - 1, MathF.Floor(turned / spacing) - 1, MathF.Floor(turned / spacing) + 1);
     }
 
+    [Theory]
+    // A quick sweep of two units along the pot while pressing on it, over ten or twenty frames (a sixth or a third of a second).
+    [InlineData(2f, 10)]
+    [InlineData(-2f, 10)]
+    [InlineData(2f, 20)]
+    public void OnThePotAQuickStrokeKeepsUpWithTheFinger(float units, int frames)
+    {
+        using var s = new Studio();
+        var ppu = 1080f / s.Brush.m_paintSensVer;
+        s.Pot.Host.Press(CENTRE);
+        s.Pot.Host.Frame();
+        s.Pot.Host.DragTo(CENTRE + new Vector2(-6f * s.PixelsPerUnit, 0f), 10);
+        Assert.True(s.Brush.IsPainting);
+        var before = s.Brush.HandRadialPosition.height;
+        // Pressing on into the pot as the finger sweeps, as a player does.
+        s.Pot.Host.DragTo(CENTRE + new Vector2(-7f * s.PixelsPerUnit, units * ppu), frames);
+        s.Pot.Host.Frame();
+        s.Pot.Host.Release();
+        var moved = s.Brush.HandRadialPosition.height - before;
+        Assert.True(Math.Abs(moved) >= 0.9f * Math.Abs(units) && Math.Sign(moved) == Math.Sign(units), $"the brush moved {moved:0.00} of {units}");
+    }
+
+    [Fact]
+    public void TheBrushPaintsThePotDownToItsFoot()
+    {
+        using var s = new Studio();
+        GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
+        s.Pot.Host.RunSeconds(0.6f);
+        s.Drag(0f, -30f * 1080f / s.Brush.m_paintSensVer);
+        Assert.Equal(PaintingControls.CLAMP_Y_BOTTOM, s.Brush.HandRadialPosition.height, 3);
+        s.Drag(-6f * s.PixelsPerUnit, 0f);
+        Assert.True(s.Brush.IsPainting);
+        // The foot takes the glaze down to a fifth of a unit above the wheel.
+        var foot = 0.2f / s.Pot.Height;
+        var reddest = Enumerable.Range(0, 256).Min(i => StageFixture.Texel(s.Paint, i / 256f, foot).R);
+        Assert.True(MathF.Abs(reddest - PotDesigns.GLAZE_NAVY.R) < 0.05f, $"the foot's most painted texel has red {reddest:0.00}");
+    }
+
     [Fact]
     public void TheStrokeIsContinuousRoundTheTurningVase()
     {
@@ -233,30 +271,56 @@ public class PaintStageTests
     }
 
     [Theory]
-    // One sample: painted red 0.1 against 0 scores exactly 0.9, which is not more than 0.9.
-    [InlineData(0.1f, 0f, false)]
-    [InlineData(0.09f, 0f, true)]
-    [InlineData(0.5f, 0.5f, true)]
-    public void TheStarNeedsMoreThanNinetyPercent(float painted, float reference, bool star)
+    // Ten samples, one of them another glaze: exactly 0.9, which is not more than 0.9.
+    [InlineData(1, 0, false)]
+    [InlineData(0, 1, true)]
+    [InlineData(0, 0, true)]
+    public void TheStarNeedsMoreThanNinetyPercent(int wrongTexels, int softTexels, bool star)
     {
-        var p = new Texture2D(4, 4, new Color(painted, 1f, 1f));
-        var r = new Texture2D(4, 4, new Color(reference, 0f, 0f));
-        var score = PaintMinigame.Score(p, r);
+        // 40 x 4 texels are sampled at x = 0, 4, ..., 36 on the bottom row.
+        var reference = new Texture2D(40, 4, PotDesigns.GLAZE_NAVY);
+        var painted = new Texture2D(40, 4, PotDesigns.GLAZE_NAVY);
+        for (var i = 0; i < wrongTexels; i++)
+            painted.Pixels[i * 4] = PaintScene.Glazes.SLATE;
+        // A texel on the brush's soft edge: navy half blended into the bare clay underneath.
+        for (var i = 0; i < softTexels; i++)
+            painted.Pixels[36 - i * 4] = Color.Lerp(PotDesigns.GLAZE_NAVY, FiredVase.BISQUE, 0.1f);
+        var score = PaintMinigame.Score(painted, reference);
         Assert.Equal(star, score > new PaintMinigame().m_percentageToGetStar);
     }
 
-    [Fact]
-    public void OnlyEveryFourthTexelOfTheRedChannelCounts()
+    public static TheoryData<Color, Color, float, float> Texels => new()
     {
-        var painted = new Texture2D(8, 8, Color.White);
-        for (var y = 0; y < 8; y++)
-            for (var x = 0; x < 8; x++)
-                if (x % 4 != 0 || y % 4 != 0)
-                    painted.Pixels[y * 8 + x] = new Color(0f, 0f, 0f);
+        // Painted, reference, and the range the texel's score must fall in.
+        { PotDesigns.GLAZE_CREAM, PotDesigns.GLAZE_CREAM, 1f, 1f },
+        { Color.FromRgb(0xF2E4CC), PotDesigns.GLAZE_CREAM, 1f, 1f },
+        // The wrong glazes that shared the red channel with the right ones.
+        { PotDesigns.GLAZE_SUN, PotDesigns.GLAZE_CREAM, 0f, 0f },
+        { PaintScene.Glazes.SLATE, PotDesigns.GLAZE_NAVY, 0f, 0f },
+        { PaintScene.Glazes.TENMOKU, PotDesigns.GLAZE_NAVY, 0f, 0f },
+        { PotDesigns.GLAZE_PLUM, PotDesigns.GLAZE_SAGE, 0f, 0f },
+        // Cream left bare is close, but not a match.
+        { FiredVase.BISQUE, PotDesigns.GLAZE_CREAM, 0.2f, 0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texels))]
+    public void A_texel_scores_by_colour_distance_not_by_one_channel(Color painted, Color reference, float min, float max)
+    {
+        Assert.InRange(PaintMinigame.TexelScore(painted, reference), min, max);
+    }
+
+    [Fact]
+    public void OnlyEveryFourthTexelCountsAgainstTheScaledReference()
+    {
+        var painted = new Texture2D(8, 8, PotDesigns.GLAZE_SUN);
+        for (var y = 0; y < 8; y += 4)
+            for (var x = 0; x < 8; x += 4)
+                painted.Pixels[y * 8 + x] = PotDesigns.GLAZE_CREAM;
         // The reference is half the size: painted (x, y) is compared with reference (x/2, y/2).
-        var reference = new Texture2D(4, 4, new Color(1f, 0f, 0f));
-        reference.Pixels[2 * 4 + 2] = new Color(0.5f, 1f, 1f);
-        Assert.Equal(1f - 0.5f / 4f, PaintMinigame.Score(painted, reference), 5);
+        var reference = new Texture2D(4, 4, PotDesigns.GLAZE_CREAM);
+        reference.Pixels[2 * 4 + 2] = PotDesigns.GLAZE_NAVY;
+        Assert.Equal(1f - 1f / 4f, PaintMinigame.Score(painted, reference), 5);
         Assert.Equal(1f, PaintMinigame.Score(painted, null));
     }
 }

@@ -25,10 +25,13 @@ public class PrefsCrashTests
         var clock = Stopwatch.StartNew();
         int kills = 0;
         int lastAcknowledged = 0;
+        int reported = 0;
         // At least MIN_KILLS however slow the machine; more while the budget lasts.
         while (kills < MIN_KILLS || (kills < MAX_KILLS && clock.Elapsed < BUDGET))
         {
-            int acknowledged = RunAndKill(folder.Path, random.Next(0, 20_000));
+            int savesFirst = random.Next(0, 3);
+            int acknowledged = RunAndKill(folder.Path, savesFirst, random.Next(0, 20_000));
+            reported += savesFirst;
             lastAcknowledged = Math.Max(lastAcknowledged, acknowledged);
             kills++;
 
@@ -42,9 +45,8 @@ public class PrefsCrashTests
             lastAcknowledged = generation;
         }
 
-        // Most runs must get past at least one save, or the kills never landed inside one; a busy machine slows fsync,
-        // so this asks for saves in a third of the runs rather than in every one.
-        Assert.True(lastAcknowledged > kills / 3, $"the child saved only {lastAcknowledged} times in {kills} runs");
+        // Every save the child reported before its kill is kept: the generations only grow.
+        Assert.True(lastAcknowledged >= reported, $"generation {lastAcknowledged} after {reported} reported saves");
     }
 
     /// <summary>Spoils the newest file in a copy of the folder: the next start must read the generation before it (or the
@@ -72,9 +74,10 @@ public class PrefsCrashTests
         Assert.Null(Helper.CheckGeneration(loaded, previous));
     }
 
-    /// <summary>Starts the saving child, kills it (SIGKILL) a random number of microseconds after it is ready,
-    /// and returns the last generation it reported saved.</summary>
-    private static int RunAndKill(string folder, int delayMicroseconds)
+    /// <summary>Starts the saving child, lets it report <paramref name="savesFirst"/> saves (so kills land inside saves
+    /// however slow the machine is), kills it (SIGKILL) a random number of microseconds later, and returns the last
+    /// generation it reported saved.</summary>
+    private static int RunAndKill(string folder, int savesFirst, int delayMicroseconds)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -87,19 +90,21 @@ public class PrefsCrashTests
         string? first = child.StandardOutput.ReadLine();
         Assert.Equal(Helper.READY_LINE, first);
 
+        int acknowledged = 0;
+        for (int seen = 0; seen < savesFirst; seen++)
+            acknowledged = Saved(child.StandardOutput.ReadLine()) ?? throw new InvalidOperationException("the child stopped saving");
         var wait = Stopwatch.StartNew();
         while (wait.Elapsed.TotalMicroseconds < delayMicroseconds)
             Thread.SpinWait(100);
         child.Kill();
         child.WaitForExit();
 
-        int acknowledged = 0;
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null)
-        {
-            if (line.StartsWith(Helper.SAVED_PREFIX))
-                acknowledged = int.Parse(line[Helper.SAVED_PREFIX.Length..]);
-        }
+            acknowledged = Saved(line) ?? acknowledged;
         return acknowledged;
     }
+
+    private static int? Saved(string? line) =>
+        line is not null && line.StartsWith(Helper.SAVED_PREFIX, StringComparison.Ordinal) ? int.Parse(line[Helper.SAVED_PREFIX.Length..]) : null;
 }

@@ -42,6 +42,10 @@ public sealed class FakeServer : IServer
 
     public bool IsCurrentEnvironmentLive() => Live;
 
+    public bool Reachable { get; set; } = true;
+
+    public bool CanReachBackend() => Reachable;
+
     public string GetPlayerID() => PlayerId;
 
     public string GetInstallID() => "install-1";

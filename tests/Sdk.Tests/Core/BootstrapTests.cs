@@ -116,6 +116,8 @@ public sealed class BootstrapTests : IDisposable
 
         public bool IsCurrentEnvironmentLive() => false;
 
+        public bool CanReachBackend() => false;
+
         public string GetPlayerID() => "";
 
         public string GetInstallID() => "";

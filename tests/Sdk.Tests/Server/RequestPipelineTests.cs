@@ -73,6 +73,25 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
+    public void ARequestKeptOnDisk_IsNotSentAgainAfterARestartOnceAnswered()
+    {
+        var answered = new Request { method = "POST", endpoint = "analytics_events", retryRequestFromDisk = true, forceDoRequest = true };
+        answered.requestData.args["n"] = 1;
+        var waiting = new Request { method = "POST", endpoint = "analytics_events", retryRequestFromDisk = true, forceDoRequest = true };
+        waiting.requestData.args["n"] = 2;
+        m_c.Queue(answered);
+        m_c.Run();
+        m_c.Answer(0, ClientFixture.Result(200, ClientFixture.Ok()));
+        m_c.Queue(waiting);
+
+        // No cache write: the process ends without its pause.
+        m_c.Files.NewServer();
+        m_c.Files.Cache.LoadCache();
+        var queued = Assert.Single(m_c.Files.Server.GetRequestQueue().Values);
+        Assert.Equal(2, queued.request.requestData.args["n"]);
+    }
+
+    [Fact]
     public void WithoutAPlayer_OnlyForcedRequestsAreQueued()
     {
         using var fresh = new NoPlayer();

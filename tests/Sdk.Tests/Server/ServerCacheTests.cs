@@ -60,6 +60,45 @@ public sealed class ServerCacheTests : IDisposable
         Assert.Equal(new List<object?> { "x" }, queued.request.requestData.args["consent_list"]);
     }
 
+    private static Request Saved(string name)
+    {
+        var request = new Request { method = "POST", endpoint = "analytics_events", retryRequestFromDisk = true, forceDoRequest = true };
+        request.requestData.args["n"] = name;
+        return request;
+    }
+
+    private List<string> QueuedNames() =>
+        [.. m_f.Server.GetRequestQueue().Values.Where(q => q.IsPending).Select(q => (string)q.request.requestData.args["n"]!)];
+
+    // A crash between two cache writes (nothing written since the requests were queued) loses none of the requests
+    // kept on disk; one settled before the crash is not sent again; a crash in the middle of an append costs only
+    // that entry, and appends after it are read too.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RequestsKeptOnDisk_SurviveACrashBetweenCacheWrites(bool tornTail)
+    {
+        string first = m_f.Server.QueueRequest(Saved("first"), null, null, null, null, 0, -1);
+        string second = m_f.Server.QueueRequest(Saved("second"), null, null, null, null, 0, -1);
+        m_f.Server.QueueRequest(Saved("third"), null, null, null, null, 0, -1);
+        m_f.Cache.Journal.Settled(second);
+        Assert.NotEqual(first, second);
+        if (tornTail)
+            File.AppendAllBytes(m_f.Cache.Journal.FilePath, [40, 0, 0, 0, 1, 7, 7]);
+
+        Restart();
+        Assert.Equal(["first", "third"], QueuedNames());
+        m_f.Server.QueueRequest(Saved("fourth"), null, null, null, null, 0, -1);
+        Restart();
+        Assert.Equal(["first", "third", "fourth"], QueuedNames());
+
+        // A full write holds them all and starts the journal afresh; each is queued once after the next start.
+        Assert.True(m_f.Cache.WriteOutSerializeCache(false));
+        Assert.False(File.Exists(m_f.Cache.Journal.FilePath));
+        Restart();
+        Assert.Equal(["first", "third", "fourth"], QueuedNames());
+    }
+
     [Fact]
     public void DamagedNewestGeneration_LoadsThePrevious_AndTheNextWriteKeepsIt()
     {

@@ -73,10 +73,22 @@ public sealed class GameSettingsTests
         Assert.Equal(clamped, lines.Any(l => l.Contains($"\"{key}\"")));
     }
 
+    [Theory]
+    [InlineData("-5", 0L)]
+    [InlineData("2500", 2500L)]
+    [InlineData("99999999999999", LoadGameSettings.MAX_TIMEOUT_MS)]
+    [InlineData("\"soon\"", 1000L)]
+    public void TheLoadingWaitOfALaterBootIsBoundedAsItIsParsed(string json, long expected)
+    {
+        GameSettings settings = Parse($"{{\"loadGameSettings\": {{\"timeoutOnSubsequentBoots\": {json}}}}}");
+        Assert.Equal(expected, settings.loadGameSettings!.timeoutOnSubsequentBoots);
+    }
+
     [Fact]
     public void TheBoundsTableHoldsEveryTuningFieldOnceWithItsDefaultInsideItsRange()
     {
-        var fields = typeof(SpinformGameSettings).GetFields().Where(f => !f.IsStatic).Select(f => f.Name).Order();
+        // Every number is bounded; a switch such as generatedOrders has nothing to clamp.
+        var fields = typeof(SpinformGameSettings).GetFields().Where(f => !f.IsStatic && f.FieldType != typeof(bool)).Select(f => f.Name).Order();
         Assert.Equal(fields, SpinformGameSettings.BOUNDS.Select(b => b.Field).Order());
         Assert.Equal(SpinformGameSettings.BOUNDS.Length, SpinformGameSettings.BOUNDS.Select(b => b.Key).Distinct().Count());
         Assert.All(SpinformGameSettings.BOUNDS, b => Assert.InRange(b.Default, b.Lowest, b.Highest));

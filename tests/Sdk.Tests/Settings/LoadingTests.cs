@@ -26,8 +26,11 @@ public sealed class LoadingTests : IDisposable
         public void GetGameSettings(long cacheTimeout) => Requests.Add(cacheTimeout);
     }
 
-    /// <summary>A Bootstrap with a loading-screen template and an SDK canvas, on a host with the given frame length.</summary>
-    private (HeadlessHost host, FakeAnalytics analytics) Boot(float frameStep, int previousBoots)
+    /// <summary>
+    /// A Bootstrap with a loading-screen template and an SDK canvas, on a host with the given frame length, over a
+    /// backend client that can (or cannot) reach its backend.
+    /// </summary>
+    private (HeadlessHost host, FakeAnalytics analytics) Boot(float frameStep, int previousBoots, bool reachable = true)
     {
         for (int i = 0; i < previousBoots; i++)
         {
@@ -40,6 +43,7 @@ public sealed class LoadingTests : IDisposable
         var host = new HeadlessHost(frameStep: frameStep);
         var analytics = new FakeAnalytics();
         Umbrella.InitialiseAnalyticsUmbrella(analytics, analytics);
+        Umbrella.InitialiseServerUmbrella(new Sdk.Tests.Analytics.FakeServer { Reachable = reachable }, null, null);
         var go = new GameObject("Bootstrap");
         go.SetActive(false);
         var bootstrap = go.AddComponent<Bootstrap>();
@@ -79,6 +83,19 @@ public sealed class LoadingTests : IDisposable
         {
             VMLoadEvents.LoadScreenClosedEvent -= Closed;
         }
+    }
+
+    // Offline no document can come: the wait ends on the first frame, first boot or not.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void WithoutAReachableBackendTheLoadingScreenClosesOnTheFirstFrame(int previousBoots)
+    {
+        (HeadlessHost host, FakeAnalytics analytics) = Boot(1f / 60f, previousBoots, reachable: false);
+        Assert.NotNull(GameObject.Find("LoadingScreen"));
+        host.RunFrames(2);
+        Assert.Null(GameObject.Find("LoadingScreen"));
+        Assert.Contains($"game loaded 0 {previousBoots + 1}", analytics.Order);
     }
 
     [Fact]

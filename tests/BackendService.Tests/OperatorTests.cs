@@ -1,0 +1,82 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Spinform.Backend;
+
+namespace BackendService.Tests;
+
+/// <summary>What an operator relies on: probes, the per-player limit and a stop that lets requests finish.</summary>
+public sealed class OperatorTests : ServerTest
+{
+    protected override ServerOptions Adjust(ServerOptions options) => options with { RatePerSecond = 1, RateBurst = 3 };
+
+    [Fact]
+    public async Task Probes_AnswerWithoutAPlayer()
+    {
+        using var http = new HttpClient();
+        Assert.Equal("ok", await http.GetStringAsync(Client.Url("healthz")));
+        Assert.Equal("ready", await http.GetStringAsync(Client.Url("readyz")));
+    }
+
+    [Fact]
+    public async Task APlayerOverItsRate_Gets429WithRetryAfter_AndOthersAreStillServed()
+    {
+        await Client.CreatePlayerAsync();
+        var answers = new List<HttpResponseMessage>();
+        for (int i = 0; i < 6; i++)
+        {
+            answers.Add(await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId));
+        }
+
+        var refused = answers.First(a => a.StatusCode == HttpStatusCode.TooManyRequests);
+        Assert.True(refused.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+        Assert.Equal(429, (int)(await GameClient.JsonAsync(refused))["status"]!);
+        using var other = new GameClient(Server.BaseUri);
+        await other.CreatePlayerAsync();
+        await GameClient.InnerAsync(await other.SendAsync(HttpMethod.Get, "users/" + other.PlayerId));
+        using var probe = new HttpClient();
+        Assert.Equal(HttpStatusCode.OK, (await probe.GetAsync(Client.Url("healthz"))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Stopping_LetsTheRequestInFlightFinish()
+    {
+        await Client.CreatePlayerAsync();
+        await Client.PostJsonAsync("admin/faults", """{"delay_ms":1500}""");
+        var inFlight = Client.SendAsync(HttpMethod.Post, "analytics_events",
+            new JsonObject { ["events"] = new JsonArray(new JsonObject { ["event_type"] = "settings_pressed" }) });
+        // The plan empties once the delayed request has reached the server.
+        using var http = new HttpClient();
+        while ((int)(await GameClient.JsonAsync(await http.GetAsync(Client.Url("admin/faults"))))["pending"]! > 0)
+        {
+            await Task.Delay(10);
+        }
+
+        var options = Server.Options;
+        await Server.DisposeAsync();
+
+        await GameClient.InnerAsync(await inFlight);
+        await using var again = await BackendServer.StartAsync(options);
+        using var client = new GameClient(again.BaseUri);
+        Assert.Equal(1, (long)(await client.SummaryAsync())["analytics_events"]!);
+    }
+}
+
+/// <summary>The database going away under a running instance: it says so to probes and makes clients wait.</summary>
+public sealed class DatabaseAwayTests : ServerTest
+{
+    protected override bool OnPostgres => true;
+
+    [SkippableFact]
+    public async Task WithoutItsDatabase_ReadyzAndRequestsAnswer503_WhileHealthzStillAnswers()
+    {
+        await Client.CreatePlayerAsync();
+        await Postgres.DropDatabaseAsync(DbUrl!);
+
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(Client.Url("readyz"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(Client.Url("healthz"))).StatusCode);
+        var request = await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, request.StatusCode);
+        Assert.Equal(503, (int)(await GameClient.JsonAsync(request))["status"]!);
+    }
+}

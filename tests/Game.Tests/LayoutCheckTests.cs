@@ -1,0 +1,149 @@
+using Platform.Backends.Headless;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Storage;
+using Platform.UI;
+using VMCore;
+using VMCore.UI;
+using VMUserInterface;
+
+/// <summary>
+/// The layout check over the whole game: the built-in player plays the first two levels through the real screens
+/// while every state the interface comes to rest in is checked; then each pop-up is opened over the start screen and
+/// the game screen, and the gallery with its detail view. In every language, in the 540 × 960 window and full screen
+/// on a 16 : 9 monitor.
+/// </summary>
+public sealed class LayoutCheckTests : IDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-layout-").FullName;
+    private readonly string? m_lcAll = Environment.GetEnvironmentVariable("LC_ALL");
+
+    public LayoutCheckTests()
+    {
+        DataFolder.Override = m_folder;
+        Prefs.Current = Prefs.Open(m_folder);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", m_lcAll);
+        DataFolder.Override = null;
+        // A cache or analytics write of the quitting game may still be landing in the folder.
+        for (var attempt = 0; attempt < 20 && Directory.Exists(m_folder); attempt++)
+        {
+            try
+            {
+                Directory.Delete(m_folder, true);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var language in new[] { "en", "de", "es", "fr", "pt" })
+            foreach (var window in new[] { "540x960", "1920x1080" })
+                data.Add(language, window);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void No_control_overlaps_another_leaves_the_screen_or_covers_a_hint(string language, string window)
+    {
+        Environment.SetEnvironmentVariable("LC_ALL", language + ".UTF-8");
+        var full = window == "1920x1080";
+        // Full screen on a 16:9 monitor the game area is the 9:16 column in the middle of the window.
+        var host = full ? new HeadlessHost(608, 1080) : new HeadlessHost(540, 960);
+        if (full)
+        {
+            Platform.Core.Screen.WindowWidth = 1920;
+            Platform.Core.Screen.WindowHeight = 1080;
+        }
+        var walker = new LayoutWalker(language, window);
+        try
+        {
+            SpinformGame.Launch();
+            var player = AutoPlayer.Create(2);
+            for (var i = 0; i < 40000 && !player.Finished; i++)
+            {
+                host.Frame();
+                walker.Observe();
+            }
+            Assert.True(player.Finished && player.Failure is null, $"the player stopped: {player.Failure}");
+
+            void Settle(int frames = 90)
+            {
+                for (var i = 0; i < frames; i++)
+                {
+                    host.Frame();
+                    walker.Observe();
+                }
+            }
+
+            void EachPopUp()
+            {
+                foreach (var open in PopUps)
+                {
+                    var popUp = open();
+                    Settle();
+                    if (popUp is not null && !popUp.IsDestroyed)
+                        GameObject.Destroy(popUp.GameObject);
+                    Settle(10);
+                }
+            }
+
+            host.RunUntil(() => ScreenManager.Instance!.GetCurrentScreen() is StartScreen, 600, "start screen");
+            Settle();
+            EachPopUp();
+
+            var png = Png.Encode(Enumerable.Repeat((byte)200, 64 * 64 * 4).ToArray(), 64, 64);
+            PotGallery.Current.Add(png, 1, "Customer_First", 2, 1_700_000_000_000L);
+            GalleryScreen.Open();
+            Settle();
+            var gallery = GameObject.FindObjectOfType<GalleryScreen>();
+            Assert.NotNull(gallery);
+            host.RunUntil(() => gallery!.ThumbnailsSettled, 600, "thumbnails");
+            gallery!.Choose(0);
+            Settle();
+            gallery.CloseDetail();
+            Settle();
+            ScreenManager.Instance!.PopScreen();
+            Settle();
+
+            GameManager.Instance!.StartGame();
+            Settle(200);
+            EachPopUp();
+        }
+        finally
+        {
+            host.Quit();
+        }
+        var seen = walker.States.Select(s => s.Split('\n')[0]).ToHashSet();
+        foreach (var state in RequiredStates)
+            Assert.True(seen.Any(s => s.Contains(state)), $"never came to \"{state}\"; seen:\n{string.Join("\n", seen)}");
+        Assert.True(!walker.Faults.Any(), string.Join("\n", walker.Faults));
+    }
+
+    /// <summary>States the walk must come to, so a change in the game that skips one does not pass unchecked.</summary>
+    private static readonly string[] RequiredStates =
+    [
+        "StartScreen", "MOULD level 1, photo zoomed", "MOULD level 1, hint FTUE", "MOULD level 1, Done shown",
+        "STAMP level 1, hint StampArrow, hint StampFTUE", "STAMP level 1, Done shown, hint Up, hint Down", "BAKE level 1, hint TapAndHold",
+        "PAINT level 1, hint FTUE", "PAINT level 1, Done shown", "LevelCompleteScreen", "MOULD level 2, hint ChooseHandFTUE",
+        "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection",
+        "GalleryScreen", "GalleryScreen, detail view", "MOULD level 3, PopUpSettings",
+    ];
+
+    private static readonly Func<PopUpBase?>[] PopUps =
+    [
+        () => PopUpBase.ShowPopup<PopUpSettings>(PopUpSettings.TEMPLATE_PATH, null),
+        () => { Velmor.ShowPopUpInfo(); return GameObject.FindObjectOfType<PopUpBase>(); },
+        () => PopUpBase.ShowPopup<VMRating.UI.RatePopUp>(GameScreens.RatePopUp, null),
+        () => PopUpBase.ShowPopup<VMCore.Network.PopUpForceConnection>(GameScreens.ForceConnectionPopUp, null),
+    ];
+}

@@ -1,0 +1,71 @@
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.UI;
+
+/// <summary>Every generated order is reachable: the built-in player earns its stars on each.</summary>
+public class GeneratedOrderPlayTests
+{
+    private const int ORDERS = 200;
+
+    /// <summary>The mould and paint stages' star thresholds.</summary>
+    private const float STAR_SCORE = 0.9f;
+
+    /// <summary>A score this close to the star is a near miss a player would correct; below it an order is out of reach.</summary>
+    private const float NEAR_MISS = 0.8f;
+
+    private static readonly Color s_lastHandGlaze = PotDesigns.ALL.First(d => d.Name == "Moon jar").BaseGlaze;
+
+    /// <summary>
+    /// The built-in player's bots on every generated order, stage by stage on one pot: the mould bot carves the profile,
+    /// the vase is fired from what it carved, the paint bot paints the bands. The stamp stage's star is one press of
+    /// each ordered shape, which every order allows (every shape has its button), and the kiln's comes with holding.
+    /// </summary>
+    [Fact]
+    public void The_built_in_player_earns_two_stars_on_every_generated_order_and_three_on_most()
+    {
+        var results = Enumerable.Range(0, ORDERS).Select(k => (k, score: PlayMouldAndPaint(GeneratedOrders.Design(k, s_lastHandGlaze)))).ToList();
+        string Line((int k, (float mould, float paint) s) r) => $"order {r.k}: mould {r.s.mould:0.000} paint {r.s.paint:0.000}";
+
+        // No order is out of reach: at worst one of the two scored stages falls just short of its star.
+        var far = results.Where(r => r.score.mould < NEAR_MISS || r.score.paint < NEAR_MISS || (r.score.mould < STAR_SCORE && r.score.paint <= STAR_SCORE)).ToList();
+        Assert.True(far.Count == 0, "out of reach:\n" + string.Join("\n", far.Select(Line)));
+        // Stamps and the kiln give their stars to any player; three stars need both scored stages' too.
+        var three = results.Count(r => r.score.mould >= STAR_SCORE && r.score.paint > STAR_SCORE);
+        Assert.True(three >= ORDERS * 9 / 10, $"three stars on only {three} of {ORDERS}:\n" + string.Join("\n", results.Select(Line)));
+    }
+
+    private static (float mould, float paint) PlayMouldAndPaint(PotDesigns.Design design)
+    {
+        using var f = new PotteryFixture(design);
+        f.AddPlayArea();
+        var carve = StageBotRunner.Run(touch => new MouldBot(touch).Carve(MouldBot.PASSES));
+        f.Host.RunUntil(() => carve.IsDone, 20_000, "the mould bot");
+        f.Host.RunFrames(10);
+        var mould = f.Clay.RateDepthMap(f.Customer.clayData.mouldComparisonImage);
+
+        // The mould stage ends: its play area and hand go, the kiln fires what was carved.
+        GameObject.Destroy(f.Canvas.GameObject);
+        f.Hand.GameObject.SetActive(false);
+        f.Customers.GenerateMesh();
+        f.Customers.SwapRezo();
+        f.Host.RunFrames(1);
+        GameScreens.RegisterTemplates();
+        var stageObject = new GameObject("PaintStage");
+        stageObject.SetActive(false);
+        var stage = stageObject.AddComponent<PaintMinigame>();
+        PaintScene.Build(stageObject.Transform);
+        var brush = stageObject.GetComponentInChildren<PaintingControls>(true)!;
+        stageObject.GetComponent<Rotator>()!.m_paintRotationSpeed = 1.3f;
+        stageObject.SetActive(true);
+        VMUserInterface.ScreenManager.Instance!.PopScreen();
+        var canvas = Canvas.Create("PaintCanvas", 5);
+        var group = new ObjectTemplate("PaintUI", PaintScene.BuildToolGroup).Instantiate(canvas.Transform).GetComponent<PaintUIGroup>()!;
+        group.GameObject.SetActive(true);
+        group.Show();
+        f.Host.RunSeconds(0.7f);
+        var paintBot = StageBotRunner.Run(touch => new PaintBot(touch, brush, f.Clay.Height).PaintBands(f.Customer.clayData.paintComparisonImage!, PaintBot.SwatchOf));
+        f.Host.RunUntil(() => paintBot.IsDone, 120_000, "the paint bot");
+        UILayout.FindButton("DoneButton")!.Press();
+        return (mould, stage.LastScore ?? 0f);
+    }
+}
