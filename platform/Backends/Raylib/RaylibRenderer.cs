@@ -201,7 +201,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly Shader m_filter;
     private readonly bool m_software;
     private RenderTexture2D m_target;
-    private RenderTexture2D m_filtered;
 
     public RaylibRenderer()
     {
@@ -250,22 +249,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Draw3D(rig, renderers, w, h);
         RL.EndTextureMode();
 
-        var shown = m_target;
-        var edgeFilter = m_software && m_filter.Id != Rlgl.GetShaderIdDefault();
-        var scaledUp = w < scene.Width * dpi;
-        if (edgeFilter && scaledUp)
-        {
-            // Filtered at the target's own size, so the filter's cost does not grow with the window.
-            Fit(ref m_filtered, w, h);
-            if (m_filtered.Id != 0)
-            {
-                RL.BeginTextureMode(m_filtered);
-                Blit(m_target, new Rectangle(0, 0, w, h), true);
-                RL.EndTextureMode();
-                shown = m_filtered;
-            }
-        }
-        Blit(shown, new Rectangle(scene.X, scene.Y, scene.Width, scene.Height), edgeFilter && !scaledUp);
+        // One pass, filtering while it scales: a second target filtered at the target's size cost the same frame
+        // rate and added a wait for the GPU inside the frame.
+        Blit(m_target, new Rectangle(scene.X, scene.Y, scene.Width, scene.Height), m_software && m_filter.Id != Rlgl.GetShaderIdDefault());
         Evict();
     }
 
