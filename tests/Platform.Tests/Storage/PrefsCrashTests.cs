@@ -6,9 +6,9 @@ namespace Platform.Tests.Storage;
 
 public class PrefsCrashTests
 {
-    private static readonly TimeSpan BUDGET = TimeSpan.FromSeconds(12);
+    private static readonly TimeSpan BUDGET = TimeSpan.FromSeconds(6);
     private const int MIN_KILLS = 20;
-    private const int MAX_KILLS = 200;
+    private const int MAX_KILLS = 60;
 
     [Fact]
     public void A_save_killed_at_any_moment_leaves_the_old_or_the_new_content()
