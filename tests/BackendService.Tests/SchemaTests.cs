@@ -1,3 +1,4 @@
+using TestKit;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Data.Sqlite;
 using System.Globalization;
