@@ -615,7 +615,7 @@ namespace VMServer.Server
                 HandleError(item, ErrorTable(result.StatusCode, result.Error ?? "OK"));
                 yield break;
             }
-            if (decoded.ContainsKey("message") && decoded.GetValueOrDefault("status") is int errorStatus)
+            if (decoded.TryGetValue("message", out _) && decoded.GetValueOrDefault("status") is int errorStatus)
             {
                 HandleError(item, ErrorTable(errorStatus, decoded["message"] as string ?? ""));
                 yield break;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Platform.Storage;
 using Helper = StorageCrashHelper.Program;
@@ -106,5 +107,5 @@ public class PrefsCrashTests
     }
 
     private static int? Saved(string? line) =>
-        line is not null && line.StartsWith(Helper.SAVED_PREFIX, StringComparison.Ordinal) ? int.Parse(line[Helper.SAVED_PREFIX.Length..]) : null;
+        line is not null && line.StartsWith(Helper.SAVED_PREFIX, StringComparison.Ordinal) ? int.Parse(line[Helper.SAVED_PREFIX.Length..], CultureInfo.InvariantCulture) : null;
 }
