@@ -21,6 +21,19 @@ internal sealed class GameClient : IDisposable
     public string? PlayerId { get; set; }
     public string? CreationKey { get; set; }
 
+    /// <summary>The client address a proxy in front of the service would name in X-Forwarded-For.</summary>
+    public string? ForwardedFor
+    {
+        set
+        {
+            m_http.DefaultRequestHeaders.Remove("X-Forwarded-For");
+            if (value is not null)
+            {
+                m_http.DefaultRequestHeaders.Add("X-Forwarded-For", value);
+            }
+        }
+    }
+
     public string Url(string path) => m_base + path;
 
     public static string Sign(string key, string text) =>
