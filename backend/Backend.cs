@@ -168,9 +168,6 @@ internal sealed class Backend
         return null;
     }
 
-    /// <summary>When the request was made by the server's clock: its signed time corrected by its offset. Read after the time check.</summary>
-    static long? ServerTime(Envelope envelope) => envelope.Time is long time ? time + envelope.UtcOffset : null;
-
     IResult Refuse(HttpContext context, string reason)
     {
         m_counters.Add(SqlStore.REJECTED_SIGNATURES);
@@ -263,7 +260,9 @@ internal sealed class Backend
         {
             return BadRequest(error!);
         }
-        if (ServerTime(caller.Envelope) is not long signedTime)
+        // Ordered by the device's own signed clock: the offset moves with every answer's latency, so two updates made
+        // a moment apart could swap places by it. The time check keeps an accepted time within two days of the server's.
+        if (caller.Envelope.Time is not long signedTime)
         {
             return BadRequest("request_data time is missing: an update must say when it was made");
         }
