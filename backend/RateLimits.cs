@@ -37,7 +37,12 @@ internal sealed class RateLimits : IDisposable
         }));
 
     /// <summary>The address the request came from: the connection's, or the forwarding header's when its proxy is trusted.</summary>
-    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? UNKNOWN_ADDRESS;
+    public static string Address(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress;
+        // A dual-stack socket shows an IPv4 client as ::ffff:a.b.c.d; either way it is one client.
+        return (address is { IsIPv4MappedToIPv6: true } ? address.MapToIPv4() : address)?.ToString() ?? UNKNOWN_ADDRESS;
+    }
 
     /// <summary>Charges a verified player's request; null when it may go on, else the 429 answer.</summary>
     public IResult? TakePlayer(HttpContext context, string playerId) => Take(m_players, playerId, context);
