@@ -30,6 +30,9 @@ internal static partial class BackendLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Settings file {Path} has no gameID \"spinform\"; the client will not let it replace a cached copy")]
     public static partial void SettingsWithoutGameId(this ILogger logger, string path);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Backend:KeyRingSecret is not set: the key ring lies unencrypted beside the creation keys it seals, so a copy of the database unseals them.")]
+    public static partial void KeyRingUnsealed(this ILogger logger);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Settings document loaded from {Path}")]
     public static partial void SettingsLoaded(this ILogger logger, string path);
 }
