@@ -117,7 +117,20 @@ public static class AdvertisingIdentifier
     private static Func<(string id, bool trackingEnabled, string? error)>? s_source;
 
     /// <summary>Raised when the player answers the platform's tracking prompt (true when allowed).</summary>
-    public static event Action<bool>? Received;
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public Action<bool>? Received;
+    }
+
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
+
+    public static event Action<bool>? Received
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.Received, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.Received, value);
+    }
+
 
     /// <summary>Replaces the answer (tests); null restores the desktop's.</summary>
     public static void SetSource(Func<(string id, bool trackingEnabled, string? error)>? source) => s_source = source;
@@ -128,5 +141,5 @@ public static class AdvertisingIdentifier
         answer(id, tracking, error);
     }
 
-    public static void SendReceived(bool allowed) => Received?.Invoke(allowed);
+    public static void SendReceived(bool allowed) => Lists.Received?.Invoke(allowed);
 }
