@@ -18,7 +18,6 @@ public class GameProgressManager : SceneSingleton<GameProgressManager>
     private int m_currentLevel;
     private int m_currentStage;
 
-    /// <summary>Raised when <see cref="CompleteStage"/> completed a level.</summary>
     // The handler lists belong to the running engine, so hosts side by side do not hear each other.
     private sealed class EventLists
     {
@@ -27,12 +26,12 @@ public class GameProgressManager : SceneSingleton<GameProgressManager>
 
     private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
 
+    /// <summary>Raised when <see cref="CompleteStage"/> completed a level.</summary>
     public static event BasicDelegate? LevelCompleted
     {
         add => Platform.Core.Handlers.Add(ref Lists.LevelCompleted, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.LevelCompleted, value);
     }
-
 
     public static int CurrentLevel => Instance?.m_currentLevel ?? 0;
 

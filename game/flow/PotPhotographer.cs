@@ -26,7 +26,6 @@ public class PotPhotographer : Behaviour
     /// <summary>Where photos go; the data folder's gallery unless a test sets another.</summary>
     public PotGallery? Gallery { get; set; }
 
-    /// <summary>A photo was stored (raised on the main thread).</summary>
     // The handler lists belong to the running engine, so hosts side by side do not hear each other.
     private sealed class EventLists
     {
@@ -35,12 +34,12 @@ public class PotPhotographer : Behaviour
 
     private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
 
+    /// <summary>A photo was stored (raised on the main thread).</summary>
     public static event Action<GalleryEntry>? PhotoSaved
     {
         add => Platform.Core.Handlers.Add(ref Lists.PhotoSaved, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.PhotoSaved, value);
     }
-
 
     public bool Busy => m_pending.Count > 0;
 

@@ -29,7 +29,6 @@ public class TouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler
         remove => Platform.Core.Handlers.Remove(ref Lists.Input, value);
     }
 
-
     private static bool s_pressed;
 
     public bool m_workInScreenTransition;

@@ -14,8 +14,8 @@ public static class BackendEndpoint
     public const string SETTINGS_RESOURCE = "Configs/backend";
 
     private static (string live, string test)? s_fromFile;
-    private static string? s_override;
-    private static string? s_testOverride;
+    // The command line's (or a test's) URLs belong to its host.
+    private static readonly HostLocal<(string? live, string? test)> s_overrides = new((null, null));
 
     /// <summary>The app calls this for --backend URL; null goes back to the settings file. Returns false for a URL that is not http(s).</summary>
     public static bool SetOverride(string? url)
@@ -28,24 +28,23 @@ public static class BackendEndpoint
     {
         if (live is null || test is null)
         {
-            s_override = s_testOverride = null;
+            s_overrides.Value = (null, null);
             return live is null && test is null;
         }
         string? liveUrl = Normalise(live);
         string? testUrl = Normalise(test);
         if (liveUrl is null || testUrl is null)
             return false;
-        s_override = liveUrl;
-        s_testOverride = testUrl;
+        s_overrides.Value = (liveUrl, testUrl);
         return true;
     }
 
     /// <summary>A URL was given on the command line (or by a test) instead of the build's.</summary>
-    public static bool IsOverridden => s_override is not null;
+    public static bool IsOverridden => s_overrides.Value.live is not null;
 
-    public static string LiveBaseUrl => s_override ?? FromFile().live;
+    public static string LiveBaseUrl => s_overrides.Value.live ?? FromFile().live;
 
-    public static string TestBaseUrl => s_testOverride ?? FromFile().test;
+    public static string TestBaseUrl => s_overrides.Value.test ?? FromFile().test;
 
     public static bool IsConfigured(string baseUrl) => baseUrl.Length > 0;
 

@@ -39,7 +39,6 @@ public sealed class EventSystem : Behaviour
 
     public static EventSystem? Current => Engine.Current?.Scoped<Holder>().System;
 
-    /// <summary>The back key (Esc) was pressed; the SDK turns this into its own back event.</summary>
     // The handler lists belong to the running engine, so hosts side by side do not hear each other.
     private sealed class EventLists
     {
@@ -48,12 +47,12 @@ public sealed class EventSystem : Behaviour
 
     private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
 
+    /// <summary>The back key (Esc) was pressed; the SDK turns this into its own back event.</summary>
     public static event Action? BackPressed
     {
         add => Platform.Core.Handlers.Add(ref Lists.BackPressed, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.BackPressed, value);
     }
-
 
     /// <summary>The element the pointer went down on this press (while it is held), for touch feedback and sounds.</summary>
     public GameObject? CurrentSelected { get; private set; }

@@ -19,7 +19,6 @@ public class AppDelegateLoudspeaker : Behaviour
         remove => Platform.Core.Handlers.Remove(ref Lists.ReceivedMemoryWarning, value);
     }
 
-
     public bool IsReady { get; private set; }
 
     public void SetReady() => IsReady = true;

@@ -25,49 +25,41 @@ public static class CoreEvents
         add => Platform.Core.Handlers.Add(ref Lists.SystemBackPressed, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.SystemBackPressed, value);
     }
-
     public static event Action<PopUpBase>? PopupShown
     {
         add => Platform.Core.Handlers.Add(ref Lists.PopupShown, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.PopupShown, value);
     }
-
     public static event Action<PopUpBase>? PopupClosed
     {
         add => Platform.Core.Handlers.Add(ref Lists.PopupClosed, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.PopupClosed, value);
     }
-
     public static event Action<bool>? highPriorityOnApplicationPause
     {
         add => Platform.Core.Handlers.Add(ref Lists.highPriorityOnApplicationPause, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.highPriorityOnApplicationPause, value);
     }
-
     public static event Action<bool>? lowPriorityOnApplicationPause
     {
         add => Platform.Core.Handlers.Add(ref Lists.lowPriorityOnApplicationPause, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.lowPriorityOnApplicationPause, value);
     }
-
     public static event Action? highPriorityOnApplicationQuit
     {
         add => Platform.Core.Handlers.Add(ref Lists.highPriorityOnApplicationQuit, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.highPriorityOnApplicationQuit, value);
     }
-
     public static event Action? lowPriorityOnApplicationQuit
     {
         add => Platform.Core.Handlers.Add(ref Lists.lowPriorityOnApplicationQuit, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.lowPriorityOnApplicationQuit, value);
     }
-
     public static event Action? newPlayRecorded
     {
         add => Platform.Core.Handlers.Add(ref Lists.newPlayRecorded, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.newPlayRecorded, value);
     }
-
 
     public static void SendSystemBackPressed() => Lists.SystemBackPressed?.Invoke();
 

@@ -30,7 +30,6 @@ public class SimpleBank : SceneSingleton<SimpleBank>
         remove => Platform.Core.Handlers.Remove(ref Lists.MoneyValueChanged, value);
     }
 
-
     private long m_money;
 
     public long Money => m_money;

@@ -17,6 +17,5 @@ public static class GameSettingsEvents
         remove => Platform.Core.Handlers.Remove(ref Lists.GameSettingsUpdated, value);
     }
 
-
     public static void SendGameSettingsUpdatedEvent() => Lists.GameSettingsUpdated?.Invoke();
 }

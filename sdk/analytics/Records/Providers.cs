@@ -209,7 +209,6 @@ public class DebugProvider : BaseProvider
         remove => Platform.Core.Handlers.Remove(ref Lists.DebugAnalyticSent, value);
     }
 
-
     public IReadOnlyList<Dictionary<string, object?>> EventList => m_eventList;
 
     protected override void LogEventInternal(BaseSchema record)

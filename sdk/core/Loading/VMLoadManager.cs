@@ -20,7 +20,6 @@ public static class VMLoadEvents
         remove => Platform.Core.Handlers.Remove(ref Lists.LoadScreenClosedEvent, value);
     }
 
-
     public static void SendLoadScreenClosedEvent() => Lists.LoadScreenClosedEvent?.Invoke();
 }
 

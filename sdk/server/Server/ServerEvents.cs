@@ -18,19 +18,16 @@ namespace VMServer.Events
             add => Platform.Core.Handlers.Add(ref Lists.NewPlayer, value);
             remove => Platform.Core.Handlers.Remove(ref Lists.NewPlayer, value);
         }
-
         public static event Action<Player.Player>? GotPlayer
         {
             add => Platform.Core.Handlers.Add(ref Lists.GotPlayer, value);
             remove => Platform.Core.Handlers.Remove(ref Lists.GotPlayer, value);
         }
-
         public static event Action<Dictionary<string, object?>>? ExtraData
         {
             add => Platform.Core.Handlers.Add(ref Lists.ExtraData, value);
             remove => Platform.Core.Handlers.Remove(ref Lists.ExtraData, value);
         }
-
 
         public static void SendNewPlayer(Player.Player player) => Lists.NewPlayer?.Invoke(player);
 

@@ -70,13 +70,11 @@ public static class GDPREvents
         remove => Platform.Core.Handlers.Remove(ref Lists.GDPRCanTrackEvent, value);
     }
 
-
     public static event Action<bool>? DelayedGDPRCanTrackEvent
     {
         add => Platform.Core.Handlers.Add(ref Lists.DelayedGDPRCanTrackEvent, value);
         remove => Platform.Core.Handlers.Remove(ref Lists.DelayedGDPRCanTrackEvent, value);
     }
-
 
     public static void SendGDPRCanTrackEvent(bool canTrack) => Lists.GDPRCanTrackEvent?.Invoke(canTrack);
 
