@@ -29,7 +29,17 @@ public class TouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler
         remove => Platform.Core.Handlers.Remove(ref Lists.Input, value);
     }
 
-    private static bool s_pressed;
+    // Whether the running engine's area is held.
+    private sealed class Press
+    {
+        public bool pressed;
+    }
+
+    private static bool s_pressed
+    {
+        get => Platform.Core.Engine.Ambient<Press>().pressed;
+        set => Platform.Core.Engine.Ambient<Press>().pressed = value;
+    }
 
     public bool m_workInScreenTransition;
     public bool m_supportMultiTouch = true;

@@ -13,7 +13,8 @@ public static class BackendEndpoint
 {
     public const string SETTINGS_RESOURCE = "Configs/backend";
 
-    private static (string live, string test)? s_fromFile;
+    // Read from the host's content folder, so kept per host as that folder is.
+    private static readonly HostLocal<(string live, string test)?> s_fromFile = new(null);
     // The command line's (or a test's) URLs belong to its host.
     private static readonly HostLocal<(string? live, string? test)> s_overrides = new((null, null));
 
@@ -52,7 +53,7 @@ public static class BackendEndpoint
     public static bool IsReachable(string baseUrl) => IsConfigured(baseUrl) && DeviceInfo.IsInternetReachable();
 
     /// <summary>Forgets the file's values so they are read again (tests that change content).</summary>
-    public static void Reload() => s_fromFile = null;
+    public static void Reload() => s_fromFile.Value = null;
 
     /// <summary>An absolute http or https URL ending in "/", or null.</summary>
     public static string? Normalise(string url)
@@ -66,7 +67,7 @@ public static class BackendEndpoint
 
     private static (string live, string test) FromFile()
     {
-        if (s_fromFile is { } known)
+        if (s_fromFile.Value is { } known)
             return known;
         string live = "", test = "";
         string? text = Resources.LoadText(SETTINGS_RESOURCE, ".json");
@@ -83,8 +84,8 @@ public static class BackendEndpoint
                 Log.Warning($"{SETTINGS_RESOURCE} is not JSON; the backend stays off");
             }
         }
-        s_fromFile = (live, test);
-        return s_fromFile.Value;
+        s_fromFile.Value = (live, test);
+        return (live, test);
     }
 
     private static string Read(System.Text.Json.JsonElement root, string name)
