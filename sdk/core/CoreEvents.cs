@@ -8,6 +8,9 @@ public static class CoreEvents
     // The handler lists belong to the running engine, so hosts side by side do not hear each other.
     private sealed class EventLists
     {
+        // The one bridge from the platform's back key (Esc) to the SDK's back event, made with each engine's lists.
+        public EventLists() => Platform.UI.EventSystem.BackPressed += SendSystemBackPressed;
+
         public Action? SystemBackPressed;
         public Action<PopUpBase>? PopupShown;
         public Action<PopUpBase>? PopupClosed;
