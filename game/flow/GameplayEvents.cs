@@ -1,8 +1,9 @@
 using Platform.Rendering;
 
 /// <summary>
-/// The one hub through which the game's scene components talk. Each event is a delegate field, so adding or
-/// removing a handler swaps in a new immutable list and a send always runs on the list it started with.
+/// The one hub through which the game's scene components talk. Each event's handlers are a delegate of the running
+/// engine, so hosts side by side do not hear each other; adding or removing a handler swaps in a new immutable list
+/// and a send always runs on the list it started with.
 /// </summary>
 public static class GameplayEvents
 {

@@ -6,26 +6,18 @@ namespace Platform.Core;
 /// </summary>
 public static class Handlers
 {
-    public static void Add<T>(ref T? list, T? handler) where T : Delegate
-    {
-        T? seen = Volatile.Read(ref list);
-        T? before;
-        do
-        {
-            before = seen;
-            seen = Interlocked.CompareExchange(ref list, (T?)Delegate.Combine(before, handler), before);
-        }
-        while (!ReferenceEquals(seen, before));
-    }
+    public static void Add<T>(ref T? list, T? handler) where T : Delegate => Swap(ref list, handler, Delegate.Combine);
 
-    public static void Remove<T>(ref T? list, T? handler) where T : Delegate
+    public static void Remove<T>(ref T? list, T? handler) where T : Delegate => Swap(ref list, handler, Delegate.Remove);
+
+    private static void Swap<T>(ref T? list, T? handler, Func<Delegate?, Delegate?, Delegate?> change) where T : Delegate
     {
         T? seen = Volatile.Read(ref list);
         T? before;
         do
         {
             before = seen;
-            seen = Interlocked.CompareExchange(ref list, (T?)Delegate.Remove(before, handler), before);
+            seen = Interlocked.CompareExchange(ref list, (T?)change(before, handler), before);
         }
         while (!ReferenceEquals(seen, before));
     }
