@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 
 // Test classes run side by side: each runs its own engine, and the host's settings (data folder, stores, screen, log
-// sink, clock, content folder) stay with the class that set them. What is still the process's own is an environment
-// variable: a class that sets one joins this collection, which runs alone after the others.
+// sink, clock, content folder) stay with the class that set them. What is still the process's own is its environment
+// variables and the catalogue of code templates: a class that changes them joins this collection, which runs alone
+// after the others.
 [assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]
 
 [Xunit.CollectionDefinition(ProcessEnvironment.NAME, DisableParallelization = true)]

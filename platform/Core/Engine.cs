@@ -39,11 +39,11 @@ public sealed class Engine
         Input = new Platform.Input.InputState();
     }
 
-    private static readonly AsyncLocal<Engine?> s_current = new();
+    private static readonly HostLocal<Engine?> s_current = new(null);
 
     /// <summary>
     /// The engine of this host. It follows the host's flow of control, and the workers that flow starts, so hosts (and
-    /// test classes) side by side each see their own; a host sets it again every frame.
+    /// test classes) side by side each see their own; a host's frame makes it current again in the flow that steps it.
     /// </summary>
     public static Engine? Current
     {
@@ -141,7 +141,8 @@ public sealed class Engine
     {
         if (RecordFrameTimes)
             m_cpu.Restart();
-        Current = this;
+        if (!ReferenceEquals(Current, this))
+            Current = this;
         FrameCount++;
         RealTime = realNow;
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MAXIMUM_DELTA_TIME);
