@@ -73,6 +73,8 @@ T = [
  ("RatingWidget.Rate", "Rate", "Bewerten", "Noter", "Valorar", "Avaliar"),
  ("RatingWidget.HighPrize", "Thank you! Would you share it in the store?", "Danke! Magst du es im Store teilen?", "Merci ! Voulez-vous le partager sur la boutique ?", "¡Gracias! ¿Lo compartes en la tienda?", "Obrigado! Quer compartilhar na loja?"),
  ("RatingWidget.Low", "Sorry to hear that. Tell us what to improve?", "Schade. Sagst du uns, was besser werden soll?", "Désolé. Dites-nous quoi améliorer ?", "Lo sentimos. ¿Nos dices qué mejorar?", "Que pena. Conte-nos o que melhorar?"),
+ ("RatingWidget.Thanks", "Thank you!", "Danke!", "Merci !", "¡Gracias!", "Obrigado!"),
+ ("RatingWidget.Dismiss", "Not now", "Nicht jetzt", "Pas maintenant", "Ahora no", "Agora não"),
  ("RatingWidget.Feedback", "Send feedback", "Feedback senden", "Envoyer un avis", "Enviar comentarios", "Enviar opinião"),
  ("Feedback.EmailRecipient", "support@spinform.example", "support@spinform.example", "support@spinform.example", "support@spinform.example", "support@spinform.example"),
  ("Feedback.EmailSubject", "Feedback {0}", "Feedback {0}", "Avis {0}", "Comentarios {0}", "Opinião {0}"),

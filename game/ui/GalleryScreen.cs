@@ -399,9 +399,13 @@ public class GalleryScreen : Screen
     /// <summary>A day as the player's language writes it ("2. Jan. 2027" in German); ISO form when the table's pattern does not format.</summary>
     internal static string LocalDay(DateTime day)
     {
+        var pattern = Velmor.GetLocalisedText(DATE_FORMAT);
+        // Without the table's pattern the key itself comes back, which is no date pattern.
+        if (pattern == DATE_FORMAT || pattern == VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT)
+            return day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         try
         {
-            return day.ToString(Velmor.GetLocalisedText(DATE_FORMAT), Velmor.GetCulture());
+            return day.ToString(pattern, Velmor.GetCulture());
         }
         catch (FormatException)
         {
