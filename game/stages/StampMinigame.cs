@@ -94,7 +94,6 @@ public class StampUIGroup : UIGroup
     public GameObject? m_stampArrow;
     public GameObject? m_movementArrows;
     public GameObject? m_buttonArrow;
-    public GameObject? m_ftue;
     public GameObject? m_doneButton;
     public GameObject? m_undoButton;
     internal TooltipSource?[] m_toolTips = new TooltipSource?[8];
@@ -244,9 +243,6 @@ public class StampUIGroup : UIGroup
         down.SetActive(true);
         moves.SetActive(false);
         group.m_movementArrows = moves;
-        // In the hint row above the pot, clear of the rim where the stamps go.
-        group.m_ftue = ToolBar.Banner(go.Transform, "StampFTUE", Vector2.Zero, Velmor.GetLocalisedText("GameScreen.StampHint"), ToolBar.DONE);
-        StageLayout.PlaceAt(group.m_ftue, StageLayout.HintRow, new Vector2(880f, 150f));
         root.SetActive(false);
         return group;
     }

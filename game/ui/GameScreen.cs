@@ -77,8 +77,9 @@ public class GameScreen : Screen
 
     private void GameplayEvents_ShowMinigameUI(MinigameTypes minigameType)
     {
-        // A hint held back for the photo belongs to the stage that is ending.
+        // A hint held back for the photo or the lesson belongs to the stage that is ending.
         m_heldHint = null;
+        m_afterLesson = null;
         m_activeUIGroup?.Clean();
         var index = (int)minigameType;
         m_activeUIGroup = index >= 0 && index < m_uiGroups.Length ? m_uiGroups[index] : null;
@@ -89,13 +90,14 @@ public class GameScreen : Screen
     /// <summary>Shows a hint that stays, with a Skip button, until <see cref="ReleaseHint"/>.</summary>
     public void HoldHint(string text, Action onSkip)
     {
+        // The stage's own hint, showing or waiting for the photo, comes after the lesson's.
+        if (m_lessonHint is null)
+            m_afterLesson = m_heldHint ?? HintShown;
+        m_heldHint = null;
         m_lessonHint = text;
         m_onSkip = onSkip;
         if (m_photoZoomed)
-        {
-            m_heldHint = null;
             return;
-        }
         ShowHint(text, true);
     }
 
