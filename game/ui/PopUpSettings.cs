@@ -167,7 +167,7 @@ public class PopUpSettings : PopUpBase
         privacy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(190f, -550f));
 
         var replay = UIKit.PrimaryButton(card.Transform, REPLAY_LESSON_BUTTON, "SettingsScreen.ReplayLesson", popUp.OnReplayLessonPressed, UIKit.Palette.Terracotta, 46f);
-        replay.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -680f));
+        replay.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -700f));
         popUp.m_replayLabel = replay.GetComponentInChildren<Text>();
 
         var keys = UIKit.Panel(card.Transform, "Keys", UIKit.Palette.PaperDark, 32f);

@@ -60,6 +60,8 @@ public class Tooltips : Behaviour
     internal RectTransform? m_flash;
     internal Text? m_flashText;
     private TooltipSource? m_hovered;
+    // A control just pressed does not explain itself again until the pointer leaves it.
+    private TooltipSource? m_pressed;
     private float m_hoverTime;
     private TooltipSource? m_shown;
     private TooltipSource? m_flashFor;
@@ -94,10 +96,14 @@ public class Tooltips : Behaviour
 
     protected override void Update()
     {
-        var pressing = Platform.Input.Input.GetMouseButton(0);
-        var source = pressing ? null : TooltipSource.Of(EventSystem.Current?.Hovered);
-        if (source is { IsActiveAndEnabled: false })
-            source = null;
+        var hovered = TooltipSource.Of(EventSystem.Current?.Hovered);
+        if (hovered is { IsActiveAndEnabled: false })
+            hovered = null;
+        if (Platform.Input.Input.GetMouseButton(0))
+            m_pressed = hovered;
+        else if (hovered != m_pressed)
+            m_pressed = null;
+        var source = hovered == m_pressed ? null : hovered;
         if (source != m_hovered)
         {
             m_hovered = source;
