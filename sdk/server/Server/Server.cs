@@ -132,6 +132,14 @@ namespace VMServer.Server
             SetEnvironment((ServerEnviromentID)env);
 
             m_authDetails.Load();
+            if (m_authDetails.authPlayerId.Length > 0 && m_authDetails.authCreationKey.Length == 0)
+            {
+                // Without its key no request of this player can be signed, and every one would get 401 for ever:
+                // the player handler makes a new player instead.
+                Log.Warning("server: the signing key of the stored player is lost; a new player will be created");
+                m_authDetails.authPlayerId = "";
+                m_authDetails.Save();
+            }
             if (string.IsNullOrEmpty(m_authDetails.authInstallId))
             {
                 m_authDetails.authInstallId = NewInstallId();
