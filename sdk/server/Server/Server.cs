@@ -403,6 +403,9 @@ namespace VMServer.Server
             return Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(url), Encoding.UTF8.GetBytes(text)));
         }
 
+        /// <summary>The cache key a request is queued under from here.</summary>
+        internal string CacheKeyOf(Request request) => CacheKey(request.IsExternal ? request.urlOverride! : BuildUrl(request), request);
+
         // ---- queueing ------------------------------------------------------------------------------------------
 
         public string QueueRequest(Request request, string? groupId, Action<Dictionary<string, object?>>? errorCallback,
