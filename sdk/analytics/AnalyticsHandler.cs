@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Scenes;
 using Platform.Storage;
 using VMCore;
 using VMCore.Services;
@@ -14,6 +15,10 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 {
     public const string PREF_RECORDANALYTICS = "prefs_recordAnalytics";
 
+    // Events buffered in memory are handed to the request queue (which keeps them on disk) at least this often, so a
+    // kill between two flush points loses at most this much.
+    public const long FLUSH_INTERVAL_MS = 10_000;
+
     // Held per handler rather than class-wide: tests run many engines, each with its own handler.
     private readonly List<Provider> m_providersList = [];
     private bool m_enabled = true;
@@ -21,6 +26,8 @@ public partial class AnalyticsHandler : IAnalyticsHandler
     private OrvexProvider? m_orvexProvider;
     private Engine? m_engine;
     private bool m_subscribed;
+    private AnalyticsTicker? m_ticker;
+    private long m_nextFlush;
 
     public struct Param(string name, object value)
     {
@@ -65,6 +72,23 @@ public partial class AnalyticsHandler : IAnalyticsHandler
             GameSettingsEvents.GameSettingsUpdated += GameSettingsReceived;
         }
         SetOrvexMandatoryEvents(m_orvexProvider, Prefs.Current.GetInt(PREF_RECORDANALYTICS, 1) != 0);
+        if (m_ticker is null || !m_ticker || Engine.Current != m_engine)
+            m_ticker = AnalyticsTicker.Create("AnalyticsHandler", Tick);
+        m_nextFlush = TimeUtils.GetEpochTimeMs() + FLUSH_INTERVAL_MS;
+    }
+
+    private void Tick()
+    {
+        if (!IsOurs || m_orvexProvider is not { } orvex)
+            return;
+        long now = TimeUtils.GetEpochTimeMs();
+        if (now >= m_nextFlush)
+        {
+            m_nextFlush = now + FLUSH_INTERVAL_MS;
+            Guard(orvex, p => p.FlushSession());
+        }
+        if (orvex.HasUser)
+            ServerAnalytics.ResendIfDue(orvex.LocalStorage);
     }
 
     public void ChangePlayerID(string? userId) => Initialize(userId);
@@ -92,6 +116,9 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsReceived;
         m_subscribed = false;
         m_waitingForSettings = false;
+        if (m_ticker is not null && m_ticker)
+            GameObject.Destroy(m_ticker.GameObject);
+        m_ticker = null;
     }
 
     // Another engine's settings (tests run many) are not ours.
@@ -233,7 +260,12 @@ public partial class AnalyticsHandler : IAnalyticsHandler
             FlushSession();
     }
 
-    public void DoOnApplicationQuit() => FlushSession();
+    /// <summary>Flushes, and waits for the pages being written: the process ends next.</summary>
+    public void DoOnApplicationQuit()
+    {
+        FlushSession();
+        AnalyticLocalStorage.WaitForWrites();
+    }
 
     private void Dispatch(string eventName, Action<Provider> call)
     {

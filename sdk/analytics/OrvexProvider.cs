@@ -16,7 +16,7 @@ public class OrvexProvider : Provider
     public OrvexProvider()
     {
         m_providerName = "Orvex";
-        m_localStorage = new AnalyticLocalStorage();
+        m_localStorage = AnalyticLocalStorage.NamedEvents();
     }
 
     public AnalyticLocalStorage LocalStorage => m_localStorage;
@@ -31,6 +31,9 @@ public class OrvexProvider : Provider
 
     /// <summary>The events still recorded when recording is off.</summary>
     public virtual void SetMandatoryList(string[]? names) => m_orvexList = names;
+
+    /// <summary>Whether the player is known, so batches go to the backend rather than to pages.</summary>
+    public bool HasUser => !string.IsNullOrEmpty(m_userId);
 
     public override void StartSession() => Flush();
 
