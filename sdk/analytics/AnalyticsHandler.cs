@@ -46,6 +46,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         {
             m_subscribed = true;
             GameSettingsEvents.GameSettingsUpdated += GameSettingsEvents_GameSettingsUpdated;
+            VMGDPR.GDPR.GDPREvents.GDPRCanTrackEvent += ConsentChanged;
         }
         foreach (Provider provider in m_providersList)
         {
@@ -114,6 +115,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
     {
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsEvents_GameSettingsUpdated;
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsReceived;
+        VMGDPR.GDPR.GDPREvents.GDPRCanTrackEvent -= ConsentChanged;
         m_subscribed = false;
         m_waitingForSettings = false;
         if (m_ticker is not null && m_ticker)
@@ -123,6 +125,15 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 
     // Another engine's settings (tests run many) are not ours.
     private bool IsOurs => Engine.Current == m_engine;
+
+    private void ConsentChanged(bool canTrack)
+    {
+        if (!IsOurs)
+            return;
+        foreach (Provider provider in m_providersList.ToArray())
+            if (provider is FacebookProvider facebook)
+                Guard(facebook, _ => facebook.ConsentChanged());
+    }
 
     private void GameSettingsEvents_GameSettingsUpdated()
     {
@@ -137,6 +148,8 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsReceived;
         m_waitingForSettings = false;
         SetSampling();
+        if (Umbrella.GameSettings?.GetGameSettings() is { } settings)
+            m_orvexProvider?.SetMandatoryList(settings.analitycsSamplingSettings?.orvexMandatoryEvents);
     }
 
     /// <summary>Applies the settings' sampling lists; a later entry replaces an earlier one for the same provider.</summary>
@@ -171,8 +184,9 @@ public partial class AnalyticsHandler : IAnalyticsHandler
     {
         provider.LogEvents = recordEvents;
         Prefs.Current.SetInt(PREF_RECORDANALYTICS, recordEvents ? 1 : 0);
+        // The mandatory list also serves a player who has not allowed tracking, so it is kept whatever the switch.
         GameSettings? settings = Umbrella.GameSettings?.GetGameSettings();
-        if (!recordEvents && settings is not null)
+        if (settings is not null)
             provider.SetMandatoryList(settings.analitycsSamplingSettings?.orvexMandatoryEvents);
     }
 

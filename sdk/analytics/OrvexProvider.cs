@@ -41,7 +41,8 @@ public class OrvexProvider : Provider
 
     protected override void LogEventInternal(string name, Dictionary<string, object>? parameters)
     {
-        if (!m_logEvents && (m_orvexList is null || Array.IndexOf(m_orvexList, name) < 0))
+        bool mandatory = m_orvexList is not null && Array.IndexOf(m_orvexList, name) >= 0;
+        if (!mandatory && (!m_logEvents || !AnalyticsConsent.TrackingAllowed))
             return;
         m_eventCache.Add(new Dictionary<string, object?>
         {

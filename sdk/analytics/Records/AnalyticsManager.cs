@@ -206,6 +206,11 @@ public class AnalyticsManager : IAnalyticsManager
 
     public void LogEvent(BaseSchema record)
     {
+        if (record.CarriesDeviceIdentifiers && !AnalyticsConsent.TrackingAllowed)
+        {
+            Log.Info($"analytics: {record.EventName} carries device identifiers and tracking is not allowed; not recorded");
+            return;
+        }
         if (Firehose is null)
             Hold(record);
         foreach (BaseProvider provider in m_providersList.ToArray())
