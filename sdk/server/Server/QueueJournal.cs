@@ -18,6 +18,7 @@ namespace VMServer.Server
     /// skipped on its own: reading goes on at its end when that looks like an entry, else at the next whole queued
     /// entry; a cut-off last entry (a crash in the middle of an append) ends the reading.
     /// </remarks>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The file stays open for the process's appends; Close() ends it at quit.")]
     public sealed class QueueJournal
     {
         public const string FILE_NAME = "orvex_queue.journal";
