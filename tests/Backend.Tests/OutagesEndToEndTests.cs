@@ -1,6 +1,6 @@
 using System.Net.Http.Json;
 using System.Text;
-using BackendService.Tests;
+using TestKit;
 using Npgsql;
 using Platform.Backends.Headless;
 using Spinform.Backend;
@@ -120,7 +120,7 @@ public sealed class OutagesEndToEndTests : IAsyncLifetime
                 // Enough of each to fill a few batches of both kinds.
                 for (int i = 0; i < 12; i++, logged++)
                 {
-                    Umbrella.Analytics!.SendEvent(Events.SETTINGS_PRESSED, "phase", phase + i);
+                    Umbrella.Analytics!.SendEvent(Events.SETTINGS_PRESSED, "outage", phase + i);
                     Umbrella.Analytics!.Manager!.SendGenericEvent("outage_" + phase, [logged], []);
                 }
                 var analytics = (AnalyticsHandler)Umbrella.Analytics!.Handler!;
@@ -187,7 +187,6 @@ public sealed class OutagesEndToEndTests : IAsyncLifetime
                 stored = Stored().GetAwaiter().GetResult();
                 return stored == expected;
             }, "every event and record stored");
-            Console.Error.WriteLine($"E2E logged {expected} stored {stored}");
             Assert.Equal(expected, stored);
             Assert.True(expected.Item1 > 8 * 12 && expected.Item2 > 8 * 12, $"logged {expected}");
         }

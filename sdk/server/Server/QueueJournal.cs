@@ -92,7 +92,7 @@ namespace VMServer.Server
             order.Add(key);
         }
 
-        private byte[]? ReadFile(string path)
+        private static byte[]? ReadFile(string path)
         {
             try
             {
