@@ -143,7 +143,7 @@ public class GameSettingsManager
     /// table and read back as a block of defaults, so the live document and its cached copy differ in text until each
     /// has been through a round trip or two; both settle on the same text, and the digest is taken over that.
     /// </summary>
-    internal static string Digest(GameSettings document)
+    private static string Digest(GameSettings document)
     {
         string text = VMCore.JSON.JsonEncode(document.GenerateHashTable(false)) ?? "";
         for (int i = 0; i < MAX_ROUND_TRIPS; i++)
