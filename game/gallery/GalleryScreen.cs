@@ -89,9 +89,10 @@ public partial class GalleryScreen : Screen
     protected override void OnEnable()
     {
         // The thumbnails belong to one gallery folder: another folder starts a cache of its own.
-        if (m_thumbnails is null || !ReferenceEquals(m_gallery, PotGallery.Current))
-            m_thumbnails = new GalleryThumbnails(PotGallery.Current);
-        m_gallery = PotGallery.Current;
+        var gallery = PotGallery.Current;
+        if (m_thumbnails is null || gallery.Folder != m_gallery.Folder)
+            m_thumbnails = new GalleryThumbnails(gallery);
+        m_gallery = gallery;
         m_entries = m_gallery.Load();
         m_empty?.SetActive(m_entries.Count == 0);
         CloseDetail();

@@ -58,9 +58,13 @@ public sealed class GalleryThumbnails
             m_loading.Remove(id);
             changed = true;
             if (task.IsCompletedSuccessfully && task.Result is { } texture)
+            {
                 Keep(id, texture);
-            else
-                failed.Add(id);
+                continue;
+            }
+            if (task.Exception is { } error)
+                Platform.Core.Log.Warning($"gallery photo {id} could not be read: {error.GetBaseException().Message}");
+            failed.Add(id);
         }
         return changed;
     }
