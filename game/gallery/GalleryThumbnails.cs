@@ -31,6 +31,9 @@ public sealed class GalleryThumbnails
 
     public int Count => m_ready.Count;
 
+    /// <summary>Finishes once every load under way now has finished, failed ones too; for callers off the frame (tests, benchmarks).</summary>
+    internal Task Loading => Task.WhenAll(m_loading.Values).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
     /// <summary>The entry's thumbnail when it is ready, else null (and its load is under way).</summary>
     public Texture2D? Get(GalleryEntry entry)
     {

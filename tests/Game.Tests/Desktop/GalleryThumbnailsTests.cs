@@ -4,15 +4,13 @@ public class GalleryThumbnailsTests
 {
     private static GalleryEntry Entry(string id) => new(id, 1, "Customer_Florist", 3, 1_700_000_000_000L);
 
-    // Collects until every load asked for has finished; the loads are the cache's own workers.
+    // Waits for the cache's own loads, then files them.
     private static List<string> Settle(GalleryThumbnails cache)
     {
         var failed = new List<string>();
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            cache.Collect(failed);
-            return cache.Settled;
-        }, TimeSpan.FromMinutes(1)));
+        cache.Loading.Wait();
+        cache.Collect(failed);
+        Assert.True(cache.Settled);
         return failed;
     }
 
