@@ -45,6 +45,14 @@ public class WindowBackendMathTests
     public void SceneTarget_FitsTheFillBudget(int w, int h, bool software, int tw, int th) =>
         Assert.Equal((tw, th), RaylibRenderer.TargetSize(w, h, software));
 
+    [Theory]
+    // A share of the budget is a share of its pixels, same shape (a GPU's doubled target first).
+    [InlineData(1920, 1080, true, 0.25, 480, 270)]
+    [InlineData(540, 960, true, 0.5, 382, 679)]
+    [InlineData(1920, 1080, false, 0.25, 1920, 1080)]
+    public void SceneTarget_TakesTheBudgetsShare(int w, int h, bool software, double share, int tw, int th) =>
+        Assert.Equal((tw, th), RaylibRenderer.TargetSize(w, h, software, share));
+
     [Fact]
     public void GameArea_MapsWindowPixelsToGamePixelsWithYUp_AndBack()
     {
