@@ -250,6 +250,9 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         yield return touch.Press(pointer);
         yield return null;
         var last = brush.HandRadialPosition.radius;
+        // Against the turning pot the brush is pushed back out a little each frame: it has met the clay once it
+        // stops getting any closer, however it bounces there.
+        var closest = last;
         for (var (i, still) = (0, 0); i < 600 && still < 3 && last > MIN_RADIUS; i++)
         {
             pointer.X -= IN_STEP * PixelsPerUnitX;
@@ -263,7 +266,8 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
             }
             yield return touch.DragTo(pointer);
             var r = brush.HandRadialPosition.radius;
-            still = r > last - IN_STEP * 0.5f ? still + 1 : 0;
+            still = r > closest - IN_STEP * 0.5f ? still + 1 : 0;
+            closest = MathF.Min(closest, r);
             last = r;
         }
         yield return touch.Release();
