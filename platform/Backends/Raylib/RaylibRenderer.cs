@@ -271,6 +271,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         // Otherwise one pass, filtering while it scales: on a fast renderer a second target cost the same frame
         // rate and added a wait for the GPU inside the frame.
+        if (m_filtered.Id != 0)
+        {
+            RL.UnloadRenderTexture(m_filtered);
+            m_filtered = default;
+        }
         Blit(m_target, to, filter);
         Evict();
     }
