@@ -8,8 +8,9 @@ namespace Platform.Backends.Raylib;
 /// </summary>
 internal sealed class FillBudget
 {
-    /// <summary>Share of the budget's pixels at each step. From the second step on, the edge filter runs at the
-    /// target's size and the scale-up is a plain one: filtering every window pixel costs more than the scene.</summary>
+    /// <summary>Share of the budget's pixels at each step. From the second step on, a target scaled up to a larger
+    /// screen is edge-filtered at its own size and the scale-up is a plain one: filtering every pixel of a full-screen
+    /// window costs more than the scene.</summary>
     internal static readonly double[] PIXEL_SHARES = [1.0, 1.0, 0.7, 0.5, 0.35, 0.25];
 
     /// <summary>A frame longer than this missed its 60 fps turn (a little over 1/60 s: the cap's own jitter).</summary>
@@ -33,7 +34,7 @@ internal sealed class FillBudget
 
     public double PixelShare => PIXEL_SHARES[Step];
 
-    /// <summary>Whether the edge filter runs on the target before it is scaled up, rather than while scaling.</summary>
+    /// <summary>Whether the edge filter may run on the target before it is scaled up, rather than while scaling.</summary>
     public bool FilterAtTarget => Step > 0;
 
     /// <summary>Takes one frame's wall time (from the previous frame's start to this one's).</summary>

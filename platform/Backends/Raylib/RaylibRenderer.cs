@@ -255,9 +255,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
         var to = new Rectangle(scene.X, scene.Y, scene.Width, scene.Height);
         var filter = m_software && m_filter.Id != Rlgl.GetShaderIdDefault();
-        if (filter && Budget.FilterAtTarget)
+        // Filtering at the target's size pays only where the target is well smaller than the screen it is scaled to
+        // (a quarter of the pixels at 1920 × 1080 full screen); in a portrait window the two are about the same.
+        var scaledUp = (double)w * h < 0.6 * scene.Width * dpi * scene.Height * dpi;
+        if (filter && Budget.FilterAtTarget && scaledUp)
         {
-            // Filtering at the target's size touches a quarter of the pixels of a full-screen scale-up or fewer.
             Fit(ref m_filtered, w, h);
             if (m_filtered.Id != 0)
             {
