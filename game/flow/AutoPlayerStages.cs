@@ -221,15 +221,17 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         {
             var h = passes == 1 ? (bottom + top) / 2f : bottom + (top - bottom) * i / (passes - 1);
             // On the pot at the pass's height: the brush lands on its surface there and rides it for a turn.
-            if (PointerOnPot(h) is not { } pointer)
+            if (PointerAt(0.2f, h) is not { } pointer)
                 yield break;
-            if (i == 0)
+            if (i == 0 && PointerAt(m_outside, h) is { } beside)
             {
+                // Beside the pot at the band's height first, so the brush comes onto it there and nowhere else.
                 Strokes++;
-                yield return touch.Press(pointer);
+                yield return touch.Press(beside);
+                yield return Settle(h, touching: false);
             }
             yield return touch.DragTo(pointer, GLIDE_FRAMES);
-            yield return Settle(h);
+            yield return Settle(h, touching: true);
             yield return OneTurn();
             if (StarAfter is null && StarReached?.Invoke() == true)
                 StarAfter = (Strokes, Time.GameTime - m_start);
@@ -238,20 +240,25 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         yield return null;
     }
 
-    /// <summary>The pixel over a point inside the pot on the brush's plane at the tip height: a press there lands on the surface.</summary>
-    private Vector2? PointerOnPot(float height)
+    /// <summary>The pixel over a point on the brush's plane, as the tip would stand there (inside the pot: it lands on the surface).</summary>
+    private static Vector2? PointerAt(float radius, float height, PaintingControls brush)
     {
-        var axis = CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay ? clay.Transform.Position : Vector3.Zero;
-        var place = brush.HandRadialPosition with { radius = 0.2f, height = height };
-        return StageLayout.ScreenPoint(RadialSteering.World(axis, place));
+        var place = brush.HandRadialPosition with { radius = radius, height = height };
+        return StageLayout.ScreenPoint(RadialSteering.World(Axis, place));
     }
 
-    /// <summary>Waits (a second at most) until the tip has reached the pass's height and touches the pot.</summary>
-    private IEnumerator Settle(float height)
+    private Vector2? PointerAt(float radius, float height) => PointerAt(radius, height, brush);
+
+    private static Vector3 Axis => CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay ? clay.Transform.Position : Vector3.Zero;
+
+    /// <summary>Beside the pot, clear of its widest part.</summary>
+    private readonly float m_outside = (CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay ? clay.Radius : PotDesigns.CLAY_RADIUS) + 1f;
+
+    /// <summary>Waits (a second at most) until the tip has reached the height, and touches the pot when asked to.</summary>
+    private IEnumerator Settle(float height, bool touching)
     {
         var end = Time.UnscaledTime + 1f;
-        var axisY = CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay ? clay.Transform.Position.Y : 0f;
-        yield return new WaitUntil(() => (brush.IsPainting && MathF.Abs(brush.TipPosition.Y - axisY - height) < 0.03f) || Time.UnscaledTime > end);
+        yield return new WaitUntil(() => (brush.IsPainting == touching && MathF.Abs(brush.TipPosition.Y - Axis.Y - height) < 0.03f) || Time.UnscaledTime > end);
     }
 
     private static IEnumerator OneTurn()

@@ -643,7 +643,7 @@ public partial class Hand : Behaviour
             }
         }
         m_steering.MaxSpeed = limit;
-        var gap = target - new Vector2(m_handRadialPosition.radius, m_handRadialPosition.height);
+        var gap = RadialSteering.Bounded(target, CLAMP_X, CLAMP_Y_BOTTOM, CLAMP_Y_TOP) - new Vector2(m_handRadialPosition.radius, m_handRadialPosition.height);
         var gain = new Vector2(m_sculptSensitivityHorizontal, m_sculptSensitivityVertical) * RadialSteering.GAIN_PER_SENSITIVITY;
         var step = m_steering.Step(gap, gain, m_sculptMaxAccel, dt);
         if (dist <= 0f && above)

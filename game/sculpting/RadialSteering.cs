@@ -9,8 +9,8 @@ using Platform.Rendering;
 /// </summary>
 public sealed class RadialSteering
 {
-    /// <summary>Catch-up rate (per second) for each unit of a drag sensitivity: the default 20 closes a gap in about 80 ms.</summary>
-    public const float GAIN_PER_SENSITIVITY = 0.6f;
+    /// <summary>Catch-up rate (per second) for each unit of a drag sensitivity: at the default 20 a gap closes to a third in about 35 ms.</summary>
+    public const float GAIN_PER_SENSITIVITY = 1.5f;
 
     // The floors keep a tool moving whatever the tuning says: a limit of 0, which the bounds allow, would freeze it,
     // and an acceleration of 0 once made the direction of a zero change NaN.
@@ -74,6 +74,10 @@ public sealed class RadialSteering
     }
 
     private static bool Passes(float step, float gap) => gap == 0f ? step != 0f : step / gap >= 1f;
+
+    /// <summary>A target place (radius, height) brought inside fixed bounds, so a tool stops at them rather than against them.</summary>
+    public static Vector2 Bounded(Vector2 target, float maxRadius, float minHeight, float maxHeight) =>
+        new(Math.Min(target.X, maxRadius), Math.Clamp(target.Y, minHeight, maxHeight));
 
     /// <summary>The world position of a radial place round an axis through <paramref name="axis"/>.</summary>
     public static Vector3 World(Vector3 axis, Hand.RadialVec place)

@@ -325,7 +325,8 @@ public class PaintingControls : Behaviour
         m_steering.MaxSpeed = limit;
         var offset = TipPosition - Transform.Position;
         var a = m_handRadialPosition.yawAngle * DEG_TO_RAD;
-        var target = new Vector2(tip.X - Vector3.Dot(offset, new Vector3(MathF.Sin(a), 0f, MathF.Cos(a))), tip.Y - offset.Y);
+        var target = RadialSteering.Bounded(new Vector2(tip.X - Vector3.Dot(offset, new Vector3(MathF.Sin(a), 0f, MathF.Cos(a))), tip.Y - offset.Y),
+            CLAMP_X, CLAMP_Y_BOTTOM, CLAMP_Y_TOP);
         var gap = target - new Vector2(m_handRadialPosition.radius, m_handRadialPosition.height);
         var gain = new Vector2(m_paintSensHor, m_paintSensVer) * RadialSteering.GAIN_PER_SENSITIVITY;
         var step = m_steering.Step(gap, gain, m_paintMAXAccel, dt);

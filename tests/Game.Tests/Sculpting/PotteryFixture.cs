@@ -57,13 +57,7 @@ internal sealed class PotteryFixture : IDisposable
         Customers.CustomerDataList = [Customer, Customer];
         PotteryScene.Configure(Customers, new Platform.Scenes.GameObject("DepthCameras"), new Platform.Scenes.GameObject("Outlines"));
         Customers.SetupCustomer();
-        // The working view of the pot's size: the tools aim at the point under the pointer through it.
-        new Platform.Scenes.GameObject("CameraRig").AddComponent<Platform.Rendering.CameraRig>();
-        var view = PotteryScene.GAMEPLAY_VIEWS[(int)Customer.clayData.claySize];
-        var camera = new Platform.Scenes.GameObject("WorkingView");
-        camera.Transform.Position = view.Position;
-        camera.Transform.Rotation = VMGameplay.SceneRoot.LookRotation(view.Target - view.Position);
-        camera.AddComponent<Platform.Rendering.VirtualCamera>().Priority = CameraManager.PRIORITY_ENABLED;
+        AddWorkingView(Customer.clayData.claySize);
         Canvas = Platform.UI.Canvas.Create("Canvas", 0);
         Host.RunFrames(2);
         if (stillWheel)
@@ -71,6 +65,17 @@ internal sealed class PotteryFixture : IDisposable
     }
 
     public Canvas Canvas { get; }
+
+    /// <summary>The game's working view of a pot of this size: the tools aim at the point under the pointer through it.</summary>
+    public static void AddWorkingView(ClayCylinder.ClaySize size)
+    {
+        new Platform.Scenes.GameObject("CameraRig").AddComponent<Platform.Rendering.CameraRig>();
+        var view = PotteryScene.GAMEPLAY_VIEWS[(int)size];
+        var camera = new Platform.Scenes.GameObject("WorkingView");
+        camera.Transform.Position = view.Position;
+        camera.Transform.Rotation = VMGameplay.SceneRoot.LookRotation(view.Target - view.Position);
+        camera.AddComponent<Platform.Rendering.VirtualCamera>().Priority = CameraManager.PRIORITY_ENABLED;
+    }
 
     public Hand Hand => Customers.activeHand!;
 
