@@ -648,6 +648,13 @@ public partial class Hand : Behaviour
         var step = m_steering.Step(gap, gain, m_sculptMaxAccel, dt);
         if (dist <= 0f && above)
             step.X = Math.Max(step.X, 0f);
+        else if (!above && dist >= 0f && step.X < 0f)
+        {
+            // Free up to the surface, then no further into the clay this frame than its resistance lets it go:
+            // a tool that jumped in at full speed would dig a notch at every re-entry.
+            var inside = RadialSteering.AtLeast(h * m_maxLevelChangeSpeed, RadialSteering.MIN_SPEED) * dt;
+            step.X = Math.Max(step.X, -(dist + inside));
+        }
         m_handRadialPosition.height += step.Y;
         m_handRadialPosition.radius += step.X;
         if (m_handRadialPosition.radius < m_minimumDistanceFromMiddleOfClay)

@@ -97,6 +97,20 @@ internal sealed class PotteryFixture : IDisposable
         return hand;
     }
 
+    /// <summary>The pixel over a point of the hand's working plane: a tip's radius from the axis and height above the clay's origin.</summary>
+    public Vector2 Pixel(float radius, float height) =>
+        Platform.Rendering.CameraRig.Main!.WorldToScreenPoint(RadialSteering.World(Clay.Transform.Position,
+            new Hand.RadialVec { yawAngle = Hand.m_carveModeYawAngle, radius = radius, height = height })) is var p ? new Vector2(p.X, p.Y) : default;
+
+    /// <summary>Presses, moves the pointer in a straight line to <paramref name="to"/> over some frames, holds, and lets go.</summary>
+    public void DragBetween(Vector2 from, Vector2 to, int frames, int holdFrames = 30)
+    {
+        Host.Press(from);
+        Host.DragTo(to, frames);
+        Host.RunFrames(holdFrames);
+        Host.Release();
+    }
+
     /// <summary>A drag on the play area from <paramref name="from"/> by <paramref name="by"/> pixels over some frames, then a hold and a release.</summary>
     public void Drag(Vector2 from, Vector2 by, int frames, int holdFrames = 3)
     {
