@@ -76,6 +76,9 @@ public partial class Hand : Behaviour
     private const float STAMP_HEIGHT_OFFSET = 1.5f;
     private const float TARGET_HAND_Z_OFFSET = -0.75f;
 
+    /// <summary>A contact point this near the clay's surface (world units) touches it.</summary>
+    public const float TOUCHING_CLAY = 0.05f;
+
     // How far the pointer must ask the hand to move before tools lifted by an undo carve again.
     private const float LIFT_MOVE = 0.01f;
 
@@ -599,7 +602,9 @@ public partial class Hand : Behaviour
     private void MoveWhileCarving(HandColliders colliders, bool above, float dt, Vector2 target)
     {
         var dist = GetHandDistanceAboveClayWhileCarving(colliders, false);
-        m_pushingIntoClay = dist < 0f && !above && m_steering.Velocity.X < 0.1f;
+        // The tools carve the working map as they go, so a tip pressing in sits on the surface it has just cut:
+        // touching it is pushing into the clay.
+        m_pushingIntoClay = dist < TOUCHING_CLAY && !above && m_steering.Velocity.X < 0.1f;
         var (h, v) = m_handPosition switch
         {
             HandPositions.POINT => (m_horizontalResistanceFinger, m_verticalFinger),
@@ -648,12 +653,12 @@ public partial class Hand : Behaviour
         var step = m_steering.Step(gap, gain, m_sculptMaxAccel, dt);
         if (dist <= 0f && above)
             step.X = Math.Max(step.X, 0f);
-        else if (!above && dist >= 0f && step.X < 0f)
+        else if (!above && dist >= TOUCHING_CLAY && step.X < 0f)
         {
             // Free up to the surface, then no further into the clay this frame than its resistance lets it go:
             // a tool that jumped in at full speed would dig a notch at every re-entry.
             var inside = RadialSteering.AtLeast(h * m_maxLevelChangeSpeed, RadialSteering.MIN_SPEED) * dt;
-            step.X = Math.Max(step.X, -(dist + inside));
+            step.X = Math.Max(step.X, -(dist - TOUCHING_CLAY + inside));
         }
         m_handRadialPosition.height += step.Y;
         m_handRadialPosition.radius += step.X;

@@ -68,13 +68,14 @@ public class HandTests
         f.Host.RunSeconds(0.5f);
 
         var limits = new List<Vector3>();
-        f.Host.Press(MIDDLE);
+        var (from, to) = (f.Pixel(f.Clay.Radius + 0.3f, 0.5f), f.Pixel(0.5f, -1.5f));
+        f.Host.Press(from);
         float? contact = null;
         var framesInClay = 0;
         // Two seconds of pressing inwards and downwards, as a player digging in would.
         for (var i = 1; i <= 120; i++)
         {
-            f.Host.DragTo(MIDDLE + new Vector2(-4f * i, -2f * i));
+            f.Host.DragTo(Vector2.Lerp(from, to, i / 120f));
             if (hand.PushingIntoClay)
             {
                 contact ??= hand.HandRadialPosition.radius;
