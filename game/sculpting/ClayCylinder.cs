@@ -213,6 +213,65 @@ public partial class ClayCylinder : Behaviour
         return map.Values[i] * m_cylinderRadius;
     }
 
+    /// <summary>
+    /// How rough the wall is between two world heights: the RMS over every column of the second difference of the
+    /// clay's radius along its height (world units). A straight wall scores 0; ridges score their curvature.
+    /// </summary>
+    public float Roughness(float fromY, float toY)
+    {
+        if (m_renderTexture is not { } map || m_cylinderHeight <= 0f)
+            return 0f;
+        var (first, last) = Rows(map, fromY, toY);
+        double sum = 0;
+        var count = 0;
+        for (var row = Math.Max(1, first); row <= Math.Min(map.Height - 2, last); row++)
+            for (var col = 0; col < map.Width; col++)
+            {
+                var d2 = (map.Values[(row + 1) * map.Width + col] - 2f * map.Values[row * map.Width + col] + map.Values[(row - 1) * map.Width + col]) * m_cylinderRadius;
+                sum += d2 * d2;
+                count++;
+            }
+        return count == 0 ? 0f : (float)Math.Sqrt(sum / count);
+    }
+
+    /// <summary>
+    /// Smooths the wall between two world heights as a rib does: each texel moves a share of the way towards the
+    /// mean of its neighbours above and below, which evens out ridges and leaves the wall's mean where it was.
+    /// </summary>
+    public void SmoothWall(float fromY, float toY, float share)
+    {
+        if (m_renderTexture is not { } map || m_cylinderHeight <= 0f || !(share > 0f))
+            return;
+        share = Math.Min(share, 1f);
+        var (first, last) = Rows(map, fromY, toY);
+        first = Math.Max(1, first);
+        last = Math.Min(map.Height - 2, last);
+        if (last < first)
+            return;
+        var w = map.Width;
+        var before = Platform.Core.BufferPool<float>.Rent((last - first + 3) * w);
+        Array.Copy(map.Values, (first - 1) * w, before, 0, (last - first + 3) * w);
+        for (var row = first; row <= last; row++)
+        {
+            var o = (row - first + 1) * w;
+            for (var col = 0; col < w; col++)
+            {
+                var here = before[o + col];
+                var target = (before[o - w + col] + before[o + w + col]) * 0.5f;
+                map.Values[row * w + col] = here + (target - here) * share;
+            }
+        }
+        Platform.Core.BufferPool<float>.Return(before);
+        map.MarkChanged();
+    }
+
+    private (int First, int Last) Rows(DepthBakeMap map, float fromY, float toY)
+    {
+        int Row(float y) => (int)(Math.Clamp((DEPTH_BAKE_CAMERA_SIZE + y) / m_cylinderHeight, 0f, 1f) * (map.Height - 1));
+        var (a, b) = (Row(fromY), Row(toY));
+        return a <= b ? (a, b) : (b, a);
+    }
+
     public float GetStampingClayDepth(float handAngle, float yCoord) => GetClayDepth(handAngle, yCoord, m_localDepthMapBeforeStamping);
 
     public float GetReferenceClayDepth(float handAngle, float yCoord) => GetClayDepth(handAngle, yCoord, m_referenceDepthMap);

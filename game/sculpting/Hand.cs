@@ -76,6 +76,10 @@ public partial class Hand : Behaviour
     private const float STAMP_HEIGHT_OFFSET = 1.5f;
     private const float TARGET_HAND_Z_OFFSET = -0.75f;
 
+    // How far above and below its contact points the flat of the hand reaches, and how far it evens the wall each frame.
+    private const float PALM_REACH = 0.25f;
+    private const float PALM_SMOOTHING = 0.5f;
+
     /// <summary>A contact point this near the clay's surface (world units) touches it.</summary>
     public const float TOUCHING_CLAY = 0.05f;
 
@@ -664,6 +668,25 @@ public partial class Hand : Behaviour
         m_handRadialPosition.radius += step.X;
         if (m_handRadialPosition.radius < m_minimumDistanceFromMiddleOfClay)
             m_handRadialPosition.radius = m_minimumDistanceFromMiddleOfClay;
+        if (m_handPosition == HandPositions.PALM && dist < TOUCHING_CLAY && !above)
+            SmoothUnderPalm(colliders);
+    }
+
+    /// <summary>The flat of the hand on the clay works as a rib: it evens out the wall over its height.</summary>
+    private void SmoothUnderPalm(HandColliders colliders)
+    {
+        if (Clay is not { } clay)
+            return;
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var node in colliders.m_handColliderNodes)
+        {
+            if (node is null)
+                continue;
+            low = Math.Min(low, node.Position.Y);
+            high = Math.Max(high, node.Position.Y);
+        }
+        if (low <= high)
+            clay.SmoothWall(low - PALM_REACH, high + PALM_REACH, PALM_SMOOTHING);
     }
 
     private void StampingControls()
