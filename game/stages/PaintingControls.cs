@@ -337,7 +337,7 @@ public class PaintingControls : Behaviour
     }
 
     // Only over the play area (not a button) and where the tip would land on the pot.
-    private bool ContactMarkShows(Vector2 pointer) =>
+    private static bool ContactMarkShows(Vector2 pointer) =>
         Platform.UI.UILayout.HitTest(pointer)?.GameObject.GetComponentInParent<TouchArea>() is not null;
 
     private void ContactMark(Vector3 world)

@@ -31,7 +31,7 @@ public sealed class PauseTests : IDisposable
         DataFolder.Override = m_previousData;
     }
 
-    private (long Money, int Level, CustomerData? Order) Place() =>
+    private static (long Money, int Level, CustomerData? Order) Place() =>
         (SimpleBank.Instance!.Money, GameProgressManager.CurrentLevel, CustomerManager.Instance!.activeCustomerData);
 
     private void Pause(bool byKey)
