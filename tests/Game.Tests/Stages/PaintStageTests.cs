@@ -169,6 +169,26 @@ public class PaintStageTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_band_painted_all_round_has_no_notch_at_the_texture_seam(int width)
+    {
+        using var s = new Studio(wheelSpeed: 1f);
+        GameplayEvents.SendWidthButtonPressedEvent(width);
+        GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
+        s.Pot.Host.RunSeconds(0.6f);
+        s.Land(s.Brush.HandRadialPosition.height);
+        s.Pot.Host.RunSeconds(2f);
+        var v = (s.Brush.TipPosition.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
+        var paint = s.Paint;
+        var row = Math.Clamp((int)(v * paint.Height), 0, paint.Height - 1);
+        // Every texel of the band's middle row, the seam's columns included, carries the full glaze.
+        var thin = Enumerable.Range(0, paint.Width).Where(x => MathF.Abs(paint.Pixels[row * paint.Width + x].R - PotDesigns.GLAZE_NAVY.R) > 0.05f).ToArray();
+        Assert.True(thin.Length == 0, $"columns {string.Join(", ", thin.Take(12))} of {paint.Width} are thin");
+    }
+
+    [Theory]
     // Begun at world x 3.0 (< 3.1) the brush comes back a step further out than it was; at 3.1 to where it was.
     [InlineData(3.0f, 4.0f)]
     [InlineData(3.1f, 3.1f)]
