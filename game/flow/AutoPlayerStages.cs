@@ -236,6 +236,12 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
             if (StarAfter is null && StarReached?.Invoke() == true)
                 StarAfter = (Strokes, Time.GameTime - m_start);
         }
+        // Off the pot before letting go: a brush left on it goes on painting while the next band's tools are chosen.
+        if (PointerAt(m_outside, brush.TipPosition.Y - Axis.Y) is { } away)
+        {
+            yield return touch.DragTo(away, GLIDE_FRAMES);
+            yield return Settle(brush.TipPosition.Y - Axis.Y, touching: false);
+        }
         yield return touch.Release();
         yield return null;
     }
