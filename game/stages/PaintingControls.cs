@@ -254,7 +254,7 @@ public class PaintingControls : Behaviour
     /// surface when that point is inside the pot, so a press on the pot lands the tip on it. As (radius, height) of
     /// the tip round the axis; null without a camera.
     /// </summary>
-    public Vector2? Landing(Vector2 pointer)
+    public (Vector2 Tip, bool Onto)? Landing(Vector2 pointer)
     {
         var axis = ClayPosition;
         var yaw = m_handRadialPosition.yawAngle;
@@ -264,10 +264,10 @@ public class PaintingControls : Behaviour
         {
             var azimuth = yaw * DEG_TO_RAD + (180f - m_carveModeYawAngle) * 2f * DEG_TO_RAD;
             var surface = clay.GetActiveClayDepth(azimuth, axis.Y + tip.Y);
-            if (tip.X < surface)
-                tip.X = surface;
+            if (tip.X <= surface + PAINT_DISTANCE)
+                return (tip with { X = surface }, true);
         }
-        return tip;
+        return (tip, false);
     }
 
     /// <summary>The world point of a tip place (radius, height) on the brush's plane.</summary>
@@ -280,8 +280,8 @@ public class PaintingControls : Behaviour
         if (m_mouseDown && m_canMove && dt > 0f)
         {
             m_handRadialPosition.yawAngle = RadialSteering.SmoothDampAngle(m_handRadialPosition.yawAngle, m_carveModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
-            if (Landing(pointer) is { } tip)
-                SteerTowards(tip, dt);
+            if (Landing(pointer) is { } landing)
+                SteerTowards(landing.Tip, dt);
         }
         else
         {
@@ -291,8 +291,8 @@ public class PaintingControls : Behaviour
         PlaceBrush();
         if (m_mouseDown && m_canMove)
             ToolCursor.Steering(TipPosition);
-        else if (m_canPaint && ContactMarkShows(pointer) && Landing(pointer) is { } landing)
-            ContactMark(TipWorld(landing));
+        else if (m_canPaint && ContactMarkShows(pointer) && Landing(pointer) is { Onto: true } landing)
+            ContactMark(TipWorld(landing.Tip));
     }
 
     private void SteerTowards(Vector2 tip, float dt)
@@ -347,8 +347,8 @@ public class PaintingControls : Behaviour
         var colour = m_spherePainter?.Color ?? Color.White;
         var size = Math.Max(6f, Platform.Core.Screen.Width * 0.012f) * (1f + (int)m_currentWidth * 0.6f);
         var list = DrawList2D.Current;
-        list.FillCircle(p, size * 1.8f, colour.WithAlpha(0.25f));
-        list.FillCircle(p, size, colour.WithAlpha(0.75f));
+        list.FillCircle(p, size * 1.8f, colour.WithAlpha(0.3f));
+        list.FillCircle(p, size, colour.WithAlpha(0.9f));
     }
 
     private void PlaceBrush()

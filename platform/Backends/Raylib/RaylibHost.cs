@@ -378,9 +378,15 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right));
         state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
         state.ScrollDelta = RL.GetMouseWheelMove();
+        // A tap shorter than a frame is up again by now: the press queue still holds it, so it counts for a frame.
+        m_tapped.Clear();
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            m_tapped.Add((KeyboardKey)k);
         foreach (var (key, raylib) in s_keys)
-            state.SetKey(key, RL.IsKeyDown(raylib));
+            state.SetKey(key, RL.IsKeyDown(raylib) || m_tapped.Contains(raylib));
     }
+
+    private readonly HashSet<KeyboardKey> m_tapped = [];
 
     public void Render(Engine engine)
     {
