@@ -344,7 +344,8 @@ public class PaintingControls : Behaviour
     {
         if (StageLayout.ScreenPoint(world) is not { } p)
             return;
-        var colour = m_spherePainter?.Color ?? Color.White;
+        // The bristles wear the chosen glaze (the painter takes it too once a swatch is pressed).
+        var colour = m_brushMaterial?.Color ?? m_spherePainter?.Color ?? Color.White;
         var size = Math.Max(6f, Platform.Core.Screen.Width * 0.012f) * (1f + (int)m_currentWidth * 0.6f);
         var list = DrawList2D.Current;
         list.FillCircle(p, size * 1.8f, colour.WithAlpha(0.3f));

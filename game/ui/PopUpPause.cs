@@ -83,6 +83,8 @@ public class PauseButton : Behaviour
 {
     public const string NAME = "PauseButton";
 
+    private const float SIZE = 104f;
+
     protected override void Awake() => CoreEvents.SystemBackPressed += CoreEvents_SystemBackPressed;
 
     protected override void OnDestroy() => CoreEvents.SystemBackPressed -= CoreEvents_SystemBackPressed;
@@ -109,8 +111,9 @@ public class PauseButton : Behaviour
     internal static PauseButton Create(Transform parent)
     {
         var button = UIKit.IconButton(parent, NAME, UIIcons.Pause, null, UIKit.Palette.Teal);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE),
-            new Vector2(-60f - UIKit.ICON_BUTTON_SIZE, -40f));
+        // A size smaller than the gear, level with its middle, so it fits between the gear and the level ribbon.
+        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(SIZE, SIZE),
+            new Vector2(-50f - UIKit.ICON_BUTTON_SIZE, -40f - (UIKit.ICON_BUTTON_SIZE - SIZE) / 2f));
         var pause = button.GameObject.AddComponent<PauseButton>();
         button.OnClick += pause.OnPress;
         return pause;

@@ -1,4 +1,4 @@
-using System.Numerics;
+using static ClayStrokes;
 
 /// <summary>
 /// Smooth clay: a steady stroke of the finger or thumb, slow or quick, leaves a wall as straight as the untouched
@@ -7,26 +7,6 @@ using System.Numerics;
 /// </summary>
 public class ClayRoughnessTests
 {
-    private const float TOP = 1f;
-    private const float BOTTOM = -2.5f;
-
-    private static readonly Action[] SHAPES = [GameplayEvents.SendChooseFingerEvent, GameplayEvents.SendChooseThumbEvent, GameplayEvents.SendChoosePalmEvent];
-
-    /// <summary>Presses the tip in at <paramref name="tipRadius"/> above the band, strokes down through it at the speed, and lets the tip settle.</summary>
-    internal static void Stroke(PotteryFixture f, float tipRadius, float pixelsPerSecond)
-    {
-        var from = f.Pixel(tipRadius, TOP + 0.6f);
-        var to = f.Pixel(tipRadius, BOTTOM - 0.6f);
-        f.Host.Press(from);
-        f.Host.RunFrames(90);
-        f.Host.DragTo(to, Math.Max(1, (int)(Vector2.Distance(from, to) / pixelsPerSecond * 60f)));
-        // The clay holds a quick tip back: the stroke ends when the tip has come down through the band.
-        for (var i = 0; i < 600 && f.Hand.TipPosition.Y - f.Clay.Transform.Position.Y > BOTTOM - 0.5f; i++)
-            f.Host.Frame();
-        f.Host.RunFrames(10);
-        f.Host.Release();
-    }
-
     [Theory]
     [InlineData(0, 20f)]
     [InlineData(0, 200f)]
@@ -55,39 +35,14 @@ public class ClayRoughnessTests
     {
         using var f = new PotteryFixture(reference: false);
         f.AddPlayArea();
-        GameplayEvents.SendChoosePalmEvent();
+        SHAPES[2]();
         f.Host.RunSeconds(0.5f);
-        var (wall, ridges) = Corrugate(f);
+        var wall = Corrugate(f);
         var before = f.Clay.Roughness(BOTTOM, TOP);
         var mean = MeanRadius(f);
         Stroke(f, wall, pixelsPerSecond);
         var after = f.Clay.Roughness(BOTTOM, TOP);
-        Assert.True(after <= 0.5f * before, $"at {pixelsPerSecond} px/s the palm left roughness {after} of {before} (ridges {ridges})");
+        Assert.True(after <= 0.5f * before, $"at {pixelsPerSecond} px/s the palm left roughness {after} of {before}");
         Assert.True(MathF.Abs(MeanRadius(f) - mean) <= 0.01f * f.Clay.Radius, $"the wall moved from {mean} to {MeanRadius(f)}");
-    }
-
-    /// <summary>A wall ridged all round between the band's heights: rings a few texels apart, two hundredths deep.</summary>
-    private static (float Wall, float Depth) Corrugate(PotteryFixture f)
-    {
-        var map = f.Clay.WorkingDepthMap!;
-        const float wall = 0.85f;
-        const float depth = 0.01f;
-        for (var row = 0; row < map.Height; row++)
-        {
-            var v = wall + depth * MathF.Sin(row * MathF.PI / 3f);
-            for (var col = 0; col < map.Width; col++)
-                map.Values[row * map.Width + col] = v;
-        }
-        map.MarkChanged();
-        return (wall * f.Clay.Radius, depth * f.Clay.Radius);
-    }
-
-    private static float MeanRadius(PotteryFixture f)
-    {
-        var sum = 0f;
-        var n = 0;
-        for (var y = BOTTOM; y <= TOP; y += 0.05f, n++)
-            sum += f.Clay.GetActiveClayDepth(0f, y);
-        return sum / n;
     }
 }
