@@ -349,6 +349,8 @@ public class PaintingControls : Behaviour
         var size = Math.Max(6f, Platform.Core.Screen.Width * 0.012f) * (1f + (int)m_currentWidth * 0.6f);
         var list = DrawList2D.Current;
         list.FillCircle(p, size * 1.8f, colour.WithAlpha(0.3f));
+        // A pale rim keeps the mark visible on paint of its own glaze.
+        list.FillCircle(p, size * 1.2f, Color.White.WithAlpha(0.8f));
         list.FillCircle(p, size, colour.WithAlpha(0.9f));
     }
 
