@@ -37,6 +37,8 @@ public sealed class MouldBot(AutoPlayerTouch touch)
     /// <summary>How far (world units) the pointer leads the tip up or down in a frame on its way to the rim.</summary>
     private const float MAX_STEP = 0.05f;
 
+    private const float REGRIP_WAIT = 1f;
+
     /// <summary>Where the press begins, as shares of the screen: right of the pot, below its middle.</summary>
     private static readonly Vector2 GRIP = new(900f / 1080f, 800f / 1920f);
 
@@ -81,10 +83,16 @@ public sealed class MouldBot(AutoPlayerTouch touch)
     /// <summary>Presses beside the pot, where nothing of the interface lies, until the hand takes the press.</summary>
     private IEnumerator Grip()
     {
-        for (var tries = 0; tries < 600 && Hand is { MouseDown: false }; tries++)
+        for (var tries = 0; tries < 60 && Hand is { MouseDown: false }; tries++)
         {
-            yield return touch.Release();
+            if (tries > 0)
+            {
+                // Something took the press (the order's photo): let go and look again a moment later, as a player would.
+                yield return touch.Release();
+                yield return new WaitForSeconds(REGRIP_WAIT);
+            }
             yield return touch.Press(new Vector2(GRIP.X * Screen.Width, GRIP.Y * Screen.Height));
+            yield return null;
         }
     }
 
