@@ -14,19 +14,20 @@ public static class CustomerRecords
     ];
 
     /// <summary>
-    /// Builds every record, with its reference maps and pictures, the records side by side on the thread pool;
-    /// element 0 is the first level's customer.
+    /// Every record, element 0 the first level's customer. An order's reference maps and pictures are made when the
+    /// customer is served, not here.
     /// </summary>
     public static CustomerData[] All() =>
     [
-        .. PEOPLE.AsParallel().AsOrdered().Select(p =>
+        .. PEOPLE.Select(p =>
         {
             var design = PotDesigns.ALL.First(d => d.Name == p.Design);
             return new CustomerData
             {
                 name = p.Name,
                 isSurpriseMe = p.SurpriseMe,
-                clayData = PotDesigns.Build(design),
+                orderBuilder = () => PotDesigns.Build(design),
+                baseGlazeHint = design.BaseGlaze,
                 customerTemplate = CustomerCharacter.Template(p.Name, p.Look),
             };
         }),
