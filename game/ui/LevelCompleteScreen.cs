@@ -123,6 +123,9 @@ public class LevelCompleteScreen : Screen
             return;
         m_claimed = true;
         m_moneyParticleSystem?.SetActive(true);
+        // Paid, the customer takes the pot's leave and walks out before the next one comes in.
+        if (CustomerManager.Exist && CustomerManager.Instance!.activeCustomer?.GetComponent<CustomerLife>() is { } life)
+            life.Leave();
         m_claimButton?.SetActive(false);
         StartRoutine(Claim());
     }
