@@ -70,7 +70,7 @@ public static class CustomerCharacter
         var hair = Mat(look.Hair, "Hair");
         var dark = Mat(Color.FromRgb(0x2B1D14), "Eyes");
         var mouthMat = Mat(Color.FromRgb(0x8E3B32), "Mouth");
-        var blush = Mat(Color.Lerp(look.Skin, Color.FromRgb(0xE0706A), 0.35f), "Blush");
+        var blush = Mat(Color.Lerp(look.Skin, Color.FromRgb(0xFF9A9A), 0.3f), "Blush");
         var shoes = Mat(Color.FromRgb(0x4A3122), "Shoes");
         var sleeve = Mat(look.Clothes == Clothing.SWEATER ? look.Coat : Color.Lerp(look.Coat, Color.Black, 0.22f), "Sleeve");
         var torsoY = 1.3f * h;
@@ -97,7 +97,7 @@ public static class CustomerCharacter
         {
             ShapeMeshes.Part(head.Transform, x < 0f ? "EarR" : "EarL", ShapeMeshes.TinySphere(), skin, new Vector3(0.53f * x, 0f, 0.02f), new Vector3(0.08f, 0.13f, 0.08f));
             ShapeMeshes.Part(head.Transform, x < 0f ? "EyeL" : "EyeR", ShapeMeshes.TinySphere(), dark, new Vector3(0.19f * x, 0.02f, -0.5f), new Vector3(0.06f, 0.08f, 0.04f));
-            ShapeMeshes.Part(head.Transform, x < 0f ? "CheekL" : "CheekR", ShapeMeshes.TinySphere(), blush, new Vector3(0.3f * x, -0.15f, -0.43f), new Vector3(0.1f, 0.06f, 0.05f));
+            ShapeMeshes.Part(head.Transform, x < 0f ? "CheekL" : "CheekR", ShapeMeshes.TinySphere(), blush, new Vector3(0.3f * x, -0.14f, -0.44f), new Vector3(0.08f, 0.045f, 0.04f));
         }
         ShapeMeshes.Part(head.Transform, "Nose", ShapeMeshes.TinySphere(), skin, new Vector3(0f, -0.08f, -0.55f), new Vector3(0.08f, 0.09f, 0.08f));
         Hair(head.Transform, look, hair);
