@@ -11,8 +11,8 @@ using VMGameplay;
 /// </summary>
 public class StudioEffects : Behaviour
 {
-    public const float FLECKS_PER_SECOND = 28f;
-    public const float EMBERS_PER_SECOND = 24f;
+    public const float FLECKS_PER_SECOND = 45f;
+    public const float EMBERS_PER_SECOND = 40f;
     public const float SPARKLES_PER_SECOND = 20f;
     public const int DUST_PUFF = 16;
 
@@ -66,7 +66,7 @@ public class StudioEffects : Behaviour
         {
             var out_ = Vector3.Normalize(new Vector3(face.X, 0f, face.Z) + new Vector3(Signed(), 0f, Signed()) * 0.8f);
             m_dust.Emit(face + new Vector3(Signed(), Signed(), Signed()) * 0.25f, out_ * (0.8f + Random01() * 1.2f) + new Vector3(0f, 0.6f + Random01(), 0f),
-                DUST, 0.06f + 0.05f * Random01(), 0.7f + 0.5f * Random01(), gravity: -0.4f, growth: 1.5f);
+                DUST, 0.1f + 0.07f * Random01(), 0.7f + 0.5f * Random01(), gravity: -0.4f, growth: 1.5f);
         }
     }
 
@@ -86,14 +86,19 @@ public class StudioEffects : Behaviour
             foreach (var _ in Due(ref m_fleckDebt, FLECKS_PER_SECOND * Math.Max(0.3f, wheel), dt))
                 m_flecks.Emit(tip + new Vector3(Signed(), Signed(), Signed()) * 0.15f,
                     along * (2.5f + 2f * Random01()) * Math.Max(0.3f, wheel) + new Vector3(Signed(), 1.5f + 1.5f * Random01(), Signed()),
-                    Color.Lerp(SLURRY, Color.Black, 0.2f * Random01()), 0.05f + 0.04f * Random01(), 0.55f + 0.3f * Random01());
+                    Color.Lerp(SLURRY, Color.Black, 0.2f * Random01()), 0.09f + 0.07f * Random01(), 0.55f + 0.3f * Random01());
         }
 
         if (m_baking && m_embers is not null && PotFoot(customers) is { } foot)
             foreach (var _ in Due(ref m_emberDebt, EMBERS_PER_SECOND, dt))
-                m_embers.Emit(foot + new Vector3(Signed() * 1.6f, Random01() * 0.5f, Signed() * 1.6f),
-                    new Vector3(Signed() * 0.4f, 1.8f + 1.6f * Random01(), Signed() * 0.4f), Color.Lerp(EMBER, Color.FromRgb(0xFFE08A), Random01()),
-                    0.05f + 0.04f * Random01(), 1.2f + 0.8f * Random01(), gravity: -0.6f);
+            {
+                // From a ring round the pot, between it and the heaters, so they rise in front of it and beside it.
+                var a = Random01() * MathF.Tau;
+                var r = 2.3f + Random01() * 1.2f;
+                m_embers.Emit(foot + new Vector3(MathF.Cos(a) * r, Random01() * 2.5f, MathF.Sin(a) * r),
+                    new Vector3(Signed() * 0.5f, 1.8f + 1.6f * Random01(), Signed() * 0.5f), Color.Lerp(EMBER, Color.FromRgb(0xFFE08A), Random01()),
+                    0.07f + 0.06f * Random01(), 1.2f + 0.8f * Random01(), gravity: -0.6f);
+            }
 
         if ((Time.FrameCount & 31) == 0 || m_brush is { IsDestroyed: true })
             m_brush = GameObject.FindObjectOfType<PaintingControls>();
@@ -106,7 +111,7 @@ public class StudioEffects : Behaviour
                 var drip = Random01() < 0.3f;
                 m_glaze.Emit(brushTip.Position + new Vector3(Signed(), Signed(), Signed()) * 0.12f,
                     drip ? new Vector3(0f, -0.3f, 0f) : new Vector3(Signed() * 0.8f, 0.8f + Random01(), Signed() * 0.8f),
-                    drip ? colour : Color.Lerp(colour, Color.White, 0.6f), drip ? 0.06f : 0.035f, drip ? 0.6f : 0.4f, gravity: drip ? 6f : 1f);
+                    drip ? colour : Color.Lerp(colour, Color.White, 0.6f), drip ? 0.09f : 0.06f, drip ? 0.6f : 0.4f, gravity: drip ? 6f : 1f);
             }
         }
     }
