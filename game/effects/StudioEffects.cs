@@ -7,7 +7,7 @@ using VMGameplay;
 /// <summary>
 /// Sends the studio's specks off as the work goes on: wet slurry flecks flung by the turning clay while the hand
 /// carves, a puff of dust when a stamp goes in, embers rising from the pot while the kiln is held on, and sparkles
-/// and drips of glaze where the brush lays colour.
+/// and drips of glaze where the brush lays colour; and the hot air shimmering over the pot in the kiln.
 /// </summary>
 public class StudioEffects : Behaviour
 {
@@ -24,6 +24,7 @@ public class StudioEffects : Behaviour
     private Particles? m_dust;
     private Particles? m_embers;
     private Particles? m_glaze;
+    private HeatShimmer? m_shimmer;
     private PaintingControls? m_brush;
     private bool m_baking;
     private float m_fleckDebt;
@@ -39,12 +40,15 @@ public class StudioEffects : Behaviour
 
     public Particles? Glaze => m_glaze;
 
+    public HeatShimmer? Shimmer => m_shimmer;
+
     protected override void Awake()
     {
         m_flecks = Particles.Create(Transform, "Flecks");
         m_dust = Particles.Create(Transform, "Dust");
         m_embers = Particles.Create(Transform, "Embers", new Color(0.9f, 0.45f, 0.1f));
         m_glaze = Particles.Create(Transform, "Glaze", new Color(0.25f, 0.25f, 0.25f));
+        m_shimmer = HeatShimmer.Create(Transform);
         GameplayEvents.StampUsed += OnStamp;
         GameplayEvents.PlayerIsBaking += OnBaking;
     }
@@ -74,6 +78,12 @@ public class StudioEffects : Behaviour
     {
         var dt = Time.DeltaTime;
         var customers = CustomerManager.Exist ? CustomerManager.Instance : null;
+        if (m_shimmer is not null)
+        {
+            m_shimmer.On = m_baking;
+            if (m_baking && customers is not null && PotFoot(customers) is { } pot)
+                m_shimmer.Place(pot);
+        }
         if (customers is null || Motion.Reduced)
             return;
         var wheel = customers.activeTurntable is { } t ? t.GetRotationSpeed() : 0f;

@@ -67,4 +67,29 @@ public class MotionTests
         game.Host.RunSeconds(1.5f);
         Assert.True(stride.LocalPosition.X < -5f, $"still {stride.LocalPosition.X:0.0} from its place");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_kiln_held_on_sends_embers_and_shimmers_a_stamp_puffs_dust_and_reduced_motion_shows_none(bool reduced)
+    {
+        using var game = new GameFlowFixture();
+        game.StartGame(GameFlowFixture.Levels([MinigameTypes.MOULD]));
+        Motion.Reduced = reduced;
+        var effects = new GameObject("Effects").AddComponent<StudioEffects>();
+        game.Host.RunFrames(2);
+        Assert.Equal(0, effects.Embers!.Alive);
+        GameplayEvents.SendPlayerIsBaking(true);
+        game.Host.RunSeconds(1f);
+        Assert.Equal(reduced, effects.Embers.Alive == 0);
+        Assert.Equal(reduced, effects.Shimmer!.Strength < 0.5f);
+        GameplayEvents.SendPlayerIsBaking(false);
+        game.Host.RunSeconds(3f);
+        Assert.Equal(0, effects.Embers.Alive);
+        Assert.True(effects.Shimmer.Strength < 0.01f);
+
+        GameplayEvents.SendStampUsed(Hand.StampTypes.STAR);
+        game.Host.RunFrames(2);
+        Assert.Equal(reduced ? 0 : StudioEffects.DUST_PUFF, effects.Dust!.Alive);
+    }
 }
