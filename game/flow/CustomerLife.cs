@@ -74,14 +74,19 @@ public class CustomerLife : Behaviour
         m_walked = 0f;
     }
 
+    /// <summary>Longest step of the walk in one frame, so a slow frame (the first after loading) does not skip it.</summary>
+    public const float MAX_STEP_TIME = 0.05f;
+
     protected override void LateUpdate()
     {
         var dt = Time.DeltaTime;
+        // Nobody sees a walk behind the loading screen: it starts when the studio shows.
+        var walkDt = Platform.Rendering.SceneCover.Covered ? 0f : Math.Min(dt, MAX_STEP_TIME);
         m_clock += dt;
         switch (Current)
         {
             case Phase.WALKING_IN:
-                m_walked += WALK_SPEED * dt;
+                m_walked += WALK_SPEED * walkDt;
                 var left = WALK_DISTANCE - m_walked;
                 if (left <= 0f)
                 {
@@ -95,7 +100,7 @@ public class CustomerLife : Behaviour
                 Step(1f);
                 break;
             case Phase.LEAVING:
-                m_walked += WALK_SPEED * dt;
+                m_walked += WALK_SPEED * walkDt;
                 Place(-m_walked, 90f * Math.Clamp(m_walked / (WALK_SPEED * TURN_TIME), 0f, 1f));
                 Step(1f);
                 break;
