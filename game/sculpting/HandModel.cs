@@ -112,9 +112,10 @@ public static class HandModel
         // The forearm rises up and away from the clay, out of the top of the view; it starts inside the palm and a
         // wrist joint rounds the join, so arm and hand read as one.
         ShapeMeshes.Part(wrist.Transform, "Forearm", ShapeMeshes.Capsule(0.29f, 2.5f), shade, PALM_CENTRE + new Vector3(0.05f, -0.05f, 0f), euler: new Vector3(0f, 0f, -28f));
-        // The potter's rolled-up sleeve, like the customers' clothes: a sleeve and its fold a hand's length up the arm.
+        // The potter's rolled-up sleeve, like the customers' clothes: its fold a hand's length up the forearm, and the
+        // sleeve on up the arm out of the view, so the arm never ends in the air.
         var sleeveAt = PALM_CENTRE + new Vector3(0.05f, -0.05f, 0f) + Vector3.Transform(new Vector3(0f, 1.45f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -28f * MathF.PI / 180f));
-        ShapeMeshes.Part(wrist.Transform, "Sleeve", ShapeMeshes.Capsule(0.36f, 2f), new Material { Color = SLEEVE, Name = "Sleeve", DoubleSided = true }, sleeveAt, euler: new Vector3(0f, 0f, -28f));
+        ShapeMeshes.Part(wrist.Transform, "Sleeve", ShapeMeshes.Capsule(0.37f, 6f), new Material { Color = SLEEVE, Name = "Sleeve", DoubleSided = true }, sleeveAt, euler: new Vector3(0f, 0f, -28f));
         ShapeMeshes.Part(wrist.Transform, "SleeveFold", ShapeMeshes.Capsule(0.4f, 0.12f), new Material { Color = SLEEVE_CUFF, Name = "SleeveFold", DoubleSided = true }, sleeveAt, euler: new Vector3(0f, 0f, -28f));
         ShapeMeshes.Part(wrist.Transform, "WristJoint", ShapeMeshes.Sphere(), shade, PALM_CENTRE + new Vector3(0.17f, 0.2f, 0f), new Vector3(0.33f, 0.33f, 0.25f));
         ShapeMeshes.Part(wrist.Transform, "Palm", ShapeMeshes.Sphere(), skin, PALM_CENTRE, new Vector3(0.46f, 0.5f, 0.25f), new Vector3(0f, 0f, 35f));
