@@ -21,7 +21,7 @@ public class Confetti : Behaviour
 
     public void Burst()
     {
-        if (Motion.Reduced)
+        if (PlayerSettings.ReducedMotion)
             return;
         m_time = 0f;
     }
@@ -36,7 +36,7 @@ public class Confetti : Behaviour
         var t = m_time;
         foreach (var (piece, velocity, spin, phase) in m_pieces)
         {
-            var shown = t < FALL_TIME && !Motion.Reduced;
+            var shown = t < FALL_TIME && !PlayerSettings.ReducedMotion;
             // Thrown up and out, then falling slower than a stone, as paper does, swaying as it goes.
             var p = origin + velocity * t + new Vector2(MathF.Sin(t * 3f + phase) * 40f, -700f * t * t / 2f);
             piece.AnchoredPosition = p;

@@ -75,7 +75,7 @@ public class HeatShimmer : Behaviour
 
     protected override void Update()
     {
-        var target = On && !Motion.Reduced ? 1f : 0f;
+        var target = On && !PlayerSettings.ReducedMotion ? 1f : 0f;
         m_strength += (target - m_strength) * (1f - MathF.Exp(-FADE_RATE * Time.DeltaTime));
         if (target == 0f && m_strength < 0.01f)
             m_strength = 0f;

@@ -52,7 +52,7 @@ public class Particles : Behaviour
     /// <summary>Sends one speck off, in place of the oldest when the pool is full; nothing with reduced motion.</summary>
     public void Emit(Vector3 position, Vector3 velocity, Color colour, float size, float life, float gravity = 9f, float growth = -1f)
     {
-        if (Motion.Reduced || life <= 0f)
+        if (PlayerSettings.ReducedMotion || life <= 0f)
             return;
         var i = m_next;
         m_next = (m_next + 1) % POOL;
@@ -72,7 +72,7 @@ public class Particles : Behaviour
                 continue;
             ref var s = ref m_specks[i];
             s.Age += dt;
-            if (s.Age >= s.Life || Motion.Reduced)
+            if (s.Age >= s.Life || PlayerSettings.ReducedMotion)
             {
                 r.Visible = false;
                 continue;

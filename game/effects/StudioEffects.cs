@@ -84,7 +84,7 @@ public class StudioEffects : Behaviour
             if (m_baking && customers is not null && PotFoot(customers) is { } pot)
                 m_shimmer.Place(pot);
         }
-        if (customers is null || Motion.Reduced)
+        if (customers is null || PlayerSettings.ReducedMotion)
             return;
         var wheel = customers.activeTurntable is { } t ? t.GetRotationSpeed() : 0f;
 

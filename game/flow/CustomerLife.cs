@@ -59,7 +59,7 @@ public class CustomerLife : Behaviour
         m_chestScale = m_chest?.LocalScale ?? Vector3.One;
         m_random = (uint)GameObject.Name.GetHashCode() | 1u;
         m_nextBlink = 1.5f + NextRandom() * 2f;
-        if (Motion.Reduced)
+        if (PlayerSettings.ReducedMotion)
             Arrive();
         else
             Place(-WALK_DISTANCE, -90f);

@@ -12,9 +12,6 @@ using VMUserInterface;
 /// </summary>
 public class Soundscape : Behaviour
 {
-    public const string KEY_MUSIC_VOLUME = "MUSIC_VOLUME";
-    public const float DEFAULT_MUSIC_VOLUME = 0.75f;
-
     /// <summary>How fast a loop's volume follows what it follows, per second.</summary>
     private const float FOLLOW_RATE = 6f;
 
@@ -25,13 +22,6 @@ public class Soundscape : Behaviour
     private AudioSource? m_kiln;
     private bool m_baking;
     private float m_squelchClock;
-
-    /// <summary>The player's music volume, 0 to 1, kept in save data.</summary>
-    public static float MusicVolume
-    {
-        get => Math.Clamp(Velmor.GetFloat(KEY_MUSIC_VOLUME, DEFAULT_MUSIC_VOLUME), 0f, 1f);
-        set => Velmor.SetFloat(KEY_MUSIC_VOLUME, Math.Clamp(value, 0f, 1f));
-    }
 
     protected override void Awake() => GameplayEvents.PlayerIsBaking += OnBaking;
 
@@ -102,7 +92,7 @@ public class Soundscape : Behaviour
             return;
         var screen = ScreenManager.Exist ? ScreenManager.Instance!.GetCurrentScreen() : null;
         var wanted = screen is StartScreen or GalleryScreen ? list.MusicMenu : list.MusicMain;
-        var volume = MusicVolume;
+        var volume = PlayerSettings.MusicVolume;
         if (wanted != m_music)
         {
             m_music = wanted;

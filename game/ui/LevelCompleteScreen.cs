@@ -268,7 +268,7 @@ public class CoinBurst : Behaviour
     private float m_time;
 
     // With reduced motion the coins are simply paid in, without flying.
-    protected override void OnEnable() => m_time = Motion.Reduced ? float.PositiveInfinity : 0f;
+    protected override void OnEnable() => m_time = PlayerSettings.ReducedMotion ? float.PositiveInfinity : 0f;
 
     protected override void Update()
     {

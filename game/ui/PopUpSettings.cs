@@ -51,7 +51,7 @@ public class PopUpSettings : PopUpBase
             m_hapticToggle?.PlayAnimation(Umbrella.Haptics!.GetEnabled() ? ANIM_ON : ANIM_OFF);
         m_fullScreenShown = Platform.Core.Screen.FullScreen;
         m_fullScreenToggle?.PlayAnimation(m_fullScreenShown ? ANIM_ON : ANIM_OFF);
-        m_motionToggle?.PlayAnimation(Motion.Reduced ? ANIM_ON : ANIM_OFF);
+        m_motionToggle?.PlayAnimation(PlayerSettings.ReducedMotion ? ANIM_ON : ANIM_OFF);
         ShowMusicLevel();
         Velmor.SendEvent("settings_pressed");
         UISounds.PlayPositive();
@@ -100,9 +100,9 @@ public class PopUpSettings : PopUpBase
 
     public void OnMusicPressed()
     {
-        var now = Soundscape.MusicVolume;
+        var now = PlayerSettings.MusicVolume;
         var next = MUSIC_STEPS.FirstOrDefault(v => v > now + 0.01f, MUSIC_STEPS[0]);
-        Soundscape.MusicVolume = next;
+        PlayerSettings.MusicVolume = next;
         ShowMusicLevel();
         Umbrella.Analytics?.SendEvent("music_volume", "level", MusicText(next));
         PlayFor(next > 0f);
@@ -111,16 +111,16 @@ public class PopUpSettings : PopUpBase
     private void ShowMusicLevel()
     {
         if (m_musicLevel is not null)
-            m_musicLevel.Value = Velmor.GetLocalisedText(Soundscape.MusicVolume <= 0f ? "SettingsScreen.MusicOff" : "SettingsScreen.MusicLevel",
-                MusicText(Soundscape.MusicVolume));
+            m_musicLevel.Value = Velmor.GetLocalisedText(PlayerSettings.MusicVolume <= 0f ? "SettingsScreen.MusicOff" : "SettingsScreen.MusicLevel",
+                MusicText(PlayerSettings.MusicVolume));
     }
 
     private static string MusicText(float volume) => ((int)MathF.Round(volume * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void OnMotionTogglePressed()
     {
-        Motion.Reduced = !Motion.Reduced;
-        var reduced = Motion.Reduced;
+        PlayerSettings.ReducedMotion = !PlayerSettings.ReducedMotion;
+        var reduced = PlayerSettings.ReducedMotion;
         m_motionToggle?.PlayAnimation(reduced ? ANIM_SLIDEON : ANIM_SLIDEOFF);
         Umbrella.Analytics?.SendEvent("reduced_motion_toggled", "status", reduced ? "on" : "off");
         UISounds.PlayPositive();

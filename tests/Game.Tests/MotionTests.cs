@@ -19,7 +19,7 @@ public class MotionTests
         Assert.Equal(Particles.POOL, particles.Alive);
         particles.Step(0.5f);
         Assert.Equal(Particles.POOL, particles.Alive);
-        Motion.Reduced = reduced;
+        PlayerSettings.ReducedMotion = reduced;
         particles.Step(0.1f);
         Assert.Equal(reduced ? 0 : Particles.POOL, particles.Alive);
         particles.Emit(Vector3.Zero, Vector3.UnitY, Color.White, 0.1f, 1f);
@@ -37,7 +37,7 @@ public class MotionTests
     public void A_customer_walks_in_hands_over_the_order_waits_and_walks_out_or_with_reduced_motion_just_stands_there(bool reduced)
     {
         using var game = new GameFlowFixture();
-        Motion.Reduced = reduced;
+        PlayerSettings.ReducedMotion = reduced;
         var person = CustomerCharacter.Template("C", GeneratedOrders.Look(3)).Instantiate();
         person.Transform.Position = new Vector3(-5f, 0f, 0f);
         var life = person.GetComponent<CustomerLife>()!;
@@ -75,7 +75,7 @@ public class MotionTests
     {
         using var game = new GameFlowFixture();
         game.StartGame(GameFlowFixture.Levels([MinigameTypes.MOULD]));
-        Motion.Reduced = reduced;
+        PlayerSettings.ReducedMotion = reduced;
         var effects = new GameObject("Effects").AddComponent<StudioEffects>();
         game.Host.RunFrames(2);
         Assert.Equal(0, effects.Embers!.Alive);
