@@ -26,6 +26,7 @@ public class Particles : Behaviour
 
     private readonly Speck[] m_specks = new Speck[POOL];
     private readonly MeshRenderer[] m_renderers = new MeshRenderer[POOL];
+    private GameObject? m_holder;
     private int m_next;
 
     /// <summary>How many specks are in flight.</summary>
@@ -36,12 +37,16 @@ public class Particles : Behaviour
     {
         var go = new GameObject(name, parent);
         var particles = go.AddComponent<Particles>();
+        // The specks sit under a holder that is switched off while none fly, so the renderer does not walk them.
+        var holder = new GameObject("Specks", go.Transform);
+        holder.SetActive(false);
+        particles.m_holder = holder;
         for (var i = 0; i < POOL; i++)
         {
             var material = new Material { Name = name, DoubleSided = true };
             if (glow is { } g)
                 material.SetColor("_Emission", g);
-            var part = ShapeMeshes.Part(go.Transform, "Speck" + i, ShapeMeshes.TinySphere(), material, Vector3.Zero, Vector3.Zero);
+            var part = ShapeMeshes.Part(holder.Transform, "Speck" + i, ShapeMeshes.TinySphere(), material, Vector3.Zero, Vector3.Zero);
             var renderer = part.GetComponent<MeshRenderer>()!;
             renderer.Visible = false;
             particles.m_renderers[i] = renderer;
@@ -59,6 +64,7 @@ public class Particles : Behaviour
         m_specks[i] = new Speck { Position = position, Velocity = velocity, Life = life, Size = size, Gravity = gravity, Growth = growth };
         m_renderers[i].Material!.Color = colour;
         m_renderers[i].Visible = true;
+        m_holder?.SetActive(true);
     }
 
     /// <summary>Advances every speck by <paramref name="dt"/> seconds; exposed so tests can step it.</summary>
@@ -88,6 +94,8 @@ public class Particles : Behaviour
             r.Transform.LocalScale = new Vector3(MathF.Max(0f, size));
         }
         Alive = alive;
+        if (alive == 0)
+            m_holder?.SetActive(false);
     }
 
     protected override void LateUpdate() => Step(Time.DeltaTime);

@@ -29,6 +29,8 @@ public class MotionTests
         particles.Step(0.3f);
         Assert.Equal(reduced ? 0 : 1, particles.Alive);
         Assert.Equal(particles.Alive, particles.GetComponentsInChildren<MeshRenderer>().Count(r => r.Visible));
+        particles.Step(1f);
+        Assert.Empty(particles.GetComponentsInChildren<MeshRenderer>());
     }
 
     [Theory]
