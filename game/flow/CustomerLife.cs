@@ -57,7 +57,11 @@ public class CustomerLife : Behaviour
         m_eyeScale = [.. m_eyes.Select(e => e?.LocalScale ?? Vector3.One)];
         m_legRest = [.. m_legs.Select(l => l?.LocalPosition ?? Vector3.Zero)];
         m_chestScale = m_chest?.LocalScale ?? Vector3.One;
-        m_random = (uint)GameObject.Name.GetHashCode() | 1u;
+        // A hash of the name that is the same in every run (string hash codes are not), so each customer blinks alike.
+        m_random = 2166136261u;
+        foreach (var c in GameObject.Name)
+            m_random = (m_random ^ c) * 16777619u;
+        m_random |= 1u;
         m_nextBlink = 1.5f + NextRandom() * 2f;
         if (PlayerSettings.ReducedMotion)
             Arrive();

@@ -63,8 +63,13 @@ public class MotionTests
         Assert.Equal(new Vector3(-5f, 0f, 0f), person.Transform.Position);
         // Eyes blink now and then.
         var eye = person.Transform.FindDeep("EyeL")!;
-        var open = eye.LocalScale.Y;
-        game.Host.RunUntil(() => eye.LocalScale.Y < open * 0.5f, 600, "a blink");
+        var heights = new List<float>();
+        for (var i = 0; i < 600; i++)
+        {
+            game.Host.RunFrames(1);
+            heights.Add(eye.LocalScale.Y);
+        }
+        Assert.True(heights.Min() < 0.5f * heights.Max(), "the eyes never closed in ten seconds");
         life.Leave();
         game.Host.RunSeconds(1.5f);
         Assert.True(stride.LocalPosition.X < -5f, $"still {stride.LocalPosition.X:0.0} from its place");
