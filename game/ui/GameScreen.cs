@@ -212,6 +212,7 @@ public class GameScreen : Screen
         var levelText = UIKit.TitleRibbon(go.Transform, "LevelRibbon", 480f);
         LevelPips.Create(go.Transform);
         SettingsButton.Create(go.Transform);
+        PauseButton.Create(go.Transform);
 
         var hint = UIKit.Panel(go.Transform, "FTUE", UIKit.Palette.Paper, 40f);
         hint.RaycastTarget = false;
@@ -313,7 +314,7 @@ public class LevelPips : Behaviour
         for (var i = 0; i < m_animators.Length; i++)
         {
             m_animators[i].GameObject.SetActive(i < size);
-            if (StageKey(i) is { } key)
+            if (i < size && StageKey(i) is { } key)
                 TooltipSource.Attach(m_animators[i].GameObject, key, key + "Line");
             if (i < stage)
                 PlayPip(i, ANIM_LEVELPIP_COMPLETE);

@@ -8,7 +8,9 @@ using Platform.Rendering;
 /// </summary>
 public static class UIIcons
 {
-    private const int SIZE = 256;
+    // The largest icon (the loading screen's pot) is about 165 window pixels at 2560 × 1440: more texels would only
+    // be filtered away, at 16 bytes each.
+    private const int SIZE = 160;
 
     private static Texture2D? s_star;
     private static Texture2D? s_gear;
@@ -29,6 +31,10 @@ public static class UIIcons
     public static Texture2D Gallery => s_gallery ??= Draw("IconGallery", (x, y) => InFrame(x, y) ? Color.White : null);
 
     public static Texture2D Cross => s_cross ??= Draw("IconCross", (x, y) => InCross(x, y) ? Color.White : null);
+
+    private static Texture2D? s_pause;
+
+    public static Texture2D Pause => s_pause ??= Draw("IconPause", (x, y) => MathF.Abs(y) < 0.62f && MathF.Abs(x) is > 0.14f and < 0.46f ? Color.White : null);
 
     private static Texture2D Draw(string name, Func<float, float, Color?> shade)
     {
