@@ -134,6 +134,7 @@ public static class SpinformGame
         customerManager.CustomerDataList = customers;
         customerManager.m_generateOrders = true;
         PotteryScene.Configure(customerManager, depthCameras, outlineCamera);
+        StudioRoom.Build();
         // Last, so that every manager it calls in its Init is already configured.
         var game = new GameObject("GameManager", managers.Transform).AddComponent<GameManager>();
         game.RootCanvas = canvas;
