@@ -10,8 +10,11 @@ public static class PotteryScene
 {
     public const int DEPTH_MAP_SIZE = 256;
 
-    /// <summary>Where the customer stands: behind the wheel, facing the working camera.</summary>
-    public static readonly Vector3 CUSTOMER_SPOT = new(-3.9f, -4.6f, 2.4f);
+    /// <summary>
+    /// Where the customer stands while the pot is worked and judged: on the studio floor beside and behind the
+    /// wheel, facing the working camera, whole inside every working view and the results view of a tall window.
+    /// </summary>
+    public static readonly Vector3 CUSTOMER_SPOT = new(-3.0f, StudioRoom.FLOOR_Y, 4.2f);
 
     /// <summary>The working camera of each size (position, target): the clay with the hand on its right.</summary>
     public static readonly (Vector3 Position, Vector3 Target)[] GAMEPLAY_VIEWS =
@@ -38,6 +41,10 @@ public static class PotteryScene
         spot.Transform.Position = CUSTOMER_SPOT;
         spot.Transform.LocalEulerAngles = new Vector3(0f, 12f, 0f);
         manager.m_customerPosition = spot.Transform;
+        var counter = new GameObject("CounterPosition");
+        counter.Transform.Position = StudioRoom.COUNTER_SPOT;
+        counter.Transform.LocalEulerAngles = new Vector3(0f, 20f, 0f);
+        manager.m_counterPosition = counter.Transform;
 
         manager.m_outlines = [.. Enum.GetValues<ClayCylinder.ClaySize>().Select(size => Outline(outlineParent.Transform, size))];
     }

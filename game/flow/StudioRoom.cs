@@ -26,10 +26,10 @@ public static class StudioRoom
     public const float SHELF_POT_HEIGHT = 1.7f;
 
     /// <summary>Where the customer waits while the pot fires: behind the counter, outside the kiln.</summary>
-    public static readonly Vector3 COUNTER_SPOT = new(-9.2f, FLOOR_Y, 6.4f);
+    public static readonly Vector3 COUNTER_SPOT = new(-10.8f, FLOOR_Y, 0.8f);
 
     /// <summary>The counter's centre on the floor; the customer stands behind it.</summary>
-    public static readonly Vector3 COUNTER_POSITION = new(-9.2f, FLOOR_Y, 4.9f);
+    public static readonly Vector3 COUNTER_POSITION = new(-10.8f, FLOOR_Y, -0.7f);
 
     public static readonly Color PLASTER = Color.FromRgb(0xEFDCC2);
     public static readonly Color PLASTER_SHADE = Color.FromRgb(0xD9BF9E);
@@ -138,13 +138,13 @@ public static class StudioRoom
     private static void Counter(Transform t)
     {
         var c = COUNTER_POSITION;
-        StageMeshes.Part(t, "CounterFront", StageMeshes.Box(new Vector3(4.6f, 1.3f, 1.2f)), c + new Vector3(0f, 0.65f, 0f), OAK_DARK);
-        StageMeshes.Part(t, "CounterTop", StageMeshes.Box(new Vector3(5f, 0.2f, 1.5f)), c + new Vector3(0f, 1.4f, 0f), OAK, 0.25f);
+        StageMeshes.Part(t, "CounterFront", StageMeshes.Box(new Vector3(4.6f, 0.8f, 1.2f)), c + new Vector3(0f, 0.4f, 0f), OAK_DARK);
+        StageMeshes.Part(t, "CounterTop", StageMeshes.Box(new Vector3(5f, 0.2f, 1.5f)), c + new Vector3(0f, 0.9f, 0f), OAK, 0.25f);
         // A till and a little bell on the counter.
-        StageMeshes.Part(t, "Till", StageMeshes.Box(new Vector3(0.9f, 0.5f, 0.6f)), c + new Vector3(1.4f, 1.75f, 0.2f), TERRACOTTA, 0.3f);
+        StageMeshes.Part(t, "Till", StageMeshes.Box(new Vector3(0.9f, 0.5f, 0.6f)), c + new Vector3(1.4f, 1.25f, 0.2f), TERRACOTTA, 0.3f);
         var brass = new Material { Name = "Brass", Color = Color.FromRgb(0xD1A24A), DoubleSided = true };
         brass.SetFloat("_Gloss", 0.7f);
-        ShapeMeshes.Part(t, "Bell", ShapeMeshes.Sphere(), brass, c + new Vector3(-1.5f, 1.6f, 0f), new Vector3(0.22f, 0.18f, 0.22f));
+        ShapeMeshes.Part(t, "Bell", ShapeMeshes.Sphere(), brass, c + new Vector3(-1.5f, 1.1f, 0f), new Vector3(0.22f, 0.18f, 0.22f));
     }
 
     private static void Workbench(Transform t)
