@@ -85,7 +85,7 @@ public static class StudioRoom
             Panel(t, "Plank" + i, new Vector3(x, FLOOR_Y, -4f), new Vector2(plank - 0.06f, 40f), horizontal: true,
                 colour, Color.Lerp(colour, PLASTER_SHADE, 0.18f), seed: i);
         }
-        StageMeshes.Part(t, "FloorBase", StageMeshes.Box(new Vector3(90f, 0.3f, 42f)), new Vector3(0f, FLOOR_Y - 0.2f, -4f), WALNUT);
+        StageMeshes.Part(t, "FloorBase", StageMeshes.Box(new Vector3(90f, 0.3f, 42f)), new Vector3(0f, FLOOR_Y - 0.2f, -4f), WALNUT).GetComponent<MeshRenderer>()!.CastsShadow = false;
         // The patch of daylight the window throws on the floor.
         var sun = new Material(Material.UNLIT_SHADER) { Name = "SunPatch", Color = DAYLIGHT, Transparent = true, DoubleSided = true };
         ShapeMeshes.Part(t, "SunPatch", ShapeMeshes.Quad(), sun, new Vector3(7.5f, FLOOR_Y + 0.02f, 6f), new Vector3(9f, 12f, 1f), new Vector3(90f, -18f, 0f));
@@ -282,6 +282,8 @@ public static class StudioRoom
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = material;
+        // Walls, planks and pictures lie flat: they take shadows and cast none worth a draw.
+        renderer.CastsShadow = false;
         return go;
     }
 
