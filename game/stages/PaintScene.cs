@@ -30,9 +30,12 @@ public static class PaintScene
     public const float BRUSH_YAW = 135f;
 
     /// <summary>How far the handle rises from the tip, in degrees, and how long it is.</summary>
-    public const float BRUSH_TILT = 40f;
+    public const float BRUSH_TILT = 65f;
 
-    public const float HANDLE_LENGTH = 3.4f;
+    public const float HANDLE_LENGTH = 3f;
+
+    /// <summary>The glazed pot's shine in the paint stage.</summary>
+    public const float GLAZE_GLOSS = 0.55f;
     public const float BRUSH_START_RADIUS = 7f;
     public const float BRUSH_START_HEIGHT = 1f;
     private static readonly Color HANDLE = Color.FromRgb(0xB07A4A);
@@ -45,6 +48,9 @@ public static class PaintScene
         // The wheel turns the vase under the brush.
         parent.GameObject.AddComponent<Rotator>().m_finishedVase = customers?.generatedMesh?.Transform;
         parent.GameObject.AddComponent<PaintLight>();
+        // The kiln dried the clay to a matte bisque; under the brush it is glazed, and glaze shines.
+        if (customers?.generatedMesh?.GetComponentInChildren<MeshRenderer>(true)?.Material is { } glaze)
+            glaze.SetFloat(BakeMinigame.GLOSS, GLAZE_GLOSS);
         var clayPos = clay?.Transform.Position ?? Vector3.Zero;
         var brush = new GameObject("Brush", parent);
         var yaw = BRUSH_YAW * MathF.PI / 180f;
