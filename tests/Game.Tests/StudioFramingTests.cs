@@ -94,3 +94,35 @@ public class StudioFramingTests
         Assert.Equal(0f, shadow.GetPixel(0, 0).A);
     }
 }
+
+/// <summary>The studio's shelves show the player's kept pots, newest first, and pass over damaged ones.</summary>
+public sealed class StudioShelvesTests : IDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-shelves-").FullName;
+
+    public void Dispose() => Directory.Delete(m_folder, true);
+
+    [Fact]
+    public void The_newest_readable_pots_fill_the_shelves_at_low_detail_and_damaged_models_are_left_out()
+    {
+        var gallery = new PotGallery(m_folder);
+        var png = new Texture2D(8, 8, Color.White).EncodeToPNG();
+        var paint = new Texture2D(128, 128, Color.FromRgb(0x2E8C86)).EncodeToPNG();
+        byte[] Model(float height) => new PotModel(height, 2f, (32, 32), new Texture2D(32, 32, Color.White), paint).Encode();
+        var oldest = gallery.Add(png, 1, "Customer_A", 3, 1_700_000_000_000L, Model(5f));
+        gallery.Add(png, 2, "Customer_B", 2, 1_700_000_100_000L, [1, 2, 3]);
+        gallery.Add(png, 3, "Customer_C", 1, 1_700_000_200_000L);
+        var middle = gallery.Add(png, 4, "Customer_D", 2, 1_700_000_300_000L, Model(6f));
+        var newest = gallery.Add(png, 5, "Customer_E", 3, 1_700_000_400_000L, Model(7f));
+
+        var all = StudioShelves.Read(gallery, StudioRoom.SHELF_POTS);
+        Assert.Equal([newest.Id, middle.Id, oldest.Id], all.Select(p => p.Id));
+        var pot = all[0];
+        Assert.Equal(7f, pot.Height);
+        Assert.True(pot.Mesh.Vertices.Length < 1000, $"a shelf pot has {pot.Mesh.Vertices.Length} vertices");
+        Assert.Equal(StudioShelves.SHELF_PAINT_SIDE, pot.Paint!.Width);
+        Assert.Equal(Color.FromRgb(0x2E8C86).G8, pot.Paint.GetPixel(10, 10).G8);
+
+        Assert.Equal([newest.Id], StudioShelves.Read(gallery, 1).Select(p => p.Id));
+    }
+}
