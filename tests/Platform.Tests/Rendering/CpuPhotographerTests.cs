@@ -53,7 +53,9 @@ public class CpuPhotographerTests
     public void The_silhouette_is_shaded_as_the_front_it_is_with_no_dark_sliver()
     {
         _ = new HeadlessHost();
+        // Few sides: at the silhouette the smooth normals lean well past the faces, as the carved pot's do.
         var (collider, texture) = Pot();
+        collider.SharedMesh = LatheMesh.Vase(10, 60, 10f, 3f, (v, _) => 0.75f + 0.2f * MathF.Sin(v * 3.5f));
         // Ambient light alone: every point of the outside seen from the front comes out the same colour.
         var photographer = new CpuPhotographer
         {
