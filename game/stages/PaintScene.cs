@@ -30,9 +30,9 @@ public static class PaintScene
     public const float BRUSH_YAW = 135f;
 
     /// <summary>How far the handle rises from the tip, in degrees, and how long it is.</summary>
-    public const float BRUSH_TILT = 65f;
+    public const float BRUSH_TILT = 50f;
 
-    public const float HANDLE_LENGTH = 3f;
+    public const float HANDLE_LENGTH = 2.6f;
 
     /// <summary>The glazed pot's shine in the paint stage.</summary>
     public const float GLAZE_GLOSS = 0.55f;
