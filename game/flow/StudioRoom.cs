@@ -31,6 +31,9 @@ public static class StudioRoom
     /// <summary>The counter's centre on the floor; the customer stands behind it.</summary>
     public static readonly Vector3 COUNTER_POSITION = new(-10.8f, FLOOR_Y, -0.7f);
 
+    /// <summary>The potter's stool, to the right of the wheel, clear of the customer and of the kiln round the wheel.</summary>
+    private static readonly Vector3 STOOL = new(8.6f, 0f, -3.2f);
+
     public static readonly Color PLASTER = Color.FromRgb(0xEFDCC2);
     public static readonly Color PLASTER_SHADE = Color.FromRgb(0xD9BF9E);
     public static readonly Color WAINSCOT = Color.FromRgb(0x6F8F7A);
@@ -225,8 +228,8 @@ public static class StudioRoom
                 new Vector3(0.5f, 0.9f, 0.3f), new Vector3(25f * MathF.Cos(a), i * 60f, 0f));
         }
         // A stool by the wheel and a framed picture on the wall.
-        StageMeshes.Part(t, "StoolSeat", StageMeshes.Box(new Vector3(1.8f, 0.3f, 1.8f)), new Vector3(-5.4f, FLOOR_Y + 1.6f, -1.5f), OAK, 0.2f);
-        StageMeshes.Part(t, "StoolLeg", StageMeshes.Box(new Vector3(0.35f, 1.5f, 0.35f)), new Vector3(-5.4f, FLOOR_Y + 0.75f, -1.5f), OAK_DARK);
+        StageMeshes.Part(t, "StoolSeat", StageMeshes.Box(new Vector3(1.8f, 0.3f, 1.8f)), new Vector3(STOOL.X, FLOOR_Y + 1.6f, STOOL.Z), OAK, 0.2f);
+        StageMeshes.Part(t, "StoolLeg", StageMeshes.Box(new Vector3(0.35f, 1.5f, 0.35f)), new Vector3(STOOL.X, FLOOR_Y + 0.75f, STOOL.Z), OAK_DARK);
         StageMeshes.Part(t, "PictureFrame", StageMeshes.Box(new Vector3(3.2f, 2.4f, 0.2f)), new Vector3(-14f, 6f, BACK_WALL_Z - 0.15f), WALNUT);
         Panel(t, "Picture", new Vector3(-14f, 6f, BACK_WALL_Z - 0.3f), new Vector2(2.6f, 1.8f), horizontal: false,
             Color.FromRgb(0xE8B96A), Color.FromRgb(0x6F9DB0), seed: 9);
