@@ -15,6 +15,9 @@ public static class StudioRoom
 
     public const float BACK_WALL_Z = 14f;
 
+    /// <summary>The parts of the room that cast shadows: the furniture and props round the wheel.</summary>
+    private static readonly string[] SHADOW_CASTERS = ["Counter", "Till", "Bell", "Stool", "Bucket", "Plant", "Leaf", "SplashPan", "Shelf", "Bisque"];
+
     /// <summary>Shelf places for kept pots: three shelves of this many.</summary>
     public const int POTS_PER_SHELF = 4;
 
@@ -61,6 +64,12 @@ public static class StudioRoom
         Kiln(t);
         Props(t);
         room.AddComponent<StudioShelves>().m_shelves = shelves;
+        // The room stands still; only the furniture near the wheel casts a shadow worth its draw.
+        foreach (var r in room.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            r.Static = true;
+            r.CastsShadow &= SHADOW_CASTERS.Any(r.GameObject.Name.StartsWith);
+        }
         return room;
     }
 
@@ -85,10 +94,9 @@ public static class StudioRoom
             var x = (i + 0.5f) * plank;
             var shade = 0.88f + 0.12f * Hash(i * 7 + 3);
             var colour = Color.Lerp(OAK_DARK, OAK, shade);
-            Panel(t, "Plank" + i, new Vector3(x, FLOOR_Y, -4f), new Vector2(plank - 0.06f, 40f), horizontal: true,
-                colour, Color.Lerp(colour, PLASTER_SHADE, 0.18f), seed: i);
+            Panel(t, "Plank" + i, new Vector3(x, FLOOR_Y, -4f), new Vector2(plank, 40f), horizontal: true,
+                colour, Color.Lerp(colour, PLASTER_SHADE, 0.18f), seed: i, nx: 2, ny: 10);
         }
-        StageMeshes.Part(t, "FloorBase", StageMeshes.Box(new Vector3(90f, 0.3f, 42f)), new Vector3(0f, FLOOR_Y - 0.2f, -4f), WALNUT).GetComponent<MeshRenderer>()!.CastsShadow = false;
         // The patch of daylight the window throws on the floor.
         var sun = new Material(Material.UNLIT_SHADER) { Name = "SunPatch", Color = DAYLIGHT, Transparent = true, DoubleSided = true };
         ShapeMeshes.Part(t, "SunPatch", ShapeMeshes.Quad(), sun, new Vector3(7.5f, FLOOR_Y + 0.02f, 6f), new Vector3(9f, 12f, 1f), new Vector3(90f, -18f, 0f));
@@ -96,7 +104,9 @@ public static class StudioRoom
 
     private static void Walls(Transform t)
     {
-        Panel(t, "BackWall", new Vector3(0f, 8f, BACK_WALL_Z), new Vector2(90f, 26f), horizontal: false, PLASTER, PLASTER_SHADE, seed: 101);
+        // The plaster starts where the wainscot ends: a wall drawn behind the wainscot would be shaded for nothing.
+        const float wainscotTop = FLOOR_Y + 3.2f;
+        Panel(t, "BackWall", new Vector3(0f, (wainscotTop + 21f) / 2f, BACK_WALL_Z), new Vector2(90f, 21f - wainscotTop), horizontal: false, PLASTER, PLASTER_SHADE, seed: 101);
         Panel(t, "Wainscot", new Vector3(0f, FLOOR_Y + 1.6f, BACK_WALL_Z - 0.05f), new Vector2(90f, 3.2f), horizontal: false,
             WAINSCOT, Color.Lerp(WAINSCOT, WALNUT, 0.35f), seed: 102);
         StageMeshes.Part(t, "Rail", StageMeshes.Box(new Vector3(90f, 0.25f, 0.3f)), new Vector3(0f, FLOOR_Y + 3.25f, BACK_WALL_Z - 0.15f), WALNUT);
@@ -129,9 +139,9 @@ public static class StudioRoom
         StageMeshes.Part(t, "Sill", StageMeshes.Box(new Vector3(size.X + 1.2f, 0.4f, 1.2f)), centre + new Vector3(0f, -size.Y / 2f - 0.1f, -0.5f), frame, 0.3f);
         // A distant hill and a tree outside, so the glass reads as a view.
         var hill = new Material(Material.UNLIT_SHADER) { Name = "Hill", Color = Color.FromRgb(0x9DBF8A), DoubleSided = true };
-        ShapeMeshes.Part(t, "Hill", ShapeMeshes.Sphere(), hill, centre + new Vector3(1.2f, -size.Y / 2f, 0.02f), new Vector3(4.2f, 2.4f, 0.01f));
+        ShapeMeshes.Part(t, "Hill", Blob(), hill, centre + new Vector3(1.2f, -size.Y / 2f, 0.02f), new Vector3(4.2f, 2.4f, 0.01f));
         var tree = new Material(Material.UNLIT_SHADER) { Name = "Tree", Color = Color.FromRgb(0x7FA66C), DoubleSided = true };
-        ShapeMeshes.Part(t, "Tree", ShapeMeshes.Sphere(), tree, centre + new Vector3(-1.8f, -1.4f, 0.01f), new Vector3(1.3f, 1.8f, 0.01f));
+        ShapeMeshes.Part(t, "Tree", Blob(), tree, centre + new Vector3(-1.8f, -1.4f, 0.01f), new Vector3(1.3f, 1.8f, 0.01f));
         // Curtains either side.
         var curtain = Color.FromRgb(0xD98E5B);
         StageMeshes.Part(t, "CurtainL", StageMeshes.Box(new Vector3(1.1f, size.Y + 1.2f, 0.2f)), centre + new Vector3(-size.X / 2f - 0.9f, 0.2f, -0.6f), curtain, 0f);
@@ -147,7 +157,7 @@ public static class StudioRoom
         StageMeshes.Part(t, "Till", StageMeshes.Box(new Vector3(0.9f, 0.5f, 0.6f)), c + new Vector3(1.4f, 1.25f, 0.2f), TERRACOTTA, 0.3f);
         var brass = new Material { Name = "Brass", Color = Color.FromRgb(0xD1A24A), DoubleSided = true };
         brass.SetFloat("_Gloss", 0.7f);
-        ShapeMeshes.Part(t, "Bell", ShapeMeshes.Sphere(), brass, c + new Vector3(-1.5f, 1.1f, 0f), new Vector3(0.22f, 0.18f, 0.22f));
+        ShapeMeshes.Part(t, "Bell", Blob(), brass, c + new Vector3(-1.5f, 1.1f, 0f), new Vector3(0.22f, 0.18f, 0.22f));
     }
 
     private static void Workbench(Transform t)
@@ -161,7 +171,7 @@ public static class StudioRoom
         StageMeshes.Part(t, "Rib", StageMeshes.Box(new Vector3(1.4f, 0.08f, 0.6f)), c + new Vector3(-2.5f, 3.27f, -0.4f), WALNUT, 0.3f);
         StageMeshes.Part(t, "Sponge", StageMeshes.Box(new Vector3(0.7f, 0.35f, 0.5f)), c + new Vector3(-1f, 3.4f, -0.6f), Color.FromRgb(0xE6C35C), 0f);
         var clay = new Material { Name = "BenchClay", Color = Color.FromRgb(0xB8805A), DoubleSided = true };
-        ShapeMeshes.Part(t, "ClayLump", ShapeMeshes.Sphere(), clay, c + new Vector3(1.8f, 3.6f, 0.2f), new Vector3(1.1f, 0.6f, 0.9f));
+        ShapeMeshes.Part(t, "ClayLump", Blob(), clay, c + new Vector3(1.8f, 3.6f, 0.2f), new Vector3(1.1f, 0.6f, 0.9f));
         StageMeshes.Part(t, "ToolPot", StageMeshes.Box(new Vector3(0.6f, 0.9f, 0.6f)), c + new Vector3(3.5f, 3.67f, 0.8f), TERRACOTTA);
         foreach (var (i, dx) in new[] { (0, -0.15f), (1, 0.1f), (2, 0.2f) })
             StageMeshes.Part(t, "Brush" + i, StageMeshes.Box(new Vector3(0.08f, 1.3f, 0.08f)), c + new Vector3(3.5f + dx, 4.4f, 0.8f + dx), WALNUT);
@@ -182,7 +192,7 @@ public static class StudioRoom
         var bisque = new Material { Name = "Bisque", Color = Color.FromRgb(0xE2B48C), DoubleSided = true };
         var spots = ShelfSpots();
         for (var i = 0; i < spots.Length; i += 3)
-            ShapeMeshes.Part(placeholders.Transform, "Bisque" + i, ShapeMeshes.Sphere(), bisque, spots[i] + new Vector3(0f, 0.6f, 0f), new Vector3(0.55f, 0.6f, 0.55f));
+            ShapeMeshes.Part(placeholders.Transform, "Bisque" + i, Blob(), bisque, spots[i] + new Vector3(0f, 0.6f, 0f), new Vector3(0.55f, 0.6f, 0.55f));
         var kept = new GameObject("KeptPots", t);
         return kept.Transform;
     }
@@ -197,7 +207,7 @@ public static class StudioRoom
         StageMeshes.Part(t, "KilnHandle", StageMeshes.Box(new Vector3(0.3f, 1.2f, 0.3f)), c + new Vector3(1.3f, 3f, -2.55f), KilnScene.IRON, 0.6f);
         StageMeshes.Part(t, "Chimney", StageMeshes.Box(new Vector3(1f, 7f, 1f)), c + new Vector3(1.6f, 10f, 1.2f), KilnScene.IRON, 0.4f);
         var glow = new Material(Material.UNLIT_SHADER) { Name = "KilnPeep", Color = Color.FromRgb(0xFF9A3C), DoubleSided = true };
-        ShapeMeshes.Part(t, "KilnPeep", ShapeMeshes.Sphere(), glow, c + new Vector3(0f, 4.2f, -2.46f), new Vector3(0.25f, 0.25f, 0.05f));
+        ShapeMeshes.Part(t, "KilnPeep", Blob(), glow, c + new Vector3(0f, 4.2f, -2.46f), new Vector3(0.25f, 0.25f, 0.05f));
     }
 
     private static void Props(Transform t)
@@ -205,26 +215,26 @@ public static class StudioRoom
         // The wheel's splash pan and its base, under the turning head.
         var pan = new Material { Name = "SplashPan", Color = Color.FromRgb(0x4E6A73), DoubleSided = true };
         pan.SetFloat("_Gloss", 0.35f);
-        ShapeMeshes.Part(t, "SplashPan", ShapeMeshes.Disc(3.9f, 0.3f), pan, new Vector3(0f, FLOOR_Y + 0.12f, 0f));
+        ShapeMeshes.Part(t, "SplashPan", ShapeMeshes.Disc(3.9f, 0.3f, 32), pan, new Vector3(0f, FLOOR_Y + 0.12f, 0f));
         // Buckets of slip and water beside the wheel.
         var zinc = new Material { Name = "Bucket", Color = ZINC, DoubleSided = true };
         zinc.SetFloat("_Gloss", 0.5f);
         var slip = new Material { Name = "Slip", Color = Color.FromRgb(0xC99A74), DoubleSided = true };
         foreach (var (name, p) in new[] { ("BucketA", new Vector3(5.6f, 0f, 3.5f)), ("BucketB", new Vector3(7.2f, 0f, 5.2f)) })
         {
-            ShapeMeshes.Part(t, name, ShapeMeshes.Disc(0.8f, 1.5f), zinc, p + new Vector3(0f, FLOOR_Y + 0.75f, 0f));
-            ShapeMeshes.Part(t, name + "Slip", ShapeMeshes.Disc(0.72f, 0.05f), slip, p + new Vector3(0f, FLOOR_Y + 1.45f, 0f));
+            ShapeMeshes.Part(t, name, ShapeMeshes.Disc(0.8f, 1.5f, 16), zinc, p + new Vector3(0f, FLOOR_Y + 0.75f, 0f));
+            ShapeMeshes.Part(t, name + "Slip", ShapeMeshes.Disc(0.72f, 0.05f, 16), slip, p + new Vector3(0f, FLOOR_Y + 1.45f, 0f));
         }
         // A plant in a terracotta pot by the window.
         var plantPot = new Material { Name = "PlantPot", Color = TERRACOTTA, DoubleSided = true };
         var leaf = new Material { Name = "Leaf", Color = LEAF, DoubleSided = true };
         leaf.SetFloat("_Gloss", 0.15f);
         var at = new Vector3(11.5f, FLOOR_Y, 9f);
-        ShapeMeshes.Part(t, "PlantPot", ShapeMeshes.Disc(0.9f, 1.6f), plantPot, at + new Vector3(0f, 0.8f, 0f));
+        ShapeMeshes.Part(t, "PlantPot", ShapeMeshes.Disc(0.9f, 1.6f, 16), plantPot, at + new Vector3(0f, 0.8f, 0f));
         for (var i = 0; i < 6; i++)
         {
             var a = i * MathF.Tau / 6f;
-            ShapeMeshes.Part(t, "Leaf" + i, ShapeMeshes.Sphere(), leaf, at + new Vector3(MathF.Sin(a) * 0.6f, 2.4f + 0.3f * (i % 2), MathF.Cos(a) * 0.6f),
+            ShapeMeshes.Part(t, "Leaf" + i, Blob(), leaf, at + new Vector3(MathF.Sin(a) * 0.6f, 2.4f + 0.3f * (i % 2), MathF.Cos(a) * 0.6f),
                 new Vector3(0.5f, 0.9f, 0.3f), new Vector3(25f * MathF.Cos(a), i * 60f, 0f));
         }
         // A stool by the wheel and a framed picture on the wall.
@@ -235,14 +245,48 @@ public static class StudioRoom
             Color.FromRgb(0xE8B96A), Color.FromRgb(0x6F9DB0), seed: 9);
     }
 
+    private static Mesh? s_blob;
+
+    /// <summary>
+    /// A low-detail unit sphere for the room's props: a tenth of the customers' sphere's vertices, since vertices
+    /// cost on a software renderer and the props are seen small.
+    /// </summary>
+    public static Mesh Blob()
+    {
+        if (s_blob is not null)
+            return s_blob;
+        const int segments = 10, rings = 6;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var j = 0; j <= rings; j++)
+        {
+            var polar = MathF.PI * j / rings;
+            for (var i = 0; i <= segments; i++)
+            {
+                var azimuth = MathF.Tau * i / segments;
+                vertices.Add(new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(azimuth)));
+            }
+        }
+        for (var j = 0; j < rings; j++)
+            for (var i = 0; i < segments; i++)
+            {
+                var a = j * (segments + 1) + i;
+                var b = a + segments + 1;
+                triangles.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+            }
+        var mesh = new Mesh { Name = "Blob", Vertices = [.. vertices], Triangles = [.. triangles] };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return s_blob = mesh;
+    }
+
     /// <summary>
     /// A flat panel made of a grid whose vertex colours run from <paramref name="near"/> to <paramref name="far"/>
     /// with a faint mottle, so a wall or plank reads as plaster or wood rather than one flat colour. An upright panel
     /// faces the player (−z); a horizontal one faces up and runs from front (near) to back (far).
     /// </summary>
-    private static GameObject Panel(Transform t, string name, Vector3 centre, Vector2 size, bool horizontal, Color near, Color far, int seed)
+    private static GameObject Panel(Transform t, string name, Vector3 centre, Vector2 size, bool horizontal, Color near, Color far, int seed, int nx = 10, int ny = 8)
     {
-        const int nx = 10, ny = 8;
         var vertices = new Vector3[(nx + 1) * (ny + 1)];
         var colours = new Color[vertices.Length];
         var uv = new Vector2[vertices.Length];

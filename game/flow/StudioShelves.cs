@@ -115,6 +115,8 @@ public sealed class StudioShelves : Behaviour
             material.SetFloat("_Gloss", 0.55f);
             var scale = StudioRoom.SHELF_POT_HEIGHT / Math.Max(0.1f, pot.Height);
             var go = ShapeMeshes.Part(m_shelves, "Kept_" + pot.Id, pot.Mesh, material, spots[i], new Vector3(scale));
+            // Each would be a draw of its own in the shadow pass; the shelf under it casts the shade that shows.
+            go.GetComponent<MeshRenderer>()!.CastsShadow = false;
             // A slight turn each, so the shelf does not look stamped out.
             go.Transform.LocalEulerAngles = new Vector3(0f, 20f + 47f * i, 0f);
         }

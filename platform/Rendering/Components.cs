@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Component
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>Set on parts that never move (a room's walls and furniture): they are batched apart from moving ones.</summary>
+    public bool Static { get; set; }
+
     /// <summary>Whether it casts a shadow from the key light; walls and floors that only take shadows turn it off.</summary>
     public bool CastsShadow { get; set; } = true;
 

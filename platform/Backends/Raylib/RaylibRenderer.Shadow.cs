@@ -11,12 +11,13 @@ namespace Platform.Backends.Raylib;
 /// The key light's shadow map: before the scene is drawn, every opaque caster inside the light's box is drawn from
 /// the light with an orthographic view into a small target that keeps depth in two 8-bit channels; the lit shader
 /// then compares each point's depth from the light with the map over a few taps, for a soft edge. The map is small
-/// (fill on a software renderer is the frame's cost) and skips renderers that only take shadows.
+/// (fill on a software renderer is the frame's cost), skips renderers that only take shadows and draws small parts
+/// through their batches.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer
 {
     /// <summary>Texels a side: enough for soft shadows under the pot, hand and customer at the working views.</summary>
-    public const int SHADOW_MAP_SIZE = 768;
+    public const int SHADOW_MAP_SIZE = 512;
 
     /// <summary>The texture slot the map stays bound on; material textures use the slots below it.</summary>
     private const int SHADOW_SLOT = 15;
@@ -104,12 +105,18 @@ internal sealed unsafe partial class RaylibRenderer
             {
                 if (!r.Visible || !r.CastsShadow || r.DrawnMesh is not { } mesh || r.Material is not { Transparent: false })
                     continue;
-                if (!InBox(r, mesh, centre, half))
+                // Small parts cast through their batch below.
+                if (Batchable(r, mesh) || !InBox(r, mesh, centre, half))
                     continue;
                 if (Upload(mesh) is not { } gpu)
                     continue;
                 RL.DrawMesh(gpu.Mesh, m_depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld));
             }
+            // A batch is one draw in world space, as it stood last frame: a frame behind for a moving hand, which
+            // does not show, for a few draws instead of one per part.
+            foreach (var (key, batch) in m_batches)
+                if (key.CastsShadow && batch.Uploaded && m_frame - batch.LastUsed <= 1)
+                    RL.DrawMesh(batch.Gpu, m_depthMaterial, Matrix4x4.Identity);
         }
         finally
         {
