@@ -106,7 +106,7 @@ internal sealed class Backend
             }
             catch (CryptographicException)
             {
-                m_logger.LogError("The creation key of player {Player} cannot be decrypted: was the database's key ring replaced?", player.Id);
+                m_logger.CreationKeyUnreadable(player.Id);
                 return (default, Refuse(context, "the player's creation key is unreadable on this server"));
             }
             if (m_creationKeys.Count >= MAX_CACHED_KEYS)
@@ -172,7 +172,7 @@ internal sealed class Backend
     {
         m_counters.Add(SqlStore.REJECTED_SIGNATURES);
         m_limits.CountRefusal(context);
-        m_logger.LogInformation("Refused: {Reason}", reason);
+        m_logger.Refused(reason);
         return Answers.Error(StatusCodes.Status401Unauthorized, reason);
     }
 
@@ -212,7 +212,7 @@ internal sealed class Backend
         var player = new PlayerRow(id, m_keys.Protect(creationKey), locale ?? "", vendorId ?? "", groupsJson,
             "", "", "", "", "", now, now, now, now);
         await m_store.AddPlayerAsync(player);
-        m_logger.LogInformation("Created player {Player}", id);
+        m_logger.PlayerCreated(id);
 
         var resources = Answers.PlayerResources(player, []);
         resources["creation_key"] = creationKey;

@@ -97,7 +97,7 @@ public sealed class BackendServer : IAsyncDisposable
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Spinform.Backend");
             if (!secrets.Configured)
             {
-                logger.LogWarning("Backend:KeyRingSecret is not set: the key ring lies unencrypted beside the creation keys it seals, so a copy of the database unseals them.");
+                logger.KeyRingUnsealed();
             }
             await KeyRing.EnsureKeyAsync(store, app.Services.GetRequiredService<IKeyManager>(), secrets,
                 options.DbUrl is null ? options.LegacyKeysDirectory : null, cancel);
@@ -194,17 +194,17 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 if (code >= 500)
                 {
-                    logger.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+                    logger.RequestFailed(e, context.Request.Method, context.Request.Path);
                 }
                 context.Response.Clear();
                 context.Response.StatusCode = code;
                 context.Response.ContentType = "application/json; charset=utf-8";
                 await context.Response.WriteAsync(Answers.ErrorJson(code, reason));
             }
-            if (!options.Quiet && !IsProbe(context.Request.Path))
+            if (!options.Quiet && !IsProbe(context.Request.Path) && logger.IsEnabled(LogLevel.Information))
             {
-                logger.LogInformation("{Method} {Path} -> {Status} in {Ms:F0} ms", context.Request.Method, context.Request.Path,
-                    context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                logger.RequestServed(context.Request.Method, context.Request.Path, context.Response.StatusCode,
+                    Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         });
         if (options.Admin)

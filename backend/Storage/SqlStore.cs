@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data;
 using System.Data.Common;
 using System.Reflection;
@@ -110,7 +111,7 @@ internal abstract class SqlStore : IStore
         await LockSchemaAsync(connection, transaction);
         await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         object? stored = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_version");
-        int version = stored is null ? await UnversionedVersionAsync(connection, transaction) : Convert.ToInt32(stored);
+        int version = stored is null ? await UnversionedVersionAsync(connection, transaction) : Convert.ToInt32(stored, CultureInfo.InvariantCulture);
         var scripts = SchemaScripts(Kind);
         if (version > scripts.Count)
         {
@@ -126,7 +127,7 @@ internal abstract class SqlStore : IStore
     });
 
     public Task<int> SchemaVersionAsync() => ReadAsync(async connection =>
-        Convert.ToInt32(await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_version")));
+        Convert.ToInt32(await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_version"), CultureInfo.InvariantCulture));
 
     public Task AddPlayerAsync(PlayerRow p) => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
         $"INSERT INTO players ({PLAYER_COLUMNS}) VALUES " +
@@ -184,8 +185,8 @@ internal abstract class SqlStore : IStore
             }
             object? newest = await ScalarAsync(connection, transaction,
                 "SELECT MAX(signed_time) FROM player_updates WHERE player_id = @id AND id <> @row",
-                Param.Text("@id", id), Param.Int("@row", Convert.ToInt64(row)));
-            if (newest is not null && Convert.ToInt64(newest) > signedTime)
+                Param.Text("@id", id), Param.Int("@row", Convert.ToInt64(row, CultureInfo.InvariantCulture)));
+            if (newest is not null && Convert.ToInt64(newest, CultureInfo.InvariantCulture) > signedTime)
             {
                 return UpdateOutcome.Stale;
             }
@@ -260,7 +261,7 @@ internal abstract class SqlStore : IStore
             {
                 return false;
             }
-            long batchId = Convert.ToInt64(batch);
+            long batchId = Convert.ToInt64(batch, CultureInfo.InvariantCulture);
             await InsertRowsAsync(connection, transaction,
                 "analytics_events (batch_id, player_id, event_type, event_order, device_time_ms, cumulative_session_time, parameters, raw)",
                 events, (e, i) => [Param.Int($"@b{i}", batchId), Param.Text($"@p{i}", playerId), .. EventParams(e, i)]);
@@ -277,7 +278,7 @@ internal abstract class SqlStore : IStore
             {
                 return false;
             }
-            long batchId = Convert.ToInt64(batch);
+            long batchId = Convert.ToInt64(batch, CultureInfo.InvariantCulture);
             await InsertRowsAsync(connection, transaction, "typed_records (batch_id, received_on, event_type, game_player_id, raw)",
                 records, (r, i) =>
                 [

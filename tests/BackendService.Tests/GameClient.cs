@@ -1,3 +1,4 @@
+using TestKit;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using System.Security.Cryptography;

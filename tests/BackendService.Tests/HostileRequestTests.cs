@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -181,7 +182,7 @@ public class HostileRequestTests : ServerTest
         var body = new StringBuilder();
         for (int i = 0; i < count; i++)
         {
-            body.Append($$"""{"event_info_type":"app_session","n":{{i}}}""");
+            body.Append(CultureInfo.InvariantCulture, $$"""{"event_info_type":"app_session","n":{{i}}}""");
         }
 
         var response = await Client.PostJsonAsync("collect", body.ToString());

@@ -1,3 +1,4 @@
+using TestKit;
 using System.Net;
 using System.Text.Json.Nodes;
 using Spinform.Backend;

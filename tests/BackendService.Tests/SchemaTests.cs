@@ -1,3 +1,4 @@
+using TestKit;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Data.Sqlite;
 using System.Globalization;
@@ -169,7 +170,7 @@ public class KeyRingSecretTests : ServerTest
 
     async Task<string> RingAsync() => string.Join("\n", await ReadTextsAsync("SELECT xml FROM key_ring ORDER BY name"));
 
-    async Task SignsAsync(GameClient client) => await GameClient.InnerAsync(await client.SendAsync(HttpMethod.Get, "users/" + client.PlayerId));
+    static async Task SignsAsync(GameClient client) => await GameClient.InnerAsync(await client.SendAsync(HttpMethod.Get, "users/" + client.PlayerId));
 
     [SkippableFact]
     public async Task AClearRing_IsSealedAtStart_RefusesWrongSecrets_AndMovesToARotatedSecretWithoutLosingAPlayer()

@@ -14,22 +14,18 @@ using VMUserInterface;
 /// windows (1280 × 800, full screen at 1920 × 1080 and 2560 × 1080), where the progress and the order card stand in
 /// the window's margin beside the wheel.
 /// </summary>
-public sealed class LayoutCheckTests : IDisposable
+public sealed class LayoutCheckTests : LaunchFolderTests
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-layout-").FullName;
     private readonly string? m_lcAll = Environment.GetEnvironmentVariable("LC_ALL");
 
-    public LayoutCheckTests()
+    public LayoutCheckTests() : base("layout")
     {
-        DataFolder.Override = m_folder;
-        Prefs.Current = Prefs.Open(m_folder);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Environment.SetEnvironmentVariable("LC_ALL", m_lcAll);
-        TestFolders.DeleteAfterWrites(m_folder);
-        DataFolder.Override = null;
+        base.Dispose();
     }
 
     public static TheoryData<string, string> Cases()

@@ -1,12 +1,13 @@
 using Npgsql;
+using Xunit;
 
-namespace BackendService.Tests;
+namespace TestKit;
 
 /// <summary>
 /// The PostgreSQL server the tests may use, named by a connection string in SPINFORM_TEST_POSTGRES (.ci/run starts a
 /// throwaway one). Each test gets a database of its own, dropped afterwards.
 /// </summary>
-internal static class Postgres
+public static class Postgres
 {
     public const string VARIABLE = "SPINFORM_TEST_POSTGRES";
 
