@@ -166,6 +166,26 @@ public class GameManager : SceneSingleton<GameManager>
     }
 
     public void IncreaseStarsReceived() => m_starsReceived++;
+
+    /// <summary>
+    /// Leaves the level being played (the pause pop-up's Restart and Home): nothing the abandoned try earned counts,
+    /// the level stays the same and starts again from its first stage, at once or from the start screen.
+    /// </summary>
+    public void AbandonLevel(bool playAgain)
+    {
+        if (Session is not null || !m_currentMinigame)
+            return;
+        m_starsReceived = 0;
+        GameProgressManager.Instance!.OverrideStage(0);
+        GameplayEvents.SendRestartGameEvent();
+        var levelManager = LevelManager.Instance!;
+        levelManager.UnloadLastStage(() => levelManager.LoadCurrentStage(() =>
+        {
+            OnStageReloaded(false);
+            if (playAgain)
+                StartGame();
+        }));
+    }
 }
 
 /// <summary>Runs stages outside the level flow; the game manager hands it every stage end while it is its session.</summary>

@@ -18,7 +18,8 @@ public sealed class Prefs
 
     private static ReadOnlySpan<byte> Magic => "SPFP"u8;
 
-    private static Prefs? s_current;
+    // Each host opens its own store (tests run hosts side by side on folders of their own).
+    private static readonly HostLocal<Prefs?> s_current = new(null);
 
     private readonly string m_path;
     private readonly string m_previousPath;
@@ -35,11 +36,11 @@ public sealed class Prefs
         m_entries = entries;
     }
 
-    /// <summary>The process-wide store, opened on <see cref="DataFolder.Root"/> at first use; assignable for tests.</summary>
+    /// <summary>The host's store, opened on <see cref="DataFolder.Root"/> at first use; assignable for tests.</summary>
     public static Prefs Current
     {
-        get => s_current ??= Open(DataFolder.Root);
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_current.GetOrCreate(static () => Open(DataFolder.Root))!;
+        set => s_current.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public string Folder { get; }
@@ -141,6 +142,8 @@ public sealed class Prefs
         var newest = TryRead(folder, path, out bool newestExisted);
         if (newest != null)
             return newest;
+        if (!newestExisted && TryFinishCutSave(path) is { } finished)
+            return finished;
         string previousPath = Path.Combine(folder, PREVIOUS_FILE_NAME);
         var previous = TryRead(folder, previousPath, out bool previousExisted);
         if (previous != null)
@@ -151,6 +154,30 @@ public sealed class Prefs
         if (newestExisted || previousExisted)
             Log.Error($"no intact preferences file in {folder}; starting empty");
         return new Dictionary<string, object>(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// A save killed between its two renames leaves no newest file and the new generation, already flushed to disk,
+    /// in the temp file. An intact temp file is that newer save: finish its rename rather than fall back a generation.
+    /// A temp file that does not decode was cut off while being written and is left for the next save to replace.
+    /// </summary>
+    private static Dictionary<string, object>? TryFinishCutSave(string path)
+    {
+        string temp = path + AtomicFile.TEMP_SUFFIX;
+        try
+        {
+            var info = new FileInfo(temp);
+            if (!info.Exists || info.Length > MAX_FILE_BYTES)
+                return null;
+            var entries = EntryCodec.Decode(Magic, File.ReadAllBytes(temp));
+            File.Move(temp, path, overwrite: false);
+            Log.Warning($"preferences: finished a save cut off between its renames ({path})");
+            return entries;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
     }
 
     private static Dictionary<string, object>? TryRead(string folder, string path, out bool existed)

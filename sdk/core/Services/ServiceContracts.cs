@@ -75,6 +75,9 @@ public partial interface IHapticsManager
 public partial interface ITextManager
 {
     string GetLocalisedString(string key);
+
+    /// <summary>How the current language writes numbers and dates.</summary>
+    System.Globalization.CultureInfo Culture => System.Globalization.CultureInfo.InvariantCulture;
 }
 
 public partial interface IRatingsManager
@@ -84,6 +87,9 @@ public partial interface IRatingsManager
 
 public partial interface IGDPRManager
 {
+    /// <summary>The player allowed tracking (or is outside the consent's scope): providers beyond the mandatory ones may send.</summary>
+    bool PlayerAllowsTracking { get; }
+
     bool HasGivenConsent();
 
     bool HasAnsweredGDPR();
