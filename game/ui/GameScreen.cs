@@ -23,10 +23,9 @@ public class GameScreen : Screen
     /// <summary>Where a stage's tool group template is registered: the stage type's name under this folder.</summary>
     public const string TOOL_GROUP_FOLDER = "Screens/ToolGroups/";
 
-    /// <summary>On a wide window: how much larger the progress and the order card are drawn beside the wheel, and where their tops go.</summary>
+    /// <summary>On a wide window: how much larger the level and the order card are drawn beside the wheel, and where their tops go.</summary>
     public const float WIDE_PROGRESS_SCALE = 1.4f;
     public const float WIDE_RIBBON_TOP = 0.04f;
-    public const float WIDE_PIPS_TOP = 0.15f;
     public const float WIDE_CARD_SCALE = 1.6f;
     public const float WIDE_CARD_TOP = 0.24f;
 
@@ -217,10 +216,10 @@ public class GameScreen : Screen
         lessonLayer.Stretch();
 
         var levelText = UIKit.TitleRibbon(go.Transform, "LevelRibbon", 480f);
-        var pips = LevelPips.Create(go.Transform);
-        // On a wide window the progress (level and stage pips) and the order card go to the left of the wheel.
+        LevelPips.Create(go.Transform);
+        // On a wide window the level and the order card go to the left of the wheel. The stage pips stay over the
+        // pot: their tooltips are kept inside the game area and would land on the hint from the margin.
         levelText.Transform.Parent!.GameObject.AddComponent<SideDock>().Set(WIDE_PROGRESS_SCALE, WIDE_RIBBON_TOP);
-        pips.GameObject.AddComponent<SideDock>().Set(WIDE_PROGRESS_SCALE, WIDE_PIPS_TOP);
         SettingsButton.Create(go.Transform);
         PauseButton.Create(go.Transform);
 
