@@ -323,7 +323,7 @@ public class LevelPips : Behaviour
         for (var i = 0; i < m_animators.Length; i++)
         {
             m_animators[i].GameObject.SetActive(i < size);
-            if (StageKey(i) is { } key)
+            if (i < size && StageKey(i) is { } key)
                 TooltipSource.Attach(m_animators[i].GameObject, key, key + "Line");
             if (i < stage)
                 PlayPip(i, ANIM_LEVELPIP_COMPLETE);

@@ -39,6 +39,7 @@ public class LevelCompleteScreen : Screen
     internal Text? m_moneyEarnedText;
     internal AnimatorHelper[] m_stars = [];
     internal GameObject? m_moneyParticleSystem;
+    internal Confetti? m_confetti;
     internal Image? m_polaroidImage;
     internal GameObject? m_claimButton;
     internal Text? m_reactionText;
@@ -110,6 +111,8 @@ public class LevelCompleteScreen : Screen
                 if (slot >= m_starsReceived)
                     return;
                 m_stars[slot].Play(ANIM_STARFILL);
+                if (slot == AMOUNT_OF_STARS - 1)
+                    m_confetti?.Burst();
                 if (Umbrella.Audio is not null)
                     Velmor.PlaySFX(GameAudio.Sounds.Star, 0f, true, false, null, 2, 1f + 0.08f * slot);
             }));
@@ -123,6 +126,9 @@ public class LevelCompleteScreen : Screen
             return;
         m_claimed = true;
         m_moneyParticleSystem?.SetActive(true);
+        // Paid, the customer takes the pot's leave and walks out before the next one comes in.
+        if (CustomerManager.Exist && CustomerManager.Instance!.activeCustomer?.GetComponent<CustomerLife>() is { } life)
+            life.Leave();
         m_claimButton?.SetActive(false);
         StartRoutine(Claim());
     }
@@ -226,6 +232,7 @@ public class LevelCompleteScreen : Screen
         claim.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(480f, 160f), new Vector2(0f, 40f));
 
         var burst = CoinBurst.Create(go.Transform);
+        screen.m_confetti = Confetti.Create(go.Transform);
 
         var controller = new AnimatorController();
         var ribbonRest = new Vector2(0f, -RIBBON_TOP);
@@ -260,7 +267,8 @@ public class CoinBurst : Behaviour
     private readonly List<(RectTransform coin, Vector2 start, Vector2 bend)> m_coins = [];
     private float m_time;
 
-    protected override void OnEnable() => m_time = 0f;
+    // With reduced motion the coins are simply paid in, without flying.
+    protected override void OnEnable() => m_time = PlayerSettings.ReducedMotion ? float.PositiveInfinity : 0f;
 
     protected override void Update()
     {
