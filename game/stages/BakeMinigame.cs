@@ -60,6 +60,8 @@ public class BakeMinigame : Minigame, IHoldAction
         m_emission = m_originalEmission;
         if (CameraManager.Exist)
             CameraManager.Instance!.ChangeCamera(CameraManager.CameraType.BAKE_SMALL);
+        // The customer steps out of the kiln's way and waits at the counter until the pot is fired.
+        customers.PlaceCustomer(atCounter: true);
         customers.GenerateMesh();
         if (GetComponent<Rotator>() is { } rotator)
             rotator.m_finishedVase = customers.generatedMesh?.Transform;
@@ -85,6 +87,8 @@ public class BakeMinigame : Minigame, IHoldAction
         }
         if (m_enabledOnce)
             GameplayEvents.BakingFinished -= GameplayEvents_BakingFinished;
+        if (m_enabledOnce && CustomerManager.Exist)
+            CustomerManager.Instance!.PlaceCustomer(atCounter: false);
         base.OnDestroy();
     }
 

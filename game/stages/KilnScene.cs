@@ -22,6 +22,27 @@ public static class KilnScene
     public const float POINTER_FROM = 100f;
     public const float POINTER_TO = -100f;
 
+    /// <summary>The middle of the kiln, which its views look at: centred across, between floor and roof.</summary>
+    public static readonly Vector3 FRAME_TARGET = new(0f, 0.3f, 0f);
+
+    /// <summary>From the kiln towards its views: straight in through the open front, a little from above.</summary>
+    public static readonly Vector3 FRAME_DIRECTION = Vector3.Normalize(new Vector3(0f, 0.1f, -1f));
+
+    /// <summary>Half the kiln's front with a margin (roof 13 wide, floor to roof 11 high), so roof, floor and heaters show.</summary>
+    public static readonly Vector2 FRAME_HALF_SIZE = new(7.2f, 6.6f);
+
+    /// <summary>How far the kiln's open front stands before its middle.</summary>
+    public const float FRAME_FRONT = 6f;
+
+    /// <summary>Keeps a kiln view centred on the whole kiln at any window shape.</summary>
+    public static void Frame(FramedView view)
+    {
+        view.m_target = FRAME_TARGET;
+        view.m_direction = FRAME_DIRECTION;
+        view.m_halfSize = FRAME_HALF_SIZE;
+        view.m_frontDepth = FRAME_FRONT;
+    }
+
     /// <summary>Fills the bake stage scene's root: the kiln and its lights, wired to the stage.</summary>
     public static void Build(BakeMinigame stage)
     {
@@ -36,7 +57,7 @@ public static class KilnScene
         StageMeshes.Part(t, "Roof", StageMeshes.Box(new Vector3(13f, 1f, 12f)), new Vector3(0f, 5.5f, 0f), BRICK_DARK);
         var hinge = new GameObject("DoorHinge", t);
         hinge.Transform.LocalPosition = new Vector3(6.5f, 0.2f, -5.5f);
-        hinge.Transform.LocalEulerAngles = new Vector3(0f, 115f, 0f);
+        hinge.Transform.LocalEulerAngles = new Vector3(0f, -35f, 0f);
         StageMeshes.Part(hinge.Transform, "Door", StageMeshes.Box(new Vector3(12f, 10f, 0.6f)), new Vector3(6f, 0f, 0f), BRICK_DARK);
         StageMeshes.Part(hinge.Transform, "Handle", StageMeshes.Box(new Vector3(0.5f, 2f, 0.5f)), new Vector3(11f, 0f, -0.5f), IRON, 0.6f);
 

@@ -10,8 +10,9 @@ using VMUserInterface;
 /// <summary>
 /// The layout check over the whole game: the built-in player plays the first two levels through the real screens
 /// while every state the interface comes to rest in is checked; then each pop-up is opened over the start screen and
-/// the game screen, and the gallery with its detail view. In every language, in the 540 × 960 window and full screen
-/// on a 16 : 9 monitor.
+/// the game screen, and the gallery with its detail view. In every language, in the 540 × 960 window and on wider
+/// windows (1280 × 800, full screen at 1920 × 1080 and 2560 × 1080), where the progress and the order card stand in
+/// the window's margin beside the wheel.
 /// </summary>
 // Sets LC_ALL, which every game started meanwhile would read.
 [Collection(ProcessEnvironment.NAME)]
@@ -33,7 +34,7 @@ public sealed class LayoutCheckTests : LaunchFolderTests
     {
         var data = new TheoryData<string, string>();
         foreach (var language in new[] { "en", "de", "es", "fr", "pt" })
-            foreach (var window in new[] { "540x960", "1920x1080" })
+            foreach (var window in new[] { "540x960", "1280x800", "1920x1080", "2560x1080" })
                 data.Add(language, window);
         return data;
     }
@@ -43,13 +44,14 @@ public sealed class LayoutCheckTests : LaunchFolderTests
     public void No_control_overlaps_another_leaves_the_screen_or_covers_a_hint(string language, string window)
     {
         Environment.SetEnvironmentVariable("LC_ALL", language + ".UTF-8");
-        var full = window == "1920x1080";
-        // Full screen on a 16:9 monitor the game area is the 9:16 column in the middle of the window.
-        var host = full ? new HeadlessHost(608, 1080) : new HeadlessHost(540, 960);
-        if (full)
+        var size = window.Split('x').Select(int.Parse).ToArray();
+        // On a window wider than 9:16 the game area is the 9:16 column in the middle, and the rest is the window's margin.
+        var wide = size[0] * 16 > size[1] * 9;
+        var host = wide ? new HeadlessHost((int)MathF.Round(size[1] * 9f / 16f), size[1]) : new HeadlessHost(size[0], size[1]);
+        if (wide)
         {
-            Platform.Core.Screen.WindowWidth = 1920;
-            Platform.Core.Screen.WindowHeight = 1080;
+            Platform.Core.Screen.WindowWidth = size[0];
+            Platform.Core.Screen.WindowHeight = size[1];
         }
         var walker = new LayoutWalker(language, window);
         try
