@@ -1,5 +1,6 @@
 using Platform.Core;
 using Platform.UI;
+using VMCore.SaveData;
 using VMCore.Utils;
 using VMGameplay;
 using VMUserInterface;
@@ -50,6 +51,9 @@ public class GameManager : SceneSingleton<GameManager>
             GameProgressManager.Instance!.OverrideStage(0);
         LevelManager.Instance!.LoadCurrentStage(() => GameScreenManager.PushScreen(GameScreenManager.ScreenID.START_SCREEN, false));
         CustomerManager.Instance!.SetupCustomer();
+        // A level finished last time but never claimed (the game quit on its results) is paid now.
+        if (PendingReward.Coins > 0)
+            PendingReward.PayOut(SimpleBank.Instance);
     }
 
     protected override void Start()
@@ -92,6 +96,7 @@ public class GameManager : SceneSingleton<GameManager>
             var money = customers.earningsForPot;
             m_starsReceived = StarsForPot(m_starsReceived, size, customers.activeCustomerData?.isSurpriseMe == true);
             Velmor.RecordNewPlay();
+            PendingReward.Record(money);
             var screen = GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.LEVEL_COMPLETE, false) as LevelCompleteScreen;
             screen?.Config(money, m_starsReceived);
             GameplayEvents.SendLevelCompleteEvent();

@@ -130,7 +130,7 @@ public class LevelCompleteScreen : Screen
     private IEnumerator Claim()
     {
         yield return new WaitForSeconds(MONEY_DELAY);
-        Bank()?.AddMoney(m_moneyEarned, CONTEXT, REWARD_TYPE);
+        PendingReward.PayOut(Bank());
         // Coins are the one thing a player would miss after a crash, so they are written out at once.
         Velmor.Save();
         if (Umbrella.Audio is not null)
