@@ -18,8 +18,12 @@ public class GameManager : SceneSingleton<GameManager>
     private float m_fixedUpdateRate = DEFAULT_FIXED_UPDATE_RATE;
     private Minigame? m_currentMinigame;
     private int m_starsReceived;
+    private readonly List<StageResult> m_results = [];
 
     public int starsReceived => m_starsReceived;
+
+    /// <summary>How each stage of the current pot went, in the order they were played.</summary>
+    public IReadOnlyList<StageResult> Results => m_results;
 
     public Minigame? CurrentMinigame => m_currentMinigame;
 
@@ -70,6 +74,7 @@ public class GameManager : SceneSingleton<GameManager>
         if (!m_currentMinigame || Session is not null)
             return;
         CameraManager.Instance!.ChangeCamera(CameraManager.CameraType.GAMEPLAY_SMALL);
+        m_results.Clear();
         GameplayEvents.SendGameStartedEvent();
         GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.GAME_SCREEN, false);
         m_currentMinigame!.StartMinigame();
@@ -124,11 +129,11 @@ public class GameManager : SceneSingleton<GameManager>
     }
 
     /// <summary>
-    /// Stars of a finished pot: every stage but the bake stage can award one, so the count is shifted to give
-    /// 3 minus the missed targets; a surprise-me customer always gives 3. Not clamped.
+    /// Stars of a finished pot: every stage, the firing included, can award one, so the count is shifted to give
+    /// 3 minus the missed targets, never below 0; a surprise-me customer always gives 3.
     /// </summary>
     public static int StarsForPot(int starsReceived, int levelSize, bool surpriseMe) =>
-        surpriseMe ? MAX_STARS : starsReceived - levelSize + 4;
+        surpriseMe ? MAX_STARS : Math.Max(0, starsReceived - levelSize + MAX_STARS);
 
     /// <summary>The current stage failed.</summary>
     public void MinigameFailed()
@@ -161,6 +166,7 @@ public class GameManager : SceneSingleton<GameManager>
             return;
         }
         m_starsReceived = 0;
+        m_results.Clear();
         var customers = CustomerManager.Instance!;
         customers.CleanCustomer();
         var cameras = CameraManager.Instance!;
@@ -171,7 +177,22 @@ public class GameManager : SceneSingleton<GameManager>
     }
 
     public void IncreaseStarsReceived() => m_starsReceived++;
+
+    /// <summary>A stage's result for the results card; a met target is also its star.</summary>
+    public void ReportStage(StageResult result)
+    {
+        m_results.Add(result);
+        if (result.Earned)
+            IncreaseStarsReceived();
+    }
 }
+
+/// <summary>
+/// How one stage of a pot went: whether it earned its star, its score (0..1), for the stamp stage the stamps
+/// placed of those ordered, for the kiln the firing, and the tip the results give when it is the weakest.
+/// </summary>
+public sealed record StageResult(MinigameTypes Stage, bool Earned, float Score, int Placed = 0, int Needed = 0,
+    FiringResult? Firing = null, string? TipKey = null);
 
 /// <summary>Runs stages outside the level flow; the game manager hands it every stage end while it is its session.</summary>
 public interface IStageSession
