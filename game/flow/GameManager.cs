@@ -102,8 +102,11 @@ public class GameManager : SceneSingleton<GameManager>
             m_starsReceived = StarsForPot(m_starsReceived, size, customers.activeCustomerData?.isSurpriseMe == true);
             Velmor.RecordNewPlay();
             PendingReward.Record(money);
+            // Every few levels a free item from the shop, given with the level so a quit cannot lose it either.
+            var unlocked = StudioShop.UnlockForLevel(GameProgressManager.CurrentLevel + 1);
             var screen = GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.LEVEL_COMPLETE, false) as LevelCompleteScreen;
             screen?.Config(money, m_starsReceived);
+            screen?.ShowResults(m_results, unlocked);
             GameplayEvents.SendLevelCompleteEvent();
         }
         else
