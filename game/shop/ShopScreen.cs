@@ -146,6 +146,7 @@ public class ShopScreen : Screen
             var owned = StudioShop.IsOwned(cell.Item);
             var inUse = StudioShop.InUse(cell.Item.Kind) == cell.Item;
             cell.Coin.SetActive(!owned);
+            cell.State.RectTransform.AnchoredPosition = new Vector2(owned ? 160f : 220f, 13f);
             cell.NewBadge.SetActive(StudioShop.IsNew(cell.Item));
             cell.State.Value = !owned ? Coins(cell.Price)
                 : cell.Item.Kind == ShopItemKind.GLAZE ? Velmor.GetLocalisedText("Shop.Owned")
@@ -165,13 +166,12 @@ public class ShopScreen : Screen
         go.AddComponent<WindowFill>();
 
         CoinWidget.Attach(UIKit.CoinPill(go.Transform, "Coins"));
-        UITextLookup.Label(UIKit.TitleRibbon(go.Transform, "TitleRibbon", 600f, 190f).Transform.Parent!, "Title", "Shop.Title", 80f, UIKit.Palette.OnDark)
-            .RectTransform.Stretch(10f);
+        UIKit.TitleRibbon(go.Transform, "TitleRibbon", 600f, 190f).GameObject.AddComponent<UITextLookup>().SetText("Shop.Title");
         var close = UIKit.IconButton(go.Transform, "CloseButton", UIIcons.Cross, screen.OnBackPressed, UIKit.Palette.Brown);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(-40f, -36f));
 
         var offer = StudioShop.Offer();
-        var gridTop = -370f;
+        var gridTop = -420f;
         for (var i = 0; i < offer.Count; i++)
         {
             var (item, price) = offer[i];
@@ -225,6 +225,6 @@ public class ShopScreen : Screen
         status.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(960f, 120f), new Vector2(0f, gridTop - rows * CELL_HEIGHT - 10f), new Vector2(0.5f, 1f));
         screen.m_status = status;
         var hint = UITextLookup.Label(go.Transform, "Hint", "Shop.Hint", 38f, UIKit.Palette.Brown);
-        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(960f, 70f), new Vector2(0f, -282f), new Vector2(0.5f, 1f));
+        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(960f, 70f), new Vector2(0f, -336f), new Vector2(0.5f, 1f));
     }
 }
