@@ -44,9 +44,10 @@ public static class StudioShop
     private static GameSettings.CosmeticSettings? Settings => Velmor.GetGameSettings()?.gameplaySettings?.cosmeticSettings;
 
     /// <summary>Every item with its price, in unlock order: the settings' order first, then the rest of the catalogue.</summary>
-    public static List<(ShopItem Item, int Price)> Offer()
+    public static List<(ShopItem Item, int Price)> Offer() => Offer(Settings);
+
+    public static List<(ShopItem Item, int Price)> Offer(GameSettings.CosmeticSettings? settings)
     {
-        var settings = Settings;
         var list = new List<(ShopItem, int)>();
         var listed = new HashSet<string>();
         var order = settings?.cosmeticUnlockOrder ?? [];

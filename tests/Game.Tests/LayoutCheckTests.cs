@@ -105,11 +105,21 @@ public sealed class LayoutCheckTests : IDisposable
             Settle();
             ScreenManager.Instance!.PopScreen();
             Settle();
+            WalkShop(Settle);
             WalkFreeSession(host, Settle);
 
             GameManager.Instance!.StartGame();
             Settle(200);
             EachPopUp();
+            // The third level ended at once: its card has rows that missed, a tip, and the level's free item.
+            while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
+            {
+                var current = GameManager.Instance!.CurrentMinigame;
+                GameplayEvents.SendDonePressed();
+                host.RunUntil(() => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, 600, "next stage");
+            }
+            Settle(400);
+            Assert.NotNull(((LevelCompleteScreen)ScreenManager.Instance!.GetCurrentScreen()!).Unlocked);
         }
         finally
         {
@@ -119,6 +129,22 @@ public sealed class LayoutCheckTests : IDisposable
         foreach (var state in RequiredStates)
             Assert.True(seen.Any(s => s.Contains(state)), $"never came to \"{state}\"; seen:\n{string.Join("\n", seen)}");
         Assert.True(!walker.Faults.Any(), string.Join("\n", walker.Faults));
+    }
+
+    /// <summary>The shop over the start screen: a purchase the coins cannot cover, then one they can, each with its message.</summary>
+    private static void WalkShop(Action<int> settle)
+    {
+        ShopScreen.Open();
+        settle(90);
+        var shop = GameObject.FindObjectOfType<ShopScreen>()!;
+        Assert.Equal(PurchaseResult.TOO_POOR, shop.Tap(ShopCatalogue.ALL[^1]));
+        settle(30);
+        var cheapest = ShopScreen.CheapestAffordable(VMCore.SaveData.SimpleBank.Instance!.Money);
+        Assert.NotNull(cheapest);
+        Assert.Equal(PurchaseResult.BOUGHT, shop.Tap(cheapest.Value.Item));
+        settle(30);
+        ScreenManager.Instance!.PopScreen();
+        settle(60);
     }
 
     /// <summary>
@@ -176,7 +202,7 @@ public sealed class LayoutCheckTests : IDisposable
         "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection", "StartScreen, PopUpGDPR", "StartScreen, PopupForceUpgrade",
         "MOULD free, Done shown", "STAMP free, Done shown", "STAMP free, PopUpKeepPot", "BAKE free, Done shown", "PAINT free, Done shown",
         "FreeKeepScreen", "FreeKeepScreen, PopUpKeepPot",
-        "GalleryScreen", "GalleryScreen, detail view", "MOULD level 3, PopUpSettings",
+        "GalleryScreen", "GalleryScreen, detail view", "ShopScreen", "MOULD level 3, PopUpSettings",
     ];
 
     private static readonly Func<PopUpBase?>[] PopUps =
