@@ -22,10 +22,13 @@ public static class PendingReward
         Velmor.SetLong(KEY, owed > long.MaxValue - coins ? long.MaxValue : owed + coins);
     }
 
-    /// <summary>Pays everything owed into the bank, once; the amount paid.</summary>
-    public static long PayOut(SimpleBank? bank)
+    /// <summary>
+    /// Pays everything owed into the bank, once, and at least <paramref name="atLeast"/> (a results screen pays its
+    /// level's coins even when nothing recorded them); the amount paid.
+    /// </summary>
+    public static long PayOut(SimpleBank? bank, long atLeast = 0)
     {
-        var owed = Coins;
+        var owed = Math.Max(Coins, atLeast);
         if (bank is null)
             return 0;
         Velmor.SetLong(KEY, 0);

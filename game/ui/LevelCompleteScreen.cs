@@ -267,7 +267,7 @@ public class LevelCompleteScreen : Screen
     private IEnumerator Claim()
     {
         yield return new WaitForSeconds(MONEY_DELAY);
-        PendingReward.PayOut(Bank());
+        PendingReward.PayOut(Bank(), m_moneyEarned);
         // Coins are the one thing a player would miss after a crash, so they are written out at once.
         Velmor.Save();
         if (Umbrella.Audio is not null)

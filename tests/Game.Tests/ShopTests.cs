@@ -40,6 +40,8 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(150, bank.Money);
         Assert.False(StudioShop.IsOwned(Item("studio_dusk")));
         Assert.Contains(Item("glaze_cobalt").Colour, PaintScene.Glazes.Offered());
+        Assert.Null(ShopScreen.CheapestAffordable(bank.Money));
+        bank.AddMoney(50, null, null);
         Assert.Equal(Item("glaze_celadon"), ShopScreen.CheapestAffordable(bank.Money)?.Item);
     }
 

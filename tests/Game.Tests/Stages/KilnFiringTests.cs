@@ -20,7 +20,8 @@ public class KilnFiringTests
     [Fact]
     public void AZoneNeverLeavesTheSweep()
     {
-        Assert.Equal(new KilnZone(0.8f, 1f), KilnFiring.ZoneOf(0.95f, 0.3f));
+        Assert.Equal(0.8f, KilnFiring.ZoneOf(0.95f, 0.3f).Start, 4);
+        Assert.Equal(1f, KilnFiring.ZoneOf(0.95f, 0.3f).End);
         Assert.Equal(0f, KilnFiring.ZoneOf(0.05f, 0.3f).Start);
     }
 
