@@ -242,7 +242,7 @@ public static class KilnScene
         hintBack.OutlineWidth = 6f;
         hintBack.RaycastTarget = false;
         var label = new GameObject("Label", hint.Transform);
-        label.AddComponent<RectTransform>().Stretch();
+        label.AddComponent<RectTransform>().Stretch(18f);
         var text = label.AddComponent<Text>();
         text.Value = Velmor.GetLocalisedText(HINT_KEY);
         text.FontSize = 52f;
