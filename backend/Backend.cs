@@ -14,6 +14,8 @@ internal sealed class Backend
 {
     const int MAX_TEXT_LENGTH = 1024;
     const int MAX_AB_GROUPS_LENGTH = 16 * 1024;
+    // The game sends its typed records a few at a time (the settings' countToSend); far more in one body is abuse.
+    public const int MAX_RECORDS_PER_COLLECT = 1000;
     const string CONSENTED = "consented";
     const string REFUSED = "refused";
 
@@ -30,10 +32,12 @@ internal sealed class Backend
     readonly Counters m_counters;
     readonly SettingsSource m_settings;
     readonly IDataProtector m_keys;
+    readonly RateLimits m_limits;
     readonly ILogger m_logger;
 
-    public Backend(IStore store, Counters counters, SettingsSource settings, IDataProtector keys, ILogger logger)
+    public Backend(IStore store, Counters counters, SettingsSource settings, IDataProtector keys, RateLimits limits, ILogger logger)
     {
+        m_limits = limits;
         m_store = store;
         m_counters = counters;
         m_settings = settings;
@@ -73,23 +77,28 @@ internal sealed class Backend
             string? urlPlayerId = fromUrl.Count == 1 && !string.IsNullOrEmpty(fromUrl[0]) ? fromUrl[0] : null;
             if (fromUrl.Count > 1 || (urlPlayerId is not null && playerId is not null && urlPlayerId != playerId))
             {
-                return (default, Refuse("auth_player_id of the URL and of the envelope differ"));
+                return (default, Refuse(context, "auth_player_id of the URL and of the envelope differ"));
             }
             playerId ??= urlPlayerId;
         }
         if (playerId is null)
         {
             return playerRequired
-                ? (default, Refuse("this request needs a player and has no auth_player_id"))
+                ? (default, Refuse(context, "this request needs a player and has no auth_player_id"))
                 : (new Caller(envelope, null), null);
         }
 
         if (!m_creationKeys.TryGetValue(playerId, out string? creationKey))
         {
+            // An address that keeps naming players it cannot sign for is not given more database lookups.
+            if (m_limits.RefusalsLeft(context) is IResult exhausted)
+            {
+                return (default, exhausted);
+            }
             var player = await m_store.FindPlayerAsync(playerId);
             if (player is null)
             {
-                return (default, Refuse("unknown player"));
+                return (default, Refuse(context, "unknown player"));
             }
             try
             {
@@ -97,8 +106,8 @@ internal sealed class Backend
             }
             catch (CryptographicException)
             {
-                m_logger.LogError("The creation key of player {Player} cannot be decrypted: was the database's key ring replaced?", player.Id);
-                return (default, Refuse("the player's creation key is unreadable on this server"));
+                m_logger.CreationKeyUnreadable(player.Id);
+                return (default, Refuse(context, "the player's creation key is unreadable on this server"));
             }
             if (m_creationKeys.Count >= MAX_CACHED_KEYS)
             {
@@ -108,20 +117,24 @@ internal sealed class Backend
         }
         if (envelope.Hash is null)
         {
-            return (default, Refuse("request_data_hash is missing"));
+            return (default, Refuse(context, "request_data_hash is missing"));
         }
         if (!Signature.Verify(creationKey, envelope.RequestDataText, envelope.Hash))
         {
-            return (default, Refuse("request_data_hash does not match"));
+            return (default, Refuse(context, "request_data_hash does not match"));
         }
         // The signed text names the URL it was made for, so a signed request cannot be replayed on another endpoint.
         if (!UriNamesRequest(envelope.Uri, request))
         {
-            return (default, Refuse("request_data uri is not the URL of this request"));
+            return (default, Refuse(context, "request_data uri is not the URL of this request"));
         }
         if (TimeRefusal(envelope, Now()) is string late)
         {
             return (default, BadRequest(late));
+        }
+        if (m_limits.TakePlayer(context, playerId) is IResult limited)
+        {
+            return (default, limited);
         }
         m_counters.Add(SqlStore.SIGNED_REQUESTS);
         return (new Caller(envelope, playerId), null);
@@ -155,10 +168,11 @@ internal sealed class Backend
         return null;
     }
 
-    IResult Refuse(string reason)
+    IResult Refuse(HttpContext context, string reason)
     {
         m_counters.Add(SqlStore.REJECTED_SIGNATURES);
-        m_logger.LogInformation("Refused: {Reason}", reason);
+        m_limits.CountRefusal(context);
+        m_logger.Refused(reason);
         return Answers.Error(StatusCodes.Status401Unauthorized, reason);
     }
 
@@ -198,7 +212,7 @@ internal sealed class Backend
         var player = new PlayerRow(id, m_keys.Protect(creationKey), locale ?? "", vendorId ?? "", groupsJson,
             "", "", "", "", "", now, now, now, now);
         await m_store.AddPlayerAsync(player);
-        m_logger.LogInformation("Created player {Player}", id);
+        m_logger.PlayerCreated(id);
 
         var resources = Answers.PlayerResources(player, []);
         resources["creation_key"] = creationKey;
@@ -246,9 +260,21 @@ internal sealed class Backend
         {
             return BadRequest(error!);
         }
+        // Ordered by the device's own signed clock: the offset moves with every answer's latency, so two updates made
+        // a moment apart could swap places by it. The time check keeps an accepted time within two days of the server's.
+        if (caller.Envelope.Time is not long signedTime)
+        {
+            return BadRequest("request_data time is missing: an update must say when it was made");
+        }
         long now = Now();
-        await m_store.UpdatePlayerAsync(playerId, new PlayerUpdate(country, push, advertisingId, vendorId, facebook, adjustId), now);
-        return await PlayerAnswerAsync(playerId, Answers.UPDATE_SUCCESS, "Updated", now);
+        var update = new PlayerUpdate(country, push, advertisingId, vendorId, facebook, adjustId);
+        return await m_store.UpdatePlayerAsync(playerId, Digest(caller.Envelope.RequestDataText), signedTime, update, now) switch
+        {
+            UpdateOutcome.Applied => await PlayerAnswerAsync(playerId, Answers.UPDATE_SUCCESS, "Updated", now),
+            // A resend whose answer was lost, or a replay: the record is answered as it stands.
+            UpdateOutcome.Repeat => await PlayerAnswerAsync(playerId, Answers.UPDATE_SUCCESS, "Updated, already applied", now),
+            _ => Answers.Error(StatusCodes.Status409Conflict, "an update of this player signed later was applied; this one is not"),
+        };
     }
 
     async Task<IResult> PlayerAnswerAsync(string playerId, int code, string message, long now)
@@ -343,7 +369,12 @@ internal sealed class Backend
     {
         using var buffer = new MemoryStream();
         await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-        var records = TypedRecords.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        var records = TypedRecords.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), MAX_RECORDS_PER_COLLECT, out bool tooMany);
+        if (tooMany)
+        {
+            // Refused whole: storing a part would leave the sender unable to tell which records to send again.
+            return Answers.Error(StatusCodes.Status413PayloadTooLarge, $"more than {MAX_RECORDS_PER_COLLECT} records in one request; send them in smaller batches");
+        }
         if (records is null || records.Count == 0)
         {
             return BadRequest("the body is not a sequence of JSON objects");
@@ -406,9 +437,13 @@ internal sealed class Backend
 
 internal static class TypedRecords
 {
-    /// <summary>Reads JSON objects written one after another with no separator; null when anything else is found.</summary>
-    public static List<JsonObject>? Parse(ReadOnlySpan<byte> body)
+    /// <summary>
+    /// Reads JSON objects written one after another with no separator; null when anything else is found, or with
+    /// tooMany set as soon as there are more than maxRecords of them.
+    /// </summary>
+    public static List<JsonObject>? Parse(ReadOnlySpan<byte> body, int maxRecords, out bool tooMany)
     {
+        tooMany = false;
         var reader = new Utf8JsonReader(body, new JsonReaderOptions { AllowMultipleValues = true });
         var records = new List<JsonObject>();
         try
@@ -417,6 +452,11 @@ internal static class TypedRecords
             {
                 if (reader.TokenType != JsonTokenType.StartObject)
                 {
+                    return null;
+                }
+                if (records.Count == maxRecords)
+                {
+                    tooMany = true;
                     return null;
                 }
                 // The reader only finds where each object ends; the object itself is parsed with the duplicate-key check.

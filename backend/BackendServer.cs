@@ -1,15 +1,13 @@
 using System.Data.Common;
 using System.Diagnostics;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Threading.RateLimiting;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
-using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -39,13 +37,15 @@ public sealed class BackendServer : IAsyncDisposable
     readonly WebApplication m_app;
     readonly IStore m_store;
     readonly Counters m_counters;
+    readonly RateLimits m_limits;
     readonly CancellationTokenSource m_stopping = new();
     readonly Task m_flushLoop;
     int m_disposed;
 
-    BackendServer(WebApplication app, IStore store, Counters counters, Uri baseUri, ServerOptions options)
+    BackendServer(WebApplication app, IStore store, Counters counters, RateLimits limits, Uri baseUri, ServerOptions options)
     {
         m_app = app;
+        m_limits = limits;
         m_store = store;
         m_counters = counters;
         BaseUri = baseUri;
@@ -78,26 +78,38 @@ public sealed class BackendServer : IAsyncDisposable
         WebApplication? app = null;
         Backend backend;
         Counters counters;
+        RateLimits? limits = null;
         try
         {
+            var secrets = new KeyRingSecrets(options.KeyRingSecret, options.KeyRingRetiredSecret);
+            builder.Services.AddSingleton(secrets);
             builder.Services.AddDataProtection().SetApplicationName(KEY_APPLICATION);
-            builder.Services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new StoreKeyRepository(store));
-            if (options.RatePerSecond > 0)
+            builder.Services.Configure<KeyManagementOptions>(keys =>
             {
-                builder.Services.AddRateLimiter(limiter => ConfigureRateLimit(limiter, options));
-            }
+                keys.XmlRepository = new StoreKeyRepository(store);
+                if (secrets.Configured)
+                {
+                    keys.XmlEncryptor = new KeyRingSecretEncryptor(secrets);
+                }
+            });
 
             app = builder.Build();
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Spinform.Backend");
-            await KeyRing.EnsureKeyAsync(store, app.Services.GetRequiredService<IKeyManager>(),
+            if (!secrets.Configured)
+            {
+                logger.KeyRingUnsealed();
+            }
+            await KeyRing.EnsureKeyAsync(store, app.Services.GetRequiredService<IKeyManager>(), secrets,
                 options.DbUrl is null ? options.LegacyKeysDirectory : null, cancel);
             var keys = app.Services.GetRequiredService<IDataProtectionProvider>().CreateProtector(KEY_PURPOSE);
             counters = new Counters(store);
-            backend = new Backend(store, counters, new SettingsSource(options.SettingsPath, store, logger), keys, logger);
-            MapEndpoints(app, options, backend, store, logger);
+            limits = new RateLimits(options);
+            backend = new Backend(store, counters, new SettingsSource(options.SettingsPath, store, logger), keys, limits, logger);
+            MapEndpoints(app, options, backend, limits, store, logger);
         }
         catch
         {
+            limits?.Dispose();
             if (app is not null)
             {
                 await app.DisposeAsync();
@@ -112,12 +124,13 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch
         {
+            limits.Dispose();
             await app.DisposeAsync();
             await store.DisposeAsync();
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new BackendServer(app, store, counters, new Uri(address.TrimEnd('/') + "/"), options);
+        return new BackendServer(app, store, counters, limits, new Uri(address.TrimEnd('/') + "/"), options);
     }
 
     static void ConfigureLogging(WebApplicationBuilder builder, ServerOptions options)
@@ -150,43 +163,20 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>Paths that no limit, fault or player check applies to: the load balancer's probes.</summary>
     static bool IsProbe(PathString path) => path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz");
 
-    /// <summary>
-    /// A token bucket per player (the auth_player_id in the URL). A refused request gets 429 with Retry-After, which
-    /// the game's queue retries. Each instance counts for itself. Requests that name no player (a first start's
-    /// creation, the typed records) are not limited here: behind a load balancer they all share its address, so a
-    /// limit by address would throttle every new player at once; the balancer is the place for that limit.
-    /// </summary>
-    static void ConfigureRateLimit(RateLimiterOptions limiter, ServerOptions options)
+    static void MapEndpoints(WebApplication app, ServerOptions options, Backend backend, RateLimits limits, IStore store, ILogger logger)
     {
-        limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+        if (options.TrustedProxies.Count > 0)
         {
-            var fromUrl = context.Request.Query[Envelope.AUTH_PLAYER_ID];
-            if (IsProbe(context.Request.Path) || context.Request.Path.StartsWithSegments("/admin") || fromUrl.Count != 1 || string.IsNullOrEmpty(fromUrl[0]))
+            // Only these proxies may say who the client is; a header from anyone else is ignored.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in options.TrustedProxies)
             {
-                return RateLimitPartition.GetNoLimiter("");
+                forwarded.KnownIPNetworks.Add(network);
             }
-            return RateLimitPartition.GetTokenBucketLimiter(fromUrl[0]!, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = options.RateBurst,
-                TokensPerPeriod = options.RatePerSecond,
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            });
-        });
-        limiter.OnRejected = async (rejected, cancel) =>
-        {
-            int seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;
-            var response = rejected.HttpContext.Response;
-            response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-            response.ContentType = "application/json; charset=utf-8";
-            await response.WriteAsync(Answers.ErrorJson(StatusCodes.Status429TooManyRequests, $"too many requests; retry after {seconds} s"), cancel);
-        };
-    }
-
-    static void MapEndpoints(WebApplication app, ServerOptions options, Backend backend, IStore store, ILogger logger)
-    {
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(async (context, next) =>
         {
             // Set as the answer starts, so that no result that replaces the headers can drop it.
@@ -204,27 +194,35 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 if (code >= 500)
                 {
-                    logger.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+                    logger.RequestFailed(e, context.Request.Method, context.Request.Path);
                 }
                 context.Response.Clear();
                 context.Response.StatusCode = code;
                 context.Response.ContentType = "application/json; charset=utf-8";
                 await context.Response.WriteAsync(Answers.ErrorJson(code, reason));
             }
-            if (!options.Quiet && !IsProbe(context.Request.Path))
+            if (!options.Quiet && !IsProbe(context.Request.Path) && logger.IsEnabled(LogLevel.Information))
             {
-                logger.LogInformation("{Method} {Path} -> {Status} in {Ms:F0} ms", context.Request.Method, context.Request.Path,
-                    context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                logger.RequestServed(context.Request.Method, context.Request.Path, context.Response.StatusCode,
+                    Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         });
         if (options.Admin)
         {
             MapAdmin(app, new FaultPlan());
         }
-        if (options.RatePerSecond > 0)
+        app.Use(async (context, next) =>
         {
-            app.UseRateLimiter();
-        }
+            // What names no player has no verified identity: its address pays. The typed records never have one.
+            var path = context.Request.Path;
+            bool anonymous = path.StartsWithSegments("/collect") || string.IsNullOrEmpty(context.Request.Query[Envelope.AUTH_PLAYER_ID].FirstOrDefault());
+            if (anonymous && !IsProbe(path) && !path.StartsWithSegments("/admin") && limits.TakeAnonymous(context) is IResult limited)
+            {
+                await limited.ExecuteAsync(context);
+                return;
+            }
+            await next(context);
+        });
 
         app.MapGet("/healthz", () => Results.Text("ok", "text/plain"));
         app.MapGet("/readyz", async (HttpContext context) => await store.PingAsync(context.RequestAborted)
@@ -396,6 +394,7 @@ public sealed class BackendServer : IAsyncDisposable
             // The database went first; only counts are lost.
         }
         await m_store.DisposeAsync();
+        m_limits.Dispose();
         m_stopping.Dispose();
     }
 }

@@ -22,7 +22,7 @@ internal sealed class Envelope
     public string? PlayerId { get; init; }
     /// <summary>request_data "time": when the client made the request, by its own clock (epoch ms).</summary>
     public long? Time { get; init; }
-    /// <summary>The server-minus-client clock offset the client last learned; unsigned, only corrects the time check.</summary>
+    /// <summary>The server-minus-client clock offset the client last learned; unsigned, so it corrects the time check by a day at most.</summary>
     public long UtcOffset { get; init; }
     /// <summary>Top-level fields. Not covered by the signature, so only the unsigned player creation reads them.</summary>
     public required JsonObject Fields { get; init; }
@@ -129,15 +129,21 @@ internal sealed class Envelope
         };
     }
 
-    /// <summary>A number in a body, a text in a GET query; anything else, or an offset of centuries, reads as none.</summary>
+    /// <summary>
+    /// The offset is not covered by the signature, so whoever replays a captured request may set it. Left wide, it
+    /// would carry a request of any age past the time check; kept within a day, a replay gains at most that day.
+    /// A larger offset (or a value of another kind) reads as none, and the request's own signed time is judged.
+    /// </summary>
+    public const long MAX_UTC_OFFSET_MS = 86_400_000;
+
+    /// <summary>A number in a body, a text in a GET query.</summary>
     static long ReadOffset(JsonNode? node)
     {
-        const long MAX_OFFSET_MS = 100L * 365 * 86_400_000;
         long offset = 0;
         bool read = TryGetLong(node, out offset)
             || (node is JsonValue value && value.GetValueKind() == JsonValueKind.String
                 && long.TryParse(value.GetValue<string>(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out offset));
-        return read && offset is >= -MAX_OFFSET_MS and <= MAX_OFFSET_MS ? offset : 0;
+        return read && offset is >= -MAX_UTC_OFFSET_MS and <= MAX_UTC_OFFSET_MS ? offset : 0;
     }
 
     /// <summary>True when the member is absent, null or a text; false for any other kind.</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Unicode;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -20,10 +21,11 @@ internal static class Json
         {
             throw new JsonException("the text is not valid UTF-8");
         }
+        RefuseLoneSurrogates(utf8);
         return JsonNode.Parse(utf8, documentOptions: s_options);
     }
 
-    public static JsonNode? Parse(string text) => JsonNode.Parse(text, documentOptions: s_options);
+    public static JsonNode? Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
 
     /// <summary>Reads the whole body (the server caps its size) and parses it.</summary>
     public static async Task<JsonNode?> ParseAsync(Stream stream, CancellationToken cancel)
@@ -31,5 +33,28 @@ internal static class Json
         using var buffer = new MemoryStream();
         await stream.CopyToAsync(buffer, cancel);
         return Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+    }
+
+    /// <summary>
+    /// An escape such as \uDFAA is well-formed JSON but no text: the node tree throws InvalidOperationException when
+    /// it first unescapes it, deep inside a lookup. Unescaping every escaped text here turns that into a JsonException.
+    /// </summary>
+    static void RefuseLoneSurrogates(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { AllowMultipleValues = true });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                {
+                    reader.GetString();
+                }
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("a text holds an escape that is no character (a lone surrogate)", e);
+        }
     }
 }

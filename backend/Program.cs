@@ -37,7 +37,7 @@ catch (IOException e)
     Console.Error.WriteLine($"Cannot start the backend on {options.Host}:{options.Port}: {e.Message}");
     return 1;
 }
-catch (SchemaTooNewException e)
+catch (Exception e) when (e is SchemaTooNewException or KeyRingSecretException)
 {
     Console.Error.WriteLine(e.Message);
     return 1;

@@ -20,7 +20,8 @@ public sealed record ServerOptions
         "  --quiet          no request log\n" +
         "Every option can also be set in appsettings.json beside the program or by environment variables\n" +
         "(section Backend: Port, Host, Db, DbUrl, Settings, Admin, Quiet, AdminToken, JsonLogs, RateLimit:PerSecond,\n" +
-        "RateLimit:Burst; for example Backend__DbUrl=postgres://...); the command line wins.";
+        "RateLimit:Burst, RateLimit:PerAddressPerSecond, RateLimit:PerAddressBurst, TrustedProxies, KeyRingSecret,\n" +
+        "KeyRingRetiredSecret; for example Backend__DbUrl=postgres://...); the command line wins. Secrets have no flag.";
 
     public const int DEFAULT_RATE_PER_SECOND = 20;
     public const int DEFAULT_RATE_BURST = 100;
@@ -40,6 +41,17 @@ public sealed record ServerOptions
     /// <summary>Requests per second each player may send; 0 turns the limit off.</summary>
     public int RatePerSecond { get; init; } = DEFAULT_RATE_PER_SECOND;
     public int RateBurst { get; init; } = DEFAULT_RATE_BURST;
+    /// <summary>Requests per second each client address may send that carry no verified player; 0 turns it off.</summary>
+    public int AddressRatePerSecond { get; init; } = DEFAULT_RATE_PER_SECOND;
+    public int AddressRateBurst { get; init; } = DEFAULT_RATE_BURST;
+    /// <summary>Proxies whose X-Forwarded-For names the client; empty trusts none and the connection's address counts.</summary>
+    public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
+    /// <summary>Encrypts the key ring that seals the players' creation keys. A secret: never logged.</summary>
+    public string? KeyRingSecret { get; init; }
+    /// <summary>The secret before the last rotation: read, and replaced in the ring by the current one. A secret.</summary>
+    public string? KeyRingRetiredSecret { get; init; }
+
+    public const int MIN_SECRET_LENGTH = 32;
 
     // The connection string and the token are secrets: a logged or printed options record must not show them.
     public override string ToString() =>
@@ -69,8 +81,18 @@ public sealed record ServerOptions
         if (!TryFlag(configuration, "Admin", out bool admin, out error) || !TryFlag(configuration, "Quiet", out bool quiet, out error)
             || !TryFlag(configuration, "JsonLogs", out bool json, out error)
             || !TryCount(configuration, "RateLimit:PerSecond", DEFAULT_RATE_PER_SECOND, out int rate, out error)
-            || !TryCount(configuration, "RateLimit:Burst", DEFAULT_RATE_BURST, out int burst, out error))
+            || !TryCount(configuration, "RateLimit:Burst", DEFAULT_RATE_BURST, out int burst, out error)
+            || !TryCount(configuration, "RateLimit:PerAddressPerSecond", DEFAULT_RATE_PER_SECOND, out int addressRate, out error)
+            || !TryCount(configuration, "RateLimit:PerAddressBurst", DEFAULT_RATE_BURST, out int addressBurst, out error)
+            || !TryProxies(configuration["TrustedProxies"], out var proxies, out error)
+            || !TrySecret(configuration, "KeyRingSecret", out string? secret, out error)
+            || !TrySecret(configuration, "KeyRingRetiredSecret", out string? retired, out error))
         {
+            return false;
+        }
+        if (retired is not null && secret is null)
+        {
+            error = "configuration: Backend:KeyRingRetiredSecret needs Backend:KeyRingSecret, the secret that replaces it.";
             return false;
         }
         string? token = configuration["AdminToken"];
@@ -81,6 +103,11 @@ public sealed record ServerOptions
             JsonLogs = json,
             RatePerSecond = rate,
             RateBurst = Math.Max(1, burst),
+            AddressRatePerSecond = addressRate,
+            AddressRateBurst = Math.Max(1, addressBurst),
+            TrustedProxies = proxies,
+            KeyRingSecret = secret,
+            KeyRingRetiredSecret = retired,
             AdminToken = string.IsNullOrEmpty(token) ? null : token,
         };
         return true;
@@ -110,6 +137,45 @@ public sealed record ServerOptions
             return true;
         }
         error = $"configuration: Backend:{key} must be a number from 0 to 1000000, not '{text}'.";
+        return false;
+    }
+
+    /// <summary>A comma-separated list of addresses and networks (10.0.0.7, 10.1.0.0/16, fd00::/8).</summary>
+    static bool TryProxies(string? text, out IReadOnlyList<IPNetwork> proxies, out string? error)
+    {
+        error = null;
+        var list = new List<IPNetwork>();
+        proxies = list;
+        foreach (string part in (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (IPNetwork.TryParse(part, out var network))
+            {
+                list.Add(network);
+            }
+            else if (IPAddress.TryParse(part, out var address))
+            {
+                list.Add(new IPNetwork(address, address.GetAddressBytes().Length * 8));
+            }
+            else
+            {
+                error = $"configuration: Backend:TrustedProxies holds '{part}', which is neither an IP address nor a network such as 10.1.0.0/16.";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    static bool TrySecret(IConfiguration configuration, string key, out string? secret, out string? error)
+    {
+        error = null;
+        secret = configuration[key] is { Length: > 0 } text ? text : null;
+        if (secret is null || secret.Length >= MIN_SECRET_LENGTH)
+        {
+            return true;
+        }
+        // The length only: the text itself is a secret.
+        error = $"configuration: Backend:{key} is {secret.Length} characters long; give a random text of at least {MIN_SECRET_LENGTH}.";
+        secret = null;
         return false;
     }
 

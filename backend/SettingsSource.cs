@@ -11,6 +11,7 @@ namespace Spinform.Backend;
 /// with the same updated_on. An instance given a file publishes it: the file is read on every request (it is small)
 /// so an edit is served at once, and a damaged or missing file keeps the last good document.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The semaphore is only awaited, never asked for its wait handle: there is nothing to release.")]
 internal sealed class SettingsSource
 {
     public const string SETTINGS_ID = "settings";
@@ -106,7 +107,7 @@ internal sealed class SettingsSource
         {
             if (m_lastDigest.Length != 0)
             {
-                m_logger.LogWarning("Settings file {Path} cannot be read ({Error}); serving the last good document", m_path, e.Message);
+                m_logger.SettingsUnreadable(m_path, e.Message);
                 m_lastDigest = [];
             }
             return;
@@ -120,14 +121,14 @@ internal sealed class SettingsSource
         var document = Parse(bytes, out string? error);
         if (document is null)
         {
-            m_logger.LogWarning("Settings file {Path} is not used: {Error}; serving the last good document", m_path, error);
+            m_logger.SettingsRefused(m_path, error);
             return;
         }
         if (document["gameID"]?.GetValueKind() != JsonValueKind.String || (string?)document["gameID"] != "spinform")
         {
-            m_logger.LogWarning("Settings file {Path} has no gameID \"spinform\"; the client will not let it replace a cached copy", m_path);
+            m_logger.SettingsWithoutGameId(m_path);
         }
         await m_store.PublishSettingsAsync(SettingsOrigin.File, Convert.ToHexString(digest), Answers.ToJson(document), now);
-        m_logger.LogInformation("Settings document loaded from {Path}", m_path);
+        m_logger.SettingsLoaded(m_path);
     }
 }

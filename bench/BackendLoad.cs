@@ -287,6 +287,9 @@ internal static class BackendLoad
         // The limit is per player; these clients send far faster than a game does.
         start.Environment["Backend__RateLimit__PerSecond"] = "100000";
         start.Environment["Backend__RateLimit__Burst"] = "100000";
+        // Every client of the load runs on this machine: one address for all their player creations.
+        start.Environment["Backend__RateLimit__PerAddressPerSecond"] = "100000";
+        start.Environment["Backend__RateLimit__PerAddressBurst"] = "100000";
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("backend: " + e.Data); };

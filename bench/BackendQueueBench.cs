@@ -24,6 +24,7 @@ namespace Bench;
 public class BackendQueueBench
 {
     private static readonly TimeSpan GIVE_UP = TimeSpan.FromSeconds(30);
+    private const int BENCH_RATE = 1_000_000;
 
     private string m_folder = "";
     private BackendServer m_backend = null!;
@@ -44,8 +45,18 @@ public class BackendQueueBench
         m_folder = Directory.CreateTempSubdirectory("spinform-bench-queue-").FullName;
         string dataPath = Path.Combine(m_folder, "client");
         Directory.CreateDirectory(dataPath);
-        m_backend = BackendServer.StartAsync(new ServerOptions { Port = 0, Quiet = true, DbPath = Path.Combine(m_folder, "backend.db") })
-            .GetAwaiter().GetResult();
+        // One player (signed) or one address (unsigned) sends every request here, far beyond what a game sends:
+        // the bench's own limit lets its warm-up and measured rounds through.
+        m_backend = BackendServer.StartAsync(new ServerOptions
+        {
+            Port = 0,
+            Quiet = true,
+            DbPath = Path.Combine(m_folder, "backend.db"),
+            RatePerSecond = BENCH_RATE,
+            RateBurst = BENCH_RATE,
+            AddressRatePerSecond = BENCH_RATE,
+            AddressRateBurst = BENCH_RATE,
+        }).GetAwaiter().GetResult();
         BackendEndpoint.SetOverride(m_backend.BaseUri.ToString());
         DeviceInfo.SetReachability(() => true);
 

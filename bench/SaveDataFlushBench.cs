@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Platform.Storage;
 using VMCore.SaveData;
@@ -79,7 +80,7 @@ public class SaveDataFlushBench
         m.SetInt(BucketAnalyticsProviderLocalStorage.ITEM_COUNT, null, STORED_ANALYTICS_RECORDS);
         for (int i = 0; i < STORED_ANALYTICS_RECORDS; i++)
         {
-            m.SetString(BucketAnalyticsProviderLocalStorage.ITEM_JSON, i.ToString(),
+            m.SetString(BucketAnalyticsProviderLocalStorage.ITEM_JSON, i.ToString(CultureInfo.InvariantCulture),
                 $"{{\"event\":\"level_end\",\"level\":{40 + i},\"stars\":{i % 4},\"coins\":{120 + 7 * i},\"duration_ms\":{83_000 + 311 * i}," +
                 $"\"session_id\":\"6B29FC40CA471067B31D00DD010662DA\",\"time\":{1_766_440_000_000L + 60_000L * i},\"platform\":\"desktop\"}}");
         }

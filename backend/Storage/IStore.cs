@@ -25,11 +25,15 @@ internal sealed record PlayerUpdate(
     string? FacebookBusinessToken,
     string? AdjustId);
 
+internal enum UpdateOutcome { Applied, Repeat, Stale }
+
 internal sealed record ConsentRow(string ConsentId, string Status, long DeviceTime);
 
 internal sealed record AnalyticsEventRow(string? EventType, long? Order, long? DeviceTimeMs, long? CumulativeSessionTime, string? Parameters, string Raw);
 
 internal sealed record TypedRecordRow(string? EventType, string? PlayerId, string Raw);
+
+internal sealed record KeyRingEntry(string Name, string Xml);
 
 internal sealed record SettingsRow(string Document, long CreatedOn, long UpdatedOn, bool FromFile);
 
@@ -64,7 +68,11 @@ internal interface IStore : IAsyncDisposable
     /// </summary>
     Task<PlayerRow?> TouchPlayerAsync(string id, long now);
 
-    Task UpdatePlayerAsync(string id, PlayerUpdate update, long now);
+    /// <summary>
+    /// Applies a signed update unless the player already sent this digest (a replay, or a resend whose answer was
+    /// lost) or an update signed later was applied (this one arrived late): an old update never rolls a player back.
+    /// </summary>
+    Task<UpdateOutcome> UpdatePlayerAsync(string id, string digest, long signedTime, PlayerUpdate update, long now);
 
     /// <summary>
     /// Records the update unless the same player already sent this digest, and keeps, per consent id, the answer
@@ -89,8 +97,11 @@ internal interface IStore : IAsyncDisposable
 
     Task<SettingsRow?> GetSettingsAsync();
 
-    /// <summary>The key ring's elements as XML texts.</summary>
-    IReadOnlyList<string> GetKeyRing();
+    /// <summary>The key ring's elements, each an XML text under its name.</summary>
+    IReadOnlyList<KeyRingEntry> GetKeyRing();
+
+    /// <summary>Stores an element sealed anew (a rotated secret) in place of the old text.</summary>
+    Task ReplaceKeyRingElementAsync(string name, string xml);
 
     void AddKeyRingElement(string name, string xml, long now);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using Npgsql;
 
@@ -179,7 +180,7 @@ internal sealed class PostgresStore : SqlStore
         {
             await using var connection = await m_source.OpenConnectionAsync(cancel);
             await using var command = Command(connection, null, "SELECT 1");
-            return Convert.ToInt32(await command.ExecuteScalarAsync(cancel)) == 1;
+            return Convert.ToInt32(await command.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data;
 using System.Data.Common;
 using System.Reflection;
@@ -110,7 +111,7 @@ internal abstract class SqlStore : IStore
         await LockSchemaAsync(connection, transaction);
         await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         object? stored = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_version");
-        int version = stored is null ? await UnversionedVersionAsync(connection, transaction) : Convert.ToInt32(stored);
+        int version = stored is null ? await UnversionedVersionAsync(connection, transaction) : Convert.ToInt32(stored, CultureInfo.InvariantCulture);
         var scripts = SchemaScripts(Kind);
         if (version > scripts.Count)
         {
@@ -126,7 +127,7 @@ internal abstract class SqlStore : IStore
     });
 
     public Task<int> SchemaVersionAsync() => ReadAsync(async connection =>
-        Convert.ToInt32(await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_version")));
+        Convert.ToInt32(await ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_version"), CultureInfo.InvariantCulture));
 
     public Task AddPlayerAsync(PlayerRow p) => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
         $"INSERT INTO players ({PLAYER_COLUMNS}) VALUES " +
@@ -165,21 +166,46 @@ internal abstract class SqlStore : IStore
         return await ReadPlayerAsync(command);
     });
 
-    public Task UpdatePlayerAsync(string id, PlayerUpdate update, long now) => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction, $"""
-        UPDATE players SET
-            country = COALESCE(@country, country),
-            push_notification_token = COALESCE(@push, push_notification_token),
-            advertising_id = COALESCE(@ad, advertising_id),
-            vendor_id = COALESCE(@vendor, vendor_id),
-            facebook_business_token = COALESCE(@fb, facebook_business_token),
-            adjust_id = COALESCE(@adjust, adjust_id),
-            last_active = @now,
-            updated_on = {NEWER_UPDATED_ON}
-        WHERE id = @id
-        """,
-        Param.Text("@id", id), Param.Text("@country", update.Country), Param.Text("@push", update.PushNotificationToken),
-        Param.Text("@ad", update.AdvertisingId), Param.Text("@vendor", update.VendorId), Param.Text("@fb", update.FacebookBusinessToken),
-        Param.Text("@adjust", update.AdjustId), Param.Int("@now", now)));
+    public Task<UpdateOutcome> UpdatePlayerAsync(string id, string digest, long signedTime, PlayerUpdate update, long now) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            // Taking the player's row first makes two updates of one player, on any instances, go one after the other.
+            if (await ExecuteAsync(connection, transaction, "UPDATE players SET last_active = @now WHERE id = @id",
+                    Param.Text("@id", id), Param.Int("@now", now)) == 0)
+            {
+                return UpdateOutcome.Stale;
+            }
+            object? row = await ScalarAsync(connection, transaction, """
+                INSERT INTO player_updates (player_id, digest, signed_time, received_on) VALUES (@id, @digest, @time, @now)
+                ON CONFLICT DO NOTHING RETURNING id
+                """, Param.Text("@id", id), Param.Text("@digest", digest), Param.Int("@time", signedTime), Param.Int("@now", now));
+            if (row is null)
+            {
+                return UpdateOutcome.Repeat;
+            }
+            object? newest = await ScalarAsync(connection, transaction,
+                "SELECT MAX(signed_time) FROM player_updates WHERE player_id = @id AND id <> @row",
+                Param.Text("@id", id), Param.Int("@row", Convert.ToInt64(row, CultureInfo.InvariantCulture)));
+            if (newest is not null && Convert.ToInt64(newest, CultureInfo.InvariantCulture) > signedTime)
+            {
+                return UpdateOutcome.Stale;
+            }
+            await ExecuteAsync(connection, transaction, $"""
+                UPDATE players SET
+                    country = COALESCE(@country, country),
+                    push_notification_token = COALESCE(@push, push_notification_token),
+                    advertising_id = COALESCE(@ad, advertising_id),
+                    vendor_id = COALESCE(@vendor, vendor_id),
+                    facebook_business_token = COALESCE(@fb, facebook_business_token),
+                    adjust_id = COALESCE(@adjust, adjust_id),
+                    updated_on = {NEWER_UPDATED_ON}
+                WHERE id = @id
+                """,
+                Param.Text("@id", id), Param.Text("@country", update.Country), Param.Text("@push", update.PushNotificationToken),
+                Param.Text("@ad", update.AdvertisingId), Param.Text("@vendor", update.VendorId), Param.Text("@fb", update.FacebookBusinessToken),
+                Param.Text("@adjust", update.AdjustId), Param.Int("@now", now));
+            return UpdateOutcome.Applied;
+        });
 
     public Task<bool> AddConsentsAsync(string playerId, string digest, IReadOnlyList<ConsentRow> consents, long now) =>
         WriteAsync(async (connection, transaction) =>
@@ -235,7 +261,7 @@ internal abstract class SqlStore : IStore
             {
                 return false;
             }
-            long batchId = Convert.ToInt64(batch);
+            long batchId = Convert.ToInt64(batch, CultureInfo.InvariantCulture);
             await InsertRowsAsync(connection, transaction,
                 "analytics_events (batch_id, player_id, event_type, event_order, device_time_ms, cumulative_session_time, parameters, raw)",
                 events, (e, i) => [Param.Int($"@b{i}", batchId), Param.Text($"@p{i}", playerId), .. EventParams(e, i)]);
@@ -252,7 +278,7 @@ internal abstract class SqlStore : IStore
             {
                 return false;
             }
-            long batchId = Convert.ToInt64(batch);
+            long batchId = Convert.ToInt64(batch, CultureInfo.InvariantCulture);
             await InsertRowsAsync(connection, transaction, "typed_records (batch_id, received_on, event_type, game_player_id, raw)",
                 records, (r, i) =>
                 [
@@ -343,17 +369,20 @@ internal abstract class SqlStore : IStore
     });
 
     // The key ring is read and written by the data-protection system, whose repository calls are synchronous.
-    public IReadOnlyList<string> GetKeyRing() => ReadAsync(async connection =>
+    public IReadOnlyList<KeyRingEntry> GetKeyRing() => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, null, "SELECT xml FROM key_ring ORDER BY created_on, name");
+        await using var command = Command(connection, null, "SELECT name, xml FROM key_ring ORDER BY created_on, name");
         await using var reader = await command.ExecuteReaderAsync();
-        var list = new List<string>();
+        var list = new List<KeyRingEntry>();
         while (await reader.ReadAsync())
         {
-            list.Add(reader.GetString(0));
+            list.Add(new KeyRingEntry(reader.GetString(0), reader.GetString(1)));
         }
         return list;
     }).GetAwaiter().GetResult();
+
+    public Task ReplaceKeyRingElementAsync(string name, string xml) => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
+        "UPDATE key_ring SET xml = @xml WHERE name = @name", Param.Text("@name", name), Param.Text("@xml", xml)));
 
     public void AddKeyRingElement(string name, string xml, long now) => WriteAsync((connection, transaction) => ExecuteAsync(connection, transaction,
         "INSERT INTO key_ring (name, xml, created_on) VALUES (@name, @xml, @now) ON CONFLICT (name) DO NOTHING",

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
@@ -72,10 +73,7 @@ internal sealed class SqliteStore : SqlStore
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!m_writes.Writer.TryWrite(new WriteItem(async (c, t) => await work(c, t), done)))
-        {
-            throw new ObjectDisposedException(nameof(SqliteStore));
-        }
+        ObjectDisposedException.ThrowIf(!m_writes.Writer.TryWrite(new WriteItem(async (c, t) => await work(c, t), done)), this);
         return (T)(await done.Task)!;
     }
 
@@ -158,7 +156,7 @@ internal sealed class SqliteStore : SqlStore
             return await ReadAsync(async connection =>
             {
                 await using var command = Command(connection, null, "SELECT 1");
-                return Convert.ToInt32(await command.ExecuteScalarAsync(cancel)) == 1;
+                return Convert.ToInt32(await command.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;
             });
         }
         catch (SqliteException)
@@ -173,7 +171,7 @@ internal sealed class SqliteStore : SqlStore
     protected override async Task<int> UnversionedVersionAsync(DbConnection connection, DbTransaction transaction)
     {
         await using var command = Command(connection, transaction, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'players'");
-        return Convert.ToInt64(await command.ExecuteScalarAsync()) > 0 ? 1 : 0;
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture) > 0 ? 1 : 0;
     }
 
     /// <summary>Finishes the queued writes, then closes every connection so the file is free.</summary>

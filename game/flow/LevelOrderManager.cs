@@ -15,6 +15,8 @@ public class LevelOrderManager : SceneSingleton<LevelOrderManager>
     }
 
     private OrderType m_order = OrderType.LEVELS_WITH_STAGES;
+    // The source in use: the local lists today, a server-fed source behind the same interface.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "The level source is swappable by design.")]
     private ILevelData? m_levelData;
     private FilterByClientId? m_levelDataFilter;
 

@@ -174,7 +174,7 @@ public class FreeSession : Behaviour, IStageSession
             Keep();
     }
 
-    private void Keep()
+    private static void Keep()
     {
         var photographer = GameObject.FindObjectOfType<PotPhotographer>();
         if (photographer is null || !photographer.Take(0, "", 0, free: true))

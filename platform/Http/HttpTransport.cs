@@ -40,6 +40,7 @@ public interface IHttpTransport
 /// The desktop transport: one <see cref="HttpClient"/> for the process. Network work runs on the runtime's pool;
 /// each completion is queued and run on the main thread by the dispatcher pump, so a frame never waits on the net.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "One client for the life of the process, as HttpClient is meant to be used.")]
 public sealed class HttpTransport : IHttpTransport
 {
     // Bodies above this are cut off and reported as a failed answer: a hostile server must not fill memory.

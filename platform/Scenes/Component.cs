@@ -78,7 +78,7 @@ public abstract class Behaviour : Component
 
     protected internal virtual void OnDestroy() { }
 
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationPause(bool pause) { }
 
     protected internal virtual void OnApplicationQuit() { }
 

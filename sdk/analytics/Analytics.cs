@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Core;
 using Platform.Device;
 using Platform.Scenes;
@@ -17,7 +18,7 @@ public class Analytics : Behaviour
             if (status == CrashReporter.DependencyStatus.AVAILABLE)
                 CrashReporter.FetchDefaultApp();
             else
-                Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
         });
         FacebookAppEvents.Init(() =>
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Core;
 using Platform.Storage;
 using VMCore;
@@ -173,7 +174,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("Analytic event {0} with param {1} and value {2} contained errors. ", eventName, paramName, paramVal) + e.Message);
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Analytic event {0} with param {1} and value {2} contained errors. ", eventName, paramName, paramVal) + e.Message);
             return;
         }
         LogEvent(eventName, table);
@@ -190,7 +191,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("Analytic event {0} with Param array contained errors. ", eventName) + e.Message);
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Analytic event {0} with Param array contained errors. ", eventName) + e.Message);
             return;
         }
         LogEvent(eventName, table);

@@ -213,11 +213,11 @@ public sealed partial class Umbrella
 
         public bool IsAirplaneMode() => m_networkSettingsManager?.IsInAirplaneMode() ?? false;
 
-        public bool GetMouseButtonDown(int finger) => IsLive(m_inputController) && m_inputController!.GetMouseButtonDown(finger);
+        public bool GetMouseButtonDown(int fingerIndex) => IsLive(m_inputController) && m_inputController!.GetMouseButtonDown(fingerIndex);
 
-        public bool GetMouseButtonUp(int finger) => IsLive(m_inputController) && m_inputController!.GetMouseButtonUp(finger);
+        public bool GetMouseButtonUp(int fingerIndex) => IsLive(m_inputController) && m_inputController!.GetMouseButtonUp(fingerIndex);
 
-        public bool GetMouseButton(int finger) => IsLive(m_inputController) && m_inputController!.GetMouseButton(finger);
+        public bool GetMouseButton(int fingerIndex) => IsLive(m_inputController) && m_inputController!.GetMouseButton(fingerIndex);
 
         public void CacheResource(string url, string resourceId, Action<string?>? cached) =>
             m_webResourcesManager?.CacheResource(url, resourceId, cached);

@@ -17,7 +17,7 @@ namespace Backend.Tests;
 /// <summary>Passes every request to the real transport and remembers what went out.</summary>
 public sealed class RecordingTransport : IHttpTransport
 {
-    private readonly IHttpTransport m_inner = new HttpTransport();
+    private readonly HttpTransport m_inner = new();
 
     public List<HttpRequestData> Sent { get; } = [];
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Device;
 using Platform.Storage;
 using VMAnalytics;
@@ -125,6 +126,6 @@ public sealed class OutageAndRestartTests : LiveBackendTest
     {
         var envelope = (Dictionary<string, object?>)VMCore.JSON.JsonDecode(RecordingTransport.BodyOf(Transport.Sent.Last(r => new Uri(r.Url).AbsolutePath == "/analytics_events")))!;
         var data = (Dictionary<string, object?>)VMCore.JSON.JsonDecode((string)envelope["request_data"]!)!;
-        return Convert.ToInt64(data["time"]);
+        return Convert.ToInt64(data["time"], CultureInfo.InvariantCulture);
     }
 }

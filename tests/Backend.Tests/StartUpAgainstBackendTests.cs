@@ -10,7 +10,7 @@ namespace Backend.Tests;
 /// <summary>The whole SDK start-up against the backend: Bootstrap's server step and the settings fetch.</summary>
 public sealed class StartUpAgainstBackendTests : LiveBackendTest
 {
-    private Platform.Backends.Headless.HeadlessHost BootSdk()
+    private static Platform.Backends.Headless.HeadlessHost BootSdk()
     {
         var host = new Platform.Backends.Headless.HeadlessHost();
         var go = new GameObject("Bootstrap");

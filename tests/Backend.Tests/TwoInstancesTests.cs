@@ -1,7 +1,7 @@
+using TestKit;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json.Nodes;
-using BackendService.Tests;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;

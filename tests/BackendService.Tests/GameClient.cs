@@ -1,3 +1,4 @@
+using TestKit;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using System.Security.Cryptography;
@@ -20,6 +21,19 @@ internal sealed class GameClient : IDisposable
 
     public string? PlayerId { get; set; }
     public string? CreationKey { get; set; }
+
+    /// <summary>The client address a proxy in front of the service would name in X-Forwarded-For.</summary>
+    public string? ForwardedFor
+    {
+        set
+        {
+            m_http.DefaultRequestHeaders.Remove("X-Forwarded-For");
+            if (value is not null)
+            {
+                m_http.DefaultRequestHeaders.Add("X-Forwarded-For", value);
+            }
+        }
+    }
 
     public string Url(string path) => m_base + path;
 
@@ -176,7 +190,7 @@ public abstract class ServerTest : IAsyncLifetime
     }
 
     /// <summary>Stops the server and starts a new one on the same files; the client keeps its player and key.</summary>
-    protected async Task RestartAsync(Func<Task>? whileStopped = null)
+    protected async Task RestartAsync(Func<Task>? whileStopped = null, Func<ServerOptions, ServerOptions>? change = null)
     {
         var options = m_server!.Options;
         await m_server.DisposeAsync();
@@ -184,7 +198,7 @@ public abstract class ServerTest : IAsyncLifetime
         {
             await whileStopped();
         }
-        m_server = await BackendServer.StartAsync(options);
+        m_server = await BackendServer.StartAsync(change is null ? options : change(options));
         var client = new GameClient(m_server.BaseUri) { PlayerId = m_client!.PlayerId, CreationKey = m_client.CreationKey };
         m_client.Dispose();
         m_client = client;
@@ -217,6 +231,26 @@ public abstract class ServerTest : IAsyncLifetime
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The first column of every row a query returns, as texts, from the test's database.</summary>
+    protected async Task<List<string>> ReadTextsAsync(string sql)
+    {
+        if (DbUrl is not null)
+        {
+            return await Postgres.ReadTextsAsync(DbUrl, sql);
+        }
+        await using var connection = new SqliteConnection($"Data Source={m_server!.Options.DbPath};Pooling=False");
+        connection.Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await using var reader = await command.ExecuteReaderAsync();
+        var texts = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            texts.Add(reader.GetString(0));
+        }
+        return texts;
     }
 
     internal async Task<long> CountAsync(string name) => (long)(await Client.SummaryAsync())[name]!;

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Spinform.Backend;
 
 namespace BackendService.Tests;
 
@@ -20,10 +22,25 @@ public class HostileRequestTests : ServerTest
         "nesting deeper than the reader allows",
         "time too large for a number",
         "time that is a text",
+        "lone surrogate in an envelope key of a creation",
+        "lone surrogate in a GET query's request_data",
+        "lone surrogate in signed args of a player update",
+        "lone surrogate in a settings fetch",
+        "lone surrogate in signed args of analytics events",
+        "lone surrogate in a consent update",
+        "lone surrogate in a typed record",
+        "lone surrogate in a fault plan",
     };
+
+    /// <summary>An escape of half a surrogate pair: well-formed JSON, but no text.</summary>
+    const string LONE = "\\uDFAA";
 
     async Task<HttpResponseMessage> SendAsync(string kind)
     {
+        if (kind.StartsWith("lone surrogate", StringComparison.Ordinal))
+        {
+            return await SendLoneSurrogateAsync(kind);
+        }
         using var http = new HttpClient();
         HttpContent Body(string text) => new StringContent(text, Encoding.UTF8, "application/json");
         string Quoted(string text) => JsonValue.Create(text).ToJsonString();
@@ -58,6 +75,29 @@ public class HostileRequestTests : ServerTest
             default:
                 return await http.PostAsync(Client.Url("users"), Body("{\"request_data\":" + Quoted("""{"time":"yesterday"}""") + "}"));
         }
+    }
+
+    async Task<HttpResponseMessage> SendLoneSurrogateAsync(string kind)
+    {
+        using var http = new HttpClient();
+        HttpContent Body(string text) => new StringContent(text, Encoding.UTF8, "application/json");
+        // Signed by the player, so that only the text itself can be what the service refuses.
+        async Task<HttpResponseMessage> Signed(HttpMethod method, string path)
+        {
+            string text = $$"""{"args":{"{{LONE}}":0},"time":{{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}},"uri":"{{Client.Url(path)}}"}""";
+            return await Client.SendEnvelopeAsync(method, path, Client.Wrap(text), Client.PlayerId);
+        }
+        return kind switch
+        {
+            "lone surrogate in an envelope key of a creation" => await http.PostAsync(Client.Url("users"), Body($$"""{"{{LONE}}":0}""")),
+            "lone surrogate in a GET query's request_data" => await Signed(HttpMethod.Get, "users/" + Client.PlayerId),
+            "lone surrogate in signed args of a player update" => await Signed(HttpMethod.Put, "users/" + Client.PlayerId),
+            "lone surrogate in a settings fetch" => await Signed(HttpMethod.Get, "games-settings"),
+            "lone surrogate in signed args of analytics events" => await Signed(HttpMethod.Post, "analytics_events"),
+            "lone surrogate in a consent update" => await Signed(HttpMethod.Put, "gdpr/consent"),
+            "lone surrogate in a typed record" => await http.PostAsync(Client.Url("collect"), Body($$"""{"event_info_type":"a"}{"event_info_type":"{{LONE}}"}""")),
+            _ => await http.PostAsync(Client.Url("admin/faults"), Body($$"""{"{{LONE}}":503}""")),
+        };
     }
 
     [SkippableTheory]
@@ -101,9 +141,14 @@ public class HostileRequestTests : ServerTest
     [InlineData(2 * DAY_MS, 0, false)]
     [InlineData(-29 * DAY_MS, 0, true)]
     [InlineData(3_600_000, 0, true)]
-    // A device whose clock runs two days ahead, corrected by the offset the server gave it.
-    [InlineData(2 * DAY_MS, -2 * DAY_MS, true)]
-    [InlineData(-40 * DAY_MS, 40 * DAY_MS, true)]
+    // A device whose clock runs twenty hours ahead, corrected by the offset the server gave it.
+    [InlineData(20 * 3_600_000, -20 * 3_600_000, true)]
+    // Beyond a day the offset is not taken, and the signed time alone is judged.
+    [InlineData(2 * DAY_MS, -25 * 3_600_000, false)]
+    // The offset is unsigned: a captured request sent again weeks later with an offset that makes it look new.
+    [InlineData(-40 * DAY_MS, 40 * DAY_MS, false)]
+    [InlineData(-365 * DAY_MS, 365 * DAY_MS, false)]
+    [InlineData(3 * DAY_MS, -3 * DAY_MS, false)]
     public async Task RequestTime_FarFromTheServerClock_IsRefusedWithAClearError(long shiftMs, long utcOffset, bool accepted)
     {
         await Client.CreatePlayerAsync();
@@ -127,6 +172,23 @@ public class HostileRequestTests : ServerTest
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("request_data time", (string)(await GameClient.JsonAsync(response))["message"]!);
         Assert.Equal(0, await CountAsync("analytics_batches"));
+    }
+
+    [SkippableTheory]
+    [InlineData(Backend.MAX_RECORDS_PER_COLLECT, true)]
+    [InlineData(Backend.MAX_RECORDS_PER_COLLECT + 1, false)]
+    public async Task TypedRecords_OverTheCapInOneRequest_AreRefusedWhole(int count, bool stored)
+    {
+        var body = new StringBuilder();
+        for (int i = 0; i < count; i++)
+        {
+            body.Append(CultureInfo.InvariantCulture, $$"""{"event_info_type":"app_session","n":{{i}}}""");
+        }
+
+        var response = await Client.PostJsonAsync("collect", body.ToString());
+
+        Assert.Equal(stored ? HttpStatusCode.OK : HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Equal(stored ? count : 0, await CountAsync("typed_records"));
     }
 }
 

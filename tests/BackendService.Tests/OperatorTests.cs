@@ -1,3 +1,4 @@
+using TestKit;
 using System.Net;
 using System.Text.Json.Nodes;
 using Spinform.Backend;
@@ -7,7 +8,8 @@ namespace BackendService.Tests;
 /// <summary>What an operator relies on: probes, the per-player limit and a stop that lets requests finish.</summary>
 public sealed class OperatorTests : ServerTest
 {
-    protected override ServerOptions Adjust(ServerOptions options) => options with { RatePerSecond = 1, RateBurst = 3 };
+    protected override ServerOptions Adjust(ServerOptions options) =>
+        options with { RatePerSecond = 1, RateBurst = 3, AddressRatePerSecond = 1, AddressRateBurst = 3 };
 
     [Fact]
     public async Task Probes_AnswerWithoutAPlayer()
@@ -35,6 +37,28 @@ public sealed class OperatorTests : ServerTest
         await GameClient.InnerAsync(await other.SendAsync(HttpMethod.Get, "users/" + other.PlayerId));
         using var probe = new HttpClient();
         Assert.Equal(HttpStatusCode.OK, (await probe.GetAsync(Client.Url("healthz"))).StatusCode);
+    }
+
+    [Fact]
+    public async Task JunkNamingAPlayer_CostsThePlayerNothing_AndMadeUpPlayersAreSoonRefused()
+    {
+        await Client.CreatePlayerAsync();
+        using var forger = new GameClient(Server.BaseUri) { PlayerId = Client.PlayerId, CreationKey = new string('0', 64) };
+        for (int i = 0; i < 150; i++)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await forger.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId)).StatusCode);
+        }
+
+        await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId));
+        // The address has spent its refusals; one more may have refilled since, but no more than that.
+        HttpResponseMessage guessed = null!;
+        for (int i = 0; i < 3 && guessed?.StatusCode != HttpStatusCode.TooManyRequests; i++)
+        {
+            forger.PlayerId = $"0123456789abcdef0123456{i}";
+            guessed = await forger.SendAsync(HttpMethod.Get, "users/" + forger.PlayerId);
+        }
+        Assert.Equal(HttpStatusCode.TooManyRequests, guessed.StatusCode);
+        Assert.True(guessed.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
     }
 
     [Fact]
@@ -78,5 +102,60 @@ public sealed class DatabaseAwayTests : ServerTest
         var request = await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, request.StatusCode);
         Assert.Equal(503, (int)(await GameClient.JsonAsync(request))["status"]!);
+    }
+}
+
+/// <summary>Requests with no verified player, counted per client address as a trusted proxy names it.</summary>
+public class AddressLimitBehindAProxyTests : ServerTest
+{
+    protected override ServerOptions Adjust(ServerOptions options) => options with
+    {
+        AddressRatePerSecond = 1,
+        AddressRateBurst = 3,
+        TrustedProxies = [IPNetwork.Parse("127.0.0.0/8")],
+    };
+
+    [SkippableFact]
+    public async Task CreationsAndRecords_ShareTheirAddressesLimit_WhileOtherAddressesAndSignedRequestsGoOn()
+    {
+        Client.ForwardedFor = "203.0.113.1";
+        for (int i = 0; i < 3; i++)
+        {
+            await Client.CreatePlayerAsync();
+        }
+
+        var refused = await Client.SendEnvelopeAsync(HttpMethod.Post, "users", Client.Envelope("users"), null);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.True(refused.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Client.PostJsonAsync("collect", """{"event_info_type":"app_session"}""")).StatusCode);
+        await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId));
+        using var neighbour = new GameClient(Server.BaseUri) { ForwardedFor = "203.0.113.2" };
+        await neighbour.CreatePlayerAsync();
+        Assert.Equal(4, await CountAsync("players"));
+    }
+}
+
+public sealed class AddressLimitBehindAProxyTestsOnPostgres : AddressLimitBehindAProxyTests
+{
+    protected override bool OnPostgres => true;
+}
+
+/// <summary>Without a trusted proxy the forwarding header is anybody's to write, so it is not read.</summary>
+public sealed class AddressLimitWithoutAProxyTests : ServerTest
+{
+    protected override ServerOptions Adjust(ServerOptions options) => options with { AddressRatePerSecond = 1, AddressRateBurst = 3 };
+
+    [Fact]
+    public async Task AForwardingHeader_DoesNotMakeANewAddress()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Client.ForwardedFor = "203.0.113." + i;
+            await Client.CreatePlayerAsync();
+        }
+
+        Client.ForwardedFor = "203.0.113.9";
+        var refused = await Client.SendEnvelopeAsync(HttpMethod.Post, "users", Client.Envelope("users"), null);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
     }
 }

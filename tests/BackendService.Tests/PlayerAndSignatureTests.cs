@@ -162,6 +162,43 @@ public class PlayerAndSignatureTests : ServerTest
     }
 
     [SkippableFact]
+    public async Task PlayerUpdate_ReplayedOrArrivingLate_NeverRollsThePlayerBack()
+    {
+        await Client.CreatePlayerAsync();
+        string path = "users/" + Client.PlayerId;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        JsonObject Update(string advertisingId, long time) => Client.Wrap(new JsonObject
+        {
+            ["args"] = new JsonObject { ["limit"] = 1000, ["advertising_id"] = advertisingId },
+            ["time"] = time,
+            ["uri"] = Client.Url(path),
+        }.ToJsonString());
+        async Task<(HttpStatusCode, string)> SendAsync(JsonObject envelope)
+        {
+            var response = await Client.SendEnvelopeAsync(HttpMethod.Put, path, envelope.DeepClone().AsObject(), Client.PlayerId);
+            var fetched = await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, path));
+            return (response.StatusCode, (string)fetched["resources"]!["hits"]![Client.PlayerId!]!["advertising_id"]!);
+        }
+        var first = Update("FIRST", now - 2000);
+        var second = Update("SECOND", now - 1000);
+        var replayed = first.DeepClone().AsObject();
+        // The offset is not signed: a replay may carry any, and it changes nothing.
+        replayed["utc_offset"] = 5000;
+
+        Assert.Equal((HttpStatusCode.OK, "FIRST"), await SendAsync(first));
+        Assert.Equal((HttpStatusCode.OK, "SECOND"), await SendAsync(second));
+        Assert.Equal((HttpStatusCode.OK, "SECOND"), await SendAsync(replayed));
+        // Never sent before, but made before the update that was applied: it arrived late.
+        Assert.Equal((HttpStatusCode.Conflict, "SECOND"), await SendAsync(Update("LATE", now - 1500)));
+        // A resend of the applied update (its answer was lost) is answered with the record as it stands.
+        var resent = await GameClient.InnerAsync(await Client.SendEnvelopeAsync(HttpMethod.Put, path, second.DeepClone().AsObject(), Client.PlayerId));
+        Assert.Equal((203, "SECOND"), ((int)resent["status"]!["code"]!, (string)resent["resources"]!["hits"]![Client.PlayerId!]!["advertising_id"]!));
+
+        var untimed = Client.Wrap(new JsonObject { ["args"] = new JsonObject { ["advertising_id"] = "UNTIMED" }, ["uri"] = Client.Url(path) }.ToJsonString());
+        Assert.Equal((HttpStatusCode.BadRequest, "SECOND"), await SendAsync(untimed));
+    }
+
+    [SkippableFact]
     public async Task SignedRequestForAnotherPlayersRecord_IsForbidden()
     {
         using var victim = new GameClient(Server.BaseUri);

@@ -1,3 +1,4 @@
+using TestKit;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Data.Sqlite;
 using System.Globalization;
@@ -98,7 +99,7 @@ public sealed class SchemaTests : IDisposable
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT version FROM schema_version";
-        Assert.Equal(2L, command.ExecuteScalar());
+        Assert.Equal(3L, command.ExecuteScalar());
     }
 }
 
@@ -159,4 +160,67 @@ public sealed class KeyRingTests : ServerTest
         await GameClient.InnerAsync(await again.SendAsync(HttpMethod.Get, "users/" + again.PlayerId));
         Assert.Equal(2L, new SqliteCommand("SELECT COUNT(*) FROM key_ring", check).ExecuteScalar());
     }
+}
+
+/// <summary>The key ring sealed with a secret of the configuration: a copy of the database alone unseals nothing.</summary>
+public class KeyRingSecretTests : ServerTest
+{
+    static readonly string s_first = "first key ring secret, " + new string('1', 20);
+    static readonly string s_second = "second key ring secret, " + new string('2', 20);
+
+    async Task<string> RingAsync() => string.Join("\n", await ReadTextsAsync("SELECT xml FROM key_ring ORDER BY name"));
+
+    static async Task SignsAsync(GameClient client) => await GameClient.InnerAsync(await client.SendAsync(HttpMethod.Get, "users/" + client.PlayerId));
+
+    [SkippableFact]
+    public async Task AClearRing_IsSealedAtStart_RefusesWrongSecrets_AndMovesToARotatedSecretWithoutLosingAPlayer()
+    {
+        await Client.CreatePlayerAsync();
+        string clear = await RingAsync();
+        Assert.Contains("masterKey", clear);
+
+        await RestartAsync(change: o => o with { KeyRingSecret = s_first });
+        string sealedOnce = await RingAsync();
+        Assert.DoesNotContain("masterKey", sealedOnce);
+        Assert.Contains("encryptedSecret", sealedOnce);
+        await SignsAsync(Client);
+        using var second = new GameClient(Server.BaseUri);
+        await second.CreatePlayerAsync();
+
+        foreach (var wrong in new Func<ServerOptions, ServerOptions>[] { o => o with { KeyRingSecret = null }, o => o with { KeyRingSecret = s_second } })
+        {
+            var refused = await Assert.ThrowsAsync<KeyRingSecretException>(() => RestartAsync(change: wrong));
+            Assert.DoesNotContain(s_first, refused.Message);
+        }
+        Assert.Equal(sealedOnce, await RingAsync());
+
+        await RestartAsync(change: o => o with { KeyRingSecret = s_second, KeyRingRetiredSecret = s_first });
+        Assert.NotEqual(sealedOnce, await RingAsync());
+        await RestartAsync(change: o => o with { KeyRingSecret = s_second, KeyRingRetiredSecret = null });
+        await SignsAsync(Client);
+        using var again = new GameClient(Server.BaseUri) { PlayerId = second.PlayerId, CreationKey = second.CreationKey };
+        await SignsAsync(again);
+        using var third = new GameClient(Server.BaseUri);
+        await third.CreatePlayerAsync();
+        await SignsAsync(third);
+        await Assert.ThrowsAsync<KeyRingSecretException>(() => RestartAsync(change: o => o with { KeyRingSecret = s_first }));
+    }
+
+    [SkippableFact]
+    public async Task AKeyMadeUnderASecret_IsSealedFromTheStart()
+    {
+        await RestartAsync(() => ExecuteSqlAsync("DELETE FROM key_ring"), o => o with { KeyRingSecret = s_first });
+        await Client.CreatePlayerAsync();
+
+        string ring = await RingAsync();
+        Assert.Contains("encryptedSecret", ring);
+        Assert.DoesNotContain("masterKey", ring);
+        await RestartAsync();
+        await SignsAsync(Client);
+    }
+}
+
+public sealed class KeyRingSecretTestsOnPostgres : KeyRingSecretTests
+{
+    protected override bool OnPostgres => true;
 }

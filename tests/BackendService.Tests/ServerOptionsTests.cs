@@ -68,18 +68,32 @@ public sealed class ServerOptionsTests
             ["RateLimit:PerSecond"] = "5",
             ["RateLimit:Burst"] = "9",
             ["JsonLogs"] = "true",
+            ["RateLimit:PerAddressPerSecond"] = "2",
+            ["RateLimit:PerAddressBurst"] = "4",
+            ["TrustedProxies"] = "10.0.0.7, 10.1.0.0/16,fd00::/8",
+            ["KeyRingSecret"] = new string('s', 40),
+            ["KeyRingRetiredSecret"] = new string('r', 40),
         }).Build();
 
         Assert.True(ServerOptions.TryRead(configuration, out var configured, out _));
         Assert.True(ServerOptions.TryParse(["--port", "7002"], configured, out var options, out _));
 
         Assert.Equal((7002, true, "t0ken", 5, 9, true), (options.Port, options.Admin, options.AdminToken, options.RatePerSecond, options.RateBurst, options.JsonLogs));
+        Assert.Equal((2, 4), (options.AddressRatePerSecond, options.AddressRateBurst));
+        Assert.Equal(["10.0.0.7/32", "10.1.0.0/16", "fd00::/8"], options.TrustedProxies.Select(p => p.ToString()));
+        Assert.Equal((new string('s', 40), new string('r', 40)), (options.KeyRingSecret, options.KeyRingRetiredSecret));
+        Assert.DoesNotContain("sss", options.ToString());
     }
 
     [Theory]
     [InlineData("Port", "x")]
     [InlineData("Admin", "yes")]
     [InlineData("RateLimit:PerSecond", "-3")]
+    [InlineData("RateLimit:PerAddressBurst", "many")]
+    [InlineData("TrustedProxies", "10.0.0.1, proxy.internal")]
+    [InlineData("KeyRingSecret", "short")]
+    // A retired secret alone would leave nothing to seal the ring with.
+    [InlineData("KeyRingRetiredSecret", "an old secret that is long enough to pass")]
     public void BadConfiguration_GivesAnErrorNamingTheKey(string key, string value)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();

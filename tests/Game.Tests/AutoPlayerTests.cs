@@ -6,20 +6,10 @@ using VMGameplay;
 using VMUserInterface;
 
 /// <summary>Whole levels of the launched game, SDK start-up included, played by the built-in player's touches.</summary>
-public sealed class AutoPlayerTests : IDisposable
+public sealed class AutoPlayerTests : LaunchFolderTests
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-autoplay-").FullName;
-
-    public AutoPlayerTests()
+    public AutoPlayerTests() : base("autoplay")
     {
-        DataFolder.Override = m_folder;
-        Prefs.Current = Prefs.Open(m_folder);
-    }
-
-    public void Dispose()
-    {
-        TestFolders.DeleteAfterWrites(m_folder);
-        DataFolder.Override = null;
     }
 
     /// <summary>A fresh process on the same data folder: a new engine, the preferences read back from disk.</summary>

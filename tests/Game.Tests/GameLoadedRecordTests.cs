@@ -7,20 +7,10 @@ using VMCore;
 using VMUserInterface;
 
 /// <summary>The whole game, SDK start-up included: the game-loaded record goes out as the loading screen closes.</summary>
-public sealed class GameLoadedRecordTests : IDisposable
+public sealed class GameLoadedRecordTests : LaunchFolderTests
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-loaded-").FullName;
-
-    public GameLoadedRecordTests()
+    public GameLoadedRecordTests() : base("loaded")
     {
-        DataFolder.Override = m_folder;
-        Prefs.Current = Prefs.Open(m_folder);
-    }
-
-    public void Dispose()
-    {
-        TestFolders.DeleteAfterWrites(m_folder);
-        DataFolder.Override = null;
     }
 
     private static List<Dictionary<string, object?>> Loaded() =>

@@ -7,20 +7,10 @@ using VMCore.UI;
 using VMUserInterface;
 
 /// <summary>The screens and pop-ups in the whole game, SDK start-up included.</summary>
-public sealed class LaunchedUITests : IDisposable
+public sealed class LaunchedUITests : LaunchFolderTests
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-ui-").FullName;
-
-    public LaunchedUITests()
+    public LaunchedUITests() : base("ui")
     {
-        DataFolder.Override = m_folder;
-        Prefs.Current = Prefs.Open(m_folder);
-    }
-
-    public void Dispose()
-    {
-        TestFolders.DeleteAfterWrites(m_folder);
-        DataFolder.Override = null;
     }
 
     [Fact]

@@ -13,22 +13,18 @@ using VMUserInterface;
 /// the game screen, and the gallery with its detail view. In every language, in the 540 × 960 window and full screen
 /// on a 16 : 9 monitor.
 /// </summary>
-public sealed class LayoutCheckTests : IDisposable
+public sealed class LayoutCheckTests : LaunchFolderTests
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-layout-").FullName;
     private readonly string? m_lcAll = Environment.GetEnvironmentVariable("LC_ALL");
 
-    public LayoutCheckTests()
+    public LayoutCheckTests() : base("layout")
     {
-        DataFolder.Override = m_folder;
-        Prefs.Current = Prefs.Open(m_folder);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Environment.SetEnvironmentVariable("LC_ALL", m_lcAll);
-        TestFolders.DeleteAfterWrites(m_folder);
-        DataFolder.Override = null;
+        base.Dispose();
     }
 
     public static TheoryData<string, string> Cases()

@@ -4,20 +4,10 @@ using VMGameplay;
 using VMUserInterface;
 
 /// <summary>The whole game, SDK start-up included, keeps the player's place across a restart.</summary>
-public sealed class RestartTests : IDisposable
+public sealed class RestartTests : LaunchFolderTests
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-restart-").FullName;
-
-    public RestartTests()
+    public RestartTests() : base("restart")
     {
-        DataFolder.Override = m_folder;
-        Prefs.Current = Prefs.Open(m_folder);
-    }
-
-    public void Dispose()
-    {
-        TestFolders.DeleteAfterWrites(m_folder);
-        DataFolder.Override = null;
     }
 
     private static HeadlessHost Launch()

@@ -9,20 +9,10 @@ using VMUserInterface;
 /// The hand and the brush in the real game: a press anywhere on the pot starts a drag of the tool, and however far
 /// the drag goes past the edges, the tool's tip stays on screen.
 /// </summary>
-public sealed class ToolOnScreenTests : IDisposable
+public sealed class ToolOnScreenTests : LaunchFolderTests
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-tool-").FullName;
-
-    public ToolOnScreenTests()
+    public ToolOnScreenTests() : base("tool")
     {
-        DataFolder.Override = m_folder;
-        Prefs.Current = Prefs.Open(m_folder);
-    }
-
-    public void Dispose()
-    {
-        TestFolders.DeleteAfterWrites(m_folder);
-        DataFolder.Override = null;
     }
 
     [Theory]

@@ -3,20 +3,10 @@ using Platform.Storage;
 using VMGameSettings;
 
 /// <summary>Whole levels played by the built-in player under settings documents that carry hostile tuning values.</summary>
-public sealed class TuningExtremesTests : IDisposable
+public sealed class TuningExtremesTests : LaunchFolderTests
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("spinform-tuning-").FullName;
-
-    public TuningExtremesTests()
+    public TuningExtremesTests() : base("tuning")
     {
-        DataFolder.Override = m_folder;
-        Prefs.Current = Prefs.Open(m_folder);
-    }
-
-    public void Dispose()
-    {
-        TestFolders.DeleteAfterWrites(m_folder);
-        DataFolder.Override = null;
     }
 
     private static string Every(string value) =>

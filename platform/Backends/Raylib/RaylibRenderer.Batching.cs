@@ -90,7 +90,7 @@ internal sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Brings the batch's GPU mesh up to its parts: rebuilt when the set of meshes changed, refilled when a part moved.</summary>
-    private string? Refresh(Batch batch)
+    private static string? Refresh(Batch batch)
     {
         var sameShape = batch.Uploaded && batch.Shape.Count == batch.Parts.Count;
         var pose = new HashCode();

@@ -76,7 +76,7 @@ namespace VMCore
                     buffer.Append(b ? "true" : "false");
                     return true;
                 case Dictionary<string, object?> table:
-                    return TryWriteTable(ref buffer, table, depth);
+                    return TryWriteMembers(ref buffer, table, depth);
                 case List<object?> list:
                     return TryWriteList(ref buffer, list, depth);
                 case IDictionary dictionary:
@@ -93,7 +93,7 @@ namespace VMCore
             }
         }
 
-        private static bool TryWriteTable(ref CharBuffer buffer, Dictionary<string, object?> table, int depth)
+        private static bool TryWriteMembers(ref CharBuffer buffer, IEnumerable<KeyValuePair<string, object?>> members, int depth)
         {
             if (depth >= MAX_DEPTH)
             {
@@ -101,33 +101,7 @@ namespace VMCore
             }
             buffer.Append('{');
             bool first = true;
-            foreach (KeyValuePair<string, object?> member in table)
-            {
-                if (!first)
-                {
-                    buffer.Append(',');
-                }
-                first = false;
-                WriteString(ref buffer, member.Key);
-                buffer.Append(':');
-                if (!TryWriteValue(ref buffer, member.Value, depth + 1))
-                {
-                    return false;
-                }
-            }
-            buffer.Append('}');
-            return true;
-        }
-
-        private static bool TryWriteMembers(ref CharBuffer buffer, IEnumerable<KeyValuePair<string, object?>> table, int depth)
-        {
-            if (depth >= MAX_DEPTH)
-            {
-                return false;
-            }
-            buffer.Append('{');
-            bool first = true;
-            foreach (KeyValuePair<string, object?> member in table)
+            foreach (KeyValuePair<string, object?> member in members)
             {
                 if (!first)
                 {

@@ -94,7 +94,7 @@ public partial interface IGDPRManager
 public partial interface IServer
 {
     /// <summary>Pause handling: when pausing, writes the serialised cache out and re-checks the request queue.</summary>
-    void DoOnApplicationPause(bool paused);
+    void DoOnApplicationPause(bool pause);
 
     void DoOnApplicationQuit();
 
@@ -122,9 +122,9 @@ public partial interface IPlayerHandler
 /// <summary>The gated per-finger pointer state of the input controller.</summary>
 public partial interface IInputController
 {
-    bool GetMouseButtonDown(int finger);
+    bool GetMouseButtonDown(int fingerIndex);
 
-    bool GetMouseButtonUp(int finger);
+    bool GetMouseButtonUp(int fingerIndex);
 
-    bool GetMouseButton(int finger);
+    bool GetMouseButton(int fingerIndex);
 }

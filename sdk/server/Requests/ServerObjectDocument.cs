@@ -47,10 +47,10 @@ namespace VMServer.Requests
         }
 
         /// <summary>Marks a client-made object as temporary under the given id and its class's registered type name.</summary>
-        public override void Initialise(string generatedID)
+        public override void Initialise(string objectID)
         {
             isTempObject = true;
-            objectID = generatedID;
+            this.objectID = objectID;
             objectType = ServerObjectFactory.GetObjectType(GetType());
         }
 

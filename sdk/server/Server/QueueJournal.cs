@@ -15,6 +15,7 @@ namespace VMServer.Server
     /// holding just that request under its cache key; a settled one is the key's UTF-8 text. Reading stops at the
     /// first entry that is cut short or damaged (a crash in the middle of an append): everything before it counts.
     /// </remarks>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The file stays open for the process's appends; Close() ends it at quit.")]
     public sealed class QueueJournal
     {
         public const string FILE_NAME = "orvex_queue.journal";

@@ -43,6 +43,8 @@ namespace VMServer.Server
         public const float PROCESSING_PAUSE_SECONDS = 30f;
 
         public const string GAME_ID = "spinform";
+        // The backend contract knows the mobile editions only; the desktop build speaks as the Android edition,
+        // whose settings and store links it shares, so the service needs no edition of its own for it.
         public const string GAME_EDITION_ID = "android";
         public const string PREF_ENVIRONMENT = "currentServerEnviroment";
         public const string PREF_INSTALLED_ON_VERSION = "installed_on_version_key";
@@ -613,7 +615,7 @@ namespace VMServer.Server
                 HandleError(item, ErrorTable(result.StatusCode, result.Error ?? "OK"));
                 yield break;
             }
-            if (decoded.ContainsKey("message") && decoded.GetValueOrDefault("status") is int errorStatus)
+            if (decoded.TryGetValue("message", out _) && decoded.GetValueOrDefault("status") is int errorStatus)
             {
                 HandleError(item, ErrorTable(errorStatus, decoded["message"] as string ?? ""));
                 yield break;

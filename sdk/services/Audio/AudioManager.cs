@@ -258,17 +258,17 @@ namespace VMAudio
             ch.Play(clipRef, delay, looping, callback, pitch);
         }
 
-        public void PlayOneShot(AudioClipReference? clipRef, int channel, float volume, float pitch)
+        public void PlayOneShot(AudioClipReference? clip, int channel, float volume, float pitch)
         {
-            if (clipRef?.audioClip is null)
+            if (clip?.audioClip is null)
                 return;
             var ch = GetChannel(channel);
             if (ch is null)
             {
-                PlayFree(clipRef.audioClip, clipRef.volume * volume, pitch);
+                PlayFree(clip.audioClip, clip.volume * volume, pitch);
                 return;
             }
-            ch.Source.PlayOneShot(clipRef.audioClip, clipRef.volume * volume);
+            ch.Source.PlayOneShot(clip.audioClip, clip.volume * volume);
             ch.Source.Pitch = pitch;
         }
 

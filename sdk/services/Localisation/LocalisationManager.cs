@@ -209,7 +209,7 @@ namespace VMLocalisation.Localisation
         public const string ELLIPSIS = "...";
         public const string DEBUG_MISSING_STRING_TEXT = "_0_";
 
-        public static bool DEBUG_TEST_MISSING_STRINGS = false;
+        public static bool DEBUG_TEST_MISSING_STRINGS { get; set; }
 
         private LocalisationManager? m_localisationManager;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Platform.Input;
 using Platform.Rendering;
@@ -71,7 +72,7 @@ public class GalleryScreenTests
             WaitForThumbnails(game, gallery);
             game.TapOn(UILayout.FindButton(GalleryScreen.CELL_PREFIX + "1")!.GameObject);
             Assert.Equal(gallery.Entries[1], gallery.Shown);
-            Assert.Equal("Level 13 · Rosa the florist · " + gallery.Entries[1].LocalDate.ToString("yyyy-MM-dd"), gallery.m_detailText!.Value);
+            Assert.Equal("Level 13 · Rosa the florist · " + gallery.Entries[1].LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), gallery.m_detailText!.Value);
 
             game.TapOn(UILayout.FindButton(GalleryScreen.EXPORT_BUTTON)!.GameObject);
             var exported = Assert.Single(Directory.GetFiles(pictures));

@@ -67,7 +67,7 @@ public class LifecycleTests
         Assert.True(aliveDuringFrame, "still alive inside the frame it was destroyed in");
         Assert.True(rec == null);
         Assert.Equal(wholeObject, victim == null);
-        Assert.DoesNotContain(Frame(host), e => e.StartsWith("v:"));
+        Assert.DoesNotContain(Frame(host), e => e.StartsWith("v:", StringComparison.Ordinal));
     }
 
     [Fact]

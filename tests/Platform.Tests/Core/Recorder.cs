@@ -45,7 +45,7 @@ public class Recorder : Behaviour
 
     protected internal override void OnDestroy() => Add("OnDestroy");
 
-    protected internal override void OnApplicationPause(bool paused) => Add($"Pause({paused})");
+    protected internal override void OnApplicationPause(bool pause) => Add($"Pause({pause})");
 
     protected internal override void OnApplicationQuit() => Add("Quit");
 }

@@ -109,7 +109,7 @@ public class RoutineTests
         }
         host.RunFrames(3);
         Assert.True(r.IsDone);
-        Assert.InRange(log.Count, before, before + (how.StartsWith("destroy") ? 1 : 0));
+        Assert.InRange(log.Count, before, before + (how.StartsWith("destroy", StringComparison.Ordinal) ? 1 : 0));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using TestKit;
 using System.Numerics;
 using Platform.Backends.Headless;
 using Platform.Painting;
@@ -22,7 +23,7 @@ public class PaintingTests
 
         public Fixture() => Painter = new GameObject("brush").AddComponent<SpherePainter>();
 
-        public Paintable AddVase(Vector3 position)
+        public static Paintable AddVase(Vector3 position)
         {
             var go = new GameObject("vase");
             go.Transform.Position = position;
@@ -55,7 +56,7 @@ public class PaintingTests
     public void A_blob_fills_the_texels_whose_surface_point_lies_in_the_sphere_and_no_others(float yawDeg, float y, float radius)
     {
         var f = new Fixture();
-        var paintable = f.AddVase(Vector3.Zero);
+        var paintable = Fixture.AddVase(Vector3.Zero);
         f.Blob(yawDeg, y, radius, RED);
         var copy = paintable.GetReadableCopy();
 
@@ -93,9 +94,9 @@ public class PaintingTests
     public void The_sphere_paints_every_paintable_it_touches_and_shows_at_once()
     {
         var f = new Fixture();
-        var left = f.AddVase(new Vector3(-3.1f, 0, 0));
-        var right = f.AddVase(new Vector3(3.1f, 0, 0));
-        var far = f.AddVase(new Vector3(0, 0, 20));
+        var left = Fixture.AddVase(new Vector3(-3.1f, 0, 0));
+        var right = Fixture.AddVase(new Vector3(3.1f, 0, 0));
+        var far = Fixture.AddVase(new Vector3(0, 0, 20));
         f.Host.Frame();
         Assert.Same(left.Texture, left.GetComponent<MeshRenderer>()!.Material!.MainTexture);
         var versions = (left.Texture.Version, right.Texture.Version, far.Texture.Version);
@@ -117,7 +118,7 @@ public class PaintingTests
     public void Each_undo_takes_back_one_whole_stroke_including_its_first_blob()
     {
         var f = new Fixture();
-        f.AddVase(Vector3.Zero);
+        Fixture.AddVase(Vector3.Zero);
         var paintable = Paintable.All[0];
         f.Host.Frame();
         PaintStateManager.ClearAllStates();
@@ -190,7 +191,7 @@ public class PaintingTests
     public void Paint_and_undo_mark_every_tile_they_change_and_few_others()
     {
         var f = new Fixture();
-        var paintable = f.AddVase(Vector3.Zero);
+        var paintable = Fixture.AddVase(Vector3.Zero);
         f.Host.Frame();
         PaintStateManager.ClearAllStates();
         PaintStateManager.StoreAllStates();
@@ -217,7 +218,7 @@ public class PaintingTests
     public void The_readable_copy_does_not_change_with_later_paint()
     {
         var f = new Fixture();
-        var paintable = f.AddVase(Vector3.Zero);
+        var paintable = Fixture.AddVase(Vector3.Zero);
         var copy = paintable.GetReadableCopy();
         var uv = f.Blob(10, 5, 0.3f, RED);
         Assert.Equal(Color.White, At(copy, uv));

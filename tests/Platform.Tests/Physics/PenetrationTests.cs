@@ -1,3 +1,4 @@
+using TestKit;
 using System.Numerics;
 using Platform.Backends.Headless;
 using Platform.Physics;

@@ -3,7 +3,7 @@ using Platform.Storage;
 
 namespace Platform.Tests.Storage;
 
-public class CredentialStoreTests : IDisposable
+public sealed class CredentialStoreTests : IDisposable
 {
     private const string SECRET = "creation-key-\U0001F3FA-0123456789abcdef";
     private const string TOKEN = "EAAB-facebook-token";

@@ -2,7 +2,7 @@ using Platform.Storage;
 
 namespace Platform.Tests.Storage;
 
-public class DataFolderTests : IDisposable
+public sealed class DataFolderTests : IDisposable
 {
     private readonly string? m_savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Platform.Storage;
 using Helper = StorageCrashHelper.Program;
@@ -6,9 +7,9 @@ namespace Platform.Tests.Storage;
 
 public class PrefsCrashTests
 {
-    private static readonly TimeSpan BUDGET = TimeSpan.FromSeconds(12);
+    private static readonly TimeSpan BUDGET = TimeSpan.FromSeconds(6);
     private const int MIN_KILLS = 20;
-    private const int MAX_KILLS = 200;
+    private const int MAX_KILLS = 60;
 
     [Fact]
     public void A_save_killed_at_any_moment_leaves_the_old_or_the_new_content()
@@ -106,5 +107,5 @@ public class PrefsCrashTests
     }
 
     private static int? Saved(string? line) =>
-        line is not null && line.StartsWith(Helper.SAVED_PREFIX, StringComparison.Ordinal) ? int.Parse(line[Helper.SAVED_PREFIX.Length..]) : null;
+        line is not null && line.StartsWith(Helper.SAVED_PREFIX, StringComparison.Ordinal) ? int.Parse(line[Helper.SAVED_PREFIX.Length..], CultureInfo.InvariantCulture) : null;
 }

@@ -81,7 +81,7 @@ public class PrefsTests
         afterSave.DeleteAll();
         afterSave.Save();
         Assert.False(Prefs.Open(folder.Path).HasKey("kept"));
-        Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.EndsWith(AtomicFile.TEMP_SUFFIX));
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.EndsWith(AtomicFile.TEMP_SUFFIX, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damages => new()

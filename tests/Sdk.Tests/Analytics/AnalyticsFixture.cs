@@ -28,7 +28,7 @@ public sealed class FakeServer : IServer
 
     public bool Live { get; set; }
 
-    public void DoOnApplicationPause(bool paused)
+    public void DoOnApplicationPause(bool pause)
     {
     }
 

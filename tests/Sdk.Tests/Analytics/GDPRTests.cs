@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Device;
 using Platform.Scenes;
 using VMAnalytics;
@@ -128,7 +129,7 @@ public sealed class GDPRTests : IDisposable
     public void TheAnonymousIdOfAnAllZeroDeviceIsAHashOfTheTime()
     {
         GDPRManager zero = Start(advertisingId: "00000000-0000-0000-0000-000000000000");
-        Assert.Equal(Encryption.CalculateMD5Hash(m_fx.Sdk.Now.ToString()), zero.GetAnonIDFA());
+        Assert.Equal(Encryption.CalculateMD5Hash(m_fx.Sdk.Now.ToString(CultureInfo.InvariantCulture)), zero.GetAnonIDFA());
 
         zero.GotAdvertisingIdentifier(REAL_ID, true, null);
         Assert.Equal(Encryption.CalculateMD5Hash(REAL_ID), zero.GetAnonIDFA());
@@ -218,7 +219,7 @@ public sealed class GDPRTests : IDisposable
 
         Assert.Equal(asked, ShownPopUp() is not null);
         m_fx.ReceiveSettings(Block(extra: extra));
-        Assert.Equal(asked ? 1 : 0, GameObject.FindObjectsOfType<PopUpGDPR>().Count());
+        Assert.Equal(asked ? 1 : 0, GameObject.FindObjectsOfType<PopUpGDPR>().Count);
         Assert.Equal(asked, manager.PopupShown);
     }
 

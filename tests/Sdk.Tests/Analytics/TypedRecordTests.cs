@@ -37,7 +37,7 @@ public sealed class TypedRecordTests : IDisposable
     private void Firehose(int countToSend, string apiEndPoint = "") =>
         m_fx.ReceiveSettings($"{{\"firehoseSettings\": {{\"enabled\": true, \"countToSend\": {countToSend}, \"apiEndPoint\": \"{apiEndPoint}\"}}}}");
 
-    private List<Dictionary<string, object?>> PostedRecords(AnalyticsRequest request)
+    private static List<Dictionary<string, object?>> PostedRecords(AnalyticsRequest request)
     {
         // The body is JSON objects back to back; split it at the object boundaries.
         var records = new List<Dictionary<string, object?>>();
@@ -258,7 +258,7 @@ public sealed class TypedRecordTests : IDisposable
 
         Assert.Equal("named", table["event_info_type"]);
         Assert.Equal([("generic_bool_2", (object?)true), ("generic_float_4", 0.5f), ("generic_int_0", 7), ("generic_string_1", "x")],
-            table.Where(p => p.Key.StartsWith("generic_")).OrderBy(p => p.Key).Select(p => (p.Key, p.Value)));
+            table.Where(p => p.Key.StartsWith("generic_", StringComparison.Ordinal)).OrderBy(p => p.Key).Select(p => (p.Key, p.Value)));
     }
 
     [Fact]

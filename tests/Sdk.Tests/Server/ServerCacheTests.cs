@@ -23,7 +23,7 @@ public sealed class ServerCacheTests : IDisposable
         return m_f.Cache;
     }
 
-    private byte[] ShippedCache(params ServerObjectDocument[] docs)
+    private static byte[] ShippedCache(params ServerObjectDocument[] docs)
     {
         using var other = new BackendFixture();
         other.Store(docs);

@@ -212,7 +212,7 @@ public class ServerDocumentTests
     {
         ServerObjectFactory.RegisterType<LevelRecord>("test_level");
         ServerObjectFactory.RegisterType<Locked>("test_level");
-        ServerObjectFactory.RegisterType(typeof(ScoredLevelRecord), "test_scored_level");
+        ServerObjectFactory.RegisterType<ScoredLevelRecord>("test_scored_level");
 
         Assert.IsType<LevelRecord>(ServerObjectFactory.CreateInstance("test_level"));
         Assert.IsType<ScoredLevelRecord>(ServerObjectFactory.CreateInstance("test_scored_level"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using VMCore;
 using VMGameSettings;
 
@@ -66,7 +67,7 @@ public sealed class GameSettingsTests
             Platform.Core.Log.Sink = previous;
         }
 
-        float seen = Convert.ToSingle(typeof(SpinformGameSettings).GetField(bound.Field)!.GetValue(block));
+        float seen = Convert.ToSingle(typeof(SpinformGameSettings).GetField(bound.Field)!.GetValue(block), CultureInfo.InvariantCulture);
         float expected = number is { } n ? Math.Clamp(n, bound.Lowest, bound.Highest) : bound.Default;
         Assert.Equal(bound.IsInteger ? MathF.Round(expected) : expected, seen);
         bool clamped = number is { } m && (m < bound.Lowest || m > bound.Highest);

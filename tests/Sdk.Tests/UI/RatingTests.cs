@@ -94,7 +94,7 @@ public sealed class RatingTests : IDisposable
         popUp.m_lockInputLayer.SetActive(false);
     });
 
-    private RatingsManager Manager(bool withTemplate = true)
+    private static RatingsManager Manager(bool withTemplate = true)
     {
         var ratingInterface = new GameObject("rating").AddComponent<RatingInterface>();
         ratingInterface.m_templateRatingPopUp = withTemplate ? s_popUp : null;

@@ -1,12 +1,13 @@
 using Npgsql;
+using Xunit;
 
-namespace BackendService.Tests;
+namespace TestKit;
 
 /// <summary>
 /// The PostgreSQL server the tests may use, named by a connection string in SPINFORM_TEST_POSTGRES (.ci/run starts a
 /// throwaway one). Each test gets a database of its own, dropped afterwards.
 /// </summary>
-internal static class Postgres
+public static class Postgres
 {
     public const string VARIABLE = "SPINFORM_TEST_POSTGRES";
 
@@ -45,5 +46,19 @@ internal static class Postgres
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(sql, connection);
         await command.ExecuteNonQueryAsync();
+    }
+
+    public static async Task<List<string>> ReadTextsAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        var texts = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            texts.Add(reader.GetString(0));
+        }
+        return texts;
     }
 }

@@ -8,7 +8,7 @@ using VMCore.Services;
 using VMHaptics.Haptics;
 
 /// <summary>Counts the haptic pulses asked for.</summary>
-internal sealed class RecordingHaptics : IHapticsManager
+public sealed class RecordingHaptics : IHapticsManager
 {
     public readonly List<(HapticsManager.HapticType Type, float Time)> Pulses = [];
 
@@ -29,7 +29,7 @@ internal sealed class RecordingHaptics : IHapticsManager
 /// A headless pot on the wheel as the game sets it up: the customer manager's clay, hand and wheel for one design,
 /// the carving camera, the input gate, and a canvas with a tool group's play area taking the drags.
 /// </summary>
-internal sealed class PotteryFixture : IDisposable
+public sealed class PotteryFixture : IDisposable
 {
     public const int WIDTH = 1080;
     public const int HEIGHT = 1920;

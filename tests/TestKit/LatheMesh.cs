@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Rendering;
 
-namespace Platform.Tests.Physics;
+namespace TestKit;
 
 /// <summary>
 /// Test vases with the finished vase's grid layout: columns around, rows up the outside, over a rounded lip and

@@ -3,7 +3,7 @@ using Platform.Scenes;
 using Platform.UI;
 
 /// <summary>The paint stage opened on its own over a fired vase, its tool group showing, as the painter's tables use it.</summary>
-internal static class PaintStageRig
+public static class PaintStageRig
 {
     public static (PaintMinigame stage, PaintingControls brush) Open(HeadlessHost host, float wheelSpeed)
     {
