@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Platform.Backends.Headless;
 using Platform.Scenes;
 
 namespace Bench;
@@ -17,14 +16,7 @@ public class KilnLookBench
     [GlobalSetup]
     public void Setup()
     {
-        _ = new HeadlessHost();
-        var customers = new GameObject("CustomerManager").AddComponent<CustomerManager>();
-        customers.m_clayCylinderTemplate = PotteryScene.ClayTemplate();
-        customers.m_turntableTemplate = PotteryScene.TurntableTemplate();
-        var customer = new CustomerData { clayData = new ClayData { claySize = ClayCylinder.ClaySize.LARGE } };
-        customers.CustomerDataList = [customer, customer];
-        customers.SetupCustomer();
-        customers.GenerateMesh();
+        var customers = PaintBrushBench.TallPotCustomers();
         m_vase = customers.generatedMesh!;
         m_paintable = FiredVase.PaintableOf(m_vase)!;
         _ = m_paintable.Texture;
