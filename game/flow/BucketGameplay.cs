@@ -1,6 +1,6 @@
 using VMCore.SaveData;
 
-/// <summary>The first-time hints of the stages.</summary>
+/// <summary>The first lesson's steps: the first-time hints of the stages and of the hand shapes.</summary>
 public class BucketGameplay : BucketBase
 {
     public const string BUCKET_KEY = "BUCKET_GAMEPLAY";
@@ -17,5 +17,7 @@ public class BucketGameplay : BucketBase
         AddKey(keyBucketDict, SEEN_MOULD_FTUE);
         AddKey(keyBucketDict, SEEN_STAMP_FTUE);
         AddKey(keyBucketDict, SEEN_PAINT_FTUE);
+        AddKey(keyBucketDict, Lesson.SEEN_BAKE_FTUE);
+        AddKey(keyBucketDict, Lesson.SEEN_TOOL_FTUE);
     }
 }

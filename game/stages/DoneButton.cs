@@ -35,6 +35,7 @@ public class DoneButton : Behaviour
         // Enter and Space press it, as they press every screen's main button.
         UIKit.MainButton(button);
         var done = button.GameObject.AddComponent<DoneButton>();
+        TooltipSource.Attach(button.GameObject, "Tool.Done", "Tool.DoneLine");
         button.OnClick += done.DonePressed;
         var c = new AnimatorController();
         c.AddState(ANIM_FLASH, Clips.Merge((Clips.Flash("", ToolBar.DONE, ToolBar.HINT, 2, 0.6f), 0f), (Clips.Bounce("", 1.15f, 0.4f), 0f)));

@@ -61,6 +61,7 @@ public class MouldUIGroup : UIGroup
     public GameObject? m_surpriseMeFTUE;
     public GameObject? m_doneButton;
     public GameObject? m_undoButton;
+    internal TooltipSource?[] m_toolTips = [];
     private int m_selectedButton;
     private bool m_hasStartedDoneDelay;
     private bool m_subscribed;
@@ -133,6 +134,9 @@ public class MouldUIGroup : UIGroup
             GameplayEvents.SendChooseFingerEvent();
         if (handType == m_selectedButton)
             return;
+        if (handType >= 0 && handType < m_toolTips.Length && m_toolTips[handType] is { } tip)
+            Tooltips.Current?.Flash(tip);
+        GameObject.FindObjectOfType<GameScreen>()?.Lesson?.ToolChosen(handType);
         Animator(handType)?.Play(ANIM_SELECT_BUTTON);
         Animator(m_selectedButton)?.Play(ANIM_DESELECT_BUTTON);
         m_selectedButton = handType;
@@ -168,6 +172,7 @@ public class MouldUIGroup : UIGroup
         var icons = new[] { ToolIcons.Finger(), ToolIcons.Thumb(), ToolIcons.Palm() };
         var names = new[] { "FingerButton", "ThumbButton", "PalmButton" };
         group.m_buttonAnimators = new AnimatorHelper?[3];
+        group.m_toolTips = new TooltipSource?[3];
         // The level-two hint says why the screen is dimmed; it shows and hides with the dim, above the band.
         var choose = ToolBar.Banner(dark.Transform, "ChooseHandFTUE", Vector2.Zero, Velmor.GetLocalisedText(CHOOSE_HAND_KEY), ToolBar.DONE);
         StageLayout.PlaceAt(choose, StageLayout.AboveBand, new Vector2(900f, 110f));
@@ -179,8 +184,10 @@ public class MouldUIGroup : UIGroup
             var (button, animator) = ToolBar.ToolButton(go.Transform, names[i], Vector2.Zero, 190f, icons[i], () => group.OnCarvingButtonPressed(n));
             StageLayout.PlaceAt(button.GameObject, StageLayout.BandCell(i, 0), new Vector2(190f, 190f));
             group.m_buttonAnimators[i] = animator;
+            group.m_toolTips[i] = TooltipSource.Attach(button.GameObject, Lesson.ToolKey(i), Lesson.ToolKey(i) + "Line");
         }
         var (undo, _) = ToolBar.ToolButton(go.Transform, "UndoButton", Vector2.Zero, 140f, ToolIcons.Undo(), group.ResetButton);
+        TooltipSource.Attach(undo.GameObject, "Tool.Undo", "Tool.UndoLine");
         StageLayout.PlaceAt(undo.GameObject, StageLayout.BandCell(3, 0), new Vector2(140f, 140f));
         undo.GameObject.SetActive(false);
         group.m_undoButton = undo.GameObject;

@@ -133,6 +133,8 @@ public static class PaintScene
             button.NormalColor = colour;
             var colorButton = swatch.AddComponent<ColorButton>();
             button.OnClick += colorButton.ChangeBrushColor;
+            var glazeTip = TooltipSource.Attach(swatch, "Tool.Glaze", "Tool.GlazeLine");
+            button.OnClick += () => Tooltips.Current?.Flash(glazeTip);
             var c = new AnimatorController();
             c.AddState(PaintUIGroup.ANIM_COLOURSWATCH_DEFAULT, Clips.Pose("", scale: 1f).Active("Ring", (0f, false)));
             c.AddState(PaintUIGroup.ANIM_COLOURSWATCH_SELECTED, SelectedSwatch(Color.FromRgb(0xFFF8EC)));
@@ -166,6 +168,8 @@ public static class PaintScene
             button.NormalColor = back.Color;
             var widthButton = size.AddComponent<WidthButton>();
             button.OnClick += () => widthButton.ChangeBrushWidth(width);
+            var brushTip = TooltipSource.Attach(size, "Tool.Brush", "Tool.BrushLine");
+            button.OnClick += () => Tooltips.Current?.Flash(brushTip);
             var c = new AnimatorController();
             c.AddState(PaintUIGroup.ANIM_BRUSHSIZE_DEFAULT, Clips.Pose("", scale: 1f, color: Color.FromRgb(0xF7EEDD)));
             c.AddState(PaintUIGroup.ANIM_BRUSHSIZE_SELECTED, Clips.Pose("", scale: 1.15f, color: Color.FromRgb(0xF0B33C)));
@@ -180,6 +184,7 @@ public static class PaintScene
         var (undo, _) = ToolBar.ToolButton(go.Transform, "UndoButton", Vector2.Zero, 120f, ToolIcons.Undo(), group.Undo);
         StageLayout.PlaceAt(undo.GameObject, new Vector2(StageLayout.MARGIN + 70f, ROWS[2]), new Vector2(120f, 120f));
         group.m_undoButton = undo.GameObject;
+        TooltipSource.Attach(undo.GameObject, "Tool.Undo", "Tool.UndoLine");
         group.m_undoButton.SetActive(false);
         group.m_doneButton = DoneButton.Build(go.Transform, Vector2.Zero);
         StageLayout.PlaceAt(group.m_doneButton, new Vector2(StageLayout.WIDTH - StageLayout.MARGIN - DoneButton.SIZE.X / 2f, ROWS[2]), DoneButton.SIZE);

@@ -98,9 +98,9 @@ public class StampUIGroup : UIGroup
     public GameObject? m_stampArrow;
     public GameObject? m_movementArrows;
     public GameObject? m_buttonArrow;
-    public GameObject? m_ftue;
     public GameObject? m_doneButton;
     public GameObject? m_undoButton;
+    internal TooltipSource?[] m_toolTips = new TooltipSource?[8];
     private Hand.StampTypes m_selectedButton = Hand.StampTypes.STAR;
     // Presses that can be taken back: a free piece keeps one undo state per press, and undo stops at the carving.
     private int m_stampUndoStates;
@@ -117,11 +117,9 @@ public class StampUIGroup : UIGroup
     {
         base.Show();
         Animator(m_selectedButton)?.Play(ANIM_SELECT_BUTTON);
-        if (GameProgressManager.CurrentLevel == 0)
-        {
+        // The first stamps a player meets: the arrows point the way while the lesson names the goal in the hint row.
+        if (Lesson.Due(Lesson.Step.STAMP))
             m_stampArrow?.SetActive(true);
-            m_ftue?.SetActive(true);
-        }
         var order = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.stampTypes : null;
         // Nothing to stamp: the order is already met, so Done is there from the start.
         m_doneButton?.SetActive(order is not { Length: > 0 });
@@ -139,6 +137,8 @@ public class StampUIGroup : UIGroup
         m_movementArrowsDone = true;
         if (stampType == m_selectedButton)
             return;
+        if (m_toolTips.Length > (int)stampType && m_toolTips[(int)stampType] is { } tip)
+            Tooltips.Current?.Flash(tip);
         Animator(stampType)?.Play(ANIM_SELECT_BUTTON);
         Animator(m_selectedButton)?.Play(ANIM_DESELECT_BUTTON);
         m_selectedButton = stampType;
@@ -213,6 +213,7 @@ public class StampUIGroup : UIGroup
             stampButton = button.GameObject.AddComponent<StampButton>();
             stampButton.m_stampType = type;
             group.m_buttonAnimators[i] = animator;
+            group.m_toolTips[i] = TooltipSource.Attach(button.GameObject, "Tool.Stamp", "Tool.StampLine");
         }
         var press = ToolBar.LabelButton(go.Transform, PRESS_BUTTON, Vector2.Zero, PRESS_SIZE, ToolBar.PRESS,
             Velmor.GetLocalisedText("GameScreen.Press"));
@@ -220,6 +221,7 @@ public class StampUIGroup : UIGroup
         // Sized for the longest of the languages' words for "press".
         if (press.GetComponentInChildren<Text>() is { } pressLabel)
             pressLabel.FontSize = 62f;
+        TooltipSource.Attach(press.GameObject, "Tool.Press", "Tool.PressLine");
         var hold = press.GameObject.AddComponent<HoldButton>();
         hold.Down += group.StampButtonPressed;
         hold.Up += group.StampButtonReleased;
@@ -231,6 +233,7 @@ public class StampUIGroup : UIGroup
         var doneBottom = StageLayout.RightColumn(0).Y - DoneButton.SIZE.Y / 2f;
         StageLayout.PlaceAt(undo.GameObject, new Vector2(PressCentre.X, doneBottom - UNDO_SIZE / 2f - 12f), new Vector2(UNDO_SIZE, UNDO_SIZE));
         undo.GameObject.SetActive(false);
+        TooltipSource.Attach(undo.GameObject, "Tool.Undo", "Tool.UndoLine");
         group.m_undoButton = undo.GameObject;
         group.m_stampArrow = ToolBar.Arrow(go.Transform, "StampArrow", Vector2.Zero);
         StageLayout.PlaceAt(group.m_stampArrow, StampCell(0) + new Vector2(0f, STAMP_SIZE / 2f + 80f), new Vector2(110f, 110f));
@@ -244,9 +247,6 @@ public class StampUIGroup : UIGroup
         down.SetActive(true);
         moves.SetActive(false);
         group.m_movementArrows = moves;
-        // In the hint row above the pot, clear of the rim where the stamps go.
-        group.m_ftue = ToolBar.Banner(go.Transform, "StampFTUE", Vector2.Zero, Velmor.GetLocalisedText("GameScreen.StampHint"), ToolBar.DONE);
-        StageLayout.PlaceAt(group.m_ftue, StageLayout.HintRow, new Vector2(880f, 150f));
         root.SetActive(false);
         return group;
     }

@@ -178,6 +178,7 @@ public static class ToolBar
         var t = label.AddComponent<Text>();
         t.Value = text;
         t.FontSize = 58f;
+        t.Balanced = true;
         t.Color = Color.FromRgb(0xFFF8EC);
         go.SetActive(false);
         return go;

@@ -119,7 +119,7 @@ public class CoinWidget : Behaviour
             return m_currencyPrefix + value.ToString(CultureInfo.InvariantCulture) + m_currencySuffix;
         try
         {
-            return value.ToString(Velmor.GetLocalisedText(MONEY_FORMAT), CultureInfo.InvariantCulture);
+            return value.ToString(Velmor.GetLocalisedText(MONEY_FORMAT), Velmor.GetCulture());
         }
         catch (FormatException)
         {

@@ -12,7 +12,7 @@ public class DevShow : Behaviour
     public static readonly string[] Names =
     [
         "start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished", "upgrade", "consent",
-        "stamp", "dimmed", "gallery", "shop", .. FreeShow.STOPS.Select(s => s.Name),
+        "stamp", "dimmed", "gallery", "shop", "teach", "tooltip", .. FreeShow.STOPS.Select(s => s.Name),
     ];
 
     private string m_what = "start";
@@ -34,6 +34,16 @@ public class DevShow : Behaviour
             case "game":
                 GameManager.Instance?.StartGame();
                 GameplayEvents.SendShowFTUEText(Velmor.GetLocalisedText("GameScreen.MouldHint"));
+                break;
+            case "teach":
+                Lesson.Reset();
+                GameManager.Instance?.StartGame();
+                break;
+            case "tooltip":
+                GameManager.Instance?.StartGame();
+                yield return new WaitUntil(() => Platform.UI.UILayout.FindButton("PalmButton") is not null);
+                if (Platform.UI.UILayout.FindButton("PalmButton")?.GetComponent<TooltipSource>() is { } palm)
+                    Tooltips.Ensure().Show(palm);
                 break;
             case "photo":
                 GameManager.Instance?.StartGame();

@@ -29,6 +29,7 @@ public class GalleryScreen : Screen
     public const int MAX_THUMBNAILS = 60;
     public const string FREE_PIECE = "Gallery.FreePiece";
     public const string FREE_DETAILS = "Gallery.FreeDetails";
+    public const string DATE_FORMAT = "Generic.DateFormat";
 
     private PotGallery m_gallery = PotGallery.Current;
     private List<GalleryEntry> m_entries = [];
@@ -389,10 +390,27 @@ public class GalleryScreen : Screen
     /// <summary>The line under the shown pot: level, customer and day; a free piece says so instead of a level and customer.</summary>
     internal static string DetailsText(GalleryEntry entry)
     {
-        var day = entry.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var day = LocalDay(entry.LocalDate);
         return entry.Free
             ? Velmor.GetLocalisedText(FREE_DETAILS, day)
             : Velmor.GetLocalisedText("Gallery.Details", entry.Level, CustomerName(entry.Customer), day);
+    }
+
+    /// <summary>A day as the player's language writes it ("2. Jan. 2027" in German); ISO form when the table's pattern does not format.</summary>
+    internal static string LocalDay(DateTime day)
+    {
+        var pattern = Velmor.GetLocalisedText(DATE_FORMAT);
+        // Without the table's pattern the key itself comes back, which is no date pattern.
+        if (pattern == DATE_FORMAT || pattern == VMLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT)
+            return day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        try
+        {
+            return day.ToString(pattern, Velmor.GetCulture());
+        }
+        catch (FormatException)
+        {
+            return day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        }
     }
 
     // A free piece was scored by nobody: it shows no stars.

@@ -16,6 +16,8 @@ using Screen = VMUserInterface.Screen;
 public class GameScreen : Screen
 {
     public const string ANIM_FTUE = "FTUE-Text";
+    /// <summary>The hint fades in and stays, while the lesson holds it.</summary>
+    public const string ANIM_FTUE_HOLD = "FTUE-Hold";
     public const string TEXT_LEVEL = "GameScreen.Level";
 
     /// <summary>Where a stage's tool group template is registered: the stage type's name under this folder.</summary>
@@ -31,8 +33,20 @@ public class GameScreen : Screen
     private UIGroup? m_activeUIGroup;
     private bool m_photoZoomed;
     private string? m_heldHint;
+    internal Lesson? m_lesson;
+    internal GameObject? m_skipButton;
+    internal RectTransform? m_hintTextRect;
+    // The lesson's goal line holds the hint row; a stage's own hint waits until the lesson lets go.
+    private string? m_lessonHint;
+    private Action? m_onSkip;
+    private string? m_afterLesson;
 
     public UIGroup? ActiveUIGroup => m_activeUIGroup;
+
+    public Lesson? Lesson => m_lesson;
+
+    /// <summary>The text in the hint row now, or null when it is empty.</summary>
+    public string? HintShown => m_ftueTextAnimator?.GameObject is { ActiveSelf: true } ? m_ftueText?.Value : null;
 
     public IReadOnlyList<UIGroup?> UIGroups => m_uiGroups;
 
@@ -63,29 +77,93 @@ public class GameScreen : Screen
 
     private void GameplayEvents_ShowMinigameUI(MinigameTypes minigameType)
     {
-        // A hint held back for the photo belongs to the stage that is ending.
+        // A hint held back for the photo or the lesson belongs to the stage that is ending.
         m_heldHint = null;
+        m_afterLesson = null;
         m_activeUIGroup?.Clean();
         var index = (int)minigameType;
         m_activeUIGroup = index >= 0 && index < m_uiGroups.Length ? m_uiGroups[index] : null;
         m_activeUIGroup?.Show();
+        m_lesson?.StageShown(minigameType);
+    }
+
+    /// <summary>Shows a hint that stays, with a Skip button, until <see cref="ReleaseHint"/>.</summary>
+    public void HoldHint(string text, Action onSkip)
+    {
+        // The stage's own hint, showing or waiting for the photo, comes after the lesson's.
+        if (m_lessonHint is null)
+            m_afterLesson = m_heldHint ?? HintShown;
+        m_heldHint = null;
+        m_lessonHint = text;
+        m_onSkip = onSkip;
+        if (m_photoZoomed)
+            return;
+        ShowHint(text, true);
+    }
+
+    /// <summary>The lesson lets go of the hint row: the stage's own hint, if one came meanwhile, shows in its place.</summary>
+    public void ReleaseHint()
+    {
+        if (m_lessonHint is null)
+            return;
+        m_lessonHint = null;
+        m_onSkip = null;
+        SetSkip(false);
+        m_ftueTextAnimator?.GameObject.SetActive(false);
+        if (m_afterLesson is { } text)
+        {
+            m_afterLesson = null;
+            GameplayEvents_ShowFTUEText(text);
+        }
+    }
+
+    /// <summary>The Skip button in the hint row.</summary>
+    public void SkipPressed() => m_onSkip?.Invoke();
+
+    private void SetSkip(bool shown)
+    {
+        m_skipButton?.SetActive(shown);
+        // The text leaves room for the button while it shows.
+        if (m_hintTextRect?.Stretch(20f) is { } rect && shown)
+        {
+            rect.SizeDelta -= new Vector2(SKIP_WIDTH + 10f, 0f);
+            rect.AnchoredPosition = new Vector2(-(SKIP_WIDTH + 10f) / 2f, 0f);
+        }
+    }
+
+    private const float SKIP_WIDTH = 190f;
+
+    private void ShowHint(string text, bool hold)
+    {
+        if (m_ftueTextAnimator is null)
+            return;
+        var hint = m_ftueTextAnimator.GameObject;
+        hint.SetActive(true);
+        if (hold)
+            m_ftueTextAnimator.Play(ANIM_FTUE_HOLD);
+        else
+            m_ftueTextAnimator.Play(ANIM_FTUE, () => hint.SetActive(false));
+        SetSkip(hold);
+        if (m_ftueText is not null)
+            m_ftueText.Value = text;
     }
 
     private void GameplayEvents_ShowFTUEText(string text)
     {
         if (m_ftueTextAnimator is null)
             return;
+        if (m_lessonHint is not null)
+        {
+            m_afterLesson = text;
+            return;
+        }
         // The zoomed photo would cover the hint: it waits until the photo is back in its corner.
         if (m_photoZoomed)
         {
             m_heldHint = text;
             return;
         }
-        var hint = m_ftueTextAnimator.GameObject;
-        hint.SetActive(true);
-        m_ftueTextAnimator.Play(ANIM_FTUE, () => hint.SetActive(false));
-        if (m_ftueText is not null)
-            m_ftueText.Value = text;
+        ShowHint(text, false);
     }
 
     /// <summary>The hint and the zoomed photo never show together: a hint showing is held back while the photo is zoomed and shown again after.</summary>
@@ -97,9 +175,13 @@ public class GameScreen : Screen
         {
             if (hint is { ActiveSelf: true })
             {
-                m_heldHint = m_ftueText?.Value;
+                m_heldHint = m_lessonHint is null ? m_ftueText?.Value : null;
                 hint.SetActive(false);
             }
+        }
+        else if (m_lessonHint is { } lessonText)
+        {
+            ShowHint(lessonText, true);
         }
         else if (m_heldHint is { } text)
         {
@@ -123,6 +205,10 @@ public class GameScreen : Screen
         foreach (var type in Enum.GetValues<MinigameTypes>())
             groups[(int)type] = CreateToolGroup(band.Transform, type);
 
+        // The lesson's ghost goes over the stage's tools but under the photo and the hint row.
+        var lessonLayer = UIKit.Element(go.Transform, "LessonLayer");
+        lessonLayer.Stretch();
+
         var levelText = UIKit.TitleRibbon(go.Transform, "LevelRibbon", 480f);
         LevelPips.Create(go.Transform);
         SettingsButton.Create(go.Transform);
@@ -134,9 +220,14 @@ public class GameScreen : Screen
         hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(880f, 150f), new Vector2(0f, StageLayout.HintCentreFromTop), new Vector2(0.5f, 0.5f));
         hint.GameObject.AddComponent<CanvasGroup>();
         var hintText = UIKit.Label(hint.Transform, "Text", "", UIKit.BODY_SIZE, UIKit.Palette.Ink);
+        hintText.Balanced = true;
         hintText.RectTransform.Stretch(20f);
+        var skip = UIKit.PrimaryButton(hint.Transform, Lesson.SKIP_BUTTON, "Lesson.Skip", () => { }, UIKit.Palette.Brown, 40f);
+        skip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(SKIP_WIDTH, 96f), new Vector2(-20f, 0f), new Vector2(1f, 0.5f));
+        skip.GameObject.SetActive(false);
         var ftue = new AnimatorController();
         ftue.AddState(ANIM_FTUE, Clips.Merge((Clips.FadeIn("", 0.3f), 0f), (Clips.Pose("", alpha: 1f), 0.3f), (Clips.FadeOut("", 0.4f), 2.8f)));
+        ftue.AddState(ANIM_FTUE_HOLD, Clips.Merge((Clips.FadeIn("", 0.3f), 0f), (Clips.Pose("", alpha: 1f), 0.3f)));
         hint.GameObject.AddComponent<Animator>().Controller = ftue;
         var ftueAnimator = hint.GameObject.AddComponent<AnimatorHelper>();
         hint.GameObject.SetActive(false);
@@ -149,6 +240,10 @@ public class GameScreen : Screen
         screen.m_levelText = levelText;
         screen.m_ftueTextAnimator = ftueAnimator;
         screen.m_ftueText = hintText;
+        screen.m_hintTextRect = hintText.RectTransform;
+        screen.m_skipButton = skip.GameObject;
+        skip.OnClick += screen.SkipPressed;
+        screen.m_lesson = Lesson.Create(lessonLayer.Transform, screen);
     }
 
     /// <summary>The stage's registered tool group; an empty group where no template is registered (a screen opened without its stages).</summary>
@@ -218,6 +313,8 @@ public class LevelPips : Behaviour
         for (var i = 0; i < m_animators.Length; i++)
         {
             m_animators[i].GameObject.SetActive(i < size);
+            if (StageKey(i) is { } key)
+                TooltipSource.Attach(m_animators[i].GameObject, key, key + "Line");
             if (i < stage)
                 PlayPip(i, ANIM_LEVELPIP_COMPLETE);
         }
@@ -230,6 +327,27 @@ public class LevelPips : Behaviour
         var stage = GameProgressManager.CurrentStage;
         PlayPip(stage + 1, ANIM_LEVELPIP_ACTIVE);
         PlayPip(stage, ANIM_LEVELPIP_COMPLETE);
+    }
+
+    /// <summary>The text key of the stage at a place of the current level ("Stage.Mould"), or null when the level does not say.</summary>
+    private static string? StageKey(int stage)
+    {
+        if (!LevelOrderManager.Exist)
+            return null;
+        foreach (var scene in LevelOrderManager.Instance!.GetScenes(GameProgressManager.CurrentLevel, stage) ?? [])
+        {
+            var key = scene switch
+            {
+                StageScenes.MOULD => "Stage.Mould",
+                StageScenes.STAMP => "Stage.Stamp",
+                StageScenes.BAKE => "Stage.Bake",
+                StageScenes.PAINT => "Stage.Paint",
+                _ => null,
+            };
+            if (key is not null)
+                return key;
+        }
+        return null;
     }
 
     private void PlayPip(int index, string state)
@@ -255,7 +373,8 @@ public class LevelPips : Behaviour
         {
             var pip = UIKit.Panel(row.Transform, "Pip" + i, UIKit.Palette.PaperDark);
             pip.Shape = ImageShape.CIRCLE;
-            pip.RaycastTarget = false;
+            // Takes the pointer only to name its stage on hover.
+            pip.RaycastTarget = true;
             pip.OutlineColor = UIKit.Palette.Brown;
             pip.ShadowOffset = new Vector2(0f, -4f);
             pip.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(PIP, PIP), new Vector2(GAP * (i + 0.5f), 0f), new Vector2(0.5f, 0.5f));

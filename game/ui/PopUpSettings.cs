@@ -120,6 +120,19 @@ public class PopUpSettings : PopUpBase
 
     public void OnClosePressed() => Close();
 
+    public const string REPLAY_LESSON_BUTTON = "ReplayLessonButton";
+
+    internal Text? m_replayLabel;
+
+    /// <summary>Brings the first lesson back: every stage and hand shape shows its demonstration again.</summary>
+    public void OnReplayLessonPressed()
+    {
+        Lesson.Reset();
+        if (m_replayLabel is not null)
+            m_replayLabel.Value = Velmor.GetLocalisedText("SettingsScreen.LessonReset");
+        UISounds.PlayPositive();
+    }
+
     private static void PlayFor(bool positive)
     {
         if (positive)
@@ -136,7 +149,7 @@ public class PopUpSettings : PopUpBase
         UIKit.DimButton(go.Transform).OnClick += popUp.OnClosedPopUpPressed;
 
         var card = UIKit.Card(go.Transform);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1130f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1270f));
         var title = UITextLookup.Label(card.Transform, "Title", "SettingsScreen.Title", UIKit.HEADING_SIZE, UIKit.Palette.Terracotta);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600f, 110f), new Vector2(0f, -30f));
         var close = UIKit.IconButton(card.Transform, "CloseButton", UIIcons.Cross, popUp.OnClosedPopUpPressed, UIKit.Palette.Brown);
@@ -152,6 +165,10 @@ public class PopUpSettings : PopUpBase
         email.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(-190f, -550f));
         var privacy = UIKit.PrimaryButton(card.Transform, "PrivacyButton", "SettingsScreen.Privacy", popUp.OnPrivacyPolicyPressed, UIKit.Palette.Brown, 50f);
         privacy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(190f, -550f));
+
+        var replay = UIKit.PrimaryButton(card.Transform, REPLAY_LESSON_BUTTON, "SettingsScreen.ReplayLesson", popUp.OnReplayLessonPressed, UIKit.Palette.Terracotta, 46f);
+        replay.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -700f));
+        popUp.m_replayLabel = replay.GetComponentInChildren<Text>();
 
         var keys = UIKit.Panel(card.Transform, "Keys", UIKit.Palette.PaperDark, 32f);
         keys.ShadowColor = null;

@@ -143,6 +143,9 @@ public sealed class Text : Graphic
 
     public bool Bold { get; set; }
 
+    /// <summary>Wraps into lines of even width (a hint's two lines rather than a long one and a lone word).</summary>
+    public bool Balanced { get; set; }
+
     /// <summary>Shrinks the font until the text fits the rectangle, never below this fraction of its size.</summary>
     public float MinShrink { get; set; } = 0.6f;
 
@@ -157,7 +160,8 @@ public sealed class Text : Graphic
         var shrink = 1f;
         while (true)
         {
-            var lines = Wrap ? TextMetrics.Wrap(Value, size * shrink, rect.Width, Bold) : [.. Value.Split('\n')];
+            var lines = !Wrap ? [.. Value.Split('\n')]
+                : Balanced ? TextMetrics.WrapBalanced(Value, size * shrink, rect.Width, Bold) : TextMetrics.Wrap(Value, size * shrink, rect.Width, Bold);
             var widest = lines.Max(l => TextMetrics.Measure(l, size * shrink, Bold).X);
             var height = lines.Count * size * shrink * LineSpacing;
             var fits = widest <= rect.Width + 0.5f && height <= rect.Height + 0.5f;

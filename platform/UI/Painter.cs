@@ -60,6 +60,46 @@ public static class TextMetrics
         }
         return lines;
     }
+
+    /// <summary>
+    /// Breaks text into as few lines as <see cref="Wrap"/> does, but as even as they can be: the narrowest width that
+    /// needs no more lines. A last line of one word is avoided where the line before it can spare a word.
+    /// </summary>
+    public static List<string> WrapBalanced(string text, float size, float width, bool bold = false)
+    {
+        var greedy = Wrap(text, size, width, bold);
+        if (greedy.Count < 2)
+            return greedy;
+        float lo = 0f, hi = width;
+        var best = greedy;
+        for (var i = 0; i < 12; i++)
+        {
+            var mid = (lo + hi) / 2f;
+            var tried = Wrap(text, size, mid, bold);
+            if (tried.Count <= greedy.Count && tried.All(l => Measure(l, size, bold).X <= width))
+            {
+                hi = mid;
+                best = tried;
+            }
+            else
+            {
+                lo = mid;
+            }
+        }
+        var last = best[^1];
+        var before = best[^2];
+        var cut = before.LastIndexOf(' ');
+        if (!last.Contains(' ') && cut > 0 && before.IndexOf(' ') < cut)
+        {
+            var moved = before[(cut + 1)..] + " " + last;
+            if (Measure(moved, size, bold).X <= width)
+            {
+                best[^2] = before[..cut];
+                best[^1] = moved;
+            }
+        }
+        return best;
+    }
 }
 
 /// <summary>Keeps what was drawn, for tests and for checking a screen without a window.</summary>

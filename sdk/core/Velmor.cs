@@ -30,6 +30,9 @@ public static class Velmor
 
     public static bool IsInAirplaneMode() => Umbrella.Core?.IsAirplaneMode() ?? false;
 
+    /// <summary>How the player's language writes numbers and dates (the invariant forms without a language).</summary>
+    public static CultureInfo GetCulture() => Umbrella.Localisation?.Manager?.Culture ?? CultureInfo.InvariantCulture;
+
     public static string GetLocalisedText(string key) => Umbrella.Localisation?.GetLocalisedString(key) ?? key;
 
     /// <summary>The localised text as a composite format ("{0}", "{1}" ...); a text that does not format is returned as it is.</summary>

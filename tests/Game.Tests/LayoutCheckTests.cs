@@ -104,8 +104,11 @@ public sealed class LayoutCheckTests : LaunchFolderTests
             WalkShop(Settle);
             WalkFreeSession(host, Settle);
 
+            // The lesson again from its first step, then every tool's and stage dot's tooltip over it.
+            Lesson.Reset();
             GameManager.Instance!.StartGame();
             Settle(200);
+            WalkTooltips(Settle);
             EachPopUp();
             // The third level ended at once: its card has rows that missed, a tip, and the level's free item.
             while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
@@ -189,16 +192,35 @@ public sealed class LayoutCheckTests : LaunchFolderTests
         settle(90);
     }
 
+    /// <summary>Each tooltip of the screen in turn, and the name a newly chosen tool shows.</summary>
+    private static void WalkTooltips(Action<int> settle)
+    {
+        var tips = Tooltips.Current!;
+        foreach (var source in GameObject.FindObjectsOfType<TooltipSource>().Where(s => s.IsActiveAndEnabled && UILayout.ScreenRectOf(s.GameObject) is not null))
+        {
+            tips.Show(source);
+            settle(4);
+        }
+        tips.Hide();
+        if (GameObject.FindObjectsOfType<TooltipSource>().FirstOrDefault(s => s.m_nameKey == "Tool.Palm") is { } palm)
+        {
+            tips.Flash(palm);
+            settle(4);
+        }
+        settle((int)(Tooltips.FLASH_TIME * 60f) + 10);
+    }
+
     /// <summary>States the walk must come to, so a change in the game that skips one does not pass unchecked.</summary>
     private static readonly string[] RequiredStates =
     [
-        "StartScreen", "MOULD level 1, photo zoomed", "MOULD level 1, hint FTUE", "MOULD level 1, Done shown",
-        "STAMP level 1, hint StampArrow, hint StampFTUE", "STAMP level 1, Done shown, hint Up, hint Down", "BAKE level 1, hint TapAndHold",
+        "StartScreen", "MOULD level 1, photo zoomed", "MOULD level 1, lesson MOULD, hint FTUE", "MOULD level 1, hint FTUE", "MOULD level 1, Done shown",
+        "STAMP level 1, lesson STAMP, hint StampArrow, hint FTUE", "STAMP level 1, Done shown, hint Up, hint Down", "BAKE level 1, lesson BAKE", "BAKE level 1, hint TapAndHold", "PAINT level 1, lesson PAINT",
         "PAINT level 1, hint FTUE", "PAINT level 1, Done shown", "LevelCompleteScreen", "MOULD level 2, hint ChooseHandFTUE",
         "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection", "StartScreen, PopUpGDPR", "StartScreen, PopupForceUpgrade",
         "MOULD free, Done shown", "STAMP free, Done shown", "STAMP free, PopUpKeepPot", "BAKE free, Done shown", "PAINT free, Done shown",
         "FreeKeepScreen", "FreeKeepScreen, PopUpKeepPot",
         "GalleryScreen", "GalleryScreen, detail view", "ShopScreen", "MOULD level 3, PopUpSettings",
+        "MOULD level 3, lesson MOULD", "tooltip Tool.Palm", "tooltip Tool.Finger", "tooltip Stage.Paint", "tool name Tool.Palm",
     ];
 
     private static readonly Func<PopUpBase?>[] PopUps =

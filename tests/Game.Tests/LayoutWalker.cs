@@ -95,6 +95,12 @@ internal sealed class LayoutWalker(string language, string window)
         foreach (var (name, _) in LayoutAudit.Controls())
             if (name.Contains("Done"))
                 parts.Add("Done shown");
+        if (screen is GameScreen { Lesson: { Current: not Lesson.Step.NONE } lesson })
+            parts.Add("lesson " + lesson.Current);
+        if (Tooltips.Current?.Shown is { } tip)
+            parts.Add("tooltip " + tip.m_nameKey);
+        if (Tooltips.Current?.Flashing is { } flash)
+            parts.Add("tool name " + flash.m_nameKey);
         foreach (var hint in GameObject.FindObjectsOfType<UIHint>())
             if (hint.GameObject.ActiveInHierarchy)
                 parts.Add("hint " + hint.GameObject.Name);

@@ -198,3 +198,32 @@ public class UITests
         Assert.Equal(kind, Assert.Single(painter.Commands).Kind);
     }
 }
+
+public sealed class BalancedWrapTests
+{
+    [Theory]
+    [InlineData("Drag the hand down the yellow line to carve the clay", 0.8f)]
+    [InlineData("Pick a colour, then drag the brush over the turning pot", 0.75f)]
+    [InlineData("Hold the mouse button down to fire the kiln", 0.9f)]
+    public void Balanced_lines_are_as_many_as_greedy_ones_evener_and_never_end_on_one_word(string text, float share)
+    {
+        const float SIZE = 40f;
+        var width = TextMetrics.Measure(text, SIZE).X * share;
+        var greedy = TextMetrics.Wrap(text, SIZE, width);
+        var balanced = TextMetrics.WrapBalanced(text, SIZE, width);
+        Assert.Equal(2, greedy.Count);
+        Assert.Equal(greedy.Count, balanced.Count);
+        Assert.Equal(text, string.Join(" ", balanced));
+        Assert.All(balanced, l => Assert.True(TextMetrics.Measure(l, SIZE).X <= width));
+        Assert.Contains(' ', balanced[^1]);
+        float Spread(List<string> lines) => lines.Max(l => TextMetrics.Measure(l, SIZE).X) - lines.Min(l => TextMetrics.Measure(l, SIZE).X);
+        Assert.True(Spread(balanced) < Spread(greedy), $"[{string.Join(" | ", balanced)}] is no evener than [{string.Join(" | ", greedy)}]");
+    }
+
+    [Fact]
+    public void One_line_and_one_long_word_stay_as_they_are()
+    {
+        Assert.Equal(["short"], TextMetrics.WrapBalanced("short", 40f, 1000f));
+        Assert.Equal(["Überspringen"], TextMetrics.WrapBalanced("Überspringen", 40f, 10f));
+    }
+}

@@ -57,6 +57,37 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void AMissingKeyWarnsOnceNamingItAndAskingWhetherAKeyExistsWarnsNothing()
+    {
+        Table("en", 1, "{\"Here\":\"yes\"}");
+        var tm = new TextManager { DeviceLanguageTag = () => "en" };
+        tm.Initialise();
+        var warnings = new List<string>();
+        var sink = Platform.Core.Log.Sink;
+        Platform.Core.Log.Sink = (level, message) =>
+        {
+            if (level == Platform.Core.LogLevel.WARNING)
+                warnings.Add(message);
+        };
+        try
+        {
+            Assert.False(tm.Contains("Gone.Key"));
+            Assert.Empty(warnings);
+            for (var i = 0; i < 3; i++)
+                Assert.Equal(LocalisationManager.FALLBACK_TEXT, tm.Get("Gone.Key"));
+            Assert.Equal("yes", tm.Get("Here"));
+            tm.Get("Other.Key");
+        }
+        finally
+        {
+            Platform.Core.Log.Sink = sink;
+        }
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("\"Gone.Key\"", warnings[0]);
+        Assert.Contains("\"Other.Key\"", warnings[1]);
+    }
+
+    [Fact]
     public void ArraysAreKeptUnderTheirFullPath()
     {
         Table("en", 1, "{\"Hints\":{\"Tips\":[\"one\",\"two\"]}}");

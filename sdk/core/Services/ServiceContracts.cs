@@ -75,6 +75,9 @@ public partial interface IHapticsManager
 public partial interface ITextManager
 {
     string GetLocalisedString(string key);
+
+    /// <summary>How the current language writes numbers and dates.</summary>
+    System.Globalization.CultureInfo Culture => System.Globalization.CultureInfo.InvariantCulture;
 }
 
 public partial interface IRatingsManager

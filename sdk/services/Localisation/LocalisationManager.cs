@@ -36,6 +36,7 @@ namespace VMLocalisation.Localisation
         private string m_currentLanguageID = DEFAULT_LANGUAGE_ID;
         private readonly Dictionary<string, LocalisedLanguage> m_languages = [];
         private LocalisedLanguage? m_currentLanguage;
+        private readonly HashSet<string> m_warnedKeys = [];
 
         public string CurrentLanguageID => m_currentLanguageID;
 
@@ -140,19 +141,29 @@ namespace VMLocalisation.Localisation
 
         public string GetString(string? key)
         {
+            if (Find(key) is { } text)
+                return text;
+            // Once per key, so a text drawn every frame does not flood the log.
+            if (key is not null && m_currentLanguage is not null && m_warnedKeys.Add(key))
+                Log.Warning($"text key \"{key}\" is not in the {m_currentLanguageID} language table");
+            return FALLBACK_TEXT;
+        }
+
+        public bool ContainsKey(string? key) => Find(key) is not null;
+
+        private string? Find(string? key)
+        {
             if (key is null || m_currentLanguage is null)
-                return FALLBACK_TEXT;
+                return null;
             object node = m_currentLanguage.Strings;
             foreach (var segment in key.Split('.'))
             {
                 if (node is not Dictionary<string, object> map || !map.TryGetValue(segment, out var next))
-                    return FALLBACK_TEXT;
+                    return null;
                 node = next;
             }
-            return node as string ?? FALLBACK_TEXT;
+            return node as string;
         }
-
-        public bool ContainsKey(string? key) => GetString(key) != FALLBACK_TEXT;
 
         public string[] GetArray(string key) =>
             m_currentLanguage is not null && m_currentLanguage.Arrays.TryGetValue(key, out var a) ? a : [];
@@ -235,6 +246,25 @@ namespace VMLocalisation.Localisation
             DEBUG_TEST_MISSING_STRINGS ? DEBUG_MISSING_STRING_TEXT : m_localisationManager?.GetArrayEntry(key, index) ?? LocalisationManager.FALLBACK_TEXT;
 
         public string GetLocalisedString(string key) => Get(key);
+
+        /// <summary>The culture of the current language ("de" writes 1.000); the invariant one for a language the system does not know.</summary>
+        public System.Globalization.CultureInfo Culture
+        {
+            get
+            {
+                var id = m_localisationManager?.CurrentLanguageID;
+                if (string.IsNullOrEmpty(id) || !LocalisationManager.IsPlainId(id))
+                    return System.Globalization.CultureInfo.InvariantCulture;
+                try
+                {
+                    return System.Globalization.CultureInfo.GetCultureInfo(id.Replace('_', '-'));
+                }
+                catch (System.Globalization.CultureNotFoundException)
+                {
+                    return System.Globalization.CultureInfo.InvariantCulture;
+                }
+            }
+        }
 
         public bool Contains(string key) => m_localisationManager?.ContainsKey(key) ?? false;
 
