@@ -47,6 +47,8 @@ public class AnalyticsBenchmarks
         m_handler.Initialize("player");
         m_manager = new AnalyticsManager();
         m_manager.Initialize("player");
+        for (int i = 0; i < AnalyticLocalStorage.MAX_NAMED_EVENT_PAGES; i++)
+            File.WriteAllText(AnalyticLocalStorage.PagePath(i), "[]");
     }
 
     [GlobalCleanup]
@@ -62,4 +64,36 @@ public class AnalyticsBenchmarks
 
     [Benchmark]
     public void TypedRecord() => m_manager.LogEvent(new GameLevelProgressSchema(3, 1, AnalyticsHandler.ProgressState.COMPLETE));
+
+    // Keeping a page lists the folder's pages on the main thread (the write itself is off it); at the cap the
+    // folder holds a full store of them, as here.
+    [Benchmark]
+    public int PagesListedInAFullStore() => AnalyticLocalStorage.NamedEvents().NumPages;
+}
+
+/// <summary>
+/// The digest of the settings document, taken at each stage played to its end and when a cached copy is offered:
+/// the document is round-tripped until its text settles. Budget: under 1 ms.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class SettingsDigestBench
+{
+    private GameSettingsManager m_manager = null!;
+    private string m_folder = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_folder = Directory.CreateTempSubdirectory("spinform-bench-").FullName;
+        Prefs.Current = Prefs.Open(m_folder);
+        m_manager = new GameSettingsManager();
+        m_manager.GetGameSettingsSuccess(GameSettingsInterface.LoadDefaultDocument());
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(m_folder, true);
+
+    [Benchmark]
+    public void StagePlayed() => m_manager.StagePlayed();
 }

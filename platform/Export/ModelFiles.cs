@@ -60,7 +60,10 @@ public static class ModelFiles
         return model.WriteGLB().ToArray();
     }
 
-    /// <summary>A binary STL of the triangles, in <paramref name="scale"/> times engine units (slicers read millimetres).</summary>
+    /// <summary>
+    /// A binary STL of the triangles, in <paramref name="scale"/> times engine units (slicers read millimetres),
+    /// Z-up as printers and slicers expect, so a pot stands on its foot when imported.
+    /// </summary>
     public static byte[] EncodeStl(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> triangles, float scale, string name)
     {
         if (triangles.Count % 3 != 0)
@@ -73,10 +76,10 @@ public static class ModelFiles
         var o = 84;
         for (var t = 0; t < count; t++)
         {
-            // Right-handed and counter-clockwise from outside: mirror z and swap two corners.
-            var a = ToRightHanded(vertices[triangles[t * 3]]) * scale;
-            var b = ToRightHanded(vertices[triangles[t * 3 + 2]]) * scale;
-            var c = ToRightHanded(vertices[triangles[t * 3 + 1]]) * scale;
+            // Right-handed Z-up and counter-clockwise from outside: swap y and z and swap two corners.
+            var a = ToRightHandedZUp(vertices[triangles[t * 3]]) * scale;
+            var b = ToRightHandedZUp(vertices[triangles[t * 3 + 2]]) * scale;
+            var c = ToRightHandedZUp(vertices[triangles[t * 3 + 1]]) * scale;
             var normal = Vector3.Cross(b - a, c - a);
             normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : Vector3.Zero;
             foreach (var v in (ReadOnlySpan<Vector3>)[normal, a, b, c])
@@ -92,6 +95,9 @@ public static class ModelFiles
     }
 
     private static Vector3 ToRightHanded(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    // Engine up (y) becomes z, engine forward (z) becomes y: the player's view of the pot is the slicer's front view.
+    private static Vector3 ToRightHandedZUp(Vector3 v) => new(v.X, v.Z, v.Y);
 
     private static uint[] ReversedWinding(int[] triangles)
     {

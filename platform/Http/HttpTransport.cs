@@ -26,6 +26,9 @@ public sealed class HttpResult
 
     public byte[] Body { get; init; } = [];
 
+    /// <summary>How long the server asked to be left alone (its Retry-After header), when it said.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     public string Text => System.Text.Encoding.UTF8.GetString(Body);
 }
 
@@ -95,7 +98,13 @@ public sealed class HttpTransport : IHttpTransport
                 byte[]? body = await ReadLimitedAsync(response.Content).ConfigureAwait(false);
                 result = body is null
                     ? new HttpResult { StatusCode = 0, Error = "response too large" }
-                    : new HttpResult { StatusCode = (int)response.StatusCode, Error = response.IsSuccessStatusCode ? null : response.ReasonPhrase, Body = body };
+                    : new HttpResult
+                    {
+                        StatusCode = (int)response.StatusCode,
+                        Error = response.IsSuccessStatusCode ? null : response.ReasonPhrase,
+                        Body = body,
+                        RetryAfter = RetryAfterOf(response.Headers.RetryAfter),
+                    };
             }
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or OperationCanceledException)
@@ -103,6 +112,15 @@ public sealed class HttpTransport : IHttpTransport
             result = new HttpResult { StatusCode = 0, Error = e.Message };
         }
         HttpDispatcher.Post(() => completed(result));
+    }
+
+    private static TimeSpan? RetryAfterOf(RetryConditionHeaderValue? header)
+    {
+        if (header?.Delta is { } delta)
+            return delta;
+        if (header?.Date is { } date)
+            return date - DateTimeOffset.UtcNow;
+        return null;
     }
 
     private static async Task<byte[]?> ReadLimitedAsync(HttpContent content)

@@ -267,7 +267,7 @@ public static class Png
         const int IHDR_END = 8 + 8 + 13 + 4;
         if (file.Length < IHDR_END || !file.AsSpan(0, 8).SequenceEqual(SIGNATURE))
             return null;
-        if (ReadBE(file, 8) != 13 || !file.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        if (ReadBE(file, 8) != 13 || !file.AsSpan(12, 4).SequenceEqual("IHDR"u8) || !CrcMatches(file, 8, 13))
             return null;
         uint width = ReadBE(file, 16), height = ReadBE(file, 20);
         int depth = file[24], colourType = file[25];
@@ -293,6 +293,8 @@ public static class Png
             if (length > file.Length - pos - 12)
                 return null;
             var type = file.AsSpan((int)pos + 4, 4);
+            if (!CrcMatches(file, (int)pos, (int)length))
+                return null;
             if (type.SequenceEqual("IDAT"u8))
                 idatBytes += length;
             pos += 12 + length;
@@ -333,6 +335,10 @@ public static class Png
         WriteBE(tail, 0, crc);
         s.Write(tail);
     }
+
+    /// <summary>Whether the chunk at <paramref name="pos"/> (its length field) carries the CRC of its type and data.</summary>
+    private static bool CrcMatches(byte[] file, int pos, int length) =>
+        (Crc(file.AsSpan(pos + 4, 4 + length), 0xFFFFFFFFu) ^ 0xFFFFFFFFu) == ReadBE(file, pos + 8 + length);
 
     private static uint Crc(ReadOnlySpan<byte> data, uint crc)
     {

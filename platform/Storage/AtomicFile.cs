@@ -18,7 +18,8 @@ internal static partial class AtomicFile
     /// <summary>
     /// Like <see cref="Write(string, ReadOnlySpan{byte}, UnixFileMode)"/>, but the file being replaced is first renamed to
     /// <paramref name="previousPath"/>, so the last generation survives beside the new one. A kill between the two
-    /// renames leaves no target and the old generation under <paramref name="previousPath"/>.
+    /// renames leaves no target, the old generation under <paramref name="previousPath"/> and the new bytes, complete,
+    /// in the temp file.
     /// </summary>
     internal static void Write(string path, string? previousPath, ReadOnlySpan<byte> bytes, UnixFileMode unixMode = OWNER_ONLY)
     {

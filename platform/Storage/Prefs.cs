@@ -141,6 +141,8 @@ public sealed class Prefs
         var newest = TryRead(folder, path, out bool newestExisted);
         if (newest != null)
             return newest;
+        if (!newestExisted && TryFinishCutSave(path) is { } finished)
+            return finished;
         string previousPath = Path.Combine(folder, PREVIOUS_FILE_NAME);
         var previous = TryRead(folder, previousPath, out bool previousExisted);
         if (previous != null)
@@ -151,6 +153,30 @@ public sealed class Prefs
         if (newestExisted || previousExisted)
             Log.Error($"no intact preferences file in {folder}; starting empty");
         return new Dictionary<string, object>(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// A save killed between its two renames leaves no newest file and the new generation, already flushed to disk,
+    /// in the temp file. An intact temp file is that newer save: finish its rename rather than fall back a generation.
+    /// A temp file that does not decode was cut off while being written and is left for the next save to replace.
+    /// </summary>
+    private static Dictionary<string, object>? TryFinishCutSave(string path)
+    {
+        string temp = path + AtomicFile.TEMP_SUFFIX;
+        try
+        {
+            var info = new FileInfo(temp);
+            if (!info.Exists || info.Length > MAX_FILE_BYTES)
+                return null;
+            var entries = EntryCodec.Decode(Magic, File.ReadAllBytes(temp));
+            File.Move(temp, path, overwrite: false);
+            Log.Warning($"preferences: finished a save cut off between its renames ({path})");
+            return entries;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
     }
 
     private static Dictionary<string, object>? TryRead(string folder, string path, out bool existed)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform.Core;
+using Platform.Scenes;
 using Platform.Storage;
 using VMCore;
 using VMCore.Services;
@@ -15,6 +16,10 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 {
     public const string PREF_RECORDANALYTICS = "prefs_recordAnalytics";
 
+    // Events buffered in memory are handed to the request queue (which keeps them on disk) at least this often, so a
+    // kill between two flush points loses at most this much.
+    public const long FLUSH_INTERVAL_MS = 10_000;
+
     // Held per handler rather than class-wide: tests run many engines, each with its own handler.
     private readonly List<Provider> m_providersList = [];
     private bool m_enabled = true;
@@ -22,6 +27,8 @@ public partial class AnalyticsHandler : IAnalyticsHandler
     private OrvexProvider? m_orvexProvider;
     private Engine? m_engine;
     private bool m_subscribed;
+    private AnalyticsTicker? m_ticker;
+    private long m_nextFlush;
 
     public struct Param(string name, object value)
     {
@@ -40,6 +47,7 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         {
             m_subscribed = true;
             GameSettingsEvents.GameSettingsUpdated += GameSettingsEvents_GameSettingsUpdated;
+            VMGDPR.GDPR.GDPREvents.GDPRCanTrackEvent += ConsentChanged;
         }
         foreach (Provider provider in m_providersList)
         {
@@ -66,6 +74,23 @@ public partial class AnalyticsHandler : IAnalyticsHandler
             GameSettingsEvents.GameSettingsUpdated += GameSettingsReceived;
         }
         SetOrvexMandatoryEvents(m_orvexProvider, Prefs.Current.GetInt(PREF_RECORDANALYTICS, 1) != 0);
+        if (m_ticker is null || !m_ticker || Engine.Current != m_engine)
+            m_ticker = AnalyticsTicker.Create("AnalyticsHandler", Tick);
+        m_nextFlush = TimeUtils.GetEpochTimeMs() + FLUSH_INTERVAL_MS;
+    }
+
+    private void Tick()
+    {
+        if (!IsOurs || m_orvexProvider is not { } orvex)
+            return;
+        long now = TimeUtils.GetEpochTimeMs();
+        if (now >= m_nextFlush)
+        {
+            m_nextFlush = now + FLUSH_INTERVAL_MS;
+            Guard(orvex, p => p.FlushSession());
+        }
+        if (orvex.HasUser)
+            ServerAnalytics.ResendIfDue(orvex.LocalStorage);
     }
 
     public void ChangePlayerID(string? userId) => Initialize(userId);
@@ -91,12 +116,25 @@ public partial class AnalyticsHandler : IAnalyticsHandler
     {
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsEvents_GameSettingsUpdated;
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsReceived;
+        VMGDPR.GDPR.GDPREvents.GDPRCanTrackEvent -= ConsentChanged;
         m_subscribed = false;
         m_waitingForSettings = false;
+        if (m_ticker is not null && m_ticker)
+            GameObject.Destroy(m_ticker.GameObject);
+        m_ticker = null;
     }
 
     // Another engine's settings (tests run many) are not ours.
     private bool IsOurs => Engine.Current == m_engine;
+
+    private void ConsentChanged(bool canTrack)
+    {
+        if (!IsOurs)
+            return;
+        foreach (Provider provider in m_providersList.ToArray())
+            if (provider is FacebookProvider facebook)
+                Guard(facebook, _ => facebook.ConsentChanged());
+    }
 
     private void GameSettingsEvents_GameSettingsUpdated()
     {
@@ -111,6 +149,8 @@ public partial class AnalyticsHandler : IAnalyticsHandler
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsReceived;
         m_waitingForSettings = false;
         SetSampling();
+        if (Umbrella.GameSettings?.GetGameSettings() is { } settings)
+            m_orvexProvider?.SetMandatoryList(settings.analitycsSamplingSettings?.orvexMandatoryEvents);
     }
 
     /// <summary>Applies the settings' sampling lists; a later entry replaces an earlier one for the same provider.</summary>
@@ -145,8 +185,9 @@ public partial class AnalyticsHandler : IAnalyticsHandler
     {
         provider.LogEvents = recordEvents;
         Prefs.Current.SetInt(PREF_RECORDANALYTICS, recordEvents ? 1 : 0);
+        // The mandatory list also serves a player who has not allowed tracking, so it is kept whatever the switch.
         GameSettings? settings = Umbrella.GameSettings?.GetGameSettings();
-        if (!recordEvents && settings is not null)
+        if (settings is not null)
             provider.SetMandatoryList(settings.analitycsSamplingSettings?.orvexMandatoryEvents);
     }
 
@@ -234,7 +275,12 @@ public partial class AnalyticsHandler : IAnalyticsHandler
             FlushSession();
     }
 
-    public void DoOnApplicationQuit() => FlushSession();
+    /// <summary>Flushes, and waits for the pages being written: the process ends next.</summary>
+    public void DoOnApplicationQuit()
+    {
+        FlushSession();
+        AnalyticLocalStorage.WaitForWrites();
+    }
 
     private void Dispatch(string eventName, Action<Provider> call)
     {

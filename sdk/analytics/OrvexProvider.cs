@@ -16,7 +16,7 @@ public class OrvexProvider : Provider
     public OrvexProvider()
     {
         m_providerName = "Orvex";
-        m_localStorage = new AnalyticLocalStorage();
+        m_localStorage = AnalyticLocalStorage.NamedEvents();
     }
 
     public AnalyticLocalStorage LocalStorage => m_localStorage;
@@ -32,13 +32,17 @@ public class OrvexProvider : Provider
     /// <summary>The events still recorded when recording is off.</summary>
     public virtual void SetMandatoryList(string[]? names) => m_orvexList = names;
 
+    /// <summary>Whether the player is known, so batches go to the backend rather than to pages.</summary>
+    public bool HasUser => !string.IsNullOrEmpty(m_userId);
+
     public override void StartSession() => Flush();
 
     public override void FlushSession() => Flush();
 
     protected override void LogEventInternal(string name, Dictionary<string, object>? parameters)
     {
-        if (!m_logEvents && (m_orvexList is null || Array.IndexOf(m_orvexList, name) < 0))
+        bool mandatory = m_orvexList is not null && Array.IndexOf(m_orvexList, name) >= 0;
+        if (!mandatory && (!m_logEvents || !AnalyticsConsent.TrackingAllowed))
             return;
         m_eventCache.Add(new Dictionary<string, object?>
         {

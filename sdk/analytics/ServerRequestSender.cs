@@ -15,6 +15,8 @@ public sealed class ServerRequestSender : IAnalyticsRequestSender
         {
             if (saved.endpoint == ServerAnalytics.ENDPOINT && saved.requestData.args.GetValueOrDefault("events") is List<object?> events)
                 ServerAnalytics.KeepFailedBatch(events, saved.requestData.time, error);
+            else if (saved.IsExternal && saved.requestData.argsString is { Length: > 0 } body)
+                Records.FirehoseProvider.KeepFailedBody(body, error);
         };
     }
 
@@ -36,7 +38,8 @@ public sealed class ServerRequestSender : IAnalyticsRequestSender
         if (request.time is long time)
             queued.requestData.time = time;
         Action<Dictionary<string, object?>>? error = request.error;
-        m_server.QueueRequest(queued, "", e => error?.Invoke(e), static _ => { }, null, 0, -1);
+        Action? finished = request.finished;
+        m_server.QueueRequest(queued, "", e => error?.Invoke(e), _ => finished?.Invoke(), null, 0, -1);
     }
 
     /// <summary>Requests still waiting in the queue.</summary>

@@ -50,7 +50,9 @@ public class GameSettingsManager
     }
 
     private GameSettings m_gameSettings = new();
+    // The last successful fetch, or the last failed attempt: both wait out the 10-minute rule.
     private long m_lastGameSettingsRequestTime;
+    private long m_lastAttemptTime;
     private bool m_requestSent;
     private bool m_hasSettings;
     private GameSettingsInterface? m_delegate;
@@ -81,6 +83,7 @@ public class GameSettingsManager
         if (Fetcher is null)
             return;
         m_requestSent = true;
+        m_lastAttemptTime = VMCore.TimeUtils.GetEpochTimeMs();
         Fetcher.GetGameSettings(m_hasSettings ? GAME_SETTINGS_REQUEST_CACHE_TIME : 0);
     }
 
@@ -132,8 +135,36 @@ public class GameSettingsManager
     /// <summary>A stage was played to its end under the current document, so a later start may take it from the cache.</summary>
     public void StagePlayed() => Prefs.Current.SetString(PROVEN_DOCUMENT_KEY, Digest(m_gameSettings));
 
-    private static string Digest(GameSettings document) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(VMCore.JSON.JsonEncode(document.GenerateHashTable(false)) ?? "")));
+    // Enough for the deepest nesting of blocks in the document.
+    private const int MAX_ROUND_TRIPS = 8;
 
-    public void GetGameSettingsFail() => m_requestSent = false;
+    /// <summary>
+    /// The digest of the document's settled disk form. A block the document lacks is written to the cache as an empty
+    /// table and read back as a block of defaults, so the live document and its cached copy differ in text until each
+    /// has been through a round trip or two; both settle on the same text, and the digest is taken over that.
+    /// </summary>
+    private static string Digest(GameSettings document)
+    {
+        string text = VMCore.JSON.JsonEncode(document.GenerateHashTable(false)) ?? "";
+        for (int i = 0; i < MAX_ROUND_TRIPS; i++)
+        {
+            var again = new GameSettings();
+            again.ParseResponse(VMCore.JSON.JsonDecode(text) as Dictionary<string, object?>, true);
+            string next = VMCore.JSON.JsonEncode(again.GenerateHashTable(false)) ?? "";
+            if (next == text)
+                break;
+            text = next;
+        }
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    /// <summary>
+    /// A failed fetch counts as a fetch for the 10-minute rule: asked again on the next frame, a backend that is down
+    /// would get one request per frame for as long as it stays down.
+    /// </summary>
+    public void GetGameSettingsFail()
+    {
+        m_requestSent = false;
+        m_lastGameSettingsRequestTime = Math.Max(m_lastGameSettingsRequestTime, m_lastAttemptTime);
+    }
 }

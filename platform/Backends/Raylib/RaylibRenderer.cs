@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scenes;
@@ -208,7 +209,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (m_lit.Id == Rlgl.GetShaderIdDefault())
             Log.Error("lit shader did not compile; meshes fall back to raylib's default shader");
         m_material = RL.LoadMaterialDefault();
-        m_software = IsSoftwareRenderer();
+        m_software = IsSoftwareRenderer(CurrentOs(), QueryRendererName(CurrentOs()));
         m_filter = RL.LoadShaderFromMemory(BLIT_VS, EDGE_FILTER_FS);
         if (m_filter.Id == Rlgl.GetShaderIdDefault())
             Log.Warning("edge filter did not compile; the scene is drawn without it");
@@ -295,26 +296,48 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 
-    /// <summary>Whether GL runs on the CPU (Mesa's llvmpipe or softpipe, or a driver that will not say).</summary>
-    private static bool IsSoftwareRenderer()
+    /// <summary>Where this OS keeps the GL entry points; null where the game has no GL library to ask.</summary>
+    internal static string? GlLibrary(OSPlatform os) =>
+        os == OSPlatform.Linux || os == OSPlatform.FreeBSD ? "libGL.so.1"
+        : os == OSPlatform.Windows ? "opengl32.dll"
+        : os == OSPlatform.OSX ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : null;
+
+    /// <summary>
+    /// Whether GL runs on the CPU, from the driver's renderer name (null when it could not be asked). Only on Linux
+    /// does a silent driver mean software: there a missing libGL is a bare X server with Mesa, while on Windows and
+    /// macOS the GL library always exists and a failed look-up says nothing about the GPU.
+    /// </summary>
+    internal static bool IsSoftwareRenderer(OSPlatform os, string? rendererName)
     {
-        try
-        {
-            var p = glGetString(GL_RENDERER);
-            var name = p == IntPtr.Zero ? "" : System.Runtime.InteropServices.Marshal.PtrToStringAnsi(p) ?? "";
-            return name.Length == 0 || name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-                || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("software", StringComparison.OrdinalIgnoreCase);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return true;
-        }
+        if (rendererName is null)
+            return os == OSPlatform.Linux || os == OSPlatform.FreeBSD;
+        return rendererName.Length == 0
+            || rendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || rendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || rendererName.Contains("software", StringComparison.OrdinalIgnoreCase)
+            || rendererName.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static OSPlatform CurrentOs() =>
+        RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? OSPlatform.Windows
+        : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? OSPlatform.OSX
+        : RuntimeInformation.IsOSPlatform(OSPlatform.FreeBSD) ? OSPlatform.FreeBSD
+        : OSPlatform.Linux;
+
+    /// <summary>The current context's GL_RENDERER text, or null when this OS's GL library cannot be reached.</summary>
+    private static unsafe string? QueryRendererName(OSPlatform os)
+    {
+        if (GlLibrary(os) is not { } library || !NativeLibrary.TryLoad(library, out var handle))
+            return null;
+        if (!NativeLibrary.TryGetExport(handle, "glGetString", out var export))
+            return null;
+        var glGetString = (delegate* unmanaged<uint, IntPtr>)export;
+        var p = glGetString(GL_RENDERER);
+        return p == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(p) ?? "";
     }
 
     private const uint GL_RENDERER = 0x1F01;
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern IntPtr glGetString(uint name);
 
     private void Draw3D(CameraRig rig, List<MeshRenderer> renderers, int width, int height)
     {

@@ -43,6 +43,7 @@ public class TenjinProvider(string? apiKey) : ProviderBase
 
     public AttributionClient? Client { get; private set; }
 
+    /// <summary>Connects once the player allows tracking: at once when that is already so, else when it becomes so.</summary>
     public override void Initialise()
     {
         if (!AttributionSettings.IsValidKey(m_apiKey))
@@ -50,6 +51,22 @@ public class TenjinProvider(string? apiKey) : ProviderBase
             Log.Warning("Attribution: no valid API key in the settings; not connecting");
             return;
         }
+        if (VMAnalytics.AnalyticsConsent.TrackingAllowed)
+            Connect();
+        else
+            VMGDPR.GDPR.GDPREvents.GDPRCanTrackEvent += ConsentChanged;
+    }
+
+    private void ConsentChanged(bool canTrack)
+    {
+        if (!VMAnalytics.AnalyticsConsent.TrackingAllowed || Client is not null)
+            return;
+        VMGDPR.GDPR.GDPREvents.GDPRCanTrackEvent -= ConsentChanged;
+        Connect();
+    }
+
+    private void Connect()
+    {
         Client = AttributionClient.GetInstance(m_apiKey!);
         Client.Connect();
     }

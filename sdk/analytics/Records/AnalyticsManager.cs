@@ -58,6 +58,8 @@ public class AnalyticsManager : IAnalyticsManager
     private Engine? m_engine;
     private bool m_subscribed;
     private bool m_installPending;
+    private AnalyticsTicker? m_ticker;
+    private long m_nextFlush;
     private readonly Dictionary<Type, OpenSchema> m_openSchemas = [];
     private readonly Dictionary<int, OpenSchema> m_openKeySchemas = [];
     private int m_openSchemaKeyIndex;
@@ -85,6 +87,26 @@ public class AnalyticsManager : IAnalyticsManager
             GameSettingsEvents.GameSettingsUpdated += GameSettingsEvents_GameSettingsUpdated;
         }
         TrySendPlayerInstallEvent();
+        m_ticker ??= AnalyticsTicker.Create("AnalyticsManager", Tick);
+        m_nextFlush = TimeUtils.GetEpochTimeMs() + AnalyticsHandler.FLUSH_INTERVAL_MS;
+    }
+
+    /// <summary>
+    /// Finished records held in memory reach disk (a page, or the request queue's journal) at least once a flush
+    /// interval, and failed collection bodies go out again when their back-off allows. Open records stay open.
+    /// </summary>
+    private void Tick()
+    {
+        if (Engine.Current != m_engine)
+            return;
+        long now = TimeUtils.GetEpochTimeMs();
+        if (now >= m_nextFlush)
+        {
+            m_nextFlush = now + AnalyticsHandler.FLUSH_INTERVAL_MS;
+            WriteHeldRecords();
+            Firehose?.Flush();
+        }
+        Firehose?.ResendIfDue(now);
     }
 
     /// <summary>Stops listening to the settings (the process ends, or a test engine goes away).</summary>
@@ -92,6 +114,9 @@ public class AnalyticsManager : IAnalyticsManager
     {
         GameSettingsEvents.GameSettingsUpdated -= GameSettingsEvents_GameSettingsUpdated;
         m_subscribed = false;
+        if (m_ticker is not null && m_ticker)
+            Platform.Scenes.GameObject.Destroy(m_ticker.GameObject);
+        m_ticker = null;
     }
 
     public void RegisterProvider(BaseProvider provider) => m_providersList.Add(provider);
@@ -181,6 +206,11 @@ public class AnalyticsManager : IAnalyticsManager
 
     public void LogEvent(BaseSchema record)
     {
+        if (record.CarriesDeviceIdentifiers && !AnalyticsConsent.TrackingAllowed)
+        {
+            Log.Info($"analytics: {record.EventName} carries device identifiers and tracking is not allowed; not recorded");
+            return;
+        }
         if (Firehose is null)
             Hold(record);
         foreach (BaseProvider provider in m_providersList.ToArray())
@@ -284,7 +314,12 @@ public class AnalyticsManager : IAnalyticsManager
         }
     }
 
-    public void DoOnApplicationQuit() => FlushSession();
+    /// <summary>Flushes, and waits for the pages being written: the process ends next.</summary>
+    public void DoOnApplicationQuit()
+    {
+        FlushSession();
+        AnalyticLocalStorage.WaitForWrites();
+    }
 
     public void SessionStartEvent() => LogEvent(new SessionSchema(SessionSchema.STARTED));
 

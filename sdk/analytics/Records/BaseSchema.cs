@@ -28,6 +28,9 @@ public abstract class BaseSchema
 
     public string EventName => m_eventName;
 
+    /// <summary>Carries device details or an advertising identifier: sent only while the player allows tracking.</summary>
+    public virtual bool CarriesDeviceIdentifiers => false;
+
     public static string CurrentPlayerId() => Umbrella.Server?.Server?.GetPlayerID() ?? "";
 
     /// <summary>Stores a value under the parameter's wire name, in the parameter's value type.</summary>

@@ -67,6 +67,11 @@ public class FirehoseProvider : BaseProvider
     public const string CACHE_KEY = "FirehoseAnalyticsProviderCache";
     public const string ENDPOINTS_RESOURCE = "Configs/analytics";
 
+    // Bodies the collection did not take, kept to go out again byte for byte: it recognises a repeat by its bytes.
+    public const string FAILED_PREFS_KEY = "num_failed_record_pages";
+    public const string FAILED_SAVE_FILE = "failed_records_";
+    public const int MAX_FAILED_PAGES = 500;
+
     private readonly AnalyticProviderLocalStorage m_localStorage;
     private readonly List<Dictionary<string, object?>> m_eventCache = [];
     private bool m_suspendHasBegun;
@@ -79,7 +84,22 @@ public class FirehoseProvider : BaseProvider
             var go = new GameObject("FirehoseProvider");
             GameObject.DontDestroyOnLoad(go);
         }
+        // Bodies an earlier run kept go out at the first look.
+        if (FailedPages().NumPages > 0)
+            Resend.Kept(TimeUtils.GetEpochTimeMs(), failed: false);
     }
+
+    public static AnalyticLocalStorage FailedPages() => new(FAILED_PREFS_KEY, FAILED_SAVE_FILE) { MaxPages = MAX_FAILED_PAGES, DropOldest = true };
+
+    private sealed class ResendHolder
+    {
+        public readonly ResendSchedule resend = new();
+    }
+
+    private static readonly ResendSchedule s_processResend = new();
+
+    /// <summary>When failed bodies go out again (one per engine: tests start many).</summary>
+    public static ResendSchedule Resend => Engine.Current is { } engine ? engine.Scoped<ResendHolder>().resend : s_processResend;
 
     /// <summary>The build's two collection addresses (prototype and test), a setting of the build, not of the code.</summary>
     public static (string prototype, string test) BuiltInEndpoints { get; } = LoadEndpoints();
@@ -163,27 +183,77 @@ public class FirehoseProvider : BaseProvider
         if (string.IsNullOrEmpty(url))
             return;
         ServerAnalytics.SentLog.Add($"collect: {records.Count} records");
+        SendBody(url, body.ToString(), inRound: false);
+    }
+
+    private static void SendBody(string url, string body, bool inRound)
+    {
+        ResendSchedule resend = Resend;
+        if (inRound)
+            resend.Started();
         ServerAnalytics.Dispatch(new AnalyticsRequest
         {
             method = "POST",
             urlOverride = url,
-            rawBody = body.ToString(),
+            rawBody = body,
             saveRequestOnExit = true,
             forceDoRequest = true,
             retryRequestFromDisk = true,
             ignoreFrozenRequestsFlag = true,
-            error = EventErrorCallback,
+            error = error =>
+            {
+                if (inRound)
+                    resend.Ended();
+                EventErrorCallback(body, error);
+            },
+            finished = () =>
+            {
+                if (inRound)
+                    resend.Ended();
+                resend.Delivered(TimeUtils.GetEpochTimeMs());
+            },
         });
     }
 
-    private static void EventErrorCallback(Dictionary<string, object?> error)
+    /// <summary>Sends the kept bodies again, each as it was, when their back-off time has come.</summary>
+    public void ResendIfDue(long now)
     {
-        Log.Error("EventErrorCallback");
+        if (!Resend.IsDue(now) || Umbrella.Server?.Server?.IsCurrentEnvironmentLive() != true)
+            return;
+        string? configured = Umbrella.GameSettings?.GetGameSettings()?.firehoseSettings?.apiEndPoint;
+        string url = CollectionAddress(configured, BackendEndpoint.IsOverridden, BackendEndpoint.LiveBaseUrl, BuiltInEndpoints.test);
+        if (string.IsNullOrEmpty(url))
+            return;
+        Resend.Begin();
+        foreach (string body in FailedPages().TakeBodies())
+            SendBody(url, body, inRound: true);
+    }
+
+    private static void EventErrorCallback(string body, Dictionary<string, object?> error)
+    {
         object code = error.GetValueOrDefault("code") ?? -2;
         string vendorId = Umbrella.Core?.GetString(BucketDevice.VENDOR_ID, "") ?? "";
         string text = "EventErrorCallback statusCode: " + code + ", vendorID: " + vendorId;
         CrashReporter.Log(text);
         CrashReporter.LogException(new InvalidOperationException(text));
+        KeepFailedBody(body, error);
+    }
+
+    /// <summary>
+    /// Keeps a body the collection did not take, to go out again on the back-off. A refusal of the body itself (a
+    /// 4xx other than timeout and too-many-requests) would come back the same every time, so that body is dropped.
+    /// </summary>
+    public static void KeepFailedBody(string body, Dictionary<string, object?> error)
+    {
+        int code = error.GetValueOrDefault("code") is int c ? c : -2;
+        if (code is >= 400 and < 500 and not (408 or 425 or 429))
+        {
+            Log.Error($"analytics: the collection refused a batch of typed records (code {code}); it is dropped");
+            return;
+        }
+        Log.Warning($"analytics: a batch of typed records failed (code {code}); kept to send again");
+        if (FailedPages().SaveBody(body))
+            Resend.Kept(TimeUtils.GetEpochTimeMs());
     }
 }
 

@@ -27,6 +27,8 @@ public class PlayerCreatedSchema : ClosedSchema
 {
     public const float TABLET_INCHES = 6.75f;
 
+    public override bool CarriesDeviceIdentifiers => true;
+
     public PlayerCreatedSchema(string? country, IEnumerable<string>? segmentIds, string model, string os, float dpi,
         int screenWidth, int screenHeight, int systemMemoryMB, string processorType) : base("player_created")
     {
@@ -73,6 +75,8 @@ public class GameLoadedSchema : ClosedSchema
 public class AdvertisingIDSchema : ClosedSchema
 {
     public AdvertisingIDSchema(string hashedId) : base("hashed_ad_id") => SetDictValue<P.GameAdvertiserId>(hashedId);
+
+    public override bool CarriesDeviceIdentifiers => true;
 }
 
 public class PlayerInteractionSchema : ClosedSchema

@@ -3,9 +3,10 @@ namespace VMCore
     /// <summary>
     /// The backend client's JSON reader and writer. Objects decode to <c>Dictionary&lt;string, object?&gt;</c>
     /// (members in text order),
-    /// arrays to <c>List&lt;object?&gt;</c>, strings to string, true/false to bool, null to null. A number
-    /// with a full stop or a lower-case "e" decodes to float; any other number to int, or to long when it
-    /// does not fit (texts of 10 or more characters). Invalid input decodes to null.
+    /// arrays to <c>List&lt;object?&gt;</c>, strings to string, true/false to bool, null to null. Numbers follow
+    /// the standard grammar: one with a fraction or an exponent decodes to float (double beyond float range);
+    /// any other to int, or to long when it does not fit (texts of 10 or more characters). Invalid input
+    /// decodes to null.
     /// </summary>
     public static class JSON
     {
@@ -18,7 +19,7 @@ namespace VMCore
         /// <summary>The decoded value; <paramref name="success"/> tells invalid input from a decoded null.</summary>
         public static object? JsonDecode(string? json, out bool success)
         {
-            success = JsonReader.TryRead(json, lowerCaseEIsFloat: true, out object? value);
+            success = JsonReader.TryRead(json, out object? value);
             return value;
         }
 

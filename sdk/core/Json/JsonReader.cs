@@ -26,7 +26,6 @@ namespace VMCore
         private static readonly object[] s_boxedInts = CreateBoxedInts();
 
         private readonly ReadOnlySpan<char> m_text;
-        private readonly bool m_lowerCaseEIsFloat;
         private int m_pos;
         private int m_depth;
         private ScratchStack m_scratch;
@@ -36,10 +35,9 @@ namespace VMCore
         // One set of buffers is kept between decodes; a decode on another thread meanwhile makes its own.
         private static DecodeBuffers? s_spareBuffers;
 
-        private JsonReader(ReadOnlySpan<char> text, bool lowerCaseEIsFloat)
+        private JsonReader(ReadOnlySpan<char> text)
         {
             m_text = text;
-            m_lowerCaseEIsFloat = lowerCaseEIsFloat;
             m_pos = 0;
             m_depth = 0;
             m_buffers = Interlocked.Exchange(ref s_spareBuffers, null) ?? new DecodeBuffers();
@@ -48,9 +46,9 @@ namespace VMCore
         }
 
         /// <summary>Reads one value filling the whole text (white space around it allowed).</summary>
-        internal static bool TryRead(ReadOnlySpan<char> text, bool lowerCaseEIsFloat, out object? value)
+        internal static bool TryRead(ReadOnlySpan<char> text, out object? value)
         {
-            var reader = new JsonReader(text, lowerCaseEIsFloat);
+            var reader = new JsonReader(text);
             try
             {
                 if (reader.m_text.Length > 0 && reader.m_text[0] == '\uFEFF')
@@ -234,7 +232,7 @@ namespace VMCore
             int start = m_pos + 1;
             ReadOnlySpan<char> rest = m_text.Slice(start);
             int end = IndexOfQuoteOrBackslash(rest);
-            if (end < 0 || end > KeyCache.MAX_KEY_LENGTH || rest[end] != '"')
+            if (end < 0 || end > KeyCache.MAX_KEY_LENGTH || rest[end] != '"' || HasControl(rest.Slice(0, end)))
             {
                 return TryReadString(out key);
             }
@@ -270,7 +268,7 @@ namespace VMCore
             int start = m_pos + 1;
             ReadOnlySpan<char> rest = m_text.Slice(start);
             int end = IndexOfQuoteOrBackslash(rest);
-            if (end < 0)
+            if (end < 0 || HasControl(rest.Slice(0, end)))
             {
                 return false;
             }
@@ -330,7 +328,7 @@ namespace VMCore
                     }
                     ReadOnlySpan<char> rest = m_text.Slice(pos);
                     int next = rest.IndexOfAny('"', '\\');
-                    if (next < 0)
+                    if (next < 0 || HasControl(rest.Slice(0, next)))
                     {
                         return false;
                     }
@@ -350,6 +348,10 @@ namespace VMCore
             }
         }
 
+        // Raw control characters are not allowed inside a string; they arrive escaped or not at all.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool HasControl(ReadOnlySpan<char> text) => text.IndexOfAnyInRange('\u0000', '\u001F') >= 0;
+
         // 0-15, or -1 (which keeps any combination of shifted digits negative) for a non-hex character
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int HexValue(char c)
@@ -363,11 +365,13 @@ namespace VMCore
         }
 
         /// <summary>
-        /// The common forms ("-12", "0.375") in one pass; anything else (signs, exponents, long mantissas)
-        /// goes through the full rules of <see cref="TryReadNumberToken"/>.
+        /// One number by the standard grammar (-? int frac? exp?, no leading zeros, no "+", digits on both sides of
+        /// the point). The common forms ("-12", "0.375") are computed in the same pass; the rest (exponents, long
+        /// mantissas) are parsed from their text by <see cref="TryReadLongNumber"/>.
         /// </summary>
         private bool TryReadNumber(out object? value)
         {
+            value = null;
             ReadOnlySpan<char> text = m_text;
             int start = m_pos;
             int pos = start;
@@ -378,55 +382,74 @@ namespace VMCore
             }
             long mantissa = 0;
             int digits = 0;
-            int fractionDigits = -1;
-            while (pos < text.Length)
+            int intStart = pos;
+            while (pos < text.Length && (uint)(text[pos] - '0') <= 9)
             {
-                char c = text[pos];
-                if ((uint)(c - '0') <= 9)
+                if (++digits <= MAX_FAST_DIGITS)
                 {
-                    mantissa = mantissa * 10 + (c - '0');
-                    if (++digits > MAX_FAST_DIGITS)
-                    {
-                        return TryReadNumberToken(out value);
-                    }
-                    if (fractionDigits >= 0)
-                    {
-                        fractionDigits++;
-                    }
-                }
-                else if (c == '.' && fractionDigits < 0)
-                {
-                    fractionDigits = 0;
-                }
-                else if (c == '.' || c == 'e' || c == 'E' || c == '+' || c == '-')
-                {
-                    return TryReadNumberToken(out value);
-                }
-                else
-                {
-                    break;
+                    mantissa = mantissa * 10 + (text[pos] - '0');
                 }
                 pos++;
             }
-            if (digits == 0)
+            if (digits == 0 || (digits > 1 && text[intStart] == '0'))
             {
-                return TryReadNumberToken(out value);
+                return false;
+            }
+            int fractionDigits = -1;
+            if (pos < text.Length && text[pos] == '.')
+            {
+                int fractionStart = ++pos;
+                while (pos < text.Length && (uint)(text[pos] - '0') <= 9)
+                {
+                    if (++digits <= MAX_FAST_DIGITS)
+                    {
+                        mantissa = mantissa * 10 + (text[pos] - '0');
+                    }
+                    pos++;
+                }
+                fractionDigits = pos - fractionStart;
+                if (fractionDigits == 0)
+                {
+                    return false;
+                }
+            }
+            bool exponent = false;
+            if (pos < text.Length && (text[pos] == 'e' || text[pos] == 'E'))
+            {
+                pos++;
+                if (pos < text.Length && (text[pos] == '+' || text[pos] == '-'))
+                {
+                    pos++;
+                }
+                int exponentStart = pos;
+                while (pos < text.Length && (uint)(text[pos] - '0') <= 9)
+                {
+                    pos++;
+                }
+                if (pos == exponentStart)
+                {
+                    return false;
+                }
+                exponent = true;
+            }
+            m_pos = pos;
+            if (exponent || digits > MAX_FAST_DIGITS)
+            {
+                return TryReadLongNumber(text.Slice(start, pos - start), exponent || fractionDigits >= 0, out value);
             }
             if (fractionDigits >= 0)
             {
                 if (mantissa > (1 << 24) || fractionDigits >= s_powersOfTen.Length)
                 {
-                    return TryReadNumberToken(out value);
+                    return TryReadLongNumber(text.Slice(start, pos - start), true, out value);
                 }
                 // the digits and the power of ten are exact floats, so one division rounds exactly as a full parse would
                 float f = fractionDigits > 0 ? mantissa / s_powersOfTen[fractionDigits] : mantissa;
                 value = negative ? -f : f;
-                m_pos = pos;
                 return true;
             }
             int length = pos - start;
             long signed = negative ? -mantissa : mantissa;
-            m_pos = pos;
             if (length <= MAX_INT_CHARS || (length <= MAX_INT_OR_LONG_CHARS && mantissa <= int.MaxValue))
             {
                 value = BoxInt((int)signed);
@@ -438,80 +461,30 @@ namespace VMCore
             return true;
         }
 
-        private bool TryReadNumberToken(out object? value)
+        /// <summary>
+        /// A number token already checked against the grammar: an integer past 18 digits is a long while it fits;
+        /// a real (or an integer past a long) is a float, or a double beyond float range. Only a value no double
+        /// can hold is refused.
+        /// </summary>
+        private static bool TryReadLongNumber(ReadOnlySpan<char> token, bool real, out object? value)
         {
             value = null;
-            int start = m_pos;
-            bool isFloat = false;
-            bool plainDigits = true;
-            int pos = start;
-            ReadOnlySpan<char> text = m_text;
-            while (pos < text.Length)
+            if (!real && long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
             {
-                char c = text[pos];
-                if ((uint)(c - '0') <= 9)
-                {
-                    pos++;
-                    continue;
-                }
-                if (c == '.' || (c == 'e' && m_lowerCaseEIsFloat))
-                {
-                    isFloat = true;
-                }
-                else if (c != '-' && c != '+' && c != 'e' && c != 'E')
-                {
-                    break;
-                }
-                plainDigits = false;
-                pos++;
+                value = l;
+                return true;
             }
-            int length = pos - start;
-            if (length == 0)
+            if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
             {
-                return false;
-            }
-            ReadOnlySpan<char> token = text.Slice(start, length);
-            m_pos = pos;
-            if (isFloat)
-            {
-                if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
-                {
-                    return false;
-                }
                 value = f;
                 return true;
             }
-            if (length <= MAX_INT_CHARS)
+            if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d))
             {
-                int i;
-                if (plainDigits)
-                {
-                    i = 0;
-                    foreach (char c in token)
-                    {
-                        i = i * 10 + (c - '0');
-                    }
-                }
-                else if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out i))
-                {
-                    return false;
-                }
-                value = BoxInt(i);
+                value = d;
                 return true;
             }
-            if (!long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
-            {
-                return false;
-            }
-            if (length <= MAX_INT_OR_LONG_CHARS && l >= -int.MaxValue && l <= int.MaxValue)
-            {
-                value = BoxInt((int)l);
-            }
-            else
-            {
-                value = l;
-            }
-            return true;
+            return false;
         }
 
         private static readonly float[] s_powersOfTen = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];

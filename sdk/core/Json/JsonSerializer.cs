@@ -1,8 +1,7 @@
 namespace VMCore
 {
     /// <summary>
-    /// The codec of save data, analytics and localisation. It is <see cref="JSON"/> except that a number
-    /// decodes to float only when its text has a full stop: "1e5" is not a number here and fails the decode.
+    /// The codec of save data, analytics and localisation; it reads exactly as <see cref="JSON"/> does.
     /// </summary>
     public static class JsonSerializer
     {
@@ -15,7 +14,7 @@ namespace VMCore
         /// <summary>The decoded value; <paramref name="success"/> tells invalid input from a decoded null.</summary>
         public static object? JsonDecode(string? json, out bool success)
         {
-            success = JsonReader.TryRead(json, lowerCaseEIsFloat: false, out object? value);
+            success = JsonReader.TryRead(json, out object? value);
             return value;
         }
 

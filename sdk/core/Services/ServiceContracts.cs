@@ -87,6 +87,9 @@ public partial interface IRatingsManager
 
 public partial interface IGDPRManager
 {
+    /// <summary>The player allowed tracking (or is outside the consent's scope): providers beyond the mandatory ones may send.</summary>
+    bool PlayerAllowsTracking { get; }
+
     bool HasGivenConsent();
 
     bool HasAnsweredGDPR();

@@ -46,7 +46,11 @@ namespace VMServer.ClientAB
             set => m_random = value ?? throw new ArgumentNullException(nameof(value));
         }
 
-        /// <summary>Test id to group letter for every newly assigned test; null when none was assigned.</summary>
+        /// <summary>
+        /// Test id to group letter for every test the player is in: newly drawn ones and those drawn before. A creation
+        /// that failed has already stored its draws, and the backend must still hear of them with the next creation.
+        /// Null when the player is in none.
+        /// </summary>
         public Dictionary<string, object?>? AssignGroups()
         {
             if (m_clientAB is null)
@@ -54,8 +58,15 @@ namespace VMServer.ClientAB
             var result = new Dictionary<string, object?>();
             foreach (var test in m_clientAB.clientABTests)
             {
-                if (string.IsNullOrEmpty(test.optimusID) || test.assignPlayers == false || GetGroupIDFromTestID(test.optimusID) is not null)
+                if (string.IsNullOrEmpty(test.optimusID) || test.assignPlayers == false)
                     continue;
+                if (GetGroupIDFromTestID(test.optimusID) is { } stored)
+                {
+                    int index = test.groups.FindIndex(g => g.clientID == stored);
+                    if (index >= 0)
+                        result[test.optimusID] = Letter(index);
+                    continue;
+                }
                 string letter = SelectGroupForTest(test, out string? groupID);
                 if (groupID is not null)
                     m_saveData?.SetString(BucketClientAB.AB_TEST_GROUP, test.optimusID, groupID);

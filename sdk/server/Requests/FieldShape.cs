@@ -270,7 +270,7 @@ namespace VMServer.Requests
             {
                 switch (value)
                 {
-                    case int or long or float:
+                    case int or long or float or double:
                         result = ((IFormattable)value).ToString(null, CultureInfo.InvariantCulture);
                         return true;
                     default:

@@ -39,10 +39,11 @@ namespace VMServer.Server
         {
             authCreationKey = m_credentials.Get(KEY_CREATION_KEY) ?? "";
             facebookAccessToken = m_credentials.Get(KEY_FACEBOOK_ACCESS_TOKEN) ?? "";
-            authPlayerId = m_prefs.GetString(KEY_PLAYER_ID);
-            authInstallId = m_prefs.GetString(KEY_INSTALL_ID);
+            // The identity is kept beside the key too: preferences lost in both generations must not make a new install.
+            authPlayerId = PrefOrKept(KEY_PLAYER_ID);
+            authInstallId = PrefOrKept(KEY_INSTALL_ID);
             authGameEditionId = m_prefs.GetString(KEY_GAME_EDITION_ID);
-            authGameEditionVersion = m_prefs.GetString(KEY_GAME_EDITION_VERSION);
+            authGameEditionVersion = PrefOrKept(KEY_GAME_EDITION_VERSION);
             ReloadResourceVariant();
             freezeRequests = m_prefs.GetInt(KEY_FREEZE_REQUESTS) == 1;
         }
@@ -54,12 +55,21 @@ namespace VMServer.Server
         {
             SetSecret(KEY_CREATION_KEY, authCreationKey);
             SetSecret(KEY_FACEBOOK_ACCESS_TOKEN, facebookAccessToken);
+            SetSecret(KEY_PLAYER_ID, authPlayerId);
+            SetSecret(KEY_INSTALL_ID, authInstallId);
+            SetSecret(KEY_GAME_EDITION_VERSION, authGameEditionVersion);
             m_prefs.SetString(KEY_PLAYER_ID, authPlayerId);
             m_prefs.SetString(KEY_INSTALL_ID, authInstallId);
             m_prefs.SetString(KEY_GAME_EDITION_ID, authGameEditionId);
             m_prefs.SetString(KEY_GAME_EDITION_VERSION, authGameEditionVersion);
             m_prefs.SetInt(KEY_FREEZE_REQUESTS, freezeRequests ? 1 : 0);
             m_prefs.Save();
+        }
+
+        private string PrefOrKept(string key)
+        {
+            string value = m_prefs.GetString(key);
+            return value.Length > 0 ? value : m_credentials.Get(key) ?? "";
         }
 
         private void SetSecret(string name, string value)

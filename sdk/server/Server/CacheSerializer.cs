@@ -25,6 +25,9 @@ namespace VMServer.Server
 
         private static ReadOnlySpan<byte> Magic => "SPCG"u8;
 
+        /// <summary>The bytes every graph starts with (the journal finds whole entries by them).</summary>
+        internal static ReadOnlySpan<byte> MagicBytes => Magic;
+
         public sealed record ObjectRecord(string Id, string TypeName, bool IsTempObject, string Json)
         {
             /// <summary>The decoded JSON form, set when the record was read from a file.</summary>

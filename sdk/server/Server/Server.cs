@@ -31,6 +31,7 @@ namespace VMServer.Server
         public const int NOT_FOUND = 404;
         public const int CONFLICT = 409;
         public const int LIVE_REDIRECT_ERROR = 421;
+        public const int TOO_MANY_REQUESTS = 429;
         public const int LOCKED = 423;
         public const int FAILED_DEPENDENCY = 424;
         public const int VERSION_ERROR = 426;
@@ -41,6 +42,15 @@ namespace VMServer.Server
         public const int MAX_RETRIES = 2;
         public const float QUEUE_REFRESH_TIME = 0.5f;
         public const float PROCESSING_PAUSE_SECONDS = 30f;
+
+        // Maintenance answers (503, 428) pause the queue for a growing, jittered time and then send again: the
+        // backend answers 503 whenever its database blips, and a pause for the rest of the process would lose the
+        // session's requests to it.
+        public const double BACKOFF_FIRST_SECONDS = 1.0;
+        public const double BACKOFF_MAX_SECONDS = 60.0;
+
+        // A Retry-After beyond this is taken as this: a hostile or broken answer must not silence the game for days.
+        public const double MAX_RETRY_AFTER_SECONDS = 3600.0;
 
         public const string GAME_ID = "spinform";
         // The backend contract knows the mobile editions only; the desktop build speaks as the Android edition,
@@ -67,6 +77,9 @@ namespace VMServer.Server
         private readonly IHttpTransport m_transport;
         private ServerRoutineRunner? m_runner;
         private int m_processingPauseId;
+        private bool m_stoppedForGood;
+        private bool m_backingOff;
+        private int m_backoffAttempts;
         private int m_responsesInHand;
 
         /// <param name="prefs">preferences store (the process-wide one when null)</param>
@@ -112,6 +125,9 @@ namespace VMServer.Server
 
         public ServerInterface? Delegate => m_delegate;
 
+        /// <summary>The random source of the back-off's jitter (tests use a seeded one).</summary>
+        public Random BackoffRandom { get; set; } = Random.Shared;
+
         /// <summary>Answers that arrived and are still being decoded or handled.</summary>
         public int ResponsesInHand => m_responsesInHand;
 
@@ -134,6 +150,14 @@ namespace VMServer.Server
             SetEnvironment((ServerEnviromentID)env);
 
             m_authDetails.Load();
+            if (m_authDetails.authPlayerId.Length > 0 && m_authDetails.authCreationKey.Length == 0)
+            {
+                // Without its key no request of this player can be signed, and every one would get 401 for ever:
+                // the player handler makes a new player instead.
+                Log.Warning("server: the signing key of the stored player is lost; a new player will be created");
+                m_authDetails.authPlayerId = "";
+                m_authDetails.Save();
+            }
             if (string.IsNullOrEmpty(m_authDetails.authInstallId))
             {
                 m_authDetails.authInstallId = NewInstallId();
@@ -380,6 +404,9 @@ namespace VMServer.Server
                 return "";
             return Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(url), Encoding.UTF8.GetBytes(text)));
         }
+
+        /// <summary>The cache key a request is queued under from here.</summary>
+        internal string CacheKeyOf(Request request) => CacheKey(request.IsExternal ? request.urlOverride! : BuildUrl(request), request);
 
         // ---- queueing ------------------------------------------------------------------------------------------
 
@@ -648,6 +675,7 @@ namespace VMServer.Server
 
             if (IsSuccess(code))
             {
+                m_backoffAttempts = 0;
                 Settle(item, QueueStatus.FINISHED);
                 m_authDetails.freezeRequests = resources.GetValueOrDefault(ResponseObjectHandler.EXTRA_DATA) is Dictionary<string, object?> extra
                     && extra.ContainsKey("freeze_requests");
@@ -691,7 +719,13 @@ namespace VMServer.Server
             switch (result.StatusCode)
             {
                 case PROCESSING:
+                    if (m_stoppedForGood)
+                    {
+                        Retry(item, true);
+                        return true;
+                    }
                     m_queuePaused = true;
+                    m_backingOff = false;
                     m_runner?.StartRoutine(LiftPauseAfter(PROCESSING_PAUSE_SECONDS, ++m_processingPauseId));
                     Retry(item, true);
                     return true;
@@ -702,7 +736,8 @@ namespace VMServer.Server
                         ServerEnviromentID.UAT => ServerEnviromentID.STAGING,
                         _ => m_currentEnviroment,
                     };
-                    Prefs.SetInt(PREF_ENVIRONMENT, (int)next);
+                    // For this session only: the answer is not signed, and a stored step down would send every
+                    // later run to a backend that drops the typed records.
                     SetEnvironment(next);
                     Retry(item, true);
                     return true;
@@ -712,7 +747,11 @@ namespace VMServer.Server
                     return true;
                 case MAINTENANCE_ERROR:
                 case SOFT_SERVER_MAINTENANCE:
-                    StopForGood();
+                    BackOff(null);
+                    Retry(item, true);
+                    return true;
+                case TOO_MANY_REQUESTS:
+                    BackOff(result.RetryAfter);
                     Retry(item, true);
                     return true;
                 case LOCKED:
@@ -726,15 +765,42 @@ namespace VMServer.Server
         private void StopForGood()
         {
             m_queuePaused = true;
-            // A later 202 timer must not lift this pause.
+            m_stoppedForGood = true;
+            // A later 202 or back-off timer must not lift this pause.
             m_processingPauseId++;
+        }
+
+        /// <summary>
+        /// Pauses the queue for the time the backend asked for, or else for the next step of the back-off. Answers
+        /// to requests already in flight when the pause began join it rather than lengthening it.
+        /// </summary>
+        private void BackOff(TimeSpan? asked)
+        {
+            if (m_stoppedForGood || (m_queuePaused && m_backingOff))
+                return;
+            double seconds = asked is { } wait
+                ? Math.Clamp(wait.TotalSeconds, 0.0, MAX_RETRY_AFTER_SECONDS)
+                : BackoffSeconds(m_backoffAttempts++, BackoffRandom.NextDouble());
+            m_queuePaused = true;
+            m_backingOff = true;
+            m_runner?.StartRoutine(LiftPauseAfter((float)seconds, ++m_processingPauseId));
+        }
+
+        /// <summary>The pause after <paramref name="attempt"/> earlier ones in a row: doubling up to the cap, then jittered down by up to half.</summary>
+        public static double BackoffSeconds(int attempt, double random)
+        {
+            double full = Math.Min(BACKOFF_MAX_SECONDS, BACKOFF_FIRST_SECONDS * Math.Pow(2, Math.Clamp(attempt, 0, 30)));
+            return full * (0.5 + 0.5 * Math.Clamp(random, 0.0, 1.0));
         }
 
         private IEnumerator LiftPauseAfter(float seconds, int pauseId)
         {
             yield return new WaitForSecondsRealtime(seconds);
-            if (pauseId == m_processingPauseId)
+            if (pauseId == m_processingPauseId && !m_stoppedForGood)
+            {
                 m_queuePaused = false;
+                m_backingOff = false;
+            }
         }
 
         private void ShowForceUpgrade()

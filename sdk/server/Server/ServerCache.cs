@@ -39,6 +39,8 @@ namespace VMServer.Server
 
         private readonly QueueJournal m_journal;
         private bool m_replaying;
+        // Requests read from a cache file at start-up, queued only after the journals have been played over them.
+        private readonly List<Request> m_savedOnLoad = [];
 
         public ServerCache(Server server)
         {
@@ -252,14 +254,23 @@ namespace VMServer.Server
 
         // ---- loading -----------------------------------------------------------------------------------------
 
-        /// <summary>Start-up load when the application version is unchanged; the journal's pending requests are queued after the file's.</summary>
-        public void LoadCache()
+        /// <summary>
+        /// Start-up load when the application version is unchanged. The file's saved requests and the journals' are
+        /// queued together: the journals add what was queued after the file was written and drop what was answered.
+        /// </summary>
+        public void LoadCache() => LoadCache([]);
+
+        private void LoadCache(IReadOnlyList<Request> kept)
         {
             m_replaying = true;
             try
             {
+                m_savedOnLoad.Clear();
+                m_savedOnLoad.AddRange(kept);
                 LoadCache(allowReset: true);
-                foreach (var (_, request) in m_journal.ReadPending())
+                var saved = m_savedOnLoad.Select(r => (m_server.CacheKeyOf(r), r)).ToList();
+                m_savedOnLoad.Clear();
+                foreach (var (_, request) in m_journal.Replay(saved))
                 {
                     request.retryRequestFromDisk = true;
                     QueueSaved(request);
@@ -368,10 +379,7 @@ namespace VMServer.Server
                 if (ToDocument(record) is { } doc)
                     Replace(record.Id, doc);
             foreach (var (_, request) in graph.localCache)
-            {
-                request.retryRequestFromDisk = true;
-                QueueSaved(request);
-            }
+                m_savedOnLoad.Add(request);
             foreach (var h in graph.cacheRequests)
             {
                 var handler = new ResponseObjectHandler(this, h.CreationTime, h.CreationKey, h.Order, h.HitIds, h.HelperIds);
@@ -447,7 +455,7 @@ namespace VMServer.Server
                         request.requestData.time = data.GetValueOrDefault("time") switch { long l => l, int i => i, _ => request.requestData.time };
                         request.requestData.uri = data.GetValueOrDefault("uri") as string;
                     }
-                    QueueSaved(request);
+                    m_savedOnLoad.Add(request);
                 }
             }
             if (root.GetValueOrDefault("cached_requests") is Dictionary<string, object?> requests)
@@ -475,6 +483,8 @@ namespace VMServer.Server
             }
 
             var kept = new Dictionary<string, ServerObjectDocument>(StringComparer.Ordinal);
+            // Requests not yet sent are the player's data, not cached answers: an update keeps them too.
+            var keptRequests = new List<Request>();
             bool anyFile = false;
             foreach (var graph in new[] { ReadFile(FILE_BZ, compressed: true, ref anyFile), ReadCompressedFile(ref anyFile) })
             {
@@ -483,9 +493,10 @@ namespace VMServer.Server
                 foreach (var record in graph.cacheObjects)
                     if (ToDocument(record) is { } doc && doc.objectType is { } type && objectTypesToKeep.Contains(type))
                         kept[record.Id] = doc;
+                keptRequests.AddRange(graph.localCache.Select(r => r.Request));
             }
             NukeLocalCache();
-            LoadCache();
+            LoadCache(keptRequests);
             foreach (var (id, doc) in kept)
                 Replace(id, doc);
             WriteOutSerializeCache(false);
@@ -555,14 +566,14 @@ namespace VMServer.Server
             var graph = BuildSerializer();
             if (threaded)
             {
-                m_pendingWrite = Task.Factory.StartNew(() => WriteFile(graph), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                m_pendingWrite = Task.Factory.StartNew(() => WriteFile(graph, out _), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
                 return true;
             }
-            bool ok = WriteFile(graph);
+            bool ok = WriteFile(graph, out bool olderMoved);
             // The file now holds every pending request. (A threaded write's graph may miss one queued meanwhile,
             // so the journal stays until a write on this thread.)
             if (ok)
-                m_journal.Reset();
+                m_journal.Rotate(olderMoved);
             if (!ok)
             {
                 Log.Error($"WriteOutSerializeCache failed, vendorID: {m_server.VendorId()}, playerID: {m_server.AuthDetails.authPlayerId}");
@@ -571,8 +582,9 @@ namespace VMServer.Server
             return ok;
         }
 
-        private bool WriteFile(CacheSerializer graph)
+        private bool WriteFile(CacheSerializer graph, out bool olderMoved)
         {
+            olderMoved = false;
             lock (m_cacheWriteLock)
             {
                 byte[] file;
@@ -598,7 +610,10 @@ namespace VMServer.Server
                     }
                     // A gz1 that failed to load must not push the intact gz2 out.
                     if (File.Exists(gz1) && !m_newestGenerationDamaged)
+                    {
                         File.Move(gz1, gz2, overwrite: true);
+                        olderMoved = true;
+                    }
                     File.Move(temp, gz1, overwrite: true);
                     m_newestGenerationDamaged = false;
                     return true;

@@ -47,6 +47,14 @@ public partial class GDPRManager : IGDPRManager
 
     public bool CanTrack { get; private set; }
 
+    /// <summary>
+    /// The player's own answer, which the analytics providers follow: true unless the question applies to this player
+    /// (switched on in the settings, in scope, with a text to agree to) and the player has not agreed to it. The
+    /// device's advertising-tracking setting is left out: a desktop has none to give, and it speaks for the device's
+    /// advertising identifier, not for the player's answer.
+    /// </summary>
+    public bool PlayerAllowsTracking => !Block.enabled || !m_euCountry || m_data is null || StoredAnswer(m_data.version);
+
     /// <summary>The device's region code; the device settings' by default.</summary>
     public Func<string?> RegionSource { get; set; } = () => Umbrella.Core?.DeviceGetRegion();
 

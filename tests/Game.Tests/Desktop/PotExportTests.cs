@@ -53,8 +53,11 @@ public class PotExportTests
         Assert.All(directed, e => Assert.Contains((e.Item2, e.Item1), directed));
 
         Assert.True(PotExport.SignedVolume(vertices, triangles) > 0f, $"{name}: the solid faces inwards");
-        var height = vertices.Max(v => v.Y) - vertices.Min(v => v.Y);
+        // Z-up, as slicers read it: the pot's height runs along z and it is round in the x-y plane it stands on.
+        var height = vertices.Max(v => v.Z) - vertices.Min(v => v.Z);
         Assert.InRange(height, PotExport.REAL_HEIGHT_MM * 0.99f, PotExport.REAL_HEIGHT_MM * 1.01f);
+        float width = vertices.Max(v => v.X) - vertices.Min(v => v.X), depth = vertices.Max(v => v.Y) - vertices.Min(v => v.Y);
+        Assert.InRange(depth, width * 0.98f, width * 1.02f);
         // No two corners share a place: a column carved away keeps a core rather than meeting its neighbours.
         Assert.Equal(vertices.Count, vertices.Distinct().Count());
     }

@@ -65,6 +65,9 @@ public class PngTests
         { "unknown colour type", good => PngKit.WithHeaderByte(good, 9, 5) },
         { "unknown interlace", good => PngKit.WithHeaderByte(good, 12, 2) },
         { "no data chunk", good => [.. good[..33], .. good[^12..]] },
+        { "header checksum wrong", good => PngKit.WithFlippedCrc(good, "IHDR"u8) },
+        { "data checksum wrong", good => PngKit.WithFlippedCrc(good, "IDAT"u8) },
+        { "end checksum wrong", good => PngKit.WithFlippedCrc(good, "IEND"u8) },
         { "not a png", _ => "GIF89a and then some bytes of nothing"u8.ToArray() },
     };
 
@@ -226,13 +229,28 @@ public class PngTests
             var bad = (byte[])good.Clone();
             BinaryPrimitives.WriteUInt32BigEndian(bad.AsSpan(16), width);
             BinaryPrimitives.WriteUInt32BigEndian(bad.AsSpan(20), height);
-            return bad;
+            return ResignHeader(bad);
         }
 
         public static byte[] WithHeaderByte(byte[] good, int index, byte value)
         {
             var bad = (byte[])good.Clone();
             bad[16 + index] = value;
+            return ResignHeader(bad);
+        }
+
+        // A header edited with its checksum mended, so the check under test is the one that refuses it.
+        private static byte[] ResignHeader(byte[] file)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(29), Crc(file[12..29]));
+            return file;
+        }
+
+        public static byte[] WithFlippedCrc(byte[] good, ReadOnlySpan<byte> type)
+        {
+            var bad = (byte[])good.Clone();
+            int at = good.AsSpan().IndexOf(type) - 4;
+            bad[at + 8 + (int)BinaryPrimitives.ReadUInt32BigEndian(good.AsSpan(at))] ^= 0x01;
             return bad;
         }
     }

@@ -45,6 +45,26 @@ public class WindowBackendMathTests
     public void SceneTarget_FitsTheFillBudget(int w, int h, bool software, int tw, int th) =>
         Assert.Equal((tw, th), RaylibRenderer.TargetSize(w, h, software));
 
+    [Theory]
+    // A driver that names itself decides on every OS; one that cannot be asked means software only on Linux.
+    [InlineData("linux", "llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("linux", "Mesa Intel(R) UHD Graphics 620", false)]
+    [InlineData("linux", "", true)]
+    [InlineData("linux", null, true)]
+    [InlineData("windows", null, false)]
+    [InlineData("windows", "GDI Generic", true)]
+    [InlineData("windows", "NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("osx", null, false)]
+    [InlineData("osx", "Apple Software Renderer", true)]
+    [InlineData("osx", "Apple M2", false)]
+    public void SoftwareGl_IsDecidedPerOs(string os, string? renderer, bool software)
+    {
+        var platform = System.Runtime.InteropServices.OSPlatform.Create(os.ToUpperInvariant());
+        Assert.Equal(software, RaylibRenderer.IsSoftwareRenderer(platform, renderer));
+        // Every desktop OS has a library to ask, so a lone failed load never stands for the whole OS.
+        Assert.NotNull(RaylibRenderer.GlLibrary(platform));
+    }
+
     [Fact]
     public void GameArea_MapsWindowPixelsToGamePixelsWithYUp_AndBack()
     {

@@ -164,8 +164,10 @@ public class PrefsTests
         Assert.Equal(3, Prefs.Open(folder.Path).GetInt("level"));
     }
 
-    [Fact]
-    public void A_kill_between_the_two_renames_leaves_the_previous_generation_to_read()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kill_between_the_two_renames_keeps_the_newer_complete_save(bool tempIntact)
     {
         using var folder = new TempFolder();
         var prefs = Prefs.Open(folder.Path);
@@ -174,17 +176,25 @@ public class PrefsTests
         prefs.SetInt("level", 2);
         prefs.Save();
         // What the disk holds when a save dies between its renames: no newest file, the new bytes only in the temp file.
-        File.Move(folder.File(Prefs.FILE_NAME), folder.File(Prefs.FILE_NAME + AtomicFile.TEMP_SUFFIX));
-        File.Copy(folder.File(Prefs.PREVIOUS_FILE_NAME), folder.File(Prefs.FILE_NAME + ".old"));
+        string temp = folder.File(Prefs.FILE_NAME + AtomicFile.TEMP_SUFFIX);
+        File.Move(folder.File(Prefs.FILE_NAME), temp);
+        if (!tempIntact)
+        {
+            // A kill while the temp file was still being written leaves it cut short: then the older generation is read.
+            byte[] bytes = File.ReadAllBytes(temp);
+            File.WriteAllBytes(temp, bytes[..(bytes.Length / 2)]);
+        }
 
         var reopened = Prefs.Open(folder.Path);
 
-        Assert.Equal(1, reopened.GetInt("level"));
+        Assert.Equal(tempIntact ? 2 : 1, reopened.GetInt("level"));
         Assert.False(File.Exists(folder.File(Prefs.BAD_FILE_NAME)));
+        // The cut save was finished on the first open, so a second open reads the same.
+        Assert.Equal(tempIntact ? 2 : 1, Prefs.Open(folder.Path).GetInt("level"));
         reopened.SetInt("level", 5);
         Assert.True(reopened.Save());
         Assert.Equal(5, Prefs.Open(folder.Path).GetInt("level"));
-        Assert.Equal(File.ReadAllBytes(folder.File(Prefs.FILE_NAME + ".old")), File.ReadAllBytes(folder.File(Prefs.PREVIOUS_FILE_NAME)));
+        Assert.False(File.Exists(temp));
     }
 
     [Fact]

@@ -19,6 +19,15 @@ public sealed class GDPRTests : IDisposable
     private readonly AnalyticsFixture m_fx = new();
     private readonly List<bool> m_canTrack = [];
     private readonly List<bool> m_delayedCanTrack = [];
+    private readonly SeenProvider m_seen = new();
+
+    /// <summary>Sees every named event the game logs, whatever the consent: the events of the consent flow itself.</summary>
+    private sealed class SeenProvider : Provider
+    {
+        public List<(string name, Dictionary<string, object>? parameters)> Logged { get; } = [];
+
+        protected override void LogEventInternal(string name, Dictionary<string, object>? parameters) => Logged.Add((name, parameters));
+    }
 
     public GDPRTests()
     {
@@ -28,6 +37,7 @@ public sealed class GDPRTests : IDisposable
         GDPREvents.DelayedGDPRCanTrackEvent += m_delayedCanTrack.Add;
         var handler = new AnalyticsHandler();
         handler.Initialize("p1");
+        handler.RegisterProvider(m_seen);
         var records = new AnalyticsManager();
         records.Initialize(null);
         Umbrella.InitialiseAnalyticsUmbrella(handler, records);
@@ -194,7 +204,9 @@ public sealed class GDPRTests : IDisposable
         Assert.Equal(["GDPR.Body2"], popUp.m_text.Select(line => line.GetComponent<Platform.UI.Text>()!.Value));
         Assert.True(popUp.m_noThanks!.GameObject.ActiveSelf && popUp.m_footer!.GameObject.ActiveSelf);
         Assert.False(popUp.m_ok!.Interactable);
-        (string name, IReadOnlyDictionary<string, object>? parameters) shown = FacebookAppEvents.Logged.Single(e => e.name == Events.GDPR_POPUP_SHOWN);
+        (string name, Dictionary<string, object>? parameters) shown = m_seen.Logged.Single(e => e.name == Events.GDPR_POPUP_SHOWN);
+        // Nothing goes to the social network before the player has answered.
+        Assert.Empty(FacebookAppEvents.Logged);
         Assert.Equal(true, shown.parameters!["no_consent_allowed"]);
         Assert.True(manager.PopupShown);
         Assert.Equal(1, PopUpBase.NumPopupsActive());
@@ -249,7 +261,8 @@ public sealed class GDPRTests : IDisposable
         Assert.Equal(m_fx.Sdk.Now, m_fx.Save.GetLong(BucketGDPR.TIME_AGREED, VERSION, 0));
         Dictionary<string, object?> update = Assert.Single(ConsentUpdates());
         Assert.Equal((VERSION, "refused", m_fx.Sdk.Now), (update["consent_id"], update["status"], update["device_time"]));
-        Assert.Contains(FacebookAppEvents.Logged, e => e.name == Events.GDPR_NO_THANKS_PRESSED);
+        Assert.Contains(m_seen.Logged, e => e.name == Events.GDPR_NO_THANKS_PRESSED);
+        Assert.Empty(FacebookAppEvents.Logged);
         Assert.True(manager.HasAnsweredGDPR());
         Assert.False(manager.HasGivenConsent());
         Dictionary<string, object?> popUpRecord = ((AnalyticsManager)Umbrella.Analytics!.Manager!).Debug!.EventList.Single(r => (string?)r["event_info_type"] == "player_popup");
@@ -294,6 +307,46 @@ public sealed class GDPRTests : IDisposable
         Assert.True(manager.HasGivenConsent());
     }
 
+    // What leaves the game before the answer, after agreeing, and after the agreement is revoked: the mandatory
+    // named event always; the rest only while the player allows tracking.
+    [Fact]
+    public void OnlyMandatoryAnalyticsLeaveUntilThePlayerAllowsTracking_AndStopAgainOnWithdrawal()
+    {
+        string mandatory = ", \"analyticsSampling\": {\"orvexMandatoryEvents\": [\"level_complete\"]}";
+        GDPRManager manager = Start(settings: Block(extra: mandatory));
+        var handler = (AnalyticsHandler)Umbrella.Analytics!.Handler!;
+        handler.GameSettingsReceived();
+        var records = (AnalyticsManager)Umbrella.Analytics!.Manager!;
+
+        (string named, int social, int deviceRecords) Round()
+        {
+            handler.FlushSession();
+            m_fx.Sender.Requests.Clear();
+            int facebook = FacebookAppEvents.Logged.Count;
+            int debug = records.Debug!.EventList.Count;
+            handler.SendEvent("level_complete");
+            handler.SendEvent("button_pressed");
+            records.LogEvent(new AdvertisingIDSchema("hash"));
+            handler.FlushSession();
+            return (string.Join(",", m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!)),
+                FacebookAppEvents.Logged.Count - facebook, records.Debug!.EventList.Count - debug);
+        }
+
+        Assert.False(manager.PlayerAllowsTracking);
+        Assert.Equal(("level_complete", 0, 0), Round());
+
+        VMLoadEvents.SendLoadScreenClosedEvent();
+        ShownPopUp()!.OnAgreePressed(true);
+        m_fx.Sdk.Host.Frame();
+        Assert.True(manager.PlayerAllowsTracking);
+        Assert.Equal(("level_complete,button_pressed", 2, 1), Round());
+
+        manager.SetConsentRecord(Record((VERSION, GDPRManager.ADMIN_REVOKED, 1)));
+        manager.HandleGameSettingsUpdated();
+        Assert.False(manager.PlayerAllowsTracking);
+        Assert.Equal(("level_complete", 0, 0), Round());
+    }
+
     [Theory]
     [InlineData("https://spinform.example/privacy", true)]
     [InlineData("http://spinform.example/privacy", true)]
@@ -309,7 +362,7 @@ public sealed class GDPRTests : IDisposable
         ShownPopUp()!.OnLinkPressed(link);
 
         Assert.Equal(opened, DeviceInfo.OpenedUrls.Count == 1);
-        Assert.Contains(FacebookAppEvents.Logged, e => e.name == Events.GDPR_LINK_PRESSED && (string)e.parameters!["version"] == VERSION);
+        Assert.Contains(m_seen.Logged, e => e.name == Events.GDPR_LINK_PRESSED && (string)e.parameters!["version"] == VERSION);
     }
 
     [Theory]

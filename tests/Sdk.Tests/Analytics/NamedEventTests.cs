@@ -177,6 +177,93 @@ public sealed class NamedEventTests : IDisposable
         Assert.Equal(["offline"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
     }
 
+    [Fact]
+    public void EventsBufferedInMemoryReachTheQueueWithinOneFlushInterval()
+    {
+        AnalyticsHandler handler = Start("p1");
+        handler.SendEvent("level_end");
+        m_fx.Sdk.Host.RunFrames(2);
+        Assert.Empty(m_fx.Sender.Requests);
+
+        m_fx.Sdk.Now += AnalyticsHandler.FLUSH_INTERVAL_MS;
+        m_fx.Sdk.Host.RunFrames(1);
+        Assert.Equal(["level_end"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+    }
+
+    [Fact]
+    public void AFailedBatchGoesOutAgainOnAGrowingBackOff_AndAtOnceAfterOneGetsThrough()
+    {
+        AnalyticsHandler handler = Start("p1");
+        ServerAnalytics.Resend.Random = new Random(3);
+        handler.SendEvent("kept");
+        handler.FlushSession();
+        var failure = new Dictionary<string, object?> { ["code"] = 500, ["status"] = "Internal Server Error" };
+        m_fx.Sender.Requests[0].error!(failure);
+        AnalyticLocalStorage.WaitForWrites();
+
+        // Each failed round waits longer: at most 1 s, then at most 2 s.
+        for (int round = 1; round <= 2; round++)
+        {
+            m_fx.Sdk.Now += 1000 * (1 << (round - 1));
+            m_fx.Sdk.Host.RunFrames(1);
+            Assert.Equal(1 + round, m_fx.Sender.Requests.Count);
+            Assert.Equal(VMCore.JsonSerializer.JsonEncode(m_fx.Sender.Requests[0].args), VMCore.JsonSerializer.JsonEncode(m_fx.Sender.Requests[^1].args));
+            Assert.Equal(m_fx.Sender.Requests[0].time, m_fx.Sender.Requests[^1].time);
+            m_fx.Sender.Requests[^1].error!(failure);
+            AnalyticLocalStorage.WaitForWrites();
+        }
+        m_fx.Sdk.Now += 900;
+        m_fx.Sdk.Host.RunFrames(1);
+        Assert.Equal(3, m_fx.Sender.Requests.Count);
+
+        // A later batch gets through: the kept one follows at the next frame, not after the back-off.
+        handler.SendEvent("fresh");
+        handler.FlushSession();
+        m_fx.Sender.Requests[^1].finished!();
+        m_fx.Sdk.Host.RunFrames(1);
+        Assert.Equal(5, m_fx.Sender.Requests.Count);
+        m_fx.Sender.Requests[^1].finished!();
+        Assert.Equal(0, handler.Orvex!.LocalStorage.NumPages);
+    }
+
+    [Fact]
+    public void OfflinePagesAreBounded_TheOldestDroppedFirst()
+    {
+        AnalyticsHandler handler = Start(null);
+        for (int i = 0; i < AnalyticLocalStorage.MAX_NAMED_EVENT_PAGES + 2; i++)
+        {
+            handler.SendEvent("page" + i);
+            handler.FlushSession();
+        }
+        AnalyticLocalStorage.WaitForWrites();
+        Assert.Equal(AnalyticLocalStorage.MAX_NAMED_EVENT_PAGES, handler.Orvex!.LocalStorage.NumPages);
+
+        m_fx.ReceiveSettings("{}");
+        var sent = m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!).ToList();
+        Assert.Equal(AnalyticLocalStorage.MAX_NAMED_EVENT_PAGES, sent.Count);
+        Assert.Equal(("page2", "page" + (AnalyticLocalStorage.MAX_NAMED_EVENT_PAGES + 1)), (sent[0], sent[^1]));
+    }
+
+    [Fact]
+    public void APageWrittenAfterTheLastPreferencesFlushIsStillFoundByTheNextRun()
+    {
+        AnalyticsHandler first = Start(null);
+        first.SendEvent("before the kill");
+        first.FlushSession();
+        AnalyticLocalStorage.WaitForWrites();
+        first.Shutdown();
+        m_fx.Relaunch();
+        // Killed before any flush point: the page is on disk, the count in the preferences is not.
+        Platform.Storage.Prefs.Current.SetInt(AnalyticLocalStorage.PREFS_KEY, 0);
+
+        AnalyticsHandler second = Start(null);
+        second.SendEvent("after");
+        second.FlushSession();
+        second.ChangePlayerID("p1");
+        m_fx.ReceiveSettings("{}");
+        Assert.Equal(["before the kill", "after"], m_fx.Sender.NamedEvents().Select(e => (string)e["event_type"]!));
+    }
+
     public static TheoryData<Dictionary<string, object?>> FailedAnswers => new()
     {
         new Dictionary<string, object?> { ["code"] = 500, ["status"] = "Internal Server Error" },

@@ -371,6 +371,58 @@ public sealed class TypedRecordTests : IDisposable
         Assert.Equal(expected, Assert.Single(CrashReporter.Exceptions).Message);
     }
 
+    // A failure the collection may get over is kept and sent again byte for byte; a refusal of the body is not.
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(503, true)]
+    [InlineData(-101, true)]
+    [InlineData(429, true)]
+    [InlineData(400, false)]
+    public void AFailedPostIsKeptOnDiskAndSentAgainAfterItsBackOff(int code, bool kept)
+    {
+        m_fx.Server.Live = true;
+        Firehose(1);
+        Start();
+        FirehoseProvider.Resend.Random = new Random(5);
+        AnalyticsRequest first = m_fx.Sender.Requests[0];
+        first.error!(new Dictionary<string, object?> { ["code"] = code });
+        AnalyticLocalStorage.WaitForWrites();
+        Assert.Equal(kept ? 1 : 0, FirehoseProvider.FailedPages().NumPages);
+
+        m_fx.Sdk.Now += 1000;
+        m_fx.Sdk.Host.RunFrames(1);
+        if (!kept)
+        {
+            Assert.Single(m_fx.Sender.Requests);
+            return;
+        }
+        AnalyticsRequest again = m_fx.Sender.Requests[^1];
+        Assert.Equal((2, first.rawBody, first.urlOverride), (m_fx.Sender.Requests.Count, again.rawBody, again.urlOverride));
+        Assert.True(again.retryRequestFromDisk);
+        again.finished!();
+        m_fx.Sdk.Now += 60_000;
+        m_fx.Sdk.Host.RunFrames(1);
+        Assert.Equal(2, m_fx.Sender.Requests.Count);
+        Assert.Equal(0, FirehoseProvider.FailedPages().NumPages);
+    }
+
+    [Fact]
+    public void RecordsHeldInMemoryReachDiskWithinOneFlushInterval()
+    {
+        AnalyticsManager manager = Start();
+        manager.FlushSession();
+        manager.LogEvent(new GameLevelProgressSchema(1, 0, AnalyticsHandler.ProgressState.COMPLETE));
+        var held = new AnalyticLocalStorage(AnalyticsManager.HELD_PREFS_KEY, AnalyticsManager.HELD_SAVE_FILE);
+        int before = held.NumPages;
+        m_fx.Sdk.Host.RunFrames(2);
+        Assert.Equal(1, manager.HeldCount);
+
+        m_fx.Sdk.Now += AnalyticsHandler.FLUSH_INTERVAL_MS;
+        m_fx.Sdk.Host.RunFrames(1);
+        AnalyticLocalStorage.WaitForWrites();
+        Assert.Equal((0, before + 1), (manager.HeldCount, held.NumPages));
+    }
+
     [Theory]
     [InlineData(1080, 1920, 0f, 0f, "MOBILE")]
     [InlineData(1080, 1920, 400f, 5.507f, "MOBILE")]

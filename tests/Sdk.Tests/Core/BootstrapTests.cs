@@ -122,6 +122,8 @@ public sealed class BootstrapTests : IDisposable
 
         public string GetInstallID() => "";
 
+        public bool PlayerAllowsTracking => true;
+
         public bool HasGivenConsent() => false;
 
         public bool HasAnsweredGDPR() => false;

@@ -27,50 +27,77 @@ public class JsonCodecTests
         Assert.Equal(expected?.GetType(), value?.GetType());
     }
 
-    // text, JSON result, JsonSerializer result
-    public static TheoryData<string, object?, object?> NumberTyping => new()
+    // The standard number grammar, read the same by both codecs.
+    public static TheoryData<string, object?> NumberTyping => new()
     {
-        { "0", 0, 0 },
-        { "-7", -7, -7 },
-        { "+5", 5, 5 },
-        { "123456789", 123456789, 123456789 },
-        { "-12345678", -12345678, -12345678 },
-        { "1234567890", 1234567890, 1234567890 },
-        { "2147483647", int.MaxValue, int.MaxValue },
-        { "2147483648", 2147483648L, 2147483648L },
-        { "-2147483647", -int.MaxValue, -int.MaxValue },
-        { "-2147483648", -2147483648L, -2147483648L },
-        { "99999999999", 99999999999L, 99999999999L },
-        { "000000000001", 1L, 1L },
-        { "9007199254740993", 9007199254740993L, 9007199254740993L },
-        { "9223372036854775807", long.MaxValue, long.MaxValue },
-        { "-9223372036854775808", long.MinValue, long.MinValue },
-        { "9223372036854775808", s_fails, s_fails },
-        { new string('9', 400), s_fails, s_fails },
-        { "2.5", 2.5f, 2.5f },
-        { "-0.125", -0.125f, -0.125f },
-        { ".5", 0.5f, 0.5f },
-        { "7.0", 7f, 7f },
-        { "1e5", 100000f, s_fails },
-        { "2.5e-3", 0.0025f, 0.0025f },
-        { "1.5E3", 1500f, 1500f },
-        { "1E5", s_fails, s_fails },
-        { "1e400", s_fails, s_fails },
-        { "1.0E400", s_fails, s_fails },
-        { "-", s_fails, s_fails },
-        { "1.2.3", s_fails, s_fails },
-        { "1-2", s_fails, s_fails },
-        { "--1", s_fails, s_fails },
+        { "0", 0 },
+        { "-0", 0 },
+        { "-7", -7 },
+        { "123456789", 123456789 },
+        { "-12345678", -12345678 },
+        { "1234567890", 1234567890 },
+        { "2147483647", int.MaxValue },
+        { "2147483648", 2147483648L },
+        { "-2147483647", -int.MaxValue },
+        { "-2147483648", -2147483648L },
+        { "99999999999", 99999999999L },
+        { "9007199254740993", 9007199254740993L },
+        { "9223372036854775807", long.MaxValue },
+        { "-9223372036854775808", long.MinValue },
+        // past a long an integer is still a number
+        { "9223372036854775808", 9223372036854775808f },
+        { "2.5", 2.5f },
+        { "-0.125", -0.125f },
+        { "7.0", 7f },
+        { "1e5", 100000f },
+        { "2.5e-3", 0.0025f },
+        { "1.5E3", 1500f },
+        { "1E5", 100000f },
+        { "1E-2", 0.01f },
+        { "1E+2", 100f },
+        { "1E22", 1e22f },
+        { "123.456e-789", 0f },
+        // beyond float range: a double rather than a failed document
+        { "123e45", 123e45 },
+        { "-1.5e300", -1.5e300 },
+        { "1e400", s_fails },
+        { "1.0E400", s_fails },
+        { new string('9', 400), s_fails },
+        { "+5", s_fails },
+        { "+1", s_fails },
+        { "-01", s_fails },
+        { "000000000001", s_fails },
+        { "01.5", s_fails },
+        { ".5", s_fails },
+        { ".2e-3", s_fails },
+        { "2.", s_fails },
+        { "1.e1", s_fails },
+        { "1e", s_fails },
+        { "1e+", s_fails },
+        { "1E-", s_fails },
+        { "-", s_fails },
+        { "1.2.3", s_fails },
+        { "1-2", s_fails },
+        { "--1", s_fails },
+        { "- 1", s_fails },
+        { "0x10", s_fails },
     };
 
     [Theory]
     [MemberData(nameof(NumberTyping))]
-    public void Numbers_are_typed_by_their_text(string text, object? json, object? serializer)
+    public void Numbers_follow_the_standard_grammar(string text, object? expected)
     {
-        AssertDecodes(false, text, json);
-        AssertDecodes(true, text, serializer);
+        AssertDecodes(false, text, expected);
+        AssertDecodes(true, text, expected);
         // the same token inside a document, ended by a delimiter rather than the end of the text
-        AssertDecodes(false, "[" + text + "]", ReferenceEquals(json, s_fails) ? s_fails : new List<object?> { json });
+        AssertDecodes(false, "[" + text + "]", ReferenceEquals(expected, s_fails) ? s_fails : new List<object?> { expected });
+    }
+
+    [Fact]
+    public void One_value_beyond_float_range_leaves_the_rest_of_a_document_readable()
+    {
+        var table = Assert.IsType<Dictionary<string, object?>>(JSON.JsonDecode("{\"huge\": 1E39, \"coins\": 12}"));
+        Assert.Equal((1e39, 12), (table["huge"], table["coins"]));
     }
 
     public static TheoryData<string, object?> Texts => new()
@@ -92,6 +119,11 @@ public class JsonCodecTests
         { "\"abc", s_fails },
         { "\"abc\\", s_fails },
         { "\"abc\\\"", s_fails },
+        { "\"tab\tinside\"", s_fails },
+        { "\"nul\u0000\"", s_fails },
+        { "\"after an escape \\n\u001f\"", s_fails },
+        { "{\"line\nkey\":1}", s_fails },
+        { "\"\u007f is no control\"", "\u007f is no control" },
         { "true", true },
         { "false", false },
         { "null", null },
@@ -259,9 +291,11 @@ public class JsonCodecTests
         var texts = new List<string> { "16777216.0", "16777217.0", "0.00000001", "9.999999", "-0.0", "0.0000000001", "1.00000000001", "33554431.5" };
         for (int i = 0; i < 20000; i++)
         {
-            string digits = string.Concat(Enumerable.Range(0, random.Next(1, 10)).Select(_ => (char)('0' + random.Next(10))));
-            int dot = random.Next(0, digits.Length + 1);
-            texts.Add((random.Next(2) == 0 ? "-" : "") + digits.Insert(dot, "."));
+            string digits = string.Concat(Enumerable.Range(0, random.Next(2, 11)).Select(_ => (char)('0' + random.Next(10))));
+            int dot = random.Next(1, digits.Length);
+            // digits on both sides of the point and no leading zeros, as the grammar asks
+            string whole = digits[..dot].TrimStart('0');
+            texts.Add((random.Next(2) == 0 ? "-" : "") + (whole.Length == 0 ? "0" : whole) + "." + digits[dot..]);
         }
         foreach (string text in texts)
         {

@@ -76,13 +76,15 @@ public sealed class ClientABTests : IDisposable
     }
 
     [Fact]
-    public void ASecondCreation_SendsOnlyTestsNotYetStored()
+    public void ACreationAfterAFailedOne_SendsTheStoredGroupsWithTheNewOnes()
     {
-        Assert.NotNull(System(Test("old", true, 1f)).AssignGroups());
-        var later = System(Test("old", true, 0f, 1f), Test("new", true, 0f, 1f));
-        Assert.Equal(new Dictionary<string, object?> { ["new"] = "B" }, later.AssignGroups());
-        Assert.Equal("old_g0", later.GetGroupIDFromTestID("old"));
-        Assert.Null(later.AssignGroups());
+        // The first creation drew "old" (weights 0, 1: group B) and then failed; its draw is stored but never arrived.
+        Assert.NotNull(System(Test("old", true, 0f, 1f)).AssignGroups());
+        // Weights changed since: the stored group stands, and a new test is drawn.
+        var later = System(Test("old", true, 1f, 0f), Test("new", true, 0f, 1f));
+        Assert.Equal(new Dictionary<string, object?> { ["old"] = "B", ["new"] = "B" }, later.AssignGroups());
+        Assert.Equal("old_g1", later.GetGroupIDFromTestID("old"));
+        Assert.Equal(new Dictionary<string, object?> { ["old"] = "B", ["new"] = "B" }, later.AssignGroups());
     }
 }
 
@@ -151,6 +153,37 @@ public sealed class PlayerHandlerTests : IDisposable
             Assert.Contains(hash, System.Text.Encoding.UTF8.GetString(updates[0].Body!));
         }
         Assert.Equal(recorded ? [hash] : [], records);
+        handler.Shutdown();
+    }
+
+    // What a restart finds after losing a file: the signing key alone, or both generations of the preferences.
+    [Theory]
+    [InlineData("signing key", "POST", "users")]
+    [InlineData("preferences", "GET", "users/p1")]
+    public void LaterStart_AfterALostFile_FetchesOrCreatesThePlayerAsTheFilesAllow(string lost, string method, string path)
+    {
+        m_c.Files.Prefs.Save();
+        string install = m_c.Server.AuthDetails.authInstallId;
+        m_c.Server.Shutdown();
+        if (lost == "signing key")
+            Platform.Storage.CredentialStore.Open(m_c.Files.DataPath).Delete(AuthDetails.KEY_CREATION_KEY);
+        else
+        {
+            File.Delete(m_c.Files.DataFile(Platform.Storage.Prefs.FILE_NAME));
+            File.Delete(m_c.Files.DataFile(Platform.Storage.Prefs.PREVIOUS_FILE_NAME));
+        }
+        m_c.Files.NewServer();
+        m_c.Server.Initialise(null);
+
+        var handler = new PlayerHandler();
+        handler.Initialise(m_c.Server, null, m_save.Manager);
+        m_c.Run();
+
+        var sent = Assert.Single(m_c.Sent).request;
+        Assert.Equal((method, path), (sent.Method, new Uri(sent.Url).AbsolutePath.TrimStart('/')));
+        // Either way the installation is the same one: only a lost key makes a new player, and never a new install.
+        Assert.Equal(install, m_c.Server.AuthDetails.authInstallId);
+        Assert.Equal(lost == "signing key" ? "" : "p1", m_c.Server.AuthDetails.authPlayerId);
         handler.Shutdown();
     }
 

@@ -161,16 +161,19 @@ public sealed class RequestPipelineTests : IDisposable
         Assert.StartsWith(ClientFixture.TEST + "games-settings?", m_c.Sent[1].request.Url);
         Assert.Contains(ClientFixture.TEST, query["request_data"]);
         Assert.Equal(VMServer.Server.Server.Sign("secret-key", query["request_data"]), query["request_data_hash"]);
-        Assert.Equal((int)ServerEnviromentID.UAT, m_c.Files.Prefs.GetInt(VMServer.Server.Server.PREF_ENVIRONMENT));
         Assert.False(m_c.Server.IsCurrentEnvironmentLive());
+        // An unsigned answer moves this session only: the next start is on the live backend again.
+        Assert.Equal((int)ServerEnviromentID.LIVE, m_c.Files.Prefs.GetInt(VMServer.Server.Server.PREF_ENVIRONMENT));
+        m_c.Server.Shutdown();
+        m_c.Files.NewServer().Initialise(null);
+        Assert.True(m_c.Server.IsCurrentEnvironmentLive());
     }
 
+    // Upgrade and lock stay for good; maintenance codes back off instead (below).
     [Theory]
-    [InlineData(426, false)]
-    [InlineData(423, false)]
-    [InlineData(503, true)]
-    [InlineData(428, true)]
-    public void StoppingCodes_PauseTheQueueForGood(int code, bool retried)
+    [InlineData(426)]
+    [InlineData(423)]
+    public void StoppingCodes_PauseTheQueueForGood(int code)
     {
         var r = m_c.Queue(ClientFixture.Get());
         m_c.Run();
@@ -181,7 +184,82 @@ public sealed class RequestPipelineTests : IDisposable
         Assert.Single(m_c.Sent);
         Assert.True(m_c.Server.IsQueuePaused);
         Assert.Empty(r.Errors);
-        Assert.Equal(retried ? QueueStatus.REPEAT : QueueStatus.IN_PROGRESS, m_c.Server.GetRequestQueue()[r.Key].status);
+        Assert.Equal(QueueStatus.IN_PROGRESS, m_c.Server.GetRequestQueue()[r.Key].status);
+    }
+
+    /// <summary>Always draws the same fraction, so the jitter of a back-off is known.</summary>
+    private sealed class FixedRandom(double value) : Random
+    {
+        protected override double Sample() => value;
+    }
+
+    // earlier pauses in a row, jitter draw, seconds
+    [Theory]
+    [InlineData(0, 0.999999, 1.0)]
+    [InlineData(0, 0.0, 0.5)]
+    [InlineData(1, 0.999999, 2.0)]
+    [InlineData(3, 0.5, 6.0)]
+    [InlineData(6, 0.999999, 60.0)]
+    [InlineData(500, 0.0, 30.0)]
+    public void BackOff_DoublesUpToItsCapWithJitter(int attempt, double random, double seconds) =>
+        Assert.Equal(seconds, VMServer.Server.Server.BackoffSeconds(attempt, random), 3);
+
+    [Theory]
+    [InlineData(503)]
+    [InlineData(428)]
+    public void MaintenanceCodes_PauseForAGrowingTime_ThenSendAgain(int code)
+    {
+        m_c.Server.BackoffRandom = new FixedRandom(0.999999);
+        var r = m_c.Queue(ClientFixture.Get());
+        m_c.Run();
+        var down = ClientFixture.Result(code, $$"""{"status":{{code}},"message":"down"}""");
+        m_c.Answer(0, down);
+        Assert.True(m_c.Server.IsQueuePaused);
+        m_c.Run(0.6f);
+        Assert.Single(m_c.Sent);
+        m_c.Run(1f);
+        Assert.Equal(2, m_c.Sent.Count);
+
+        // Down again: the second pause is twice the first.
+        m_c.Answer(1, down);
+        m_c.Run(1.6f);
+        Assert.Equal(2, m_c.Sent.Count);
+        m_c.Run(1f);
+        Assert.Equal(3, m_c.Sent.Count);
+
+        // Back up: the answer arrives, and the next outage starts again from the shortest pause.
+        m_c.Answer(2, ClientFixture.Result(200, ClientFixture.Ok()));
+        Assert.Single(r.Finished);
+        Assert.False(m_c.Server.IsQueuePaused);
+        m_c.Queue(ClientFixture.Get("users", "p1"));
+        m_c.Run();
+        m_c.Answer(3, down);
+        m_c.Run(1.6f);
+        Assert.Equal(5, m_c.Sent.Count);
+        Assert.Empty(r.Errors);
+    }
+
+    [Theory]
+    [InlineData(5.0, 4f, 1.5f)]
+    [InlineData(null, 0.4f, 1.2f)]
+    public void TooManyRequests_IsSentAgainAfterTheTimeAskedFor(double? retryAfter, float stillWaiting, float sentBy)
+    {
+        m_c.Server.BackoffRandom = new FixedRandom(0.999999);
+        var r = m_c.Queue(ClientFixture.Get());
+        m_c.Run();
+        m_c.Answer(0, new Platform.Http.HttpResult
+        {
+            StatusCode = 429,
+            Body = System.Text.Encoding.UTF8.GetBytes("""{"status":429,"message":"slow down"}"""),
+            RetryAfter = retryAfter is { } seconds ? TimeSpan.FromSeconds(seconds) : null,
+        });
+        m_c.Run(stillWaiting);
+        Assert.Single(m_c.Sent);
+        m_c.Run(sentBy);
+        Assert.Equal(2, m_c.Sent.Count);
+        m_c.Answer(1, ClientFixture.Result(200, ClientFixture.Ok()));
+        Assert.Single(r.Finished);
+        Assert.Empty(r.Errors);
     }
 
     [Fact]

@@ -99,6 +99,73 @@ public sealed class ServerCacheTests : IDisposable
         Assert.Equal(["first", "third", "fourth"], QueuedNames());
     }
 
+    /// <summary>Where each entry of a journal starts: a 32-bit length, then the kind byte and the body.</summary>
+    private static List<int> EntryStarts(byte[] journal)
+    {
+        var starts = new List<int>();
+        for (int at = 0; at + 5 <= journal.Length; at += 5 + BitConverter.ToInt32(journal, at))
+            starts.Add(at);
+        return starts;
+    }
+
+    // One damaged entry costs that entry only: the entries after it, queued and settled, still count.
+    [Theory]
+    [InlineData("a byte of its body")]
+    [InlineData("its length")]
+    [InlineData("its kind")]
+    public void ADamagedJournalEntry_IsSkippedAlone(string damage)
+    {
+        foreach (string name in new[] { "first", "second", "third", "fourth" })
+            m_f.Server.QueueRequest(Saved(name), null, null, null, null, 0, -1);
+        m_f.Cache.Journal.Settled(m_f.Server.GetRequestQueue().Values.Single(q => (string)q.request.requestData.args["n"]! == "third").cacheKey);
+        m_f.Cache.Journal.Close();
+        byte[] bytes = File.ReadAllBytes(m_f.Cache.Journal.FilePath);
+        int second = EntryStarts(bytes)[1];
+        switch (damage)
+        {
+            case "a byte of its body":
+                bytes[second + 40] ^= 0x5A;
+                break;
+            case "its length":
+                BitConverter.TryWriteBytes(bytes.AsSpan(second), 1 << 30);
+                break;
+            default:
+                bytes[second + 4] = 9;
+                break;
+        }
+        File.WriteAllBytes(m_f.Cache.Journal.FilePath, bytes);
+
+        Restart();
+        Assert.Equal(["first", "fourth"], QueuedNames());
+    }
+
+    // The journals are played over whichever cache generation loads: a request queued between two writes survives
+    // damage to the newest one, and one answered after the last write is not sent again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RequestsKeptOnDisk_FollowTheJournalsOverEitherCacheGeneration(bool newestDamaged)
+    {
+        string a = m_f.Server.QueueRequest(Saved("a"), null, null, null, null, 0, -1);
+        Assert.True(m_f.Cache.WriteOutSerializeCache(false));
+        m_f.Server.QueueRequest(Saved("b"), null, null, null, null, 0, -1);
+        Assert.True(m_f.Cache.WriteOutSerializeCache(false));
+        m_f.Server.QueueRequest(Saved("c"), null, null, null, null, 0, -1);
+        m_f.Cache.Journal.Settled(a);
+        if (newestDamaged)
+            File.WriteAllBytes(m_f.DataFile(ServerCache.FILE_GZ1), [1, 2, 3, 4, 5, 6]);
+
+        Restart();
+        Assert.Equal(["b", "c"], QueuedNames());
+
+        // A write after loading the older generation leaves that generation in place, and with it what it needs.
+        Assert.True(m_f.Cache.WriteOutSerializeCache(false));
+        if (newestDamaged)
+            File.WriteAllBytes(m_f.DataFile(ServerCache.FILE_GZ1), [1, 2, 3, 4, 5, 6]);
+        Restart();
+        Assert.Equal(["b", "c"], QueuedNames());
+    }
+
     [Fact]
     public void DamagedNewestGeneration_LoadsThePrevious_AndTheNextWriteKeepsIt()
     {

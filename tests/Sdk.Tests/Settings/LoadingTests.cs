@@ -130,7 +130,11 @@ public sealed class LoadingTests : IDisposable
         manager.GetGameSettings();
         Assert.Equal([0L, GameSettingsManager.GAME_SETTINGS_REQUEST_CACHE_TIME], fetcher.Requests);
 
+        // A failed fetch waits out the same 10 minutes from its attempt, rather than asking again every frame.
         manager.GetGameSettingsFail();
+        manager.GetGameSettings();
+        Assert.Equal(2, fetcher.Requests.Count);
+        m_sdk.Now += GameSettingsManager.GAME_SETTINGS_REQUEST_DELAY + 1;
         manager.GetGameSettings();
         Assert.Equal(3, fetcher.Requests.Count);
 
@@ -171,6 +175,43 @@ public sealed class LoadingTests : IDisposable
         finally
         {
             GameSettingsEvents.GameSettingsUpdated -= Updated;
+        }
+    }
+
+    [Fact]
+    public void AProvenDocumentIsUsedByAStartOfflineFromTheCache()
+    {
+        using var backend = new Sdk.Tests.Server.BackendFixture();
+        // As the backend sends it: only some blocks, the rest left out.
+        var received = new GameSettings();
+        received.ParseResponse(new Dictionary<string, object?>
+        {
+            ["object_id"] = "settings", ["object_type"] = "game", ["updated_on"] = 5L, ["gameID"] = "from-the-backend",
+            ["loadGameSettings"] = new Dictionary<string, object?> { ["timeoutOnSubsequentBoots"] = 0.5f },
+        }, true);
+        backend.Store(received);
+        var first = new GameSettingsManager();
+        first.Initialise(null);
+        first.GetGameSettingsSuccess(received);
+        first.StagePlayed();
+        Assert.True(backend.Cache.WriteOutSerializeCache(false));
+
+        backend.NewServer();
+        backend.Cache.LoadCache();
+        var manager = new GameSettingsManager();
+        manager.Initialise(null);
+        manager.Fetcher = new GameSettingsServer(backend.Server, manager);
+        try
+        {
+            manager.GetGameSettings();
+            Assert.True(manager.HasSettings());
+            Assert.Equal("from-the-backend", manager.GetGameSettings().gameID);
+            Assert.Empty(backend.Transport.Sent);
+        }
+        finally
+        {
+            ((GameSettingsServer)manager.Fetcher).Shutdown();
+            backend.Server.Shutdown();
         }
     }
 
