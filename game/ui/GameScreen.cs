@@ -313,7 +313,8 @@ public class LevelPips : Behaviour
         for (var i = 0; i < m_animators.Length; i++)
         {
             m_animators[i].GameObject.SetActive(i < size);
-            if (StageKey(i) is { } key)
+            // A pip past the level's stages has no stage to name (asking the level for it is out of range).
+            if (i < size && StageKey(i) is { } key)
                 TooltipSource.Attach(m_animators[i].GameObject, key, key + "Line");
             if (i < stage)
                 PlayPip(i, ANIM_LEVELPIP_COMPLETE);
