@@ -5,7 +5,8 @@ using VMUserInterface;
 /// <summary>
 /// With --trace, prints a line on standard output whenever the game's state that a script drives changes: the screen
 /// shown ("screen StartScreen"), the finger as the game read it ("pointer down", "pointer up"), the window's mode
-/// ("fullscreen on", "fullscreen off", first at the first frame), and "frame N" every
+/// ("fullscreen on", "fullscreen off", first at the first frame), the active tool's tip in window pixels when it
+/// moves ("tip X Y"), and "frame N" every
 /// <see cref="FRAME_LINE_EVERY"/> frames. A script waits for these lines instead of guessing how long the game takes,
 /// holds a click until the game has seen it, and measures its patience in the game's frames.
 /// </summary>
@@ -16,6 +17,7 @@ public sealed class ProgressTrace : Behaviour
     private string? m_screen;
     private bool m_down;
     private bool? m_fullScreen;
+    private (int X, int Y)? m_tip;
 
     public static void Start(TextWriter output)
     {
@@ -45,8 +47,25 @@ public sealed class ProgressTrace : Behaviour
             m_fullScreen = Platform.Core.Screen.FullScreen;
             Write(m_fullScreen == true ? "fullscreen on" : "fullscreen off");
         }
+        if (ToolCursor.Tip is { } tip)
+        {
+            var window = ToWindow(tip);
+            if (window != m_tip)
+            {
+                m_tip = window;
+                Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tip {window.X} {window.Y}"));
+            }
+        }
         if (Platform.Core.Time.FrameCount % FRAME_LINE_EVERY == 0)
             Write("frame " + Platform.Core.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // The game area is centred in the window, with y growing upward inside it.
+    private static (int X, int Y) ToWindow(System.Numerics.Vector2 game)
+    {
+        var left = (Platform.Core.Screen.WindowWidth - Platform.Core.Screen.Width) / 2;
+        var top = (Platform.Core.Screen.WindowHeight - Platform.Core.Screen.Height) / 2;
+        return ((int)MathF.Round(left + game.X), (int)MathF.Round(top + Platform.Core.Screen.Height - game.Y));
     }
 
     private void Write(string line)

@@ -57,20 +57,32 @@ internal sealed class RateLimits : IDisposable
     }
 
     /// <summary>Null while the address has refusals left, else the 429 answer; nothing is charged.</summary>
-    public IResult? RefusalsLeft(HttpContext context) => Take(m_refused, Address(context), context, permits: 0);
+    public IResult? RefusalsLeft(HttpContext context)
+    {
+        // Asked by the bucket's count, not by a lease of no permits: a token bucket grants those even when empty.
+        if (m_refused?.GetStatistics(Address(context)) is not { CurrentAvailablePermits: <= 0 })
+        {
+            return null;
+        }
+        return TooMany(context, 1);
+    }
 
-    static IResult? Take(PartitionedRateLimiter<string>? buckets, string key, HttpContext context, int permits = 1)
+    static IResult? Take(PartitionedRateLimiter<string>? buckets, string key, HttpContext context)
     {
         if (buckets is null)
         {
             return null;
         }
-        using var lease = buckets.AttemptAcquire(key, permits);
+        using var lease = buckets.AttemptAcquire(key);
         if (lease.IsAcquired)
         {
             return null;
         }
-        int seconds = lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;
+        return TooMany(context, lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1);
+    }
+
+    static IResult TooMany(HttpContext context, int seconds)
+    {
         // The game's queue sends a refused request again after this long.
         context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return Answers.Error(StatusCodes.Status429TooManyRequests, $"too many requests; retry after {seconds} s");

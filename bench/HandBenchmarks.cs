@@ -27,6 +27,8 @@ public class HandBenchmarks
         manager.CustomerDataList = [customer, customer];
         PotteryScene.Configure(manager, new Platform.Scenes.GameObject("DepthCameras"), new Platform.Scenes.GameObject("Outlines"));
         manager.SetupCustomer();
+        // The hand aims at the point under the pointer through the working view.
+        PotteryFixture.AddWorkingView(customer.clayData.claySize);
         ToolBar.PlayArea(Canvas.Create("Canvas", 0).Transform);
         m_hand = manager.activeHand!;
         m_host.Press(new Vector2(700f, 900f));

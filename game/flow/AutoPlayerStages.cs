@@ -31,32 +31,31 @@ public static class StageBots
 }
 
 /// <summary>
-/// Plays the mould stage as a player would: it holds the pointer on the play area and drags the hand along the
-/// design's profile, pressing inwards all the way, up and down a few times, and re-grips when the pointer nears the
-/// screen's edge. It watches only the hand (as a player does), never the depth map. Pixel amounts are for a
-/// 1080-wide screen and scale with the screen, as the hand reads drags as shares of the screen's width.
+/// Plays the mould stage as a player would: it holds the pointer on the play area and leads the tip along the
+/// design's profile, the pointer a little inside the clay all the way, up and down a few times. It watches only the
+/// hand (as a player does), never the depth map: the pointer goes where it sees the tip and a little further in.
 /// </summary>
 public sealed class MouldBot(AutoPlayerTouch touch)
 {
     public const int PASSES = 4;
-    private const float REFERENCE_WIDTH = 1080f;
-    private const float REFERENCE_HEIGHT = 1920f;
     private const float SWEEP_SPEED = 0.8f;
-    private const float INWARD_PIXELS = 2.7f;
-    private const float MAX_STEP_PIXELS = 3f;
-    private static readonly Vector2 GRIP = new(900f, 800f);
 
-    private Vector2 m_pointer;
+    /// <summary>How far inside the tip (world units) the pointer leads it, so the tip presses into the clay.</summary>
+    private const float INWARD = 0.5f;
+
+    /// <summary>How far (world units) the pointer leads the tip up or down in a frame on its way to the rim.</summary>
+    private const float MAX_STEP = 0.05f;
+
+    private const float REGRIP_WAIT = 1f;
+
+    /// <summary>Where the press begins, as shares of the screen: right of the pot, below its middle.</summary>
+    private static readonly Vector2 GRIP = new(900f / 1080f, 800f / 1920f);
 
     private static Hand? Hand => CustomerManager.Exist ? CustomerManager.Instance!.activeHand : null;
 
-    private static float ScaleX => Screen.Width / REFERENCE_WIDTH;
+    private static Vector3 Axis => CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay ? clay.Transform.Position : Vector3.Zero;
 
-    private static float ScaleY => Screen.Height / REFERENCE_HEIGHT;
-
-    private static float PixelsPerUnit => Screen.Width / 20f;
-
-    private static float TipY => (Hand?.HandRadialPosition.height ?? 0f) + HandModel.TIP.Y;
+    private static float TipY => (Hand?.TipPosition.Y ?? 0f) - Axis.Y;
 
     /// <summary>Sweeps the tip between the rim and the foot <paramref name="passes"/> times.</summary>
     public IEnumerator Carve(int passes)
@@ -64,38 +63,60 @@ public sealed class MouldBot(AutoPlayerTouch touch)
         var size = CustomerManager.Exist && CustomerManager.Instance!.activeCustomerData is { } customer ? customer.clayData.claySize : ClayCylinder.ClaySize.MEDIUM;
         var rim = PotDesigns.RimY(size) - 0.1f;
         var foot = PotDesigns.FOOT_TOP_Y + 0.1f;
+        if (Hand is null)
+            yield break;
         yield return Grip();
         for (var i = 0; i < 240 && MathF.Abs(TipY - rim) > 0.02f; i++)
-            yield return Step(rim, inward: 0f);
+            yield return Step(TipY + Math.Clamp(rim - TipY, -MAX_STEP, MAX_STEP), 0f);
         for (var pass = 0; pass < passes; pass++)
         {
             var (from, to) = pass % 2 == 0 ? (rim, foot) : (foot, rim);
             var frames = (int)(MathF.Abs(to - from) / SWEEP_SPEED * 60f);
             for (var i = 1; i <= frames; i++)
-                yield return Step(from + (to - from) * i / frames, INWARD_PIXELS * ScaleX);
+                yield return Step(from + (to - from) * i / frames, INWARD);
         }
         yield return touch.Release();
     }
 
-    private IEnumerator Step(float targetTipY, float inward)
+    private IEnumerator Step(float tipY, float inward)
     {
-        var limit = MAX_STEP_PIXELS * ScaleY;
-        var dy = Math.Clamp((targetTipY - TipY) * PixelsPerUnit * 0.5f, -limit, limit);
-        var next = m_pointer + new Vector2(-inward, dy);
-        if (next.X < 100f * ScaleX || next.Y < 300f * ScaleY || next.Y > 1400f * ScaleY)
-        {
-            yield return touch.Release();
+        // A press the hand did not take (the order's photo covered the play area): lift and press again beside the pot.
+        if (Hand is { MouseDown: false })
             yield return Grip();
-            next = m_pointer + new Vector2(-inward, dy);
-        }
-        m_pointer = next;
-        yield return touch.DragTo(m_pointer);
+        if (PointerFor(tipY, inward) is { } pointer)
+            yield return touch.DragTo(pointer);
+        else
+            yield return null;
     }
 
+    /// <summary>Presses beside the pot, where nothing of the interface lies, until the hand takes the press.</summary>
     private IEnumerator Grip()
     {
-        m_pointer = new Vector2(GRIP.X * ScaleX, GRIP.Y * ScaleY);
-        return touch.Press(m_pointer);
+        for (var tries = 0; tries < 60 && Hand is { MouseDown: false }; tries++)
+        {
+            if (tries > 0)
+            {
+                // Something took the press (the order's photo): let go and look again a moment later, as a player would.
+                yield return touch.Release();
+                yield return new WaitForSeconds(REGRIP_WAIT);
+            }
+            yield return touch.Press(new Vector2(GRIP.X * Screen.Width, GRIP.Y * Screen.Height));
+            yield return null;
+        }
+    }
+
+    /// <summary>The pixel over the point <paramref name="inward"/> nearer the axis than the tip, at the height.</summary>
+    private static Vector2? PointerFor(float tipY, float inward)
+    {
+        if (Hand is not { } hand)
+            return null;
+        var tip = hand.TipPosition;
+        var axis = Axis;
+        var flat = new Vector3(tip.X - axis.X, 0f, tip.Z - axis.Z);
+        var radius = flat.Length();
+        var radial = radius > 1e-4f ? flat / radius : Vector3.UnitX;
+        var point = axis + radial * Math.Max(0f, radius - inward) + new Vector3(0f, tipY, 0f);
+        return StageLayout.ScreenPoint(point);
     }
 }
 
@@ -128,8 +149,8 @@ public static class StampBot
 /// <summary>
 /// Plays the paint stage by touch alone, as a careful painter would: it reads the design's bands up the reference
 /// picture, covers the whole glazed height with the main glaze and the widest brush, then paints each other band with
-/// the widest brush that fits inside it, in passes round the turning vase. Pixel amounts scale with the screen's
-/// width, as the brush reads drags as shares of it.
+/// the widest brush that fits inside it, in passes round the turning vase. It presses on the pot at the height of a
+/// pass (the brush lands on the surface there) and holds for a turn of the wheel.
 /// </summary>
 public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, float clayHeight)
 {
@@ -138,17 +159,8 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
 
     private const float MAX_PASS_SPACING = 0.35f;
 
-    /// <summary>How far the brush is dragged in per frame on its way to the pot.</summary>
-    private const float IN_STEP = 0.1f;
-
-    /// <summary>No pot is this thin: a brush dragged in this far has missed it.</summary>
-    private const float MIN_RADIUS = 0.3f;
-
-    private static Vector2 Centre => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
-
-    private float PixelsPerUnitX => Screen.Width / brush.m_paintSensHor;
-
-    private float PixelsPerUnitY => Screen.Width / brush.m_paintSensVer;
+    /// <summary>Frames a pass's pointer takes to glide to the next height, as a hand would.</summary>
+    private const int GLIDE_FRAMES = 10;
 
     /// <summary>The bot for the running paint stage and the customer's order; nothing to do without a brush or a reference.</summary>
     public static IEnumerator ForStage(Minigame stage, AutoPlayerTouch touch)
@@ -175,24 +187,13 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
     /// <summary>Whether the painting so far earns the star; asked after every pass when set.</summary>
     public Func<bool>? StarReached { get; set; }
 
-    /// <summary>Drags made so far.</summary>
+    /// <summary>Presses made so far.</summary>
     public int Strokes { get; private set; }
 
     /// <summary>The strokes and seconds after which the star was first earned, or null.</summary>
     public (int Strokes, float Seconds)? StarAfter { get; private set; }
 
     private float m_start;
-
-    private IEnumerator Drag(float dx, float dy)
-    {
-        Strokes++;
-        yield return touch.Press(Centre);
-        yield return null;
-        yield return touch.DragTo(Centre + new Vector2(dx, dy), 10);
-        yield return null;
-        yield return touch.Release();
-        yield return null;
-    }
 
     /// <summary>Taps a tool button once it can be pressed (the order's photo may cover the tools for a moment).</summary>
     private IEnumerator Tap(string button)
@@ -223,7 +224,7 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         }
     }
 
-    /// <summary>One band: the swatch and width, then passes from the bottom of the band to its top.</summary>
+    /// <summary>One band: the swatch and width, then passes from the bottom of the band to its top in one press.</summary>
     private IEnumerator Band(float from, float to, int swatch, int width)
     {
         yield return Tap("WidthButton" + (width + 1));
@@ -236,47 +237,51 @@ public sealed class PaintBot(AutoPlayerTouch touch, PaintingControls brush, floa
         for (var i = 0; i < passes; i++)
         {
             var h = passes == 1 ? (bottom + top) / 2f : bottom + (top - bottom) * i / (passes - 1);
-            // Out, along to the height, in until the bristles meet the clay, and one turn of the wheel.
-            yield return Drag(PixelsPerUnitX, 0f);
-            for (var tries = 0; tries < 3 && MathF.Abs(h - brush.HandRadialPosition.height) > 0.02f; tries++)
-                yield return Drag(0f, (h - brush.HandRadialPosition.height) * PixelsPerUnitY);
-            yield return MoveInUntilTouching();
+            // On the pot at the pass's height: the brush lands on its surface there and rides it for a turn.
+            if (PointerAt(0.2f, h) is not { } pointer)
+                yield break;
+            if (i == 0 && PointerAt(m_outside, h) is { } beside)
+            {
+                // Beside the pot at the band's height first, so the brush comes onto it there and nowhere else.
+                Strokes++;
+                yield return touch.Press(beside);
+                yield return Settle(h, touching: false);
+            }
+            yield return touch.DragTo(pointer, GLIDE_FRAMES);
+            yield return Settle(h, touching: true);
             yield return OneTurn();
             if (StarAfter is null && StarReached?.Invoke() == true)
                 StarAfter = (Strokes, Time.GameTime - m_start);
         }
-        yield return Drag(2f * PixelsPerUnitX, 0f);
-    }
-
-    /// <summary>
-    /// Drags the brush in a little each frame until it stops on the pot, as a player watching the brush would: a
-    /// long fast drag could carry it through the pot in one frame.
-    /// </summary>
-    private IEnumerator MoveInUntilTouching()
-    {
-        Strokes++;
-        var pointer = Centre;
-        yield return touch.Press(pointer);
-        yield return null;
-        var last = brush.HandRadialPosition.radius;
-        for (var (i, still) = (0, 0); i < 600 && still < 3 && last > MIN_RADIUS; i++)
+        // Off the pot before letting go: a brush left on it goes on painting while the next band's tools are chosen.
+        if (PointerAt(m_outside, brush.TipPosition.Y - Axis.Y) is { } away)
         {
-            pointer.X -= IN_STEP * PixelsPerUnitX;
-            if (pointer.X < Screen.Width * 0.05f)
-            {
-                yield return touch.Release();
-                yield return null;
-                pointer = Centre;
-                yield return touch.Press(pointer);
-                yield return null;
-            }
-            yield return touch.DragTo(pointer);
-            var r = brush.HandRadialPosition.radius;
-            still = r > last - IN_STEP * 0.5f ? still + 1 : 0;
-            last = r;
+            yield return touch.DragTo(away, GLIDE_FRAMES);
+            yield return Settle(brush.TipPosition.Y - Axis.Y, touching: false);
         }
         yield return touch.Release();
         yield return null;
+    }
+
+    /// <summary>The pixel over a point on the brush's plane, as the tip would stand there (inside the pot: it lands on the surface).</summary>
+    private static Vector2? PointerAt(float radius, float height, PaintingControls brush)
+    {
+        var place = brush.HandRadialPosition with { radius = radius, height = height };
+        return StageLayout.ScreenPoint(RadialSteering.World(Axis, place));
+    }
+
+    private Vector2? PointerAt(float radius, float height) => PointerAt(radius, height, brush);
+
+    private static Vector3 Axis => CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay ? clay.Transform.Position : Vector3.Zero;
+
+    /// <summary>Beside the pot, clear of its widest part.</summary>
+    private readonly float m_outside = (CustomerManager.Exist && CustomerManager.Instance!.activeClayCylinder is { } clay ? clay.Radius : PotDesigns.CLAY_RADIUS) + 1f;
+
+    /// <summary>Waits (a second at most) until the tip has reached the height, and touches the pot when asked to.</summary>
+    private IEnumerator Settle(float height, bool touching)
+    {
+        var end = Time.UnscaledTime + 1f;
+        yield return new WaitUntil(() => (brush.IsPainting == touching && MathF.Abs(brush.TipPosition.Y - Axis.Y - height) < 0.03f) || Time.UnscaledTime > end);
     }
 
     private static IEnumerator OneTurn()

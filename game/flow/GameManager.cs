@@ -188,6 +188,27 @@ public class GameManager : SceneSingleton<GameManager>
         if (result.Earned)
             IncreaseStarsReceived();
     }
+
+    /// <summary>
+    /// Leaves the level being played (the pause pop-up's Restart and Home): nothing the abandoned try earned counts,
+    /// the level stays the same and starts again from its first stage, at once or from the start screen.
+    /// </summary>
+    public void AbandonLevel(bool playAgain)
+    {
+        if (Session is not null || !m_currentMinigame)
+            return;
+        m_starsReceived = 0;
+        m_results.Clear();
+        GameProgressManager.Instance!.OverrideStage(0);
+        GameplayEvents.SendRestartGameEvent();
+        var levelManager = LevelManager.Instance!;
+        levelManager.UnloadLastStage(() => levelManager.LoadCurrentStage(() =>
+        {
+            OnStageReloaded(false);
+            if (playAgain)
+                StartGame();
+        }));
+    }
 }
 
 /// <summary>

@@ -18,8 +18,20 @@ public class GameProgressManager : SceneSingleton<GameProgressManager>
     private int m_currentLevel;
     private int m_currentStage;
 
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public BasicDelegate? LevelCompleted;
+    }
+
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
+
     /// <summary>Raised when <see cref="CompleteStage"/> completed a level.</summary>
-    public static event BasicDelegate? LevelCompleted;
+    public static event BasicDelegate? LevelCompleted
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.LevelCompleted, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.LevelCompleted, value);
+    }
 
     public static int CurrentLevel => Instance?.m_currentLevel ?? 0;
 
@@ -49,7 +61,7 @@ public class GameProgressManager : SceneSingleton<GameProgressManager>
         {
             SetStage(0);
             SetLevel(m_currentLevel + 1);
-            LevelCompleted?.Invoke();
+            Lists.LevelCompleted?.Invoke();
         }
         if (stageNumber < 0)
             stageNumber = stage;

@@ -26,8 +26,20 @@ public class PotPhotographer : Behaviour
     /// <summary>Where photos go; the data folder's gallery unless a test sets another.</summary>
     public PotGallery? Gallery { get; set; }
 
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public Action<GalleryEntry>? PhotoSaved;
+    }
+
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
+
     /// <summary>A photo was stored (raised on the main thread).</summary>
-    public static event Action<GalleryEntry>? PhotoSaved;
+    public static event Action<GalleryEntry>? PhotoSaved
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.PhotoSaved, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.PhotoSaved, value);
+    }
 
     public bool Busy => m_pending.Count > 0;
 
@@ -53,7 +65,7 @@ public class PotPhotographer : Behaviour
             p.Subject.GetComponent<MeshCollider>()?.ReleaseHierarchy();
             GameObject.Destroy(p.Subject);
             if (p.Task.IsCompletedSuccessfully && p.Task.Result is { } entry)
-                PhotoSaved?.Invoke(entry);
+                Lists.PhotoSaved?.Invoke(entry);
         }
     }
 

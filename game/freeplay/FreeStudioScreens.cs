@@ -27,18 +27,8 @@ public class FreeStudioScreen : Behaviour
     /// <summary>Replaces the start screen by the studio.</summary>
     public static GameScreen? Open() => ScreenManager.Instance?.ReplaceScreen(TEMPLATE_PATH, false) as GameScreen;
 
-    protected override void Awake() => CoreEvents.SystemBackPressed += CoreEvents_SystemBackPressed;
-
-    protected override void OnDestroy() => CoreEvents.SystemBackPressed -= CoreEvents_SystemBackPressed;
-
+    // Esc opens the pause pop-up here as in a level (its Home asks the same question).
     public void OnLeavePressed() => FreeSession.Current?.AskToLeave();
-
-    // The back key reaches every listener; only the studio on top, under no pop-up, takes it.
-    private void CoreEvents_SystemBackPressed()
-    {
-        if (IsActiveAndEnabled && IsOnTop(GameObject) && !PopUpBase.IsTherePopupActive())
-            OnLeavePressed();
-    }
 
     internal static bool IsOnTop(GameObject screen) =>
         ScreenManager.Exist && ScreenManager.Instance!.GetCurrentScreen() is { } top && top.GameObject == screen;

@@ -12,7 +12,6 @@ using VMGameSettings;
 /// </summary>
 public partial class ClayCylinder : Behaviour
 {
-    public const int DEPTH_MAP_READ_RATE = 10;
     public const float DEPTH_BAKE_CAMERA_SIZE = 4f;
     public const int MAX_UNDO_STAGES = 10;
     public const int SAMPLING_RES = 4;
@@ -50,10 +49,8 @@ public partial class ClayCylinder : Behaviour
     public int blurIterations = 1;
     public int blurDownsample = 1;
 
-    private int m_depthMapReadCount;
     // What the blurred map and the periodic read were made from, so a frame where nothing carved does no work.
     private (int version, int iterations, int downsample, bool stamping)? m_blurredFrom;
-    private (DepthBakeMap map, Texture2D destination, int version)? m_readFrom;
     private Texture2D? m_blurredDisplay;
     private DepthBakeMap? m_blurA;
     private DepthBakeMap? m_blurB;
@@ -182,37 +179,98 @@ public partial class ClayCylinder : Behaviour
             UpdateMaterial(m_liveMaterial);
     }
 
-    protected override void LateUpdate()
-    {
-        if (m_depthMapReadCount++ == DEPTH_MAP_READ_RATE - 1)
-        {
-            if (m_renderTexture is not null && m_localDepthMap is not null && m_readFrom != (m_renderTexture, m_localDepthMap, m_renderTexture.Version))
-            {
-                ReadBack(m_localDepthMap);
-                m_readFrom = (m_renderTexture, m_localDepthMap, m_renderTexture.Version);
-            }
-            m_depthMapReadCount = 0;
-        }
-    }
-
     /// <summary>The clay's radius in world units at world angle <paramref name="handAngle"/> (radians) and height <paramref name="yCoord"/>.</summary>
     public float GetClayDepth(float handAngle, float yCoord, Texture2D? depthMap)
     {
-        if (depthMap is null || m_cylinderHeight <= 0f)
+        if (depthMap is null || Texel(handAngle, yCoord, depthMap.Width, depthMap.Height) is not { } i)
             return 0f;
+        return depthMap.Pixels[i].R * m_cylinderRadius;
+    }
+
+    // The texel index (row by row from the bottom) of a world angle and height in a map of this size.
+    private int? Texel(float handAngle, float yCoord, int width, int height)
+    {
+        if (m_cylinderHeight <= 0f)
+            return null;
         var v = Math.Clamp((DEPTH_BAKE_CAMERA_SIZE + yCoord) / m_cylinderHeight, 0f, 1f);
         var turns = RotationValue();
         var f = turns - MathF.Floor(turns);
         var a = (f * PI * 2f + handAngle) % TWO_PI;
-        var w = depthMap.Width;
-        var column = (int)(a / TWO_PI * w) % w;
+        var column = (int)(a / TWO_PI * width) % width;
         if (column < 0)
-            column += w;
-        var row = (int)(v * (depthMap.Height - 1));
-        return depthMap.Pixels[row * w + column].R * m_cylinderRadius;
+            column += width;
+        return (int)(v * (height - 1)) * width + column;
     }
 
-    public float GetActiveClayDepth(float handAngle, float yCoord) => GetClayDepth(handAngle, yCoord, m_localDepthMap);
+    /// <summary>
+    /// The clay's radius as it is now, read from the working map itself: the tools and the brush must not steer by a
+    /// copy some frames old. Nothing once the pot is cleaned away.
+    /// </summary>
+    public float GetActiveClayDepth(float handAngle, float yCoord)
+    {
+        if (m_localDepthMap is null || m_renderTexture is not { } map || Texel(handAngle, yCoord, map.Width, map.Height) is not { } i)
+            return 0f;
+        return map.Values[i] * m_cylinderRadius;
+    }
+
+    /// <summary>
+    /// How rough the wall is between two world heights: the RMS over every column of the second difference of the
+    /// clay's radius along its height (world units). A straight wall scores 0; ridges score their curvature.
+    /// </summary>
+    public float Roughness(float fromY, float toY)
+    {
+        if (m_renderTexture is not { } map || m_cylinderHeight <= 0f)
+            return 0f;
+        var (first, last) = Rows(map, fromY, toY);
+        double sum = 0;
+        var count = 0;
+        for (var row = Math.Max(1, first); row <= Math.Min(map.Height - 2, last); row++)
+            for (var col = 0; col < map.Width; col++)
+            {
+                var d2 = (map.Values[(row + 1) * map.Width + col] - 2f * map.Values[row * map.Width + col] + map.Values[(row - 1) * map.Width + col]) * m_cylinderRadius;
+                sum += d2 * d2;
+                count++;
+            }
+        return count == 0 ? 0f : (float)Math.Sqrt(sum / count);
+    }
+
+    /// <summary>
+    /// Smooths the wall between two world heights as a rib does: each texel moves a share of the way towards the
+    /// mean of its neighbours above and below, which evens out ridges and leaves the wall's mean where it was.
+    /// </summary>
+    public void SmoothWall(float fromY, float toY, float share)
+    {
+        if (m_renderTexture is not { } map || m_cylinderHeight <= 0f || !(share > 0f))
+            return;
+        share = Math.Min(share, 1f);
+        var (first, last) = Rows(map, fromY, toY);
+        first = Math.Max(1, first);
+        last = Math.Min(map.Height - 2, last);
+        if (last < first)
+            return;
+        var w = map.Width;
+        var before = Platform.Core.BufferPool<float>.Rent((last - first + 3) * w);
+        Array.Copy(map.Values, (first - 1) * w, before, 0, (last - first + 3) * w);
+        for (var row = first; row <= last; row++)
+        {
+            var o = (row - first + 1) * w;
+            for (var col = 0; col < w; col++)
+            {
+                var here = before[o + col];
+                var target = (before[o - w + col] + before[o + w + col]) * 0.5f;
+                map.Values[row * w + col] = here + (target - here) * share;
+            }
+        }
+        Platform.Core.BufferPool<float>.Return(before);
+        map.MarkChanged();
+    }
+
+    private (int First, int Last) Rows(DepthBakeMap map, float fromY, float toY)
+    {
+        int Row(float y) => (int)(Math.Clamp((DEPTH_BAKE_CAMERA_SIZE + y) / m_cylinderHeight, 0f, 1f) * (map.Height - 1));
+        var (a, b) = (Row(fromY), Row(toY));
+        return a <= b ? (a, b) : (b, a);
+    }
 
     public float GetStampingClayDepth(float handAngle, float yCoord) => GetClayDepth(handAngle, yCoord, m_localDepthMapBeforeStamping);
 

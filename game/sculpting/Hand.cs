@@ -76,6 +76,16 @@ public partial class Hand : Behaviour
     private const float STAMP_HEIGHT_OFFSET = 1.5f;
     private const float TARGET_HAND_Z_OFFSET = -0.75f;
 
+    // How far above and below its contact points the flat of the hand reaches, and how far it evens the wall each frame.
+    private const float PALM_REACH = 0.25f;
+    private const float PALM_SMOOTHING = 0.5f;
+
+    /// <summary>A contact point this near the clay's surface (world units) touches it.</summary>
+    public const float TOUCHING_CLAY = 0.05f;
+
+    // How far the pointer must ask the hand to move before tools lifted by an undo carve again.
+    private const float LIFT_MOVE = 0.01f;
+
     public float m_maxLevelChangeSpeed = 40f;
     public float m_maxLevelChangeAcceleration = 400f;
     public float m_widthOfRotationSpeedBar = 0.2f;
@@ -95,11 +105,8 @@ public partial class Hand : Behaviour
     public GameObject?[] m_handSphereColliders = new GameObject?[3];
     public GameObject? m_handMeshCollider;
 
-    private Vector3 m_lastTouchPos;
-    private Vector3 m_dMousePos;
-    private Vector3 m_currentMaxSpeed;
     private bool m_pressing;
-    private Vector3 m_controlVelocity;
+    private readonly RadialSteering m_steering = new();
     private Mode m_mode;
     private RadialVec m_handRadialPosition;
     private RadialVec m_initialHandRadialPosition;
@@ -166,9 +173,15 @@ public partial class Hand : Behaviour
 
     public RadialVec InitialHandRadialPosition => m_initialHandRadialPosition;
 
-    public Vector3 CurrentMaxSpeed => m_currentMaxSpeed;
+    public Vector3 CurrentMaxSpeed => new(m_steering.MaxSpeed, 0f);
 
-    public Vector3 ControlVelocity => m_controlVelocity;
+    public Vector3 ControlVelocity => new(m_steering.Velocity, 0f);
+
+    /// <summary>Where the active tip (the finger's, thumb's or palm's contact, or the held stamp's face) is in the world.</summary>
+    public Vector3 TipPosition => TipOffset() + Transform.Position;
+
+    /// <summary>Where the pointer asks the tip to be, while a touch steers it (the tension line runs from there).</summary>
+    public Vector3? TipTarget { get; private set; }
 
     public bool PushingIntoClay => m_pushingIntoClay;
 
@@ -385,6 +398,9 @@ public partial class Hand : Behaviour
         PlayHandAnim(m_handPosition == HandPositions.PALM ? PALM_TO_STAMP : POINT_TO_STAMP);
         m_pressing = false;
         m_targetHandRadius = m_stampingRadius;
+        // Wherever carving left the hand, the stamp starts beside the pot at mid-height.
+        if (Clay is { } clay)
+            m_handRadialPosition.height = ClampStampHeight(clay.Height / 2f - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE - STAMP_HEIGHT_OFFSET);
         if (IsActiveAndEnabled)
             StartRoutine(After(STAMP_SHOW_DELAY, () => ShowOnlyStamp(m_currentlySelectedStamp)));
         else
@@ -503,8 +519,45 @@ public partial class Hand : Behaviour
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
-    private static Vector3 Pointer() =>
-        Platform.Input.Input.TouchCount > 0 ? new Vector3(Platform.Input.Input.GetTouch(0).Position, 0f) : Vector3.Zero;
+    private static Vector2 Pointer() =>
+        Platform.Input.Input.TouchCount > 0 ? Platform.Input.Input.GetTouch(0).Position : Platform.Input.Input.MousePosition;
+
+    /// <summary>The tip's offset from the hand's origin: the mean of the shape's contact points, or the held stamp's face.</summary>
+    private Vector3 TipOffset()
+    {
+        if (m_mode == Mode.STAMPING && m_stamps[(int)m_currentlySelectedStamp] is { } stamp)
+            return stamp.Transform.Position - Transform.Position;
+        var sum = Vector3.Zero;
+        var count = 0;
+        foreach (var node in CurrentColliders().m_handColliderNodes)
+        {
+            if (node is null)
+                continue;
+            sum += node.Position;
+            count++;
+        }
+        return count == 0 ? Vector3.Zero : sum / count - Transform.Position;
+    }
+
+    /// <summary>
+    /// The hand's radial place that puts its tip on the point under the pointer (on the plane the hand works in, or
+    /// for a stamp the plane facing the camera through it); null without a camera.
+    /// </summary>
+    private Vector2? PlaceUnderPointer(Vector2 pointer, bool facingCamera)
+    {
+        var offset = TipOffset();
+        var axis = ClayPosition;
+        var yaw = m_handRadialPosition.yawAngle;
+        if (RadialSteering.UnderPointer(pointer, axis, yaw, Transform.Position + offset, facingCamera) is not { } tip)
+        {
+            TipTarget = null;
+            return null;
+        }
+        var a = yaw * DEG_TO_RAD;
+        var radial = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+        TipTarget = axis + radial * tip.X + new Vector3(0f, tip.Y, 0f);
+        return new Vector2(tip.X - Vector3.Dot(offset, radial), tip.Y - offset.Y);
+    }
 
     private void CarvingControls()
     {
@@ -512,7 +565,7 @@ public partial class Hand : Behaviour
         var dt = Time.DeltaTime;
         if (Wheel is { } wheel)
             wheel.SetRotationSpeed(Rotator.SmoothDamp(wheel.GetRotationSpeed(), m_sculptRotationSpeed, ref m_rotationAcceleration, SMOOTH_TIME, dt));
-        m_handRadialPosition.yawAngle = SmoothDampAngle(m_handRadialPosition.yawAngle, m_carveModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
+        m_handRadialPosition.yawAngle = RadialSteering.SmoothDampAngle(m_handRadialPosition.yawAngle, m_carveModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
         var colliders = CurrentColliders();
         var above = IsAboveTheTopOfTheVase();
         m_pushingIntoReference = GetHandDistanceAboveClayWhileCarving(colliders, true) < 0f && !above;
@@ -521,34 +574,41 @@ public partial class Hand : Behaviour
             if (!m_pressing)
             {
                 Clay?.RecordUndoState();
-                m_lastTouchPos = pointer;
                 if (1f - pointer.Y / Screen.Height < m_widthOfRotationSpeedBar)
                     m_mode = Mode.CHANGING_ROTATION_SPEED;
             }
-            m_dMousePos = (pointer - m_lastTouchPos) / Screen.Width;
-            if (m_liftedByUndo && m_mode == Mode.MOVING_HAND && m_dMousePos != Vector3.Zero)
+            if (m_mode == Mode.MOVING_HAND && PlaceUnderPointer(pointer, false) is { } target)
             {
-                m_liftedByUndo = false;
-                ApplyToolGeometry();
+                var gap = target - new Vector2(m_handRadialPosition.radius, m_handRadialPosition.height);
+                if (m_liftedByUndo && gap.Length() > LIFT_MOVE)
+                {
+                    m_liftedByUndo = false;
+                    ApplyToolGeometry();
+                }
+                MoveWhileCarving(colliders, above, dt, target);
             }
-            if (m_mode == Mode.MOVING_HAND)
-                MoveWhileCarving(colliders, above, dt);
-            m_lastTouchPos = pointer;
+            else
+            {
+                TipTarget = null;
+            }
             m_pressing = true;
         }
         else
         {
             m_pressing = false;
-            m_controlVelocity = Vector3.Zero;
+            m_steering.Stop();
+            TipTarget = null;
             m_mode = Mode.MOVING_HAND;
         }
         PlaceHand();
     }
 
-    private void MoveWhileCarving(HandColliders colliders, bool above, float dt)
+    private void MoveWhileCarving(HandColliders colliders, bool above, float dt, Vector2 target)
     {
         var dist = GetHandDistanceAboveClayWhileCarving(colliders, false);
-        m_pushingIntoClay = dist < 0f && !above && m_controlVelocity.X < 0.1f;
+        // The tools carve the working map as they go, so a tip pressing in sits on the surface it has just cut:
+        // touching it is pushing into the clay.
+        m_pushingIntoClay = dist < TOUCHING_CLAY && !above && m_steering.Velocity.X < 0.1f;
         var (h, v) = m_handPosition switch
         {
             HandPositions.POINT => (m_horizontalResistanceFinger, m_verticalFinger),
@@ -561,9 +621,10 @@ public partial class Hand : Behaviour
             v *= m_verticalResistanceMultiplier * m_verticalResistanceMultiplier;
             m_handRadialPosition.radius += 2f * m_pushOutForce * dt;
         }
+        var limit = new Vector2(m_sculptMaxSpeed, m_sculptMaxSpeed);
         if (m_pushingIntoClay)
         {
-            m_currentMaxSpeed = new Vector3(h * m_maxLevelChangeSpeed, v * m_maxLevelChangeSpeed, 0f);
+            limit = new Vector2(h * m_maxLevelChangeSpeed, v * m_maxLevelChangeSpeed);
             m_hapticTimer += dt;
             if (m_hapticTimer > HAPTIC_TIME)
             {
@@ -571,52 +632,62 @@ public partial class Hand : Behaviour
                 m_hapticTimer = 0f;
             }
         }
-        else
+        limit = new Vector2(RadialSteering.AtLeast(limit.X, RadialSteering.MIN_SPEED), RadialSteering.AtLeast(limit.Y, RadialSteering.MIN_SPEED));
+        if (!m_pushingIntoClay)
         {
-            m_currentMaxSpeed = new Vector3(m_sculptMaxSpeed, m_sculptMaxSpeed, 0f);
             if (m_handRadialPosition.radius > CLAMP_X)
             {
-                m_currentMaxSpeed.X = 0f;
+                limit.X = 0f;
                 m_handRadialPosition.radius = CLAMP_X;
             }
             else if (m_handRadialPosition.height > CLAMP_Y_TOP)
             {
-                m_currentMaxSpeed.Y = 0f;
+                limit.Y = 0f;
                 m_handRadialPosition.height = CLAMP_Y_TOP;
             }
             else if (m_handRadialPosition.height < CLAMP_Y_BOTTOM)
             {
-                m_currentMaxSpeed.Y = 0f;
+                limit.Y = 0f;
                 m_handRadialPosition.height = CLAMP_Y_BOTTOM;
             }
         }
-        if (dt > 0f)
-            LimitVelocityAndAcceleration(new Vector3(m_dMousePos.X * m_sculptSensitivityHorizontal, m_dMousePos.Y * m_sculptSensitivityVertical, m_dMousePos.Z) / dt, m_sculptMaxAccel);
-        var step = m_controlVelocity * dt;
+        m_steering.MaxSpeed = limit;
+        var gap = RadialSteering.Bounded(target, CLAMP_X, CLAMP_Y_BOTTOM, CLAMP_Y_TOP) - new Vector2(m_handRadialPosition.radius, m_handRadialPosition.height);
+        var gain = new Vector2(m_sculptSensitivityHorizontal, m_sculptSensitivityVertical) * RadialSteering.GAIN_PER_SENSITIVITY;
+        var step = m_steering.Step(gap, gain, m_sculptMaxAccel, dt);
         if (dist <= 0f && above)
             step.X = Math.Max(step.X, 0f);
+        else if (!above && dist >= TOUCHING_CLAY && step.X < 0f)
+        {
+            // Free up to the surface, then no further into the clay this frame than its resistance lets it go:
+            // a tool that jumped in at full speed would dig a notch at every re-entry.
+            var inside = RadialSteering.AtLeast(h * m_maxLevelChangeSpeed, RadialSteering.MIN_SPEED) * dt;
+            step.X = Math.Max(step.X, -(dist - TOUCHING_CLAY + inside));
+        }
         m_handRadialPosition.height += step.Y;
         m_handRadialPosition.radius += step.X;
         if (m_handRadialPosition.radius < m_minimumDistanceFromMiddleOfClay)
             m_handRadialPosition.radius = m_minimumDistanceFromMiddleOfClay;
+        if (m_handPosition == HandPositions.PALM && dist < TOUCHING_CLAY && !above)
+            SmoothUnderPalm(colliders);
     }
 
-    /// <summary>Moves the control velocity towards the target no faster than the acceleration limit, then clamps it to this frame's speed limits.</summary>
-    public void LimitVelocityAndAcceleration(Vector3 target, float maxAcceleration)
+    /// <summary>The flat of the hand on the clay works as a rib: it evens out the wall over its height.</summary>
+    private void SmoothUnderPalm(HandColliders colliders)
     {
-        var dt = Time.DeltaTime;
-        var delta = target - m_controlVelocity;
-        var length = delta.Length();
-        if (length >= dt * maxAcceleration && length > 0f)
-            target = m_controlVelocity + delta / length * maxAcceleration * dt;
-        m_controlVelocity = target;
-        if (MathF.Abs(m_controlVelocity.X) > m_currentMaxSpeed.X)
-            m_controlVelocity.X = SignOf(m_controlVelocity.X) * m_currentMaxSpeed.X;
-        if (MathF.Abs(m_controlVelocity.Y) > m_currentMaxSpeed.Y)
-            m_controlVelocity.Y = SignOf(m_controlVelocity.Y) * m_currentMaxSpeed.Y;
+        if (Clay is not { } clay)
+            return;
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var node in colliders.m_handColliderNodes)
+        {
+            if (node is null)
+                continue;
+            low = Math.Min(low, node.Position.Y);
+            high = Math.Max(high, node.Position.Y);
+        }
+        if (low <= high)
+            clay.SmoothWall(low - PALM_REACH, high + PALM_REACH, PALM_SMOOTHING);
     }
-
-    private static float SignOf(float x) => x >= 0f ? 1f : -1f;
 
     private void StampingControls()
     {
@@ -631,25 +702,25 @@ public partial class Hand : Behaviour
         UpdateStamp();
         if (m_mouseDown)
         {
-            var pointer = Pointer();
-            if (!m_pressing)
-                m_lastTouchPos = pointer;
-            m_dMousePos = (pointer - m_lastTouchPos) / Screen.Width;
-            m_currentMaxSpeed = new Vector3(0f, m_maxLevelChangeSpeed, 0f);
-            if (dt > 0f)
-                LimitVelocityAndAcceleration(m_dMousePos * m_stampMovementSpeed / dt, m_maxLevelChangeAcceleration);
-            m_handRadialPosition.height = ClampStampHeight(m_handRadialPosition.height + m_controlVelocity.Y * dt);
+            // The stamp rides up and down beside the clay: only the pointer's height counts.
+            m_steering.MaxSpeed = new Vector2(0f, RadialSteering.AtLeast(m_maxLevelChangeSpeed, RadialSteering.MIN_SPEED));
+            if (PlaceUnderPointer(Pointer(), true) is { } target)
+            {
+                var gain = new Vector2(0f, m_stampMovementSpeed * RadialSteering.GAIN_PER_SENSITIVITY);
+                var step = m_steering.Step(new Vector2(0f, target.Y - m_handRadialPosition.height), gain, m_maxLevelChangeAcceleration, dt);
+                m_handRadialPosition.height = ClampStampHeight(m_handRadialPosition.height + step.Y);
+            }
             m_handRadialPosition.radius = m_stampingRadius;
-            m_handRadialPosition.yawAngle = SmoothDampAngle(m_handRadialPosition.yawAngle, m_stampModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
-            m_lastTouchPos = pointer;
+            m_handRadialPosition.yawAngle = RadialSteering.SmoothDampAngle(m_handRadialPosition.yawAngle, m_stampModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
             m_pressing = true;
         }
         else
         {
             m_pressing = false;
-            m_controlVelocity = Vector3.Zero;
+            m_steering.Stop();
+            TipTarget = null;
             m_handRadialPosition.radius = m_stampingRadius - m_stampRadiusOffset;
-            m_handRadialPosition.yawAngle = SmoothDampAngle(m_handRadialPosition.yawAngle, m_stampModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
+            m_handRadialPosition.yawAngle = RadialSteering.SmoothDampAngle(m_handRadialPosition.yawAngle, m_stampModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
         }
         PlaceHand();
     }
@@ -715,16 +786,16 @@ public partial class Hand : Behaviour
         // The fingertip never leaves the screen: a drag past the edge stops the hand at it.
         var nodes = CurrentColliders().m_handColliderNodes;
         var tipOffset = nodes.Length > 0 && nodes[0] is { } tip ? tip.Position - Transform.Position : Vector3.Zero;
-        m_handRadialPosition = StageLayout.KeepOnScreen(m_handRadialPosition, p =>
-        {
-            var a = p.yawAngle * DEG_TO_RAD;
-            return ClayPosition + new Vector3(MathF.Sin(a) * p.radius, p.height, MathF.Cos(a) * p.radius) + tipOffset;
-        }, m_initialHandRadialPosition.radius, m_initialHandRadialPosition.height);
-        var yaw = m_handRadialPosition.yawAngle * DEG_TO_RAD;
-        Transform.Position = ClayPosition + new Vector3(MathF.Sin(yaw) * m_handRadialPosition.radius, m_handRadialPosition.height, MathF.Cos(yaw) * m_handRadialPosition.radius);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (m_handRadialPosition.yawAngle - 90f) * DEG_TO_RAD);
+        m_handRadialPosition = StageLayout.KeepOnScreen(m_handRadialPosition, p => RadialSteering.World(ClayPosition, p) + tipOffset,
+            m_initialHandRadialPosition.radius, m_initialHandRadialPosition.height);
+        Transform.Position = RadialSteering.World(ClayPosition, m_handRadialPosition);
+        Transform.Rotation = RadialSteering.Facing(m_handRadialPosition.yawAngle);
         m_previousPlacement = m_placement ?? (Transform.Position, Transform.Rotation, Time.GameTime);
         m_placement = (Transform.Position, Transform.Rotation, Time.GameTime);
+        var tipNow = TipPosition;
+        ToolCursor.Placed(tipNow);
+        if (m_mouseDown && TipTarget is not null)
+            ToolCursor.Steering(tipNow);
     }
 
     /// <summary>
@@ -776,16 +847,5 @@ public partial class Hand : Behaviour
     {
         var clayHeight = Clay?.Height ?? 0f;
         return m_handYLimits[(int)m_handPosition] < Transform.Position.Y - (clayHeight - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE);
-    }
-
-    /// <summary>Critically damped smoothing of an angle in degrees, the short way round.</summary>
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        var delta = (target - current) % 360f;
-        if (delta > 180f)
-            delta -= 360f;
-        else if (delta < -180f)
-            delta += 360f;
-        return Rotator.SmoothDamp(current, current + delta, ref velocity, smoothTime, deltaTime);
     }
 }

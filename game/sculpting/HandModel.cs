@@ -174,7 +174,9 @@ public static class HandModel
         {
             var ball = new GameObject("Ball" + i, tool.Transform) { Layer = Hand.TOOL_LAYER };
             ball.Transform.LocalPosition = balls[i].centre;
-            ball.AddComponent<DepthBakeSphere>().Radius = balls[i].radius;
+            var carve = ball.AddComponent<DepthBakeSphere>();
+            carve.Radius = balls[i].radius;
+            carve.Lathe = true;
             var node = new GameObject("Contact" + i, ball.Transform);
             node.Transform.LocalPosition = new Vector3(-balls[i].radius, 0f, 0f);
             nodes[i] = node.Transform;

@@ -80,9 +80,14 @@ public class Rotator : Behaviour
     protected override void Update()
     {
         m_timer += Time.DeltaTime;
-        if (m_stopRotation)
-            return;
         m_turntable ??= GameObject.FindObjectOfType<Turntable>();
+        if (m_stopRotation)
+        {
+            // Held still under a press: clay turning under the stamp would smear or double its print.
+            m_turntable?.SetRotationSpeed(0f);
+            m_rotationAcceleration = 0f;
+            return;
+        }
         if (m_turntable is null)
             return;
         m_rotationSpeed = m_isStamping ? m_stampRotationSpeed : m_paintRotationSpeed;

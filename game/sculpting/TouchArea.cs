@@ -15,9 +15,31 @@ public class TouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public delegate void PressDelegate(PressType pressType);
 
-    public static event PressDelegate? Input;
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public PressDelegate? Input;
+    }
 
-    private static bool s_pressed;
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
+
+    public static event PressDelegate? Input
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.Input, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.Input, value);
+    }
+
+    // Whether the running engine's area is held.
+    private sealed class Press
+    {
+        public bool pressed;
+    }
+
+    private static bool s_pressed
+    {
+        get => Platform.Core.Engine.Ambient<Press>().pressed;
+        set => Platform.Core.Engine.Ambient<Press>().pressed = value;
+    }
 
     public bool m_workInScreenTransition;
     public bool m_supportMultiTouch = true;
@@ -34,7 +56,7 @@ public class TouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler
             m_lastTouchID = 0;
         }
         s_pressed = true;
-        Input?.Invoke(PressType.DOWN);
+        Lists.Input?.Invoke(PressType.DOWN);
     }
 
     public void OnPointerUp(PointerEventData e)
@@ -69,6 +91,6 @@ public class TouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler
     private static void Release()
     {
         s_pressed = false;
-        Input?.Invoke(PressType.UP);
+        Lists.Input?.Invoke(PressType.UP);
     }
 }

@@ -69,11 +69,7 @@ public class PaintingControls : Behaviour
     public float m_smallRadius = 0.1f;
     public float m_mediumRadius = 0.3f;
     public float m_largeRadius = 0.6f;
-    private Vector3 m_lastTouchPos;
-    private Vector3 m_dMousePos;
-    private Vector3 m_currentMaxSpeed;
-    private bool m_pressing;
-    private Vector3 m_controlVelocity;
+    private readonly RadialSteering m_steering = new();
     private Mode m_mode = Mode.MOVING_HAND;
     private Hand.RadialVec m_handRadialPosition;
     private float m_yawAngleVel;
@@ -116,7 +112,10 @@ public class PaintingControls : Behaviour
 
     public bool MouseDown => m_mouseDown;
 
-    public Vector3 ControlVelocity => m_controlVelocity;
+    public Vector3 ControlVelocity => new(m_steering.Velocity, 0f);
+
+    /// <summary>Where the brush's tip is in the world.</summary>
+    public Vector3 TipPosition => (m_endOfBrush ?? Transform).Position;
 
     protected override void OnEnable()
     {
@@ -248,89 +247,121 @@ public class PaintingControls : Behaviour
         Paint(Time.DeltaTime);
     }
 
+    private static Vector2 Pointer() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
+
+    /// <summary>
+    /// Where the tip goes for a pointer: the point under it on the brush's working plane, brought out onto the pot's
+    /// surface when that point is inside the pot, so a press on the pot lands the tip on it. As (radius, height) of
+    /// the tip round the axis; null without a camera.
+    /// </summary>
+    public (Vector2 Tip, bool Onto)? Landing(Vector2 pointer)
+    {
+        var axis = ClayPosition;
+        var yaw = m_handRadialPosition.yawAngle;
+        if (RadialSteering.UnderPointer(pointer, axis, yaw, TipPosition) is not { } tip)
+            return null;
+        if (Clay is { } clay && tip.Y <= m_handYLimits[(int)m_handPosition] - axis.Y)
+        {
+            var azimuth = yaw * DEG_TO_RAD + (180f - m_carveModeYawAngle) * 2f * DEG_TO_RAD;
+            var surface = clay.GetActiveClayDepth(azimuth, axis.Y + tip.Y);
+            if (tip.X <= surface + PAINT_DISTANCE)
+                return (tip with { X = surface }, true);
+        }
+        return (tip, false);
+    }
+
+    /// <summary>The world point of a tip place (radius, height) on the brush's plane.</summary>
+    private Vector3 TipWorld(Vector2 tip) =>
+        RadialSteering.World(ClayPosition, new Hand.RadialVec { yawAngle = m_handRadialPosition.yawAngle, radius = tip.X, height = tip.Y });
+
     private void MoveBrush(float dt)
     {
-        var pointer = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
-        var pointer3 = new Vector3(pointer, 0f);
+        var pointer = Pointer();
         if (m_mouseDown && m_canMove && dt > 0f)
         {
-            m_handRadialPosition.yawAngle = SmoothDampAngle(m_handRadialPosition.yawAngle, m_carveModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
-            if (!m_pressing)
-                m_lastTouchPos = pointer3;
-            m_dMousePos = (pointer3 - m_lastTouchPos) / Math.Max(1, Screen.Width);
-            var dist = GetBrushDistanceAboveClay();
-            var above = IsAboveTheTopOfTheVase();
-            if (dist < 0f && !above && m_controlVelocity.X < 0f)
-            {
-                m_currentMaxSpeed.X = 0f;
-                m_currentMaxSpeed.Y = m_maxLevelChangeSpeed * m_verticalSlowdownWhenCarving[(int)m_handPosition];
-                m_handRadialPosition.radius -= dist;
-            }
-            else if (m_handRadialPosition.radius > CLAMP_X)
-            {
-                m_currentMaxSpeed.X = 0f;
-                m_handRadialPosition.radius = CLAMP_X;
-            }
-            else if (m_handRadialPosition.height > CLAMP_Y_TOP)
-            {
-                m_currentMaxSpeed.Y = 0f;
-                m_handRadialPosition.height = CLAMP_Y_TOP;
-            }
-            else if (m_handRadialPosition.height < CLAMP_Y_BOTTOM)
-            {
-                m_currentMaxSpeed.Y = 0f;
-                m_handRadialPosition.height = CLAMP_Y_BOTTOM;
-            }
-            else
-            {
-                m_currentMaxSpeed.X = m_currentMaxSpeed.Y = m_paintMAXSpeed;
-            }
-            LimitVelocityAndAcceleration(new Vector3(m_dMousePos.X * m_paintSensHor, m_dMousePos.Y * m_paintSensVer, m_dMousePos.Z) / dt, m_paintMAXAccel, dt);
-            var step = m_controlVelocity * dt;
-            if (dist <= 0f && above)
-                step.X = Math.Max(step.X, 0f);
-            m_handRadialPosition.height += step.Y;
-            m_handRadialPosition.radius += step.X;
-            m_lastTouchPos = pointer3;
-            m_pressing = true;
+            m_handRadialPosition.yawAngle = RadialSteering.SmoothDampAngle(m_handRadialPosition.yawAngle, m_carveModeYawAngle, ref m_yawAngleVel, SMOOTH_TIME, dt);
+            if (Landing(pointer) is { } landing)
+                SteerTowards(landing.Tip, dt);
         }
         else
         {
-            m_pressing = false;
-            m_controlVelocity = Vector3.Zero;
+            m_steering.Stop();
             m_mode = Mode.MOVING_HAND;
         }
         PlaceBrush();
+        if (m_mouseDown && m_canMove)
+            ToolCursor.Steering(TipPosition);
+        else if (m_canPaint && ContactMarkShows(pointer) && Landing(pointer) is { Onto: true } landing)
+            ContactMark(TipWorld(landing.Tip));
     }
 
-    private void LimitVelocityAndAcceleration(Vector3 target, float maxAcceleration, float dt)
+    private void SteerTowards(Vector2 tip, float dt)
     {
-        var delta = target - m_controlVelocity;
-        if (delta.Length() >= dt * maxAcceleration)
-            target = m_controlVelocity + Vector3.Normalize(delta) * maxAcceleration * dt;
-        m_controlVelocity = target;
-        if (MathF.Abs(m_controlVelocity.X) > m_currentMaxSpeed.X)
-            m_controlVelocity.X = Sign(m_controlVelocity.X) * m_currentMaxSpeed.X;
-        if (MathF.Abs(m_controlVelocity.Y) > m_currentMaxSpeed.Y)
-            m_controlVelocity.Y = Sign(m_controlVelocity.Y) * m_currentMaxSpeed.Y;
+        var dist = GetBrushDistanceAboveClay();
+        var above = IsAboveTheTopOfTheVase();
+        // One height speed on and off the pot, so a stroke up the side keeps an even pace.
+        var limit = new Vector2(RadialSteering.AtLeast(m_paintMAXSpeed, RadialSteering.MIN_SPEED),
+            RadialSteering.AtLeast(Math.Min(m_paintMAXSpeed, m_maxLevelChangeSpeed * m_verticalSlowdownWhenCarving[(int)m_handPosition]), RadialSteering.MIN_SPEED));
+        if (dist < 0f && !above)
+        {
+            // Never inside the vase: the tip is brought back onto its surface.
+            m_handRadialPosition.radius -= dist;
+        }
+        else if (m_handRadialPosition.radius > CLAMP_X)
+        {
+            limit.X = 0f;
+            m_handRadialPosition.radius = CLAMP_X;
+        }
+        else if (m_handRadialPosition.height > CLAMP_Y_TOP)
+        {
+            limit.Y = 0f;
+            m_handRadialPosition.height = CLAMP_Y_TOP;
+        }
+        else if (m_handRadialPosition.height < CLAMP_Y_BOTTOM)
+        {
+            limit.Y = 0f;
+            m_handRadialPosition.height = CLAMP_Y_BOTTOM;
+        }
+        m_steering.MaxSpeed = limit;
+        var offset = TipPosition - Transform.Position;
+        var a = m_handRadialPosition.yawAngle * DEG_TO_RAD;
+        var target = RadialSteering.Bounded(new Vector2(tip.X - Vector3.Dot(offset, new Vector3(MathF.Sin(a), 0f, MathF.Cos(a))), tip.Y - offset.Y),
+            CLAMP_X, CLAMP_Y_BOTTOM, CLAMP_Y_TOP);
+        var gap = target - new Vector2(m_handRadialPosition.radius, m_handRadialPosition.height);
+        var gain = new Vector2(m_paintSensHor, m_paintSensVer) * RadialSteering.GAIN_PER_SENSITIVITY;
+        var step = m_steering.Step(gap, gain, m_paintMAXAccel, dt);
+        if (dist <= 0f && above)
+            step.X = Math.Max(step.X, 0f);
+        m_handRadialPosition.height += step.Y;
+        m_handRadialPosition.radius += step.X;
     }
 
-    private static float Sign(float v) => v >= 0f ? 1f : -1f;
+    // Only over the play area (not a button) and where the tip would land on the pot.
+    private static bool ContactMarkShows(Vector2 pointer) =>
+        Platform.UI.UILayout.HitTest(pointer)?.GameObject.GetComponentInParent<TouchArea>() is not null;
 
-    private Vector3 RadialToWorld(Hand.RadialVec p)
+    private void ContactMark(Vector3 world)
     {
-        var yaw = p.yawAngle * DEG_TO_RAD;
-        return ClayPosition + new Vector3(MathF.Sin(yaw) * p.radius, p.height, MathF.Cos(yaw) * p.radius);
+        if (StageLayout.ScreenPoint(world) is not { } p)
+            return;
+        // The bristles wear the chosen glaze (the painter takes it too once a swatch is pressed).
+        var colour = m_brushMaterial?.Color ?? m_spherePainter?.Color ?? Color.White;
+        var size = Math.Max(6f, Platform.Core.Screen.Width * 0.012f) * (1f + (int)m_currentWidth * 0.6f);
+        var list = DrawList2D.Current;
+        list.FillCircle(p, size * 1.8f, colour.WithAlpha(0.3f));
+        // A pale rim keeps the mark visible on paint of its own glaze.
+        list.FillCircle(p, size * 1.2f, Color.White.WithAlpha(0.8f));
+        list.FillCircle(p, size, colour.WithAlpha(0.9f));
     }
 
     private void PlaceBrush()
     {
         // The tip never leaves the screen, not even on the way out of a colour change.
         var tipOffset = m_endOfBrush is { } tip ? tip.Position - Transform.Position : Vector3.Zero;
-        m_handRadialPosition = StageLayout.KeepOnScreen(m_handRadialPosition, p => RadialToWorld(p) + tipOffset, RETURN_RADIUS, m_initialHeight);
-        var yaw = m_handRadialPosition.yawAngle * DEG_TO_RAD;
-        Transform.Position = ClayPosition + new Vector3(MathF.Sin(yaw) * m_handRadialPosition.radius, m_handRadialPosition.height, MathF.Cos(yaw) * m_handRadialPosition.radius);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (m_handRadialPosition.yawAngle - 90f) * DEG_TO_RAD);
+        m_handRadialPosition = StageLayout.KeepOnScreen(m_handRadialPosition, p => RadialSteering.World(ClayPosition, p) + tipOffset, RETURN_RADIUS, m_initialHeight);
+        Transform.Position = RadialSteering.World(ClayPosition, m_handRadialPosition);
+        Transform.Rotation = RadialSteering.Facing(m_handRadialPosition.yawAngle);
+        ToolCursor.Placed(TipPosition);
     }
 
     private void Paint(float dt)
@@ -435,11 +466,4 @@ public class PaintingControls : Behaviour
     }
 
     public bool IsAboveTheTopOfTheVase() => m_handYLimits[(int)m_handPosition] < Transform.Position.Y;
-
-    /// <summary>Critically damped smoothing of an angle in degrees, the short way round.</summary>
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        var delta = ((target - current) % 360f + 540f) % 360f - 180f;
-        return Rotator.SmoothDamp(current, current + delta, ref velocity, smoothTime, dt);
-    }
 }

@@ -116,7 +116,9 @@ public class StampUIGroup : UIGroup
     public override void Show()
     {
         base.Show();
-        Animator(m_selectedButton)?.Play(ANIM_SELECT_BUTTON);
+        // Every button starts in its own look: only the chosen shape's is marked.
+        for (var i = 0; i < m_buttonAnimators.Length; i++)
+            Animator((Hand.StampTypes)i)?.Play(i == (int)m_selectedButton ? ANIM_SELECT_BUTTON : ANIM_DESELECT_BUTTON);
         // The first stamps a player meets: the arrows point the way while the lesson names the goal in the hint row.
         if (Lesson.Due(Lesson.Step.STAMP))
             m_stampArrow?.SetActive(true);

@@ -212,6 +212,7 @@ public class GameScreen : Screen
         var levelText = UIKit.TitleRibbon(go.Transform, "LevelRibbon", 480f);
         LevelPips.Create(go.Transform);
         SettingsButton.Create(go.Transform);
+        PauseButton.Create(go.Transform);
 
         var hint = UIKit.Panel(go.Transform, "FTUE", UIKit.Palette.Paper, 40f);
         hint.RaycastTarget = false;

@@ -44,6 +44,7 @@ public static class GameScreens
         FreeStudioScreen.RegisterTemplate();
         FreeKeepScreen.RegisterTemplate();
         PopUpKeepPot.RegisterTemplate();
+        PopUpPause.RegisterTemplate();
     }
 
     private static void Register(GameScreenManager.ScreenID id, Action<GameObject> build)
@@ -69,7 +70,7 @@ public static class GameScreens
     /// <summary>Every pop-up of the game: while one shows, touches do not reach the stages through the input gate.</summary>
     public static readonly Type[] INPUT_BLOCKING_POP_UPS =
     [
-        typeof(PopUpSettings), typeof(PopUpInfo), typeof(PopUpForceConnection), typeof(RatePopUp), typeof(PopUpGDPR), typeof(PopupForceUpgrade), typeof(PopUpKeepPot),
+        typeof(PopUpSettings), typeof(PopUpInfo), typeof(PopUpForceConnection), typeof(RatePopUp), typeof(PopUpGDPR), typeof(PopupForceUpgrade), typeof(PopUpKeepPot), typeof(PopUpPause),
     ];
 
     /// <summary>Hands the SDK the information and force-connection pop-ups, and the pop-up kinds that hold the input gate.</summary>

@@ -42,6 +42,10 @@ public static class UIIcons
         return body || handle;
     }
 
+    private static Texture2D? s_pause;
+
+    public static Texture2D Pause => s_pause ??= Draw("IconPause", (x, y) => MathF.Abs(y) < 0.62f && MathF.Abs(x) is > 0.14f and < 0.46f ? Color.White : null);
+
     private static Texture2D Draw(string name, Func<float, float, Color?> shade)
     {
         var texture = new Texture2D(SIZE, SIZE, Color.Clear) { Name = name, WrapU = WrapMode.CLAMP, WrapV = WrapMode.CLAMP };

@@ -155,14 +155,32 @@ public sealed class SilentAudioDevice : IAudioDevice
 /// <summary>The running game's audio: the device, and a record of what was played (for tests and the debug overlay).</summary>
 public static class AudioSystem
 {
-    private static int s_tickedFrame = -1;
+    // The host's device (a window opens one before its engine exists); the frame ticked and the record, its engine's.
+    private static readonly HostLocal<IAudioDevice> s_device = new(new SilentAudioDevice());
+    private static readonly HostLocal<int> s_maxRecorded = new(64);
 
-    public static IAudioDevice Device { get; set; } = new SilentAudioDevice();
+    private sealed class Heard
+    {
+        public readonly List<string> played = [];
+        public int tickedFrame = -1;
+    }
 
-    public static int MaxRecorded { get; set; } = 64;
+    private static Heard S => Engine.Ambient<Heard>();
+
+    public static IAudioDevice Device
+    {
+        get => s_device.Value;
+        set => s_device.Value = value;
+    }
+
+    public static int MaxRecorded
+    {
+        get => s_maxRecorded.Value;
+        set => s_maxRecorded.Value = value;
+    }
 
     /// <summary>The last sounds started, newest last.</summary>
-    public static List<string> Played { get; } = [];
+    public static List<string> Played => S.played;
 
     internal static void Record(AudioClip clip)
     {
@@ -174,9 +192,10 @@ public static class AudioSystem
     /// <summary>Once a frame, whichever source asks first.</summary>
     internal static void TickOnce(AudioMixer? mixer)
     {
-        if (s_tickedFrame == Time.FrameCount)
+        var s = S;
+        if (s.tickedFrame == Time.FrameCount)
             return;
-        s_tickedFrame = Time.FrameCount;
+        s.tickedFrame = Time.FrameCount;
         mixer?.Tick(Time.UnscaledDeltaTime);
         try
         {

@@ -13,13 +13,14 @@ public static class Resources
     /// <summary>Resource files larger than this are refused rather than read into memory.</summary>
     public const long MAX_RESOURCE_BYTES = 32L * 1024 * 1024;
 
-    private static string? s_root;
+    // Tests point their host at a content folder of their own.
+    private static readonly HostLocal<string?> s_root = new(null);
 
     /// <summary>The content folder: beside the program, or the nearest content/ above it when run from a build tree.</summary>
     public static string Root
     {
-        get => s_root ??= FindRoot();
-        set => s_root = value;
+        get => s_root.GetOrCreate(FindRoot)!;
+        set => s_root.Value = value;
     }
 
     public static bool IsSafePath(string? path)

@@ -39,7 +39,17 @@ public sealed class Engine
         Input = new Platform.Input.InputState();
     }
 
-    public static Engine? Current { get; private set; }
+    private static readonly HostLocal<Engine?> s_current = new(null);
+
+    /// <summary>
+    /// The engine of this host. It follows the host's flow of control, and the workers that flow starts, so hosts (and
+    /// test classes) side by side each see their own; a host's frame makes it current again in the flow that steps it.
+    /// </summary>
+    public static Engine? Current
+    {
+        get => s_current.Value;
+        private set => s_current.Value = value;
+    }
 
     public SceneManager Scenes { get; }
 
@@ -72,14 +82,53 @@ public sealed class Engine
     /// <summary>The last pause state reported by the host.</summary>
     public bool IsPaused { get; private set; }
 
-    private readonly Dictionary<Type, object> m_scoped = [];
+    private static int s_slotCount;
+    private object?[] m_slots = [];
+    private readonly Lock m_slotsLock = new();
 
-    /// <summary>One instance per running engine, for registries that must not outlive it (tests start many engines).</summary>
+    /// <summary>
+    /// One instance per running engine, for state that must not outlive it or leak into another host. Reads take no
+    /// lock: workers of this host (HTTP completions, page writes) may ask too.
+    /// </summary>
     public T Scoped<T>() where T : class, new()
     {
-        if (!m_scoped.TryGetValue(typeof(T), out var o))
-            m_scoped[typeof(T)] = o = new T();
-        return (T)o;
+        var index = Slot<T>.s_index;
+        var slots = Volatile.Read(ref m_slots);
+        if (index < slots.Length && slots[index] is T found)
+            return found;
+        // Made outside the lock: a constructor may ask for other scoped state.
+        var created = new T();
+        lock (m_slotsLock)
+        {
+            slots = m_slots;
+            if (index < slots.Length && slots[index] is T raced)
+                return raced;
+            if (index >= slots.Length)
+            {
+                var grown = new object?[Math.Max(index + 1, slots.Length * 2)];
+                slots.CopyTo(grown, 0);
+                slots = grown;
+            }
+            slots[index] = created;
+            Volatile.Write(ref m_slots, slots);
+        }
+        return created;
+    }
+
+    /// <summary>
+    /// The running engine's instance of <typeparamref name="T"/>, or, where no engine runs (tools, tests of a bare
+    /// type), one instance for the whole process.
+    /// </summary>
+    public static T Ambient<T>() where T : class, new() => Current?.Scoped<T>() ?? Process<T>.s_value;
+
+    private static class Slot<T>
+    {
+        public static readonly int s_index = Interlocked.Increment(ref s_slotCount) - 1;
+    }
+
+    private static class Process<T> where T : class, new()
+    {
+        public static readonly T s_value = new();
     }
 
     /// <summary>CPU milliseconds of each frame's update and render, for the --stats line.</summary>
@@ -92,7 +141,8 @@ public sealed class Engine
     {
         if (RecordFrameTimes)
             m_cpu.Restart();
-        Current = this;
+        if (!ReferenceEquals(Current, this))
+            Current = this;
         FrameCount++;
         RealTime = realNow;
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MAXIMUM_DELTA_TIME);

@@ -7,9 +7,21 @@ public static class Log
 {
     private static readonly object s_lock = new();
 
-    public static Action<LogLevel, string> Sink { get; set; } = WriteToConsole;
+    // Each host's own, so a test capturing its lines does not take another's.
+    private static readonly HostLocal<Action<LogLevel, string>> s_sink = new(WriteToConsole);
+    private static readonly HostLocal<LogLevel> s_minimumLevel = new(LogLevel.INFO);
 
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.INFO;
+    public static Action<LogLevel, string> Sink
+    {
+        get => s_sink.Value;
+        set => s_sink.Value = value;
+    }
+
+    public static LogLevel MinimumLevel
+    {
+        get => s_minimumLevel.Value;
+        set => s_minimumLevel.Value = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.INFO, message);
 

@@ -10,7 +10,8 @@ namespace Platform.Device;
 /// <summary>What the game may ask of the desktop: language, region, an id, memory, reachability, links.</summary>
 public static class DeviceInfo
 {
-    private static Func<bool>? s_reachability;
+    // A test's or the client's replacement check, its host's own.
+    private static readonly HostLocal<Func<bool>?> s_reachability = new(null);
 
     /// <summary>The desktop's language as a tag such as "en-GB" (from LC_ALL, LC_MESSAGES or LANG, else the UI culture).</summary>
     public static string? LanguageTag()
@@ -61,17 +62,17 @@ public static class DeviceInfo
     /// <summary>System memory in megabytes.</summary>
     public static int SystemMemoryMB
     {
-        get => s_memoryOverride ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
-        set => s_memoryOverride = value;
+        get => s_memoryOverride.Value ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+        set => s_memoryOverride.Value = value;
     }
 
-    private static int? s_memoryOverride;
+    private static readonly HostLocal<int?> s_memoryOverride = new(null);
 
     /// <summary>Whether the internet looks reachable; tests and the backend client may replace the check.</summary>
     public static bool IsInternetReachable()
     {
-        if (s_reachability is not null)
-            return s_reachability();
+        if (s_reachability.Value is { } check)
+            return check();
         try
         {
             return NetworkInterface.GetIsNetworkAvailable();
@@ -82,13 +83,24 @@ public static class DeviceInfo
         }
     }
 
-    public static void SetReachability(Func<bool>? check) => s_reachability = check;
+    public static void SetReachability(Func<bool>? check) => s_reachability.Value = check;
 
     /// <summary>Links asked to open, newest last (for tests and the debug overlay).</summary>
-    public static RecentList<string> OpenedUrls { get; } = new();
+    public static RecentList<string> OpenedUrls => Engine.Ambient<Opened>().urls;
+
+    private sealed class Opened
+    {
+        public readonly RecentList<string> urls = new();
+    }
+
+    private static readonly HostLocal<bool> s_launchExternally = new(true);
 
     /// <summary>Set false in tests and bots so nothing is launched on the desktop.</summary>
-    public static bool LaunchExternally { get; set; } = true;
+    public static bool LaunchExternally
+    {
+        get => s_launchExternally.Value;
+        set => s_launchExternally.Value = value;
+    }
 
     /// <summary>
     /// Opens an http, https or mailto link with the desktop's opener, passed as one argument with no shell, so

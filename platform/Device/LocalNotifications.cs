@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Device;
 
 /// <summary>
@@ -8,31 +10,41 @@ public static class LocalNotifications
 {
     public sealed record Scheduled(int Id, int DelaySeconds, string Title, string Body, string? CancelKey);
 
-    private static readonly List<Scheduled> s_scheduled = [];
-    private static int s_nextId = 1;
+    // The running engine's record.
+    private sealed class Record
+    {
+        public readonly List<Scheduled> scheduled = [];
+        public int nextId = 1;
+        public int cancelAllCount;
+    }
 
-    public static IReadOnlyList<Scheduled> Pending => s_scheduled;
+    private static Record S => Engine.Ambient<Record>();
+
+    public static IReadOnlyList<Scheduled> Pending => S.scheduled;
 
     /// <summary>How many times everything was cancelled.</summary>
-    public static int CancelAllCount { get; private set; }
+    public static int CancelAllCount => S.cancelAllCount;
 
     public static int Schedule(int delaySeconds, string title, string body, string? cancelKey)
     {
-        var entry = new Scheduled(s_nextId++, delaySeconds, title, body, cancelKey);
-        s_scheduled.Add(entry);
+        var s = S;
+        var entry = new Scheduled(s.nextId++, delaySeconds, title, body, cancelKey);
+        s.scheduled.Add(entry);
         return entry.Id;
     }
 
     public static void CancelAll()
     {
-        s_scheduled.Clear();
-        CancelAllCount++;
+        var s = S;
+        s.scheduled.Clear();
+        s.cancelAllCount++;
     }
 
     /// <summary>Forgets the record (tests).</summary>
     public static void Reset()
     {
-        s_scheduled.Clear();
-        CancelAllCount = 0;
+        var s = S;
+        s.scheduled.Clear();
+        s.cancelAllCount = 0;
     }
 }

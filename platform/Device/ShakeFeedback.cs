@@ -9,21 +9,29 @@ namespace Platform.Device;
 /// </summary>
 public static class ShakeFeedback
 {
-    private static float s_startedAt = float.NegativeInfinity;
-    private static float s_strength;
-    private static float s_duration;
+    // Each engine shakes its own camera.
+    private sealed class Shake
+    {
+        public float startedAt = float.NegativeInfinity;
+        public float strength;
+        public float duration;
+        public int count;
+    }
 
-    public static int Count { get; private set; }
+    private static Shake S => Engine.Ambient<Shake>();
 
-    public static float LastStrength => s_strength;
+    public static int Count => S.count;
+
+    public static float LastStrength => S.strength;
 
     /// <summary>Starts a shake of <paramref name="strength"/> world units for <paramref name="seconds"/>.</summary>
     public static void Trigger(float strength, float seconds)
     {
-        Count++;
-        s_strength = strength;
-        s_duration = Math.Max(0.01f, seconds);
-        s_startedAt = Engine.Current is null ? 0f : Time.RealtimeSinceStartup;
+        var s = S;
+        s.count++;
+        s.strength = strength;
+        s.duration = Math.Max(0.01f, seconds);
+        s.startedAt = Engine.Current is null ? 0f : Time.RealtimeSinceStartup;
     }
 
     /// <summary>The camera offset now: a fast decaying wobble, zero once the shake is over.</summary>
@@ -33,11 +41,12 @@ public static class ShakeFeedback
         {
             if (Engine.Current is null)
                 return Vector3.Zero;
-            var t = Time.RealtimeSinceStartup - s_startedAt;
-            if (t < 0f || t > s_duration)
+            var s = S;
+            var t = Time.RealtimeSinceStartup - s.startedAt;
+            if (t < 0f || t > s.duration)
                 return Vector3.Zero;
-            var fade = 1f - t / s_duration;
-            var a = s_strength * fade * fade;
+            var fade = 1f - t / s.duration;
+            var a = s.strength * fade * fade;
             return new Vector3(MathF.Sin(t * 91f) * a, MathF.Sin(t * 67f + 1.3f) * a * 0.6f, 0f);
         }
     }

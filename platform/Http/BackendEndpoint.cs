@@ -13,9 +13,10 @@ public static class BackendEndpoint
 {
     public const string SETTINGS_RESOURCE = "Configs/backend";
 
-    private static (string live, string test)? s_fromFile;
-    private static string? s_override;
-    private static string? s_testOverride;
+    // Read from the host's content folder, so kept per host as that folder is.
+    private static readonly HostLocal<(string live, string test)?> s_fromFile = new(null);
+    // The command line's (or a test's) URLs belong to its host.
+    private static readonly HostLocal<(string? live, string? test)> s_overrides = new((null, null));
 
     /// <summary>The app calls this for --backend URL; null goes back to the settings file. Returns false for a URL that is not http(s).</summary>
     public static bool SetOverride(string? url)
@@ -28,24 +29,23 @@ public static class BackendEndpoint
     {
         if (live is null || test is null)
         {
-            s_override = s_testOverride = null;
+            s_overrides.Value = (null, null);
             return live is null && test is null;
         }
         string? liveUrl = Normalise(live);
         string? testUrl = Normalise(test);
         if (liveUrl is null || testUrl is null)
             return false;
-        s_override = liveUrl;
-        s_testOverride = testUrl;
+        s_overrides.Value = (liveUrl, testUrl);
         return true;
     }
 
     /// <summary>A URL was given on the command line (or by a test) instead of the build's.</summary>
-    public static bool IsOverridden => s_override is not null;
+    public static bool IsOverridden => s_overrides.Value.live is not null;
 
-    public static string LiveBaseUrl => s_override ?? FromFile().live;
+    public static string LiveBaseUrl => s_overrides.Value.live ?? FromFile().live;
 
-    public static string TestBaseUrl => s_testOverride ?? FromFile().test;
+    public static string TestBaseUrl => s_overrides.Value.test ?? FromFile().test;
 
     public static bool IsConfigured(string baseUrl) => baseUrl.Length > 0;
 
@@ -53,7 +53,7 @@ public static class BackendEndpoint
     public static bool IsReachable(string baseUrl) => IsConfigured(baseUrl) && DeviceInfo.IsInternetReachable();
 
     /// <summary>Forgets the file's values so they are read again (tests that change content).</summary>
-    public static void Reload() => s_fromFile = null;
+    public static void Reload() => s_fromFile.Value = null;
 
     /// <summary>An absolute http or https URL ending in "/", or null.</summary>
     public static string? Normalise(string url)
@@ -67,7 +67,7 @@ public static class BackendEndpoint
 
     private static (string live, string test) FromFile()
     {
-        if (s_fromFile is { } known)
+        if (s_fromFile.Value is { } known)
             return known;
         string live = "", test = "";
         string? text = Resources.LoadText(SETTINGS_RESOURCE, ".json");
@@ -84,8 +84,8 @@ public static class BackendEndpoint
                 Log.Warning($"{SETTINGS_RESOURCE} is not JSON; the backend stays off");
             }
         }
-        s_fromFile = (live, test);
-        return s_fromFile.Value;
+        s_fromFile.Value = (live, test);
+        return (live, test);
     }
 
     private static string Read(System.Text.Json.JsonElement root, string name)

@@ -144,7 +144,14 @@ public sealed class HttpTransport : IHttpTransport
 /// <summary>The hand-over from network threads to the main thread: a queue drained once per frame.</summary>
 public static class HttpDispatcher
 {
-    private static readonly ConcurrentQueue<Action> s_pending = new();
+    // One queue per engine: a completion runs on the host whose request it answers (network threads carry their
+    // host's engine from the request's start).
+    private sealed class Pending
+    {
+        public readonly ConcurrentQueue<Action> queue = new();
+    }
+
+    private static ConcurrentQueue<Action> s_pending => Engine.Ambient<Pending>().queue;
 
     public static int PendingCount => s_pending.Count;
 
@@ -153,8 +160,9 @@ public static class HttpDispatcher
     /// <summary>Runs every queued completion (main thread); one that throws is logged and the rest still run.</summary>
     public static void Drain()
     {
-        int budget = s_pending.Count;
-        while (budget-- > 0 && s_pending.TryDequeue(out var callback))
+        var pending = s_pending;
+        int budget = pending.Count;
+        while (budget-- > 0 && pending.TryDequeue(out var callback))
         {
             try
             {

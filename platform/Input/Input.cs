@@ -34,6 +34,9 @@ public sealed class InputState
 
     public float ScrollDelta { get; set; }
 
+    /// <summary>Set during a frame to hide the system cursor over the window for that frame (a tool's tip stands in for it).</summary>
+    public bool HideCursor { get; set; }
+
     public Vector2 PointerDelta { get; private set; }
 
     /// <summary>
@@ -63,6 +66,7 @@ public sealed class InputState
         m_prevKeys.UnionWith(m_keys);
         m_prevPointer = Pointer;
         ScrollDelta = 0f;
+        HideCursor = false;
     }
 
     internal void EndSample()

@@ -27,13 +27,40 @@ public sealed class MeshRenderer : Component
 /// <summary>The light of the scene: one directional light and an ambient term.</summary>
 public static class Lighting
 {
-    public static Vector3 Direction { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+    // Each engine lights its own scene (the kiln and the paint stage change it).
+    private sealed class Light
+    {
+        public Vector3 direction = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+        public Color lightColor = new(1f, 0.96f, 0.9f);
+        public Color ambient = new(0.42f, 0.38f, 0.36f);
+        public Color background = Color.FromRgb(0xE9D8C4);
+    }
 
-    public static Color LightColor { get; set; } = new(1f, 0.96f, 0.9f);
+    private static Light S => Engine.Ambient<Light>();
 
-    public static Color Ambient { get; set; } = new(0.42f, 0.38f, 0.36f);
+    public static Vector3 Direction
+    {
+        get => S.direction;
+        set => S.direction = value;
+    }
 
-    public static Color Background { get; set; } = Color.FromRgb(0xE9D8C4);
+    public static Color LightColor
+    {
+        get => S.lightColor;
+        set => S.lightColor = value;
+    }
+
+    public static Color Ambient
+    {
+        get => S.ambient;
+        set => S.ambient = value;
+    }
+
+    public static Color Background
+    {
+        get => S.background;
+        set => S.background = value;
+    }
 
     /// <summary>The colour a surface with heat glow takes when fully hot, before its shading.</summary>
     public static readonly Vector3 HEAT_COLOUR = new(1f, 0.45f, 0.14f);
@@ -92,7 +119,16 @@ public sealed class CameraRig : Behaviour
     private float m_fromFov;
     private float m_blendT = 1f;
 
-    public static CameraRig? Main { get; private set; }
+    private sealed class MainRig
+    {
+        public CameraRig? rig;
+    }
+
+    public static CameraRig? Main
+    {
+        get => Engine.Ambient<MainRig>().rig;
+        private set => Engine.Ambient<MainRig>().rig = value;
+    }
 
     public float BlendTime { get; set; } = 1f;
 

@@ -44,13 +44,17 @@ public sealed class DepthBakeCamera : Behaviour
             Render();
     }
 
+    private float? m_lastTurns;
+
     /// <summary>Draws the shapes now.</summary>
     public void Render()
     {
         if (Target is null || CylinderRadius <= 0f || CylinderHeight <= 0f)
             return;
         var turns = RotationTurns?.Invoke() ?? 0f;
-        var pass = new DepthBakePass(Target, CylinderRadius, CylinderHeight, BottomY, (turns - MathF.Floor(turns)) * TWO_PI);
+        var spinning = m_lastTurns is { } last && last != turns;
+        m_lastTurns = turns;
+        var pass = new DepthBakePass(Target, CylinderRadius, CylinderHeight, BottomY, (turns - MathF.Floor(turns)) * TWO_PI, spinning);
         var shapes = DepthBakeShape.AllEnabled;
         for (var i = 0; i < shapes.Count; i++)
             if ((CullingMask & (1 << (shapes[i].GameObject.Layer & 31))) != 0)
@@ -63,8 +67,9 @@ public readonly struct DepthBakePass
 {
     private const float TWO_PI = 6.2831855f;
 
-    internal DepthBakePass(DepthBakeMap target, float radius, float height, float bottomY, float turnAngle)
+    internal DepthBakePass(DepthBakeMap target, float radius, float height, float bottomY, float turnAngle, bool spinning = false)
     {
+        Spinning = spinning;
         Target = target;
         Radius = radius;
         Height = height;
@@ -82,6 +87,26 @@ public readonly struct DepthBakePass
 
     /// <summary>The wheel's angle in radians, 0 to 2π.</summary>
     public float TurnAngle { get; }
+
+    /// <summary>The wheel has turned since this camera's previous drawing.</summary>
+    public bool Spinning { get; }
+
+    /// <summary>Lowers a whole ring of texels (every column of a row) to <paramref name="distanceFromAxis"/>; never raises one.</summary>
+    public void LowerRing(int row, float distanceFromAxis)
+    {
+        var map = Target;
+        var start = map.Index(0, row);
+        var v = Math.Max(0f, distanceFromAxis / Radius);
+        var changed = false;
+        for (var i = start; i < start + map.Width; i++)
+            if (v < map.Values[i])
+            {
+                map.Values[i] = v;
+                changed = true;
+            }
+        if (changed)
+            map.MarkChanged();
+    }
 
     public int RowOf(float worldY)
     {
@@ -146,6 +171,12 @@ public sealed class DepthBakeSphere : DepthBakeShape
     /// <summary>Radius in the object's units; scaled by the object's x scale.</summary>
     public float Radius { get; set; } = 0.5f;
 
+    /// <summary>
+    /// On a turning wheel, carves the whole ring the ball sweeps, as a tool held to spinning clay does: the wheel
+    /// turns far faster than a hand moves, and balls sampled at fixed steps would leave a spiral of ridges instead.
+    /// </summary>
+    public bool Lathe { get; set; }
+
     public override void Bake(in DepthBakePass pass)
     {
         var c = Transform.Position;
@@ -153,6 +184,16 @@ public sealed class DepthBakeSphere : DepthBakeShape
         if (r <= 0f)
             return;
         var horizontal = MathF.Sqrt(c.X * c.X + c.Z * c.Z);
+        if (Lathe && pass.Spinning)
+        {
+            for (var row = pass.RowOf(c.Y - r); row <= pass.RowOf(c.Y + r); row++)
+            {
+                var dy = pass.RowCentreY(row) - c.Y;
+                if (dy * dy < r * r)
+                    pass.LowerRing(row, horizontal - MathF.Sqrt(r * r - dy * dy));
+            }
+            return;
+        }
         var half = horizontal > r ? MathF.Asin(r / horizontal) : MathF.PI;
         var (first, last) = pass.ColumnSpan(MathF.Atan2(c.X, c.Z), half);
         var row0 = pass.RowOf(c.Y - r);

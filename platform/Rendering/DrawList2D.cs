@@ -48,15 +48,18 @@ public sealed class DrawList2D
     /// <summary>Without a window: the widths the font file gives, as the window would lay them out, or an average glyph where there is no file.</summary>
     public static Vector2 FontFileMeasure(string text, float fontSize, string? font)
     {
-        var name = font ?? DEFAULT_FONT;
-        Platform.Content.FontMetrics? metrics;
-        lock (s_metrics)
+        // Kept by file, not by name: hosts side by side may read different content folders.
+        var path = Platform.Content.Resources.FilePath("Fonts/" + (font ?? DEFAULT_FONT), ".ttf");
+        Platform.Content.FontMetrics? metrics = null;
+        if (path is not null)
         {
-            if (!s_metrics.TryGetValue(name, out metrics))
+            lock (s_metrics)
             {
-                var path = Platform.Content.Resources.FilePath("Fonts/" + name, ".ttf");
-                metrics = path is not null && File.Exists(path) ? Platform.Content.FontMetrics.Load(path) : null;
-                s_metrics[name] = metrics;
+                if (!s_metrics.TryGetValue(path, out metrics))
+                {
+                    metrics = File.Exists(path) ? Platform.Content.FontMetrics.Load(path) : null;
+                    s_metrics[path] = metrics;
+                }
             }
         }
         return metrics?.Measure(text, fontSize) ?? ApproximateMeasure(text, fontSize, font);

@@ -76,8 +76,16 @@ public sealed class Material(string shader = Material.LIT_SHADER)
 /// <summary>Shader values every material sees (the wheel's rotation, for one).</summary>
 public static class ShaderGlobals
 {
-    private static readonly Dictionary<string, float> s_floats = [];
-    private static readonly Dictionary<string, Vector4> s_vectors = [];
+    // The running engine's values.
+    private sealed class Values
+    {
+        public readonly Dictionary<string, float> floats = [];
+        public readonly Dictionary<string, Vector4> vectors = [];
+    }
+
+    private static Dictionary<string, float> s_floats => Platform.Core.Engine.Ambient<Values>().floats;
+
+    private static Dictionary<string, Vector4> s_vectors => Platform.Core.Engine.Ambient<Values>().vectors;
 
     public static void SetGlobalFloat(string name, float v) => s_floats[name] = v;
 
@@ -104,7 +112,8 @@ public static class ShaderGlobals
 /// </summary>
 public static class ShaderLibrary
 {
-    private static readonly Dictionary<string, (string vertex, string fragment)> s_sources = [];
+    // Sources are code, the same for every host: one catalogue for the process, safe from hosts side by side.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string vertex, string fragment)> s_sources = [];
 
     public static void Register(string name, string vertexSource, string fragmentSource) => s_sources[name] = (vertexSource, fragmentSource);
 

@@ -6,13 +6,14 @@ namespace Platform.Scenes;
 /// </summary>
 public static class TemplateStore
 {
-    private static readonly Dictionary<string, ObjectTemplate> s_templates = [];
+    // Templates are code, the same for every host: one catalogue for the process, safe from hosts side by side.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, ObjectTemplate> s_templates = [];
 
     public static void Register(string path, ObjectTemplate template) => s_templates[path] = template;
 
     public static void Register(string path, Action<GameObject> build) => s_templates[path] = new ObjectTemplate(LastSegment(path), build);
 
-    public static bool Unregister(string path) => s_templates.Remove(path);
+    public static bool Unregister(string path) => s_templates.TryRemove(path, out _);
 
     public static bool Contains(string path) => s_templates.ContainsKey(path);
 

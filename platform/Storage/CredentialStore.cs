@@ -24,7 +24,8 @@ public sealed class CredentialStore
     private static ReadOnlySpan<byte> FileMagic => "SPCS"u8;
     private static ReadOnlySpan<byte> PlainMagic => "SPCP"u8;
 
-    private static CredentialStore? s_current;
+    // Each host opens its own store (tests run hosts side by side on folders of their own).
+    private static readonly HostLocal<CredentialStore?> s_current = new(null);
 
     private readonly string m_path;
     private readonly string m_keyPath;
@@ -41,11 +42,11 @@ public sealed class CredentialStore
         m_secrets = LoadSecrets(m_path, m_key);
     }
 
-    /// <summary>The process-wide store, opened on <see cref="DataFolder.Root"/> at first use; assignable for tests.</summary>
+    /// <summary>The host's store, opened on <see cref="DataFolder.Root"/> at first use; assignable for tests.</summary>
     public static CredentialStore Current
     {
-        get => s_current ??= Open(DataFolder.Root);
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_current.GetOrCreate(static () => Open(DataFolder.Root))!;
+        set => s_current.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public string Folder { get; }

@@ -5,18 +5,18 @@ public static class DataFolder
 {
     public const string APP_FOLDER_NAME = "spinform";
 
-    private static string? s_override;
+    private static readonly Platform.Core.HostLocal<string?> s_override = new(null);
 
     /// <summary>
     /// The data folder: <see cref="Override"/> when set, else $XDG_DATA_HOME/spinform, else ~/.local/share/spinform.
     /// </summary>
-    public static string Root => s_override ?? DefaultRoot();
+    public static string Root => s_override.Value ?? DefaultRoot();
 
     /// <summary>A folder used instead of the default (the app sets it from --data-dir, tests from a temp folder); null for the default.</summary>
     public static string? Override
     {
-        get => s_override;
-        set => s_override = value is null ? null : Path.GetFullPath(value);
+        get => s_override.Value;
+        set => s_override.Value = value is null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>The data folder, created (owner-only on Unix) when missing.</summary>

@@ -18,7 +18,8 @@ public sealed class Prefs
 
     private static ReadOnlySpan<byte> Magic => "SPFP"u8;
 
-    private static Prefs? s_current;
+    // Each host opens its own store (tests run hosts side by side on folders of their own).
+    private static readonly HostLocal<Prefs?> s_current = new(null);
 
     private readonly string m_path;
     private readonly string m_previousPath;
@@ -35,11 +36,11 @@ public sealed class Prefs
         m_entries = entries;
     }
 
-    /// <summary>The process-wide store, opened on <see cref="DataFolder.Root"/> at first use; assignable for tests.</summary>
+    /// <summary>The host's store, opened on <see cref="DataFolder.Root"/> at first use; assignable for tests.</summary>
     public static Prefs Current
     {
-        get => s_current ??= Open(DataFolder.Root);
-        set => s_current = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_current.GetOrCreate(static () => Open(DataFolder.Root))!;
+        set => s_current.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public string Folder { get; }

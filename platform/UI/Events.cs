@@ -39,8 +39,20 @@ public sealed class EventSystem : Behaviour
 
     public static EventSystem? Current => Engine.Current?.Scoped<Holder>().System;
 
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public Action? BackPressed;
+    }
+
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
+
     /// <summary>The back key (Esc) was pressed; the SDK turns this into its own back event.</summary>
-    public static event Action? BackPressed;
+    public static event Action? BackPressed
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.BackPressed, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.BackPressed, value);
+    }
 
     /// <summary>The element the pointer went down on this press (while it is held), for touch feedback and sounds.</summary>
     public GameObject? CurrentSelected { get; private set; }
@@ -109,7 +121,7 @@ public sealed class EventSystem : Behaviour
         }
 
         if (Platform.Input.Input.GetKeyDown(Key.ESCAPE))
-            Safe(() => BackPressed?.Invoke());
+            Safe(() => Lists.BackPressed?.Invoke());
         if (Platform.Input.Input.GetKeyDown(Key.ENTER))
             Button.PressDefault();
     }

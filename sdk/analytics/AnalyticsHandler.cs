@@ -307,7 +307,14 @@ public partial class AnalyticsHandler : IAnalyticsHandler
 /// <summary>What the debug overlay shows: the last named events and typed records handed to the pipelines.</summary>
 public static class AnalyticsDebugLog
 {
-    public static AnalyticsLog Events { get; } = new(8);
+    // The running engine's, so hosts side by side show their own.
+    private sealed class Logs
+    {
+        public readonly AnalyticsLog events = new(8);
+        public readonly AnalyticsLog records = new(8);
+    }
 
-    public static AnalyticsLog Records { get; } = new(8);
+    public static AnalyticsLog Events => Platform.Core.Engine.Ambient<Logs>().events;
+
+    public static AnalyticsLog Records => Platform.Core.Engine.Ambient<Logs>().records;
 }

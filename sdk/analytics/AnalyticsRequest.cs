@@ -64,7 +64,12 @@ public static class ServerAnalytics
     }
 
     /// <summary>The last requests handed on, newest last, for the debug overlay.</summary>
-    public static AnalyticsLog SentLog { get; } = new(8);
+    public static AnalyticsLog SentLog => Platform.Core.Engine.Ambient<Sent>().log;
+
+    private sealed class Sent
+    {
+        public readonly AnalyticsLog log = new(8);
+    }
 
     public sealed class AnalyticsOptions
     {

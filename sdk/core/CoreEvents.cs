@@ -5,28 +5,78 @@ namespace VMCore.Events;
 /// <summary>The SDK's own notifications: back key, pop-ups, pause and quit in two priorities, plays.</summary>
 public static class CoreEvents
 {
-    public static event Action? SystemBackPressed;
-    public static event Action<PopUpBase>? PopupShown;
-    public static event Action<PopUpBase>? PopupClosed;
-    public static event Action<bool>? highPriorityOnApplicationPause;
-    public static event Action<bool>? lowPriorityOnApplicationPause;
-    public static event Action? highPriorityOnApplicationQuit;
-    public static event Action? lowPriorityOnApplicationQuit;
-    public static event Action? newPlayRecorded;
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        // The one bridge from the platform's back key (Esc) to the SDK's back event, made with each engine's lists.
+        public EventLists() => Platform.UI.EventSystem.BackPressed += SendSystemBackPressed;
 
-    public static void SendSystemBackPressed() => SystemBackPressed?.Invoke();
+        public Action? SystemBackPressed;
+        public Action<PopUpBase>? PopupShown;
+        public Action<PopUpBase>? PopupClosed;
+        public Action<bool>? highPriorityOnApplicationPause;
+        public Action<bool>? lowPriorityOnApplicationPause;
+        public Action? highPriorityOnApplicationQuit;
+        public Action? lowPriorityOnApplicationQuit;
+        public Action? newPlayRecorded;
+    }
 
-    public static void SendPopupShown(PopUpBase popUp) => PopupShown?.Invoke(popUp);
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
 
-    public static void SendPopupClosed(PopUpBase popUp) => PopupClosed?.Invoke(popUp);
+    public static event Action? SystemBackPressed
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.SystemBackPressed, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.SystemBackPressed, value);
+    }
+    public static event Action<PopUpBase>? PopupShown
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.PopupShown, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.PopupShown, value);
+    }
+    public static event Action<PopUpBase>? PopupClosed
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.PopupClosed, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.PopupClosed, value);
+    }
+    public static event Action<bool>? highPriorityOnApplicationPause
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.highPriorityOnApplicationPause, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.highPriorityOnApplicationPause, value);
+    }
+    public static event Action<bool>? lowPriorityOnApplicationPause
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.lowPriorityOnApplicationPause, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.lowPriorityOnApplicationPause, value);
+    }
+    public static event Action? highPriorityOnApplicationQuit
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.highPriorityOnApplicationQuit, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.highPriorityOnApplicationQuit, value);
+    }
+    public static event Action? lowPriorityOnApplicationQuit
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.lowPriorityOnApplicationQuit, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.lowPriorityOnApplicationQuit, value);
+    }
+    public static event Action? newPlayRecorded
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.newPlayRecorded, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.newPlayRecorded, value);
+    }
 
-    public static void SendHighPriorityOnApplicationPause(bool pause) => highPriorityOnApplicationPause?.Invoke(pause);
+    public static void SendSystemBackPressed() => Lists.SystemBackPressed?.Invoke();
 
-    public static void SendLowPriorityOnApplicationPause(bool pause) => lowPriorityOnApplicationPause?.Invoke(pause);
+    public static void SendPopupShown(PopUpBase popUp) => Lists.PopupShown?.Invoke(popUp);
 
-    public static void SendHighPriorityOnApplicationQuit() => highPriorityOnApplicationQuit?.Invoke();
+    public static void SendPopupClosed(PopUpBase popUp) => Lists.PopupClosed?.Invoke(popUp);
 
-    public static void SendLowPriorityOnApplicationQuit() => lowPriorityOnApplicationQuit?.Invoke();
+    public static void SendHighPriorityOnApplicationPause(bool pause) => Lists.highPriorityOnApplicationPause?.Invoke(pause);
 
-    public static void SendNewPlayRecorded() => newPlayRecorded?.Invoke();
+    public static void SendLowPriorityOnApplicationPause(bool pause) => Lists.lowPriorityOnApplicationPause?.Invoke(pause);
+
+    public static void SendHighPriorityOnApplicationQuit() => Lists.highPriorityOnApplicationQuit?.Invoke();
+
+    public static void SendLowPriorityOnApplicationQuit() => Lists.lowPriorityOnApplicationQuit?.Invoke();
+
+    public static void SendNewPlayRecorded() => Lists.newPlayRecorded?.Invoke();
 }

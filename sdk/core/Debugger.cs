@@ -14,9 +14,16 @@ public static class Debugger
 
     public const string SETTINGS_RESOURCE = "DebuggerSettings/DebuggerSettings";
 
-    private static bool[] s_channelEnabled = [];
+    // Each engine's Bootstrap initialises its own.
+    private sealed class Channels
+    {
+        public bool[] enabled = [];
+        public bool initialised;
+    }
 
-    public static bool IsInitialised { get; private set; }
+    private static Channels S => Platform.Core.Engine.Ambient<Channels>();
+
+    public static bool IsInitialised => S.initialised;
 
     /// <summary>Takes the channel enumeration; every channel logs unless the debugger settings switch it off.</summary>
     public static void Initialise(Type systems)
@@ -24,8 +31,9 @@ public static class Debugger
         int count = 0;
         foreach (object value in Enum.GetValues(systems))
             count = Math.Max(count, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) + 1);
-        s_channelEnabled = Enumerable.Repeat(true, count).ToArray();
-        IsInitialised = true;
+        var s = S;
+        s.enabled = Enumerable.Repeat(true, count).ToArray();
+        s.initialised = true;
     }
 
     [Conditional("VM_DEBUG")]
@@ -40,7 +48,7 @@ public static class Debugger
     private static void Write(SharedSystems.Systems system, int severity, string message)
     {
         int channel = (int)system;
-        if (channel < 0 || channel >= s_channelEnabled.Length || !s_channelEnabled[channel])
+        if (channel < 0 || channel >= S.enabled.Length || !S.enabled[channel])
             return;
         string line = $"[{system}] {message}";
         if (severity >= ERROR)

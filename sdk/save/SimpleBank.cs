@@ -16,7 +16,19 @@ public class SimpleBank : SceneSingleton<SimpleBank>
     public const string PROGRESS_LEVEL_KEY = "progress_manager_level";
     public const string PROGRESS_STAGE_KEY = "progress_manager_stage";
 
-    public static event LongDelegate? MoneyValueChanged;
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public LongDelegate? MoneyValueChanged;
+    }
+
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
+
+    public static event LongDelegate? MoneyValueChanged
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.MoneyValueChanged, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.MoneyValueChanged, value);
+    }
 
     private long m_money;
 
@@ -26,7 +38,7 @@ public class SimpleBank : SceneSingleton<SimpleBank>
     protected override void Init()
     {
         m_money = Velmor.GetLong(SIMPLE_BANK_MONEY, 0);
-        MoneyValueChanged?.Invoke(m_money);
+        Lists.MoneyValueChanged?.Invoke(m_money);
     }
 
     public void AddMoney(long money, string? context, string? rewardType)
@@ -35,7 +47,7 @@ public class SimpleBank : SceneSingleton<SimpleBank>
         Velmor.SetLong(SIMPLE_BANK_MONEY, m_money);
         if (money >= 1 && context is not null)
             SendBankEvent(EARNED_EVENT, money, m_money, context, rewardType);
-        MoneyValueChanged?.Invoke(m_money);
+        Lists.MoneyValueChanged?.Invoke(m_money);
     }
 
     public bool CanAfford(long cost) => m_money >= cost;
@@ -48,7 +60,7 @@ public class SimpleBank : SceneSingleton<SimpleBank>
         m_money -= cost;
         SendBankEvent(PURCHASE_EVENT, -cost, m_money, "", "");
         Velmor.SetLong(SIMPLE_BANK_MONEY, m_money);
-        MoneyValueChanged?.Invoke(m_money);
+        Lists.MoneyValueChanged?.Invoke(m_money);
         return true;
     }
 
@@ -57,7 +69,7 @@ public class SimpleBank : SceneSingleton<SimpleBank>
         m_money = money;
         SendBankEvent(OVERRIDE_EVENT, money, money, "", "");
         Velmor.SetLong(SIMPLE_BANK_MONEY, m_money);
-        MoneyValueChanged?.Invoke(m_money);
+        Lists.MoneyValueChanged?.Invoke(m_money);
     }
 
     /// <summary>Amount and total are 32-bit parameters of the record, so they are truncated to 32 bits.</summary>

@@ -53,10 +53,11 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
         string id = Server.GetPlayerID();
         VMServer.Player.Player? got = null;
         void OnGot(VMServer.Player.Player p) => got = p;
-        ServerEvents.GotPlayer += OnGot;
         try
         {
             StartClient();
+            // The event lists are the engine's: listen once it runs.
+            ServerEvents.GotPlayer += OnGot;
             RunUntil(() => got is not null, "the player fetched");
         }
         finally

@@ -98,11 +98,12 @@ public sealed class SettingsAgainstBackendTests : LiveBackendTest
         CredentialStore.Current = CredentialStore.Open(DataPath);
         int updates = 0;
         void OnUpdated() => updates++;
-        GameSettingsEvents.GameSettingsUpdated += OnUpdated;
         HeadlessHost? host = null;
         try
         {
             host = BootSdk();
+            // The event lists are the engine's: listen once it runs.
+            GameSettingsEvents.GameSettingsUpdated += OnUpdated;
             RunUntil(host, () => updates == 1, "the first document");
             var clayObject = new GameObject("Clay");
             clayObject.SetActive(false);

@@ -31,10 +31,11 @@ public sealed class StartUpAgainstBackendTests : LiveBackendTest
         CredentialStore.Current = CredentialStore.Open(DataPath);
         int updates = 0;
         void OnUpdated() => updates++;
-        GameSettingsEvents.GameSettingsUpdated += OnUpdated;
         try
         {
             var host = BootSdk();
+            // The event lists are the engine's: listen once it runs.
+            GameSettingsEvents.GameSettingsUpdated += OnUpdated;
             Assert.NotNull(Velmor.GetGameSettings());
             host.RunUntil(() =>
             {

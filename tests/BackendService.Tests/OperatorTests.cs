@@ -50,14 +50,19 @@ public sealed class OperatorTests : ServerTest
         }
 
         await GameClient.InnerAsync(await Client.SendAsync(HttpMethod.Get, "users/" + Client.PlayerId));
-        // The address has spent its refusals; one more may have refilled since, but no more than that.
+        // The address has spent its refusals. The bucket refills one a second up to its burst of 3, so a slow machine
+        // may see a few more guesses refused as unknown first, but never more than the refills since.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         HttpResponseMessage guessed = null!;
-        for (int i = 0; i < 3 && guessed?.StatusCode != HttpStatusCode.TooManyRequests; i++)
+        int unknown = 0;
+        for (int i = 0; i < 40 && guessed?.StatusCode != HttpStatusCode.TooManyRequests; i++)
         {
-            forger.PlayerId = $"0123456789abcdef0123456{i}";
+            forger.PlayerId = $"0123456789abcdef012345{i:00}";
             guessed = await forger.SendAsync(HttpMethod.Get, "users/" + forger.PlayerId);
+            unknown += guessed.StatusCode == HttpStatusCode.Unauthorized ? 1 : 0;
         }
         Assert.Equal(HttpStatusCode.TooManyRequests, guessed.StatusCode);
+        Assert.InRange(unknown, 0, 3 + (int)Math.Ceiling(clock.Elapsed.TotalSeconds));
         Assert.True(guessed.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
     }
 

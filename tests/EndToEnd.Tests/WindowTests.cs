@@ -163,3 +163,57 @@ public class WindowTests
         Assert.Equal(RaylibHost.NO_DISPLAY_MESSAGE, r.Stderr.TrimEnd('\n'));
     }
 }
+
+/// <summary>A close request from the window manager (its close button, Alt+F4) ends the game on every screen, idle or not.</summary>
+public class WindowCloseTests
+{
+    // The request a window manager sends: a WM_DELETE_WINDOW client message, sent here through Xlib by python3.
+    private const string SEND_CLOSE = """
+        import ctypes, sys
+        x = ctypes.cdll.LoadLibrary("libX11.so.6")
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x.XInternAtom.restype = ctypes.c_ulong
+        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+        x.XFlush.argtypes = [ctypes.c_void_p]
+        class Message(ctypes.Structure):
+            _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int), ("display", ctypes.c_void_p),
+                        ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong), ("format", ctypes.c_int), ("data", ctypes.c_long * 5)]
+        class Event(ctypes.Union):
+            _fields_ = [("xclient", Message), ("pad", ctypes.c_long * 24)]
+        d = x.XOpenDisplay(None)
+        e = Event()
+        e.xclient.type = 33
+        e.xclient.window = int(sys.argv[1])
+        e.xclient.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
+        e.xclient.format = 32
+        e.xclient.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+        x.XSendEvent(d, e.xclient.window, 0, 0, ctypes.byref(e))
+        x.XFlush(d)
+        """;
+
+    [XdotoolFact]
+    public void A_close_request_after_the_start_screen_has_idled_into_its_slow_pace_ends_the_game_and_saves()
+    {
+        if (!File.Exists("/usr/bin/python3"))
+            return;
+        using var temp = new TempFolder();
+        var sender = Path.Combine(temp.Path, "close.py");
+        File.WriteAllText(sender, SEND_CLOSE);
+        var data = Path.Combine(temp.Path, "data");
+        // 300 frames at full rate, then the calm screen's slow frames: well into the idle pace before the request.
+        var r = AppProcess.RunScriptUnderXvfb($$"""
+            start_traced --data-dir '{{data}}'
+            await_line "screen StartScreen"
+            await_line "frame 330"
+            win=$(xdotool search --name Spinform | head -1)
+            python3 '{{sender}}' "$win"
+            for i in $(seq 1 100); do kill -0 "$app" 2>/dev/null || break; sleep 0.1; done
+            if kill -0 "$app" 2>/dev/null; then echo "still running after the close request"; kill "$app"; exit 4; fi
+            finish
+            """, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.True(File.Exists(Path.Combine(data, "prefs.dat")), "the quit did not save");
+    }
+}

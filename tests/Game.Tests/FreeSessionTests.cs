@@ -172,7 +172,14 @@ public sealed class FreeSessionTests : IDisposable
         }
         var running = GameManager.Instance!.CurrentMinigame!;
         if (backKey)
+        {
+            // Esc pauses, as in a level; the pause's Home asks the question. No level here to restart.
             m_game.Host.PressKey(Key.ESCAPE);
+            m_game.Host.RunUntil(() => UILayout.FindButton(PopUpPause.HOME_BUTTON) is not null, 60, "the pause");
+            Assert.Null(UILayout.FindButton(PopUpPause.RESTART_BUTTON));
+            m_game.Host.RunFrames(40);
+            m_game.TapButton(PopUpPause.HOME_BUTTON);
+        }
         else
             m_game.TapButton(FreeStudioScreen.LEAVE_BUTTON);
         m_game.Host.RunUntil(() => PopUpBase.IsTherePopupActive(), 60, "the question");

@@ -44,7 +44,13 @@ internal sealed class RecordingAnalytics : IAnalyticsHandler
 /// <summary>A stage that meets its target or not as the test says, awarding its star the way the real stages do.</summary>
 internal sealed class ScriptedMinigame : Minigame
 {
-    public static readonly Dictionary<MinigameTypes, bool> Targets = [];
+    private sealed class TargetTable
+    {
+        public readonly Dictionary<MinigameTypes, bool> met = [];
+    }
+
+    // The running engine's, so test classes side by side script their own stages.
+    public static Dictionary<MinigameTypes, bool> Targets => Platform.Core.Engine.Ambient<TargetTable>().met;
 
     protected override void WinActions(bool passed)
     {

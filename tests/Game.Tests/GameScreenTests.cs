@@ -2,6 +2,8 @@ using Platform.Scenes;
 using Platform.UI;
 using VMGameplay;
 
+// Replaces real templates in the process's one template catalogue.
+[Collection(ProcessEnvironment.NAME)]
 public class GameScreenTests
 {
     /// <summary>A stage's tool group as a stage would register it, counting the calls it gets.</summary>

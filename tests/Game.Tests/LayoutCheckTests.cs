@@ -13,6 +13,8 @@ using VMUserInterface;
 /// the game screen, and the gallery with its detail view. In every language, in the 540 × 960 window and full screen
 /// on a 16 : 9 monitor.
 /// </summary>
+// Sets LC_ALL, which every game started meanwhile would read.
+[Collection(ProcessEnvironment.NAME)]
 public sealed class LayoutCheckTests : LaunchFolderTests
 {
     private readonly string? m_lcAll = Environment.GetEnvironmentVariable("LC_ALL");

@@ -57,6 +57,7 @@ public sealed class PotteryFixture : IDisposable
         Customers.CustomerDataList = [Customer, Customer];
         PotteryScene.Configure(Customers, new Platform.Scenes.GameObject("DepthCameras"), new Platform.Scenes.GameObject("Outlines"));
         Customers.SetupCustomer();
+        AddWorkingView(Customer.clayData.claySize);
         Canvas = Platform.UI.Canvas.Create("Canvas", 0);
         Host.RunFrames(2);
         if (stillWheel)
@@ -64,6 +65,17 @@ public sealed class PotteryFixture : IDisposable
     }
 
     public Canvas Canvas { get; }
+
+    /// <summary>The game's working view of a pot of this size: the tools aim at the point under the pointer through it.</summary>
+    public static void AddWorkingView(ClayCylinder.ClaySize size)
+    {
+        new Platform.Scenes.GameObject("CameraRig").AddComponent<Platform.Rendering.CameraRig>();
+        var view = PotteryScene.GAMEPLAY_VIEWS[(int)size];
+        var camera = new Platform.Scenes.GameObject("WorkingView");
+        camera.Transform.Position = view.Position;
+        camera.Transform.Rotation = VMGameplay.SceneRoot.LookRotation(view.Target - view.Position);
+        camera.AddComponent<Platform.Rendering.VirtualCamera>().Priority = CameraManager.PRIORITY_ENABLED;
+    }
 
     public Hand Hand => Customers.activeHand!;
 
@@ -83,6 +95,20 @@ public sealed class PotteryFixture : IDisposable
         hand.m_clayCylinder = Clay;
         hand.m_turntable = Wheel;
         return hand;
+    }
+
+    /// <summary>The pixel over a point of the hand's working plane: a tip's radius from the axis and height above the clay's origin.</summary>
+    public Vector2 Pixel(float radius, float height) =>
+        Platform.Rendering.CameraRig.Main!.WorldToScreenPoint(RadialSteering.World(Clay.Transform.Position,
+            new Hand.RadialVec { yawAngle = Hand.m_carveModeYawAngle, radius = radius, height = height })) is var p ? new Vector2(p.X, p.Y) : default;
+
+    /// <summary>Presses, moves the pointer in a straight line to <paramref name="to"/> over some frames, holds, and lets go.</summary>
+    public void DragBetween(Vector2 from, Vector2 to, int frames, int holdFrames = 30)
+    {
+        Host.Press(from);
+        Host.DragTo(to, frames);
+        Host.RunFrames(holdFrames);
+        Host.Release();
     }
 
     /// <summary>A drag on the play area from <paramref name="from"/> by <paramref name="by"/> pixels over some frames, then a hold and a release.</summary>

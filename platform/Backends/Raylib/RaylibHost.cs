@@ -235,7 +235,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         m_screenshotPath = screenshotPath is null ? null : Path.GetFullPath(screenshotPath);
         m_screenshotFrame = maxFrames;
         var frames = 0;
-        while (!RL.WindowShouldClose() && (maxFrames <= 0 || frames < maxFrames))
+        while (!CloseRequested() && (maxFrames <= 0 || frames < maxFrames))
         {
             if (CheckMinimised())
                 continue;
@@ -245,6 +245,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
             m_lastTime = now;
             Engine.Step(dt, now);
             frames++;
+            ApplyCursor();
             if (m_drawing)
             {
                 m_drawing = false;
@@ -254,6 +255,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
             {
                 RL.PollInputEvents();
             }
+            NoteCloseRequest();
             if (stopWhen?.Invoke() == true)
                 break;
         }
@@ -273,10 +275,11 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         if (now - m_lastInput <= CalmScreen.IDLE_AFTER)
             return now;
         var due = m_lastFrame + 1.0 / CalmScreen.IDLE_FPS;
-        while (now < due && !RL.WindowShouldClose())
+        while (now < due && !CloseRequested())
         {
             RL.WaitTime(IDLE_POLL_SECONDS);
             RL.PollInputEvents();
+            NoteCloseRequest();
             now = RL.GetTime();
             if (InputSeen())
             {
@@ -285,6 +288,33 @@ public sealed class RaylibHost : IEngineHost, IDisposable
             }
         }
         return now;
+    }
+
+    // raylib reads the window's close flag at each poll of events and clears it for the next: a request seen by one
+    // poll (the slow turn of a calm screen polls many times a frame) is lost at the next unless kept here.
+    private bool m_closeRequested;
+
+    private void NoteCloseRequest() => m_closeRequested |= RL.WindowShouldClose();
+
+    private bool CloseRequested()
+    {
+        NoteCloseRequest();
+        return m_closeRequested;
+    }
+
+    private bool m_cursorHidden;
+
+    /// <summary>Hides the system cursor while a tool's tip stands in for it, and shows it again over the interface.</summary>
+    private void ApplyCursor()
+    {
+        var hide = Engine.Input.HideCursor;
+        if (hide == m_cursorHidden)
+            return;
+        m_cursorHidden = hide;
+        if (hide)
+            RL.HideCursor();
+        else
+            RL.ShowCursor();
     }
 
     private static bool InputSeen() =>
@@ -315,6 +345,7 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         if (!minimised)
             return false;
         RL.PollInputEvents();
+        NoteCloseRequest();
         RL.WaitTime(0.05);
         m_lastTime = RL.GetTime();
         return true;
@@ -347,9 +378,15 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         state.SetButton(1, RL.IsMouseButtonDown(MouseButton.Right));
         state.SetButton(2, RL.IsMouseButtonDown(MouseButton.Middle));
         state.ScrollDelta = RL.GetMouseWheelMove();
+        // A tap shorter than a frame is up again by now: the press queue still holds it, so it counts for a frame.
+        m_tapped.Clear();
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            m_tapped.Add((KeyboardKey)k);
         foreach (var (key, raylib) in s_keys)
-            state.SetKey(key, RL.IsKeyDown(raylib));
+            state.SetKey(key, RL.IsKeyDown(raylib) || m_tapped.Contains(raylib));
     }
+
+    private readonly HashSet<KeyboardKey> m_tapped = [];
 
     public void Render(Engine engine)
     {

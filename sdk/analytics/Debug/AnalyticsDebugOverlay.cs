@@ -23,7 +23,13 @@ public class AnalyticsDebugOverlay : Behaviour
     private float m_refreshTimer;
 
     /// <summary>The backend client's queue length, when it offers one.</summary>
-    public static Func<int>? QueueLength { get; set; }
+    private static readonly Platform.Core.HostLocal<Func<int>?> s_queueLength = new(null);
+
+    public static Func<int>? QueueLength
+    {
+        get => s_queueLength.Value;
+        set => s_queueLength.Value = value;
+    }
 
     public bool Visible => m_canvas is not null && m_canvas.GameObject.ActiveSelf;
 

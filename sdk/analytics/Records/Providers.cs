@@ -265,7 +265,19 @@ public class DebugProvider : BaseProvider
 
     private readonly List<Dictionary<string, object?>> m_eventList = [];
 
-    public static event Action<Dictionary<string, object?>>? DebugAnalyticSent;
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public Action<Dictionary<string, object?>>? DebugAnalyticSent;
+    }
+
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
+
+    public static event Action<Dictionary<string, object?>>? DebugAnalyticSent
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.DebugAnalyticSent, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.DebugAnalyticSent, value);
+    }
 
     public IReadOnlyList<Dictionary<string, object?>> EventList => m_eventList;
 
@@ -276,6 +288,6 @@ public class DebugProvider : BaseProvider
         if (m_eventList.Count > MAX_KEPT)
             m_eventList.RemoveAt(0);
         AnalyticsDebugLog.Records.Add(record.EventName);
-        DebugAnalyticSent?.Invoke(table);
+        Lists.DebugAnalyticSent?.Invoke(table);
     }
 }

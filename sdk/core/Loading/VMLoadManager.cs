@@ -6,9 +6,21 @@ namespace VMGameCore;
 /// <summary>The loading-screen events.</summary>
 public static class VMLoadEvents
 {
-    public static event Action? LoadScreenClosedEvent;
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public Action? LoadScreenClosedEvent;
+    }
 
-    public static void SendLoadScreenClosedEvent() => LoadScreenClosedEvent?.Invoke();
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
+
+    public static event Action? LoadScreenClosedEvent
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.LoadScreenClosedEvent, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.LoadScreenClosedEvent, value);
+    }
+
+    public static void SendLoadScreenClosedEvent() => Lists.LoadScreenClosedEvent?.Invoke();
 }
 
 /// <summary>Supplies the loading-screen template; a scene component on the Bootstrap object.</summary>

@@ -33,12 +33,6 @@ public abstract class PopUpBase : Behaviour
     /// <summary>Pop-ups open now; kept per engine, since tests run many engines in one process.</summary>
     private static Counter s_popupsActive => Engine.Current!.Scoped<Counter>();
 
-    static PopUpBase()
-    {
-        // The one bridge from the platform's back key (Esc) to the SDK's back event.
-        EventSystem.BackPressed += CoreEvents.SendSystemBackPressed;
-    }
-
     public static bool IsTherePopupActive() => NumPopupsActive() > 0;
 
     public static int NumPopupsActive() => Engine.Current is null ? 0 : s_popupsActive.popupsActive;

@@ -55,13 +55,30 @@ public class GDPRData
 /// <summary>Can-track announcements: at once, and again two seconds later for late listeners.</summary>
 public static class GDPREvents
 {
-    public static event Action<bool>? GDPRCanTrackEvent;
+    // The handler lists belong to the running engine, so hosts side by side do not hear each other.
+    private sealed class EventLists
+    {
+        public Action<bool>? GDPRCanTrackEvent;
+        public Action<bool>? DelayedGDPRCanTrackEvent;
+    }
 
-    public static event Action<bool>? DelayedGDPRCanTrackEvent;
+    private static EventLists Lists => Platform.Core.Engine.Ambient<EventLists>();
 
-    public static void SendGDPRCanTrackEvent(bool canTrack) => GDPRCanTrackEvent?.Invoke(canTrack);
+    public static event Action<bool>? GDPRCanTrackEvent
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.GDPRCanTrackEvent, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.GDPRCanTrackEvent, value);
+    }
 
-    public static void SendDelayedGDPRCanTrackEvent(bool canTrack) => DelayedGDPRCanTrackEvent?.Invoke(canTrack);
+    public static event Action<bool>? DelayedGDPRCanTrackEvent
+    {
+        add => Platform.Core.Handlers.Add(ref Lists.DelayedGDPRCanTrackEvent, value);
+        remove => Platform.Core.Handlers.Remove(ref Lists.DelayedGDPRCanTrackEvent, value);
+    }
+
+    public static void SendGDPRCanTrackEvent(bool canTrack) => Lists.GDPRCanTrackEvent?.Invoke(canTrack);
+
+    public static void SendDelayedGDPRCanTrackEvent(bool canTrack) => Lists.DelayedGDPRCanTrackEvent?.Invoke(canTrack);
 }
 
 /// <summary>The game's own consent asset and pop-up, used when the scene sets no <see cref="GDPRInterface"/>.</summary>

@@ -40,7 +40,13 @@ public class PopUpGDPR : PopUpBase
     private bool m_allowNoConsent;
 
     /// <summary>Runs on iOS builds; this one is not.</summary>
-    public static bool IsIOS { get; set; }
+    private static readonly Platform.Core.HostLocal<bool> s_isIOS = new(false);
+
+    public static bool IsIOS
+    {
+        get => s_isIOS.Value;
+        set => s_isIOS.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -220,7 +220,13 @@ namespace VMLocalisation.Localisation
         public const string ELLIPSIS = "...";
         public const string DEBUG_MISSING_STRING_TEXT = "_0_";
 
-        public static bool DEBUG_TEST_MISSING_STRINGS { get; set; }
+        private static readonly Platform.Core.HostLocal<bool> s_dEBUG_TEST_MISSING_STRINGS = new(false);
+
+        public static bool DEBUG_TEST_MISSING_STRINGS
+        {
+            get => s_dEBUG_TEST_MISSING_STRINGS.Value;
+            set => s_dEBUG_TEST_MISSING_STRINGS.Value = value;
+        }
 
         private LocalisationManager? m_localisationManager;
 

@@ -166,7 +166,13 @@ namespace VMRating.UI
         /// Whether opening the store page pauses the application, so the return from it can end the dialogue (the
         /// phones); a desktop browser opens beside the game, which never pauses for it.
         /// </summary>
-        public static bool StoreReturnsThroughPause { get; set; } = OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+        private static readonly Platform.Core.HostLocal<bool> s_storeReturnsThroughPause = new(OperatingSystem.IsAndroid() || OperatingSystem.IsIOS());
+
+        public static bool StoreReturnsThroughPause
+        {
+            get => s_storeReturnsThroughPause.Value;
+            set => s_storeReturnsThroughPause.Value = value;
+        }
 
         /// <summary>Opens the store page; false when there is no address or it did not open.</summary>
         public bool OpenReviewPage()

@@ -6,6 +6,8 @@ using Platform.Storage;
 using Platform.UI;
 using VMUserInterface;
 
+// Sets the pictures folder variable, which the whole process reads.
+[Collection(ProcessEnvironment.NAME)]
 public class GalleryScreenTests
 {
     private static byte[] SolidPhoto(Color colour) => new Texture2D(PotGallery.PHOTO_SIZE, PotGallery.PHOTO_SIZE, colour).EncodeToPNG();

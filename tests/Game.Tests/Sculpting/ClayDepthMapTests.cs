@@ -63,20 +63,15 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void CpuCopyIsReadBackOnEveryTenthFrame()
+    public void TheToolsReadTheClayAsItIsNowNotAnOlderCopy()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
-        // The clay has run one frame; the tenth is the first read-back.
-        f.Host.RunFrames(8);
+        f.Host.RunFrames(3);
         f.Working.Fill(0.5f);
-        Assert.Equal(1f, f.Clay.LocalDepthMap!.GetPixel(3, 3).R);
+        Assert.Equal(0.5f * ClayFixture.RADIUS, f.Clay.GetActiveClayDepth(0.3f, 1f), 5);
         f.Host.RunFrames(1);
-        Assert.Equal(0.5f, f.Clay.LocalDepthMap!.GetPixel(3, 3).R);
         f.Working.Fill(0.25f);
-        f.Host.RunFrames(9);
-        Assert.Equal(0.5f, f.Clay.LocalDepthMap!.GetPixel(3, 3).R);
-        f.Host.RunFrames(1);
-        Assert.Equal(0.25f, f.Clay.LocalDepthMap!.GetPixel(3, 3).R);
+        Assert.Equal(0.25f * ClayFixture.RADIUS, f.Clay.GetActiveClayDepth(0.3f, 1f), 5);
     }
 
     [Fact]

@@ -6,20 +6,22 @@ public class HandTests
     private static readonly Vector2 MIDDLE = new(540f, 900f);
 
     [Theory]
-    [InlineData("far out", 3000f, 0f, 400f, 12f, float.NaN)]
-    [InlineData("far up", 0f, 1100f, 400f, float.NaN, 11f)]
-    [InlineData("far down", 0f, -1300f, 1500f, float.NaN, -1.5f)]
-    public void A_drag_stops_at_the_fixed_bounds(string name, float dx, float dy, float pressY, float radius, float height)
+    // The pointer dragged far past each edge of the window, beside the pot.
+    [InlineData("far out", 900f, 800f, 4000f, 800f)]
+    [InlineData("far up", 900f, 800f, 900f, 6000f)]
+    [InlineData("far down", 900f, 1400f, 900f, -6000f)]
+    public void A_drag_past_the_window_stops_at_the_fixed_bounds_with_the_tip_on_screen(string name, float x0, float y0, float x1, float y1)
     {
         using var f = new PotteryFixture(stillWheel: true);
         f.AddPlayArea();
-        f.Drag(new Vector2(MIDDLE.X, pressY), new Vector2(dx, dy), 40, holdFrames: 5);
+        var before = f.Hand.HandRadialPosition;
+        f.DragBetween(new Vector2(x0, y0), new Vector2(x1, y1), 40);
         var p = f.Hand.HandRadialPosition;
-        if (!float.IsNaN(radius))
-            Assert.Equal(radius, p.radius);
-        if (!float.IsNaN(height))
-            Assert.Equal(height, p.height);
-        Assert.True(p.radius <= Hand.CLAMP_X && p.height is >= Hand.CLAMP_Y_BOTTOM and <= Hand.CLAMP_Y_TOP, name);
+        Assert.True(p.radius <= Hand.CLAMP_X && p.height is >= Hand.CLAMP_Y_BOTTOM and <= Hand.CLAMP_Y_TOP, $"{name}: {p.radius} {p.height}");
+        var tip = StageLayout.ScreenPoint(f.Hand.TipPosition)!.Value;
+        Assert.True(tip.X is > 0f and < PotteryFixture.WIDTH && tip.Y is > 0f and < PotteryFixture.HEIGHT, $"{name}: tip at {tip}");
+        var moved = new Vector2(p.radius - before.radius, p.height - before.height);
+        Assert.True(Vector2.Dot(moved, Vector2.Normalize(new Vector2(x1 - x0, y1 - y0))) > 1f, $"{name}: moved {moved}");
     }
 
     [Fact]
@@ -66,13 +68,14 @@ public class HandTests
         f.Host.RunSeconds(0.5f);
 
         var limits = new List<Vector3>();
-        f.Host.Press(MIDDLE);
+        var (from, to) = (f.Pixel(f.Clay.Radius + 0.3f, 0.5f), f.Pixel(0.5f, -1.5f));
+        f.Host.Press(from);
         float? contact = null;
         var framesInClay = 0;
         // Two seconds of pressing inwards and downwards, as a player digging in would.
         for (var i = 1; i <= 120; i++)
         {
-            f.Host.DragTo(MIDDLE + new Vector2(-4f * i, -2f * i));
+            f.Host.DragTo(Vector2.Lerp(from, to, i / 120f));
             if (hand.PushingIntoClay)
             {
                 contact ??= hand.HandRadialPosition.radius;
@@ -103,15 +106,21 @@ public class HandTests
         var hand = f.Hand;
         hand.m_pushOutForce = 0f;
         hand.m_horizontalResistanceMultiplier = multiplier;
-        // Dig past the design's surface with the push-out off, then hold still with it on.
-        f.Host.Press(MIDDLE);
-        for (var i = 1; i <= 150 && hand.HandRadialPosition.radius > 1.9f; i++)
-            f.Host.DragTo(MIDDLE + new Vector2(-6f * i, 0f));
+        // Dig past the design's surface with the push-out off, then hold the pointer on the tip with it on.
+        f.Host.Press(f.Pixel(3f, -0.5f));
+        for (var i = 0; i < 300 && !hand.PushingIntoReference; i++)
+            f.Host.DragTo(f.Pixel(0.5f, -0.5f));
+        f.Host.RunFrames(30);
         Assert.True(hand.PushingIntoReference);
+        var axis = f.Clay.Transform.Position;
+        var tip = hand.TipPosition - axis;
+        f.Host.DragTo(f.Pixel(new Vector2(tip.X, tip.Z).Length(), tip.Y));
+        // The slowest catch-up, so the pointer's pull back in is small beside the drift.
+        hand.m_sculptSensitivityHorizontal = 0f;
         hand.m_pushOutForce = pushOut;
         var before = hand.HandRadialPosition.radius;
         f.Host.RunFrames(6);
-        Assert.Equal(before + 2f * pushOut * 6f / 60f, hand.HandRadialPosition.radius, 3);
+        Assert.InRange(hand.HandRadialPosition.radius - before, 2f * pushOut * 6f / 60f - 0.02f, 2f * pushOut * 6f / 60f + 0.001f);
         if (hand.PushingIntoClay)
             Assert.Equal(hand.m_horizontalResistanceThumb * multiplier * multiplier * hand.m_maxLevelChangeSpeed, hand.CurrentMaxSpeed.X, 4);
         f.Host.Release();
@@ -123,17 +132,24 @@ public class HandTests
         using var f = new PotteryFixture(stillWheel: true);
         f.AddPlayArea();
         var hand = f.Hand;
-        var rim = f.Clay.Height - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE;
-        f.Drag(new Vector2(MIDDLE.X, 500f), new Vector2(0f, 700f), 30);
-        Assert.True(hand.HandRadialPosition.height > rim + hand.m_handYLimits[(int)Hand.HandPositions.THUMB]);
+        var tipAbove = f.Clay.Height - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE + 1f;
+        // The rim is in the screen's top band, where a touch turns the wheel instead: each touch begins lower.
+        var below = tipAbove - 4f;
+        f.Host.Press(f.Pixel(4.5f, below));
+        f.Host.DragTo(f.Pixel(4.5f, tipAbove), 20);
+        f.Host.RunFrames(30);
         Assert.True(hand.IsAboveTheTopOfTheVase());
-        f.Drag(MIDDLE, new Vector2(-400f, 0f), 40);
+        f.Host.DragTo(f.Pixel(0.5f, tipAbove), 40);
+        f.Host.RunFrames(30);
         var blocked = hand.HandRadialPosition.radius;
-        f.Drag(MIDDLE, new Vector2(-400f, 0f), 40);
-        Assert.Equal(blocked, hand.HandRadialPosition.radius);
+        f.Host.DragTo(f.Pixel(0.2f, tipAbove), 40);
+        f.Host.RunFrames(30);
+        Assert.Equal(blocked, hand.HandRadialPosition.radius, 3);
         Assert.True(blocked + HandModel.TIP.X <= f.Clay.Radius + 0.45f);
-        f.Drag(MIDDLE, new Vector2(200f, 0f), 10);
+        f.Host.DragTo(f.Pixel(4.5f, tipAbove), 10);
+        f.Host.RunFrames(10);
         Assert.True(hand.HandRadialPosition.radius > blocked);
+        f.Host.Release();
     }
 
     [Theory]
@@ -182,7 +198,7 @@ public class HandTests
     {
         using var f = new PotteryFixture(stillWheel: true);
         f.AddPlayArea();
-        f.Drag(MIDDLE, new Vector2(300f, 0f), 10);
+        f.DragBetween(f.Pixel(HandModel.START.X + HandModel.TIP.X, 0f), f.Pixel(7f, 0f), 10);
         var moved = f.Hand.HandRadialPosition.radius;
         Assert.True(moved > HandModel.START.X + 1f);
         GameplayEvents.SendChooseFingerEvent();

@@ -37,19 +37,23 @@ public class PaintStageTests
 
         public Texture2D Paint => Pot.Paintable!.Texture;
 
-        /// <summary>One touch: press in the middle, drag by (dx, dy) pixels over ten frames, let go.</summary>
-        public void Drag(float dx, float dy)
+        /// <summary>The pixel over a point on the brush's plane: radius from the axis and height, as the tip would stand there.</summary>
+        public Vector2 Pixel(float radius, float height) =>
+            StageLayout.ScreenPoint(RadialSteering.World(Pot.Clay.Transform.Position, Brush.HandRadialPosition with { radius = radius, height = height }))!.Value;
+
+        /// <summary>A press on the pot at a height: the brush lands on its surface there. Held some frames, then let go.</summary>
+        public void Land(float height, int frames = 20) => Touch(Pixel(0.2f, height), frames);
+
+        /// <summary>A press beside the pot: the brush comes off it.</summary>
+        public void LiftOff() => Touch(Pixel(StageFixture.Radius + 2f, Brush.HandRadialPosition.height), 20);
+
+        public void Touch(Vector2 at, int frames)
         {
-            Pot.Host.Press(CENTRE);
-            Pot.Host.Frame();
-            Pot.Host.DragTo(CENTRE + new Vector2(dx, dy), 10);
-            Pot.Host.Frame();
+            Pot.Host.Press(at);
+            Pot.Host.RunFrames(frames);
             Pot.Host.Release();
             Pot.Host.Frame();
         }
-
-        /// <summary>Pixels of horizontal drag per world unit of radius.</summary>
-        public float PixelsPerUnit => 1080f / Brush.m_paintSensHor;
 
         public void Dispose() => Pot.Dispose();
     }
@@ -99,7 +103,7 @@ public class PaintStageTests
         using var s = new Studio();
         GameplayEvents.SendWidthButtonPressedEvent(width);
         Assert.Equal(radius, s.Brush.m_spherePainter!.Radius);
-        s.Drag(-6f * s.PixelsPerUnit, 0f);
+        s.Land(s.Brush.HandRadialPosition.height);
         Assert.True(s.Brush.IsPainting);
         // A still wheel lays the first blob and no more.
         s.Pot.Host.RunSeconds(0.5f);
@@ -120,18 +124,17 @@ public class PaintStageTests
     public void OnThePotAQuickStrokeKeepsUpWithTheFinger(float units, int frames)
     {
         using var s = new Studio();
-        var ppu = 1080f / s.Brush.m_paintSensVer;
-        s.Pot.Host.Press(CENTRE);
-        s.Pot.Host.Frame();
-        s.Pot.Host.DragTo(CENTRE + new Vector2(-6f * s.PixelsPerUnit, 0f), 10);
-        Assert.True(s.Brush.IsPainting);
         var before = s.Brush.HandRadialPosition.height;
-        // Pressing on into the pot as the finger sweeps, as a player does.
-        s.Pot.Host.DragTo(CENTRE + new Vector2(-7f * s.PixelsPerUnit, units * ppu), frames);
-        s.Pot.Host.Frame();
-        s.Pot.Host.Release();
+        s.Pot.Host.Press(s.Pixel(0.2f, before));
+        s.Pot.Host.RunFrames(20);
+        Assert.True(s.Brush.IsPainting);
+        // Sweeping along the pot over it, as a player does, then a moment for the tip to settle.
+        s.Pot.Host.DragTo(s.Pixel(0.2f, before + units), frames);
+        s.Pot.Host.RunFrames(6);
         var moved = s.Brush.HandRadialPosition.height - before;
-        Assert.True(Math.Abs(moved) >= 0.9f * Math.Abs(units) && Math.Sign(moved) == Math.Sign(units), $"the brush moved {moved:0.00} of {units}");
+        Assert.True(s.Brush.IsPainting);
+        s.Pot.Host.Release();
+        Assert.True(Math.Abs(moved) >= 0.95f * Math.Abs(units) && Math.Sign(moved) == Math.Sign(units), $"the brush moved {moved:0.00} of {units}");
     }
 
     [Fact]
@@ -140,9 +143,10 @@ public class PaintStageTests
         using var s = new Studio();
         GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
         s.Pot.Host.RunSeconds(0.6f);
-        s.Drag(0f, -30f * 1080f / s.Brush.m_paintSensVer);
+        // Down beside the pot, then onto it below its foot: the brush stops at its lowest, on the foot.
+        s.Touch(s.Pixel(StageFixture.Radius + 2f, PaintingControls.CLAMP_Y_BOTTOM - 3f), 60);
+        s.Land(PaintingControls.CLAMP_Y_BOTTOM - 3f, 60);
         Assert.Equal(PaintingControls.CLAMP_Y_BOTTOM, s.Brush.HandRadialPosition.height, 3);
-        s.Drag(-6f * s.PixelsPerUnit, 0f);
         Assert.True(s.Brush.IsPainting);
         // The foot takes the glaze down to a fifth of a unit above the wheel.
         var foot = 0.2f / s.Pot.Height;
@@ -157,11 +161,31 @@ public class PaintStageTests
         GameplayEvents.SendWidthButtonPressedEvent(0);
         GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
         s.Pot.Host.RunSeconds(0.6f);
-        s.Drag(-6f * s.PixelsPerUnit, 0f);
+        s.Land(s.Brush.HandRadialPosition.height);
         s.Pot.Host.RunSeconds(1f);
         var v = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
         var bare = Enumerable.Range(0, 64).Count(i => StageFixture.Texel(s.Paint, i / 64f, v).R > 0.5f);
         Assert.Equal(0, bare);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_band_painted_all_round_has_no_notch_at_the_texture_seam(int width)
+    {
+        using var s = new Studio(wheelSpeed: 1f);
+        GameplayEvents.SendWidthButtonPressedEvent(width);
+        GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
+        s.Pot.Host.RunSeconds(0.6f);
+        s.Land(s.Brush.HandRadialPosition.height);
+        s.Pot.Host.RunSeconds(2f);
+        var v = (s.Brush.TipPosition.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
+        var paint = s.Paint;
+        var row = Math.Clamp((int)(v * paint.Height), 0, paint.Height - 1);
+        // Every texel of the band's middle row, the seam's columns included, carries the full glaze.
+        var thin = Enumerable.Range(0, paint.Width).Where(x => MathF.Abs(paint.Pixels[row * paint.Width + x].R - PotDesigns.GLAZE_NAVY.R) > 0.05f).ToArray();
+        Assert.True(thin.Length == 0, $"columns {string.Join(", ", thin.Take(12))} of {paint.Width} are thin");
     }
 
     [Theory]
@@ -215,19 +239,19 @@ public class PaintStageTests
         var paintable = s.Pot.Paintable!;
         Assert.Equal(1, paintable.StateCount);
 
-        // Stroke one at the brush's height, stroke two two units lower; each ends by moving the brush out.
-        s.Drag(-6f * s.PixelsPerUnit, 0f);
+        // Stroke one at the brush's height, stroke two two units lower; each ends by taking the brush off the pot.
+        var h1 = s.Brush.HandRadialPosition.height;
+        s.Land(h1);
         s.Pot.Host.RunSeconds(0.8f);
         var v1 = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
-        s.Drag(s.PixelsPerUnit, 0f);
+        s.LiftOff();
         Assert.False(s.Brush.IsPainting);
         Assert.True(group.m_undoButton.ActiveSelf);
         Assert.Equal(2, paintable.StateCount);
-        s.Drag(0f, -2f * 1080f / s.Brush.m_paintSensVer);
-        s.Drag(-3f * s.PixelsPerUnit, 0f);
+        s.Land(h1 - 2f);
         s.Pot.Host.RunSeconds(0.8f);
         var v2 = (s.Brush.Transform.Position.Y + ClayCylinder.DEPTH_BAKE_CAMERA_SIZE) / s.Pot.Height;
-        s.Drag(s.PixelsPerUnit, 0f);
+        s.LiftOff();
         Assert.Equal(3, paintable.StateCount);
         Assert.True(v1 - v2 > 0.2f);
         Assert.True(StageFixture.Texel(s.Paint, 0.3f, v2).R < 0.5f);

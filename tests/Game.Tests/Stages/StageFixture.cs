@@ -29,6 +29,7 @@ internal sealed class StageFixture : IDisposable
         var customer = new CustomerData { clayData = order ?? new ClayData { claySize = ClayCylinder.ClaySize.MEDIUM } };
         Customers.CustomerDataList = [customer, customer];
         Customers.SetupCustomer();
+        PotteryFixture.AddWorkingView(customer.clayData.claySize);
         Clay = Customers.activeClayCylinder!;
         Turntable = Customers.activeTurntable!;
         Host.RunFrames(1);

@@ -2,6 +2,8 @@ using Platform.Storage;
 
 namespace Platform.Tests.Storage;
 
+// Sets XDG_DATA_HOME, which the whole process reads.
+[Collection(ProcessEnvironment.NAME)]
 public sealed class DataFolderTests : IDisposable
 {
     private readonly string? m_savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

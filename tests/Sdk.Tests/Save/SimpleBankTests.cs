@@ -35,6 +35,8 @@ public sealed class SimpleBankTests : IDisposable
         if (SimpleBank.Exist)
         {
             m_sdk.Start();
+            // A new engine starts with no listeners, as a new process would.
+            SimpleBank.MoneyValueChanged += Announce;
             Umbrella.InitialiseCoreUmbrella(m_save.Manager, null, null, null, null, null, null, null, null);
             Umbrella.InitialiseAnalyticsUmbrella(m_analytics, m_analytics);
         }
