@@ -3,7 +3,8 @@ using BenchmarkDotNet.Attributes;
 namespace Bench;
 
 /// <summary>
-/// A generated order is built on the main thread as its level starts (budget: 30 ms, two frames); its export to .glb
+/// A generated order, and a hand-described customer's order, is built on the main thread as its level starts
+/// (budget: 30 ms, two frames), only for the customer being served; its export to .glb
 /// and .stl runs on a worker from the gallery and is measured for the wait a player sees.
 /// </summary>
 [MemoryDiagnoser]
@@ -20,6 +21,13 @@ public class GeneratedOrderBench
 
     [Benchmark]
     public object BuildOrder() => GeneratedOrders.Build(37, PotDesigns.GLAZE_PLUM);
+
+    [Benchmark]
+    public object BuildRecordOrder() => CustomerRecords.All()[5].clayData;
+
+    /// <summary>Every customer record with its look, as the game scene is built (no order is made here).</summary>
+    [Benchmark]
+    public object AllRecords() => CustomerRecords.All();
 
     [Benchmark]
     public int ExportGlb() => PotExport.Glb(m_model!, "bench").Length;

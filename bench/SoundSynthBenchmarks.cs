@@ -10,5 +10,8 @@ public class SoundSynthBenchmarks
     public object AllGameSounds() => new GameAudio.Clips();
 
     [Benchmark]
-    public object MusicLoop() => GameSounds.Music();
+    public object MusicMain() => GameSounds.MusicMain();
+
+    [Benchmark]
+    public object MusicMenu() => GameSounds.MusicMenu();
 }

@@ -129,6 +129,8 @@ public static class SpinformGame
         cameraManager.OutlineCamera = outlineCamera;
         new GameObject("PotPhotographer", managers.Transform).AddComponent<PotPhotographer>();
         new GameObject("KeyboardControls", managers.Transform).AddComponent<KeyboardControls>();
+        new GameObject("Soundscape", managers.Transform).AddComponent<Soundscape>();
+        new GameObject("StudioEffects", managers.Transform).AddComponent<StudioEffects>();
         new GameObject("Analytics", managers.Transform).AddComponent<Analytics>();
         var customerManager = new GameObject("CustomerManager", managers.Transform).AddComponent<CustomerManager>();
         customerManager.CustomerDataList = customers;

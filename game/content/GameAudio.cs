@@ -25,7 +25,7 @@ public static class GameAudio
         public Clips()
         {
             var positive = Ref(Later(GameSounds.ButtonPositive));
-            var music = Ref(Later(GameSounds.Music), 0.55f);
+
             SoundList = new AudioSoundList
             {
                 ButtonPositive = positive,
@@ -36,8 +36,8 @@ public static class GameAudio
                 NewRecord = Star,
                 PrizeBoxCoins = Coin,
                 ProgressRewardTargetHit = Star,
-                MusicMain = music,
-                MusicMenu = music,
+                MusicMain = Ref(Later(GameSounds.MusicMain), 0.55f),
+                MusicMenu = Ref(Later(GameSounds.MusicMenu), 0.55f),
             };
         }
     }

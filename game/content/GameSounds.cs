@@ -78,9 +78,39 @@ public static class GameSounds
         .ToClip("Talk", 0.4f);
 
     /// <summary>
+    /// The menu's calmer loop: slow open chords on a soft pad with a music-box line that rests often, 66 beats a
+    /// minute, eight bars.
+    /// </summary>
+    public static AudioClip MusicMenu()
+    {
+        const float BEAT = 60f / 66f;
+        const int BARS = 8;
+        var synth = new SoundSynth(BARS * 4 * BEAT + 2f, 1966);
+        int[] chords = [0, 5, -3, 2, 0, 5, 7, 2];
+        for (var bar = 0; bar < BARS; bar++)
+        {
+            var t0 = bar * 4 * BEAT;
+            var root = chords[bar] - 9;
+            // Open fifths and a ninth: no third, so the pad never sounds sad or bright, only warm.
+            foreach (var interval in new[] { 0, 7, 14 })
+                synth.Tone(t0, SoundSynth.NoteHz(root + interval - 12), 4 * BEAT + 1f, 0.16f, attack: 1.2f, decay: 3.5f,
+                    partials: [1f, 2f], partialGains: [1f, 0.18f]);
+            for (var step = 0; step < 4; step++)
+            {
+                if ((step + bar) % 4 == 3)
+                    continue;
+                var degree = (step * 2 + bar * 3) % 5;
+                synth.Tone(t0 + step * BEAT, SoundSynth.NoteHz(chords[bar] + PENTATONIC[degree] + 12), 1.2f, 0.22f,
+                    attack: 0.003f, decay: 0.4f, partials: [1f, 3f, 6.2f], partialGains: [1f, 0.2f, 0.06f]);
+            }
+        }
+        return synth.LoopFade(2f).ToClip("MusicMenu", 0.45f);
+    }
+
+    /// <summary>
     /// A calm loop for the studio: a soft pad under a pentatonic marimba line, 84 beats a minute, eight bars.
     /// </summary>
-    public static AudioClip Music()
+    public static AudioClip MusicMain()
     {
         const float BEAT = 60f / 84f;
         const int BARS = 8;
@@ -105,6 +135,6 @@ public static class GameSounds
                     attack: 0.004f, decay: 0.18f, partials: [1f, 4f, 10f], partialGains: [1f, 0.25f, 0.05f]);
             }
         }
-        return synth.LoopFade(1.5f).ToClip("Music", 0.5f);
+        return synth.LoopFade(1.5f).ToClip("MusicMain", 0.5f);
     }
 }

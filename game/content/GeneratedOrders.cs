@@ -82,9 +82,21 @@ public static class GeneratedOrders
     public static CustomerLook Look(int order)
     {
         var rng = new Rng(order, 3);
-        var hat = rng.Next(10) < 4 ? COATS[rng.Next(COATS.Length)] : (Color?)null;
-        return new CustomerLook(COATS[rng.Next(COATS.Length)], SKINS[rng.Next(SKINS.Length)], HAIRS[rng.Next(HAIRS.Length)], hat,
-            0.9f + 0.2f * rng.NextFloat(), rng.Next(2) == 0);
+        T Pick<T>(ref Rng r, T[] from) => from[r.Next(from.Length)];
+        var coat = Pick(ref rng, COATS);
+        var skin = Pick(ref rng, SKINS);
+        var hair = Pick(ref rng, HAIRS);
+        var height = 0.9f + 0.2f * rng.NextFloat();
+        var body = Pick(ref rng, Enum.GetValues<BodyShape>());
+        var clothes = Pick(ref rng, Enum.GetValues<Clothing>());
+        // The trim is another coat colour, never the coat's own, so the clothing's second piece reads.
+        var trim = COATS[(Array.IndexOf(COATS, coat) + 1 + rng.Next(COATS.Length - 1)) % COATS.Length];
+        var hairStyle = Pick(ref rng, Enum.GetValues<HairStyle>());
+        // Four in ten wear a hat, and a hat goes on any hair.
+        var hat = rng.Next(10) < 4 ? (HatStyle)(1 + rng.Next(3)) : HatStyle.NONE;
+        var hatColour = Pick(ref rng, ACCENTS);
+        var accessory = rng.Next(10) < 6 ? (Accessory)(1 + rng.Next(4)) : Accessory.NONE;
+        return new CustomerLook(coat, skin, hair, height, body, clothes, Color.Lerp(trim, Color.White, 0.35f), hairStyle, hat, hatColour, accessory);
     }
 
     /// <summary>The whole order of a generated level, built as the hand-described ones are.</summary>

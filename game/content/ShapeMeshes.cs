@@ -10,13 +10,26 @@ public static class ShapeMeshes
     /// <summary>A unit sphere (radius 1) about the origin; scale it into an ellipsoid.</summary>
     public static Mesh Sphere() => Cached("Sphere", () => Capsule(1f, 0f, 20, 14, centred: true));
 
+    /// <summary>A unit sphere of few faces for the large round parts of a customer, the torso and the face (210 vertices).</summary>
+    public static Mesh MidSphere() => Cached("MidSphere", () => Capsule(1f, 0f, 14, 6, centred: true));
+
+    /// <summary>A unit sphere of fewer faces, for a customer's smaller parts (110 vertices).</summary>
+    public static Mesh LowSphere() => Cached("LowSphere", () => Capsule(1f, 0f, 10, 4, centred: true));
+
+    /// <summary>A unit sphere for the smallest details: eyes, buttons, beads (42 vertices).</summary>
+    public static Mesh TinySphere() => Cached("TinySphere", () => Capsule(1f, 0f, 6, 2, centred: true));
+
+    /// <summary>A capsule of few faces, as <see cref="Capsule(float, float)"/> (88 vertices).</summary>
+    public static Mesh LowCapsule(float radius, float length) =>
+        Cached(FormattableString.Invariant($"LowCapsule{radius:0.###}x{length:0.###}"), () => Capsule(radius, length, 10, 3, centred: false));
+
     /// <summary>A capsule along +y from its base at the origin: a cylinder of <paramref name="length"/> capped by half-spheres.</summary>
     public static Mesh Capsule(float radius, float length) =>
         Cached(FormattableString.Invariant($"Capsule{radius:0.###}x{length:0.###}"), () => Capsule(radius, length, 16, 8, centred: false));
 
     /// <summary>A closed disc of thickness along y, centred on the origin.</summary>
     public static Mesh Disc(float radius, float thickness, int segments = 40) =>
-        Cached(FormattableString.Invariant($"Disc{radius:0.###}x{thickness:0.###}"), () => BuildDisc(radius, thickness, segments));
+        Cached(FormattableString.Invariant($"Disc{radius:0.###}x{thickness:0.###}x{segments}"), () => BuildDisc(radius, thickness, segments));
 
     /// <summary>A square of side 1 in the x-y plane facing −z, with texture coordinates 0 to 1.</summary>
     public static Mesh Quad() => Cached("Quad", () =>

@@ -20,7 +20,34 @@ public class ClayData
 public class CustomerData
 {
     public string name = "Customer";
-    public ClayData clayData = new();
     public bool isSurpriseMe;
     public ObjectTemplate? customerTemplate;
+
+    private ClayData? m_clayData;
+
+    /// <summary>
+    /// Makes the order when it is first asked for, so only the customer being served has its reference maps and
+    /// pictures in memory; <see cref="ReleaseOrder"/> lets it go again once the customer has left.
+    /// </summary>
+    public Func<ClayData>? orderBuilder;
+
+    /// <summary>The glaze of the order without building it, for choosing the next order's colours.</summary>
+    public Color? baseGlazeHint;
+
+    public ClayData clayData
+    {
+        get => m_clayData ??= orderBuilder?.Invoke() ?? new ClayData();
+        set => m_clayData = value;
+    }
+
+    public bool OrderBuilt => m_clayData is not null;
+
+    public Color baseGlaze => m_clayData?.baseGlaze ?? baseGlazeHint ?? clayData.baseGlaze;
+
+    /// <summary>Drops a built order that can be built again; an order set by hand is kept.</summary>
+    public void ReleaseOrder()
+    {
+        if (orderBuilder is not null)
+            m_clayData = null;
+    }
 }

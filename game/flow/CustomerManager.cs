@@ -122,6 +122,7 @@ public class CustomerManager : SceneSingleton<CustomerManager>
             GameObject.Destroy(m_generatedMesh);
         if (m_activeCustomer is not null)
             GameObject.Destroy(m_activeCustomer.GameObject);
+        m_activeCustomerData?.ReleaseOrder();
         m_activeClayCylinder = null;
         m_activeHand = null;
         m_activeTurntable = null;
@@ -192,7 +193,7 @@ public class CustomerManager : SceneSingleton<CustomerManager>
         var order = level - n;
         if (m_generated?.order != order)
         {
-            var before = order == 0 ? m_customerData[CustomerIndex(level - 1, n)].clayData.baseGlaze : default;
+            var before = order == 0 ? m_customerData[CustomerIndex(level - 1, n)].baseGlaze : default;
             m_generated = (order, GeneratedOrders.Build(order, before));
         }
         return m_generated.Value.data;

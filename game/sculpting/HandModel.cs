@@ -18,6 +18,9 @@ public static class HandModel
 {
     public static readonly Color SKIN = Color.FromRgb(0xFAD2B4);
     public static readonly Color SKIN_SHADE = Color.FromRgb(0xF3C3A0);
+    public static readonly Color NAIL = Color.FromRgb(0xF6DCCB);
+    public static readonly Color SLEEVE = Color.FromRgb(0x3E6E8E);
+    public static readonly Color SLEEVE_CUFF = Color.FromRgb(0x33597A);
     public static readonly Color WOOD = Color.FromRgb(0xB98553);
     public static readonly Color WOOD_FACE = Color.FromRgb(0xE8C89A);
 
@@ -109,6 +112,11 @@ public static class HandModel
         // The forearm rises up and away from the clay, out of the top of the view; it starts inside the palm and a
         // wrist joint rounds the join, so arm and hand read as one.
         ShapeMeshes.Part(wrist.Transform, "Forearm", ShapeMeshes.Capsule(0.29f, 2.5f), shade, PALM_CENTRE + new Vector3(0.05f, -0.05f, 0f), euler: new Vector3(0f, 0f, -28f));
+        // The potter's rolled-up sleeve, like the customers' clothes: its fold a hand's length up the forearm, and the
+        // sleeve on up the arm out of the view, so the arm never ends in the air.
+        var sleeveAt = PALM_CENTRE + new Vector3(0.05f, -0.05f, 0f) + Vector3.Transform(new Vector3(0f, 1.45f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -28f * MathF.PI / 180f));
+        ShapeMeshes.Part(wrist.Transform, "Sleeve", ShapeMeshes.Capsule(0.37f, 6f), new Material { Color = SLEEVE, Name = "Sleeve", DoubleSided = true }, sleeveAt, euler: new Vector3(0f, 0f, -28f));
+        ShapeMeshes.Part(wrist.Transform, "SleeveFold", ShapeMeshes.Capsule(0.4f, 0.12f), new Material { Color = SLEEVE_CUFF, Name = "SleeveFold", DoubleSided = true }, sleeveAt, euler: new Vector3(0f, 0f, -28f));
         ShapeMeshes.Part(wrist.Transform, "WristJoint", ShapeMeshes.Sphere(), shade, PALM_CENTRE + new Vector3(0.17f, 0.2f, 0f), new Vector3(0.33f, 0.33f, 0.25f));
         ShapeMeshes.Part(wrist.Transform, "Palm", ShapeMeshes.Sphere(), skin, PALM_CENTRE, new Vector3(0.46f, 0.5f, 0.25f), new Vector3(0f, 0f, 35f));
         var fingerLength = (TIP - INDEX_JOINT).Length() - 2f * FINGER_RADIUS;
@@ -119,13 +127,21 @@ public static class HandModel
             joint.Transform.LocalEulerAngles = new Vector3(0f, 0f, THUMB.Fingers[i]);
             var length = i == 0 ? fingerLength : fingerLength * (1f - 0.1f * i);
             ShapeMeshes.Part(joint.Transform, "Bone", ShapeMeshes.Capsule(FINGER_RADIUS, length), skin, Vector3.Zero);
+            Nail(joint.Transform, length + 2f * FINGER_RADIUS, FINGER_RADIUS);
         }
         var thumb = new GameObject("Thumb", wrist.Transform);
         thumb.Transform.LocalPosition = THUMB_JOINT;
         thumb.Transform.LocalEulerAngles = new Vector3(0f, 0f, THUMB.Thumb);
         var thumbTip = TIP + new Vector3(0f, 0f, THUMB_JOINT.Z);
-        ShapeMeshes.Part(thumb.Transform, "Bone", ShapeMeshes.Capsule(THUMB_BONE_RADIUS, (thumbTip - THUMB_JOINT).Length() - 2f * THUMB_BONE_RADIUS), skin, Vector3.Zero);
+        var thumbLength = (thumbTip - THUMB_JOINT).Length() - 2f * THUMB_BONE_RADIUS;
+        ShapeMeshes.Part(thumb.Transform, "Bone", ShapeMeshes.Capsule(THUMB_BONE_RADIUS, thumbLength), skin, Vector3.Zero);
+        Nail(thumb.Transform, thumbLength + 2f * THUMB_BONE_RADIUS, THUMB_BONE_RADIUS);
     }
+
+    /// <summary>A nail on the back of a finger's last joint, ending just short of the tip.</summary>
+    private static void Nail(Transform finger, float tip, float radius) =>
+        ShapeMeshes.Part(finger, "Nail", ShapeMeshes.LowSphere(), new Material { Color = NAIL, Name = "Nail", DoubleSided = true },
+            new Vector3(radius * 0.72f, tip - radius * 1.1f, 0f), new Vector3(radius * 0.38f, radius * 0.85f, radius * 0.7f));
 
     private static GameObject BuildStamp(Transform parent, Hand.StampTypes type)
     {

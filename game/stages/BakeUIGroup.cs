@@ -87,7 +87,6 @@ public class BakeUIGroup : UIGroup
                 m_isShowingFTUE = false;
             }
             Velmor.TriggerHaptics(HapticsManager.HapticType.MEDIUM);
-            Velmor.PlaySFX(GameAudio.Sounds.Kiln);
             m_buttonDown = true;
             if (m_animatorHelper is not null)
                 m_animatorHelper.Speed = 1f;

@@ -40,6 +40,7 @@ public class LevelCompleteScreen : Screen
     internal Text? m_moneyEarnedText;
     internal AnimatorHelper[] m_stars = [];
     internal GameObject? m_moneyParticleSystem;
+    internal Confetti? m_confetti;
     internal Image? m_polaroidImage;
     internal GameObject? m_claimButton;
     internal Text? m_reactionText;
@@ -247,6 +248,8 @@ public class LevelCompleteScreen : Screen
                 if (slot >= m_starsReceived)
                     return;
                 m_stars[slot].Play(ANIM_STARFILL);
+                if (slot == AMOUNT_OF_STARS - 1)
+                    m_confetti?.Burst();
                 if (Umbrella.Audio is not null)
                     Velmor.PlaySFX(GameAudio.Sounds.Star, 0f, true, false, null, 2, 1f + 0.08f * slot);
             }));
@@ -260,6 +263,9 @@ public class LevelCompleteScreen : Screen
             return;
         m_claimed = true;
         m_moneyParticleSystem?.SetActive(true);
+        // Paid, the customer takes the pot's leave and walks out before the next one comes in.
+        if (CustomerManager.Exist && CustomerManager.Instance!.activeCustomer?.GetComponent<CustomerLife>() is { } life)
+            life.Leave();
         m_claimButton?.SetActive(false);
         StartRoutine(Claim());
     }
@@ -408,6 +414,7 @@ public class LevelCompleteScreen : Screen
         claim.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(420f, 150f), new Vector2(-36f, 40f));
 
         var burst = CoinBurst.Create(go.Transform);
+        screen.m_confetti = Confetti.Create(go.Transform);
 
         var controller = new AnimatorController();
         var ribbonRest = new Vector2(0f, -RIBBON_TOP);
@@ -446,7 +453,8 @@ public class CoinBurst : Behaviour
     private readonly List<(RectTransform coin, Vector2 start, Vector2 bend)> m_coins = [];
     private float m_time;
 
-    protected override void OnEnable() => m_time = 0f;
+    // With reduced motion the coins are simply paid in, without flying.
+    protected override void OnEnable() => m_time = PlayerSettings.ReducedMotion ? float.PositiveInfinity : 0f;
 
     protected override void Update()
     {

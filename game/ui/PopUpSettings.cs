@@ -34,6 +34,8 @@ public class PopUpSettings : PopUpBase
     internal GameObject? m_hapticToggleGroup;
     internal UIAnimator? m_hapticToggle;
     internal UIAnimator? m_fullScreenToggle;
+    internal UIAnimator? m_motionToggle;
+    internal Text? m_musicLevel;
     private bool m_fullScreenShown;
     private bool m_opened;
 
@@ -49,6 +51,8 @@ public class PopUpSettings : PopUpBase
             m_hapticToggle?.PlayAnimation(Umbrella.Haptics!.GetEnabled() ? ANIM_ON : ANIM_OFF);
         m_fullScreenShown = Platform.Core.Screen.FullScreen;
         m_fullScreenToggle?.PlayAnimation(m_fullScreenShown ? ANIM_ON : ANIM_OFF);
+        m_motionToggle?.PlayAnimation(PlayerSettings.ReducedMotion ? ANIM_ON : ANIM_OFF);
+        ShowMusicLevel();
         Velmor.SendEvent("settings_pressed");
         UISounds.PlayPositive();
     }
@@ -89,6 +93,37 @@ public class PopUpSettings : PopUpBase
         m_hapticToggle?.PlayAnimation(on ? ANIM_SLIDEON : ANIM_SLIDEOFF);
         PlayFor(on);
         Umbrella.Analytics?.SendEvent("haptic_toggled", "status", on ? "on" : "off");
+    }
+
+    /// <summary>Music volume steps, from off to full; a press goes one step up, and from full back to off.</summary>
+    public static readonly float[] MUSIC_STEPS = [0f, 0.25f, 0.5f, 0.75f, 1f];
+
+    public void OnMusicPressed()
+    {
+        var now = PlayerSettings.MusicVolume;
+        var next = MUSIC_STEPS.FirstOrDefault(v => v > now + 0.01f, MUSIC_STEPS[0]);
+        PlayerSettings.MusicVolume = next;
+        ShowMusicLevel();
+        Umbrella.Analytics?.SendEvent("music_volume", "level", MusicText(next));
+        PlayFor(next > 0f);
+    }
+
+    private void ShowMusicLevel()
+    {
+        if (m_musicLevel is not null)
+            m_musicLevel.Value = Velmor.GetLocalisedText(PlayerSettings.MusicVolume <= 0f ? "SettingsScreen.MusicOff" : "SettingsScreen.MusicLevel",
+                MusicText(PlayerSettings.MusicVolume));
+    }
+
+    private static string MusicText(float volume) => ((int)MathF.Round(volume * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void OnMotionTogglePressed()
+    {
+        PlayerSettings.ReducedMotion = !PlayerSettings.ReducedMotion;
+        var reduced = PlayerSettings.ReducedMotion;
+        m_motionToggle?.PlayAnimation(reduced ? ANIM_SLIDEON : ANIM_SLIDEOFF);
+        Umbrella.Analytics?.SendEvent("reduced_motion_toggled", "status", reduced ? "on" : "off");
+        UISounds.PlayPositive();
     }
 
     public void OnEmailPressed()
@@ -149,7 +184,7 @@ public class PopUpSettings : PopUpBase
         UIKit.DimButton(go.Transform).OnClick += popUp.OnClosedPopUpPressed;
 
         var card = UIKit.Card(go.Transform);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1270f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 1530f));
         var title = UITextLookup.Label(card.Transform, "Title", "SettingsScreen.Title", UIKit.HEADING_SIZE, UIKit.Palette.Terracotta);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600f, 110f), new Vector2(0f, -30f));
         var close = UIKit.IconButton(card.Transform, "CloseButton", UIIcons.Cross, popUp.OnClosedPopUpPressed, UIKit.Palette.Brown);
@@ -160,14 +195,16 @@ public class PopUpSettings : PopUpBase
         popUp.m_hapticToggleGroup = hapticRow;
         popUp.m_hapticToggle = hapticAnimator;
         popUp.m_fullScreenToggle = ToggleRow(card.Transform, "FullScreenRow", "SettingsScreen.FullScreen", -430f, popUp.OnFullScreenTogglePressed).animator;
+        popUp.m_musicLevel = MusicRow(card.Transform, -560f, popUp.OnMusicPressed);
+        popUp.m_motionToggle = ToggleRow(card.Transform, "MotionRow", "SettingsScreen.ReducedMotion", -690f, popUp.OnMotionTogglePressed).animator;
 
         var email = UIKit.PrimaryButton(card.Transform, "EmailButton", "SettingsScreen.Email", popUp.OnEmailPressed, UIKit.Palette.Teal, 54f);
-        email.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(-190f, -550f));
+        email.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(-190f, -810f));
         var privacy = UIKit.PrimaryButton(card.Transform, "PrivacyButton", "SettingsScreen.Privacy", popUp.OnPrivacyPolicyPressed, UIKit.Palette.Brown, 50f);
-        privacy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(190f, -550f));
+        privacy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(360f, 120f), new Vector2(190f, -810f));
 
         var replay = UIKit.PrimaryButton(card.Transform, REPLAY_LESSON_BUTTON, "SettingsScreen.ReplayLesson", popUp.OnReplayLessonPressed, UIKit.Palette.Terracotta, 46f);
-        replay.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -700f));
+        replay.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -960f));
         popUp.m_replayLabel = replay.GetComponentInChildren<Text>();
 
         var keys = UIKit.Panel(card.Transform, "Keys", UIKit.Palette.PaperDark, 32f);
@@ -184,6 +221,18 @@ public class PopUpSettings : PopUpBase
 
         var controller = new AnimatorController();
         UIKit.AddPopUpAnimations(go);
+    }
+
+    /// <summary>The music row: its label, and a button on the right showing the volume that steps it up.</summary>
+    private static Text MusicRow(Transform card, float y, Action onPress)
+    {
+        var row = UIKit.Element(card, "MusicRow");
+        row.Place(new Vector2(0.5f, 1f), new Vector2(760f, 110f), new Vector2(0f, y));
+        var label = UITextLookup.Label(row.Transform, "Label", "SettingsScreen.Music", UIKit.BODY_SIZE, UIKit.Palette.Ink, TextAlign.LEFT);
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(520f, 100f), new Vector2(10f, 0f));
+        var button = UIKit.PrimaryButton(row.Transform, "MusicButton", "SettingsScreen.MusicLevel", onPress, UIKit.Palette.Teal, 44f);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(200f, 100f), new Vector2(-10f, 0f));
+        return button.GetComponentInChildren<Text>()!;
     }
 
     /// <summary>A row with a label on the left and a switch on the right; the switch has its own four states.</summary>

@@ -54,7 +54,7 @@ public class CustomerTests
     public void A_customer_reacts_to_the_stars_with_one_star_for_anything_but_two_or_three(int stars, string state)
     {
         var host = new Platform.Backends.Headless.HeadlessHost();
-        var customer = CustomerCharacter.Template("C", new CustomerLook(Color.White, Color.White, Color.Black, null, 1f, false)).Instantiate().GetComponent<Customer>()!;
+        var customer = CustomerCharacter.Template("C", new CustomerLook(Color.White, Color.White, Color.Black, 1f)).Instantiate().GetComponent<Customer>()!;
         customer.PlayReaction(stars);
         Assert.Equal(state, customer.m_animatorHelper!.GetCurrentStateName());
         host.Quit();

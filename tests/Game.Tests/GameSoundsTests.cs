@@ -2,7 +2,7 @@ using Platform.Audio;
 
 public class GameSoundsTests
 {
-    public static TheoryData<string> Names => new() { "ButtonPositive", "ButtonNegative", "AutoButton", "Wheel", "Carving", "StampPress", "Kiln", "Brush", "Coin", "Star", "Talk", "Music" };
+    public static TheoryData<string> Names => new() { "ButtonPositive", "ButtonNegative", "AutoButton", "Wheel", "Carving", "StampPress", "Kiln", "Brush", "Coin", "Star", "Talk", "MusicMain", "MusicMenu" };
 
     private static AudioClip Make(string name) => (AudioClip)typeof(GameSounds).GetMethod(name)!.Invoke(null, null)!;
 
@@ -24,7 +24,8 @@ public class GameSoundsTests
     [InlineData("Wheel")]
     [InlineData("Carving")]
     [InlineData("Kiln")]
-    [InlineData("Music")]
+    [InlineData("MusicMain")]
+    [InlineData("MusicMenu")]
     public void LoopsJoinWithoutAClick(string name)
     {
         var s = Make(name).Samples;

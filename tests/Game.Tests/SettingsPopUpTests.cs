@@ -29,6 +29,29 @@ public class SettingsPopUpTests
     }
 
     [Fact]
+    public void The_music_button_steps_the_volume_up_to_full_then_round_to_off_and_the_reduced_motion_switch_flips()
+    {
+        using var ui = new UIHost();
+        ui.Texts["SettingsScreen.MusicLevel"] = "{0}%";
+        ui.Texts["SettingsScreen.MusicOff"] = "Off";
+        var popUp = Open(ui);
+        Assert.Equal("75%", popUp.m_musicLevel!.Value);
+        var shown = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            popUp.OnMusicPressed();
+            shown.Add(popUp.m_musicLevel.Value);
+        }
+        Assert.Equal(["100%", "Off", "25%", "50%"], shown);
+        Assert.Equal(0.5f, PlayerSettings.MusicVolume);
+
+        Assert.True(popUp.m_motionToggle!.IsPlaying(PopUpSettings.ANIM_OFF));
+        popUp.OnMotionTogglePressed();
+        Assert.True(PlayerSettings.ReducedMotion);
+        Assert.True(popUp.m_motionToggle.IsPlaying(PopUpSettings.ANIM_SLIDEON));
+    }
+
+    [Fact]
     public void The_support_mail_escapes_subject_and_body_with_percent_20_for_spaces()
     {
         using var ui = new UIHost();

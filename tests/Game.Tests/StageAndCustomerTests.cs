@@ -16,7 +16,7 @@ public class StageAndCustomerTests
     }
 
     [Fact]
-    public void Level_7_pays_800_coins_and_announces_the_customer()
+    public void Level_7_pays_800_coins_announces_the_customer_and_builds_only_its_order()
     {
         using var game = new GameFlowFixture();
         game.SaveData.SetInt(GameProgressManager.LEVEL_KEY, null, 7);
@@ -28,10 +28,15 @@ public class StageAndCustomerTests
         {
             var manager = CustomerManager.Instance!;
             manager.CustomerDataList = customers;
+            Assert.DoesNotContain(customers, c => c.OrderBuilt);
             manager.SetupCustomer();
             Assert.Equal(800, manager.earningsForPot);
-            Assert.Same(customers[CustomerManager.CustomerIndex(7, customers.Length)], manager.activeCustomerData);
+            var served = customers[CustomerManager.CustomerIndex(7, customers.Length)];
+            Assert.Same(served, manager.activeCustomerData);
             Assert.Equal(1, setups);
+            Assert.Equal([served], customers.Where(c => c.OrderBuilt));
+            manager.CleanCustomer();
+            Assert.DoesNotContain(customers, c => c.OrderBuilt);
         }
         finally
         {
