@@ -26,9 +26,10 @@ trap 'rm -rf "$work"' EXIT
 stage="$work/$name"
 
 # Self-contained single file; raylib's native library rides inside and is unpacked on first start.
-# Not trimmed: the settings and save readers reach members by reflection.
+# Compiled ahead of time (ReadyToRun): the start no longer waits for thousands of methods to be JIT-compiled.
+# Not trimmed, nor NativeAOT: the settings and save readers reach members by reflection.
 dotnet publish app/App.csproj -c Release -r "$rid" --self-contained true --nologo -v quiet \
-    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:DebugType=none \
+    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true -p:DebugType=none -p:PublishReadyToRun=true \
     -p:ApplicationIcon="$PWD/tools/packaging/spinform.ico" -o "$stage" </dev/null >&2
 
 cp tools/packaging/spinform.png "$stage/"

@@ -113,6 +113,7 @@ public class PotPhotographer : Behaviour
             // The picture and the paint copy are done with: their texels go to the next level's.
             BufferPool<Color>.Return(photo.Pixels);
             BufferPool<Color>.Return(albedo?.Pixels);
+            BufferPool<Color>.Return(depth?.Map.Pixels);
             return gallery.Add(png, d.Level, d.Customer, d.Stars, d.Time, model, d.Free);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -23,12 +23,12 @@ public sealed record PotModel(float Height, float Radius, (int X, int Y) Grid, T
     /// <summary>The clay's shape as the vase was built from it, copied so a worker can encode it.</summary>
     public sealed record Depth(float Height, float Radius, (int X, int Y) Grid, Texture2D Map);
 
-    /// <summary>A copy of the map the vase was built from; null while there is none.</summary>
+    /// <summary>A copy of the map the vase was built from, in pooled texels the encoder gives back; null while there is none.</summary>
     public static Depth? CopyDepth(ClayCylinder clay)
     {
         if (clay.LocalDepthMap is not { } map)
             return null;
-        var copy = new Texture2D(map.Width, map.Height) { Name = "PotModelDepth", WrapU = map.WrapU, WrapV = map.WrapV };
+        var copy = new Texture2D(map.Width, map.Height, Platform.Core.BufferPool<Color>.RentExact(map.Width * map.Height)) { Name = "PotModelDepth", WrapU = map.WrapU, WrapV = map.WrapV };
         copy.CopyFrom(map);
         return new Depth(clay.Height, clay.Radius, clay.m_heightMapDims, copy);
     }

@@ -41,6 +41,8 @@ public partial class ClayCylinder : Behaviour
     private ClayData? m_activeClayData;
     private bool m_isStamping;
     private readonly List<DepthBakeMap> m_undoTextures = [];
+    // Undo maps no longer held, reused by the next undo point rather than allocated again each stroke and level.
+    private readonly Stack<DepthBakeMap> m_spareUndo = new();
     public (int X, int Y) m_heightMapDims = (200, 200);
 
     /// <summary>Size of the depth maps in texels (columns round the clay, rows up it); scene data.</summary>
@@ -281,9 +283,17 @@ public partial class ClayCylinder : Behaviour
         GameplayEvents.SendUndoStateSaved();
         if (m_renderTexture is null)
             return;
-        m_undoTextures.Add(m_renderTexture.Clone());
+        var map = m_renderTexture;
+        var copy = m_spareUndo.TryPop(out var spare) && spare.Width == map.Width && spare.Height == map.Height
+            ? spare
+            : new DepthBakeMap(map.Width, map.Height, 0f);
+        copy.CopyFrom(map);
+        m_undoTextures.Add(copy);
         if (m_undoTextures.Count > MAX_UNDO_STAGES)
+        {
+            m_spareUndo.Push(m_undoTextures[0]);
             m_undoTextures.RemoveAt(0);
+        }
     }
 
     public void RestoreUndoState()
@@ -293,6 +303,7 @@ public partial class ClayCylinder : Behaviour
         {
             var last = m_undoTextures.Count - 1;
             m_renderTexture?.CopyFrom(m_undoTextures[last]);
+            m_spareUndo.Push(m_undoTextures[last]);
             m_undoTextures.RemoveAt(last);
         }
         if (m_undoTextures.Count == 0)
@@ -363,6 +374,8 @@ public partial class ClayCylinder : Behaviour
         m_localDepthMap = null;
         m_localDepthMapBeforeStamping = null;
         m_cylinderMesh = null;
+        foreach (var undo in m_undoTextures)
+            m_spareUndo.Push(undo);
         m_undoTextures.Clear();
     }
 

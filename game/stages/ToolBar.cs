@@ -193,7 +193,8 @@ public static class ToolBar
 /// <summary>Tool icons drawn in code as white shapes on clear, tinted by the image that shows them.</summary>
 public static class ToolIcons
 {
-    private const int N = 192;
+    // Buttons show their icons at about 100 window pixels at full screen: more texels would only be filtered away.
+    private const int N = 128;
     private static readonly Dictionary<string, Texture2D> s_icons = [];
 
     // Hand shapes as a player reads them at a glance: a finger pointing at the clay (to the left), a thumbs-up, an

@@ -8,7 +8,9 @@ using Platform.Rendering;
 /// </summary>
 public static class UIIcons
 {
-    private const int SIZE = 256;
+    // The largest icon (the loading screen's pot) is about 165 window pixels at 2560 × 1440: more texels would only
+    // be filtered away, at 16 bytes each.
+    private const int SIZE = 160;
 
     private static Texture2D? s_star;
     private static Texture2D? s_gear;

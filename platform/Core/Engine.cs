@@ -251,9 +251,14 @@ public sealed class Engine
     {
         if (m_routines.Count == 0)
             return;
-        foreach (var r in m_routines.ToArray())
+        // Routines started meanwhile wait for the next phase; nothing leaves the list before the sweep below.
+        var count = m_routines.Count;
+        for (var i = 0; i < count && i < m_routines.Count; i++)
+        {
+            var r = m_routines[i];
             if (r.IsReady(this, phase))
                 r.Advance(this);
+        }
         m_routines.RemoveAll(static r =>
         {
             if (!r.IsDone)

@@ -173,6 +173,12 @@ public sealed class Texture2D
     public byte[] ToRgba8TopDown()
     {
         var bytes = new byte[Width * Height * 4];
+        WriteRgba8TopDown(bytes);
+        return bytes;
+    }
+
+    private void WriteRgba8TopDown(Span<byte> bytes)
+    {
         var o = 0;
         for (var y = Height - 1; y >= 0; y--)
             for (var x = 0; x < Width; x++)
@@ -183,10 +189,23 @@ public sealed class Texture2D
                 bytes[o++] = c.B8;
                 bytes[o++] = c.A8;
             }
-        return bytes;
     }
 
-    public byte[] EncodeToPNG() => Png.Encode(ToRgba8TopDown(), Width, Height);
+    /// <summary>The texture as a PNG; the 8-bit copy it is made from is pooled, as a photo a level is taken.</summary>
+    public byte[] EncodeToPNG()
+    {
+        var length = Width * Height * 4;
+        var bytes = Platform.Core.BufferPool<byte>.Rent(length);
+        try
+        {
+            WriteRgba8TopDown(bytes.AsSpan(0, length));
+            return Png.Encode(bytes.AsSpan(0, length), Width, Height);
+        }
+        finally
+        {
+            Platform.Core.BufferPool<byte>.Return(bytes);
+        }
+    }
 
     private static int Mod(int a, int m)
     {
@@ -204,9 +223,12 @@ public static class Png
     /// <summary>Refuses images larger than this when reading, so a hostile file cannot ask for gigabytes.</summary>
     public const int MAX_DIMENSION = 8192;
 
-    public static byte[] Encode(byte[] rgbaTopDown, int width, int height)
+    public static byte[] Encode(ReadOnlySpan<byte> rgbaTopDown, int width, int height)
     {
-        using var ms = new MemoryStream();
+        if (rgbaTopDown.Length < width * height * 4)
+            throw new ArgumentException("fewer bytes than width × height texels", nameof(rgbaTopDown));
+        // Sized for a photo's compressed data up front, so neither stream grows by copying itself.
+        using var ms = new MemoryStream(rgbaTopDown.Length / 4 + 1024);
         ms.Write(SIGNATURE);
         var ihdr = new byte[13];
         WriteBE(ihdr, 0, (uint)width);
@@ -214,7 +236,7 @@ public static class Png
         ihdr[8] = 8;
         ihdr[9] = 6;
         WriteChunk(ms, "IHDR", ihdr);
-        using (var raw = new MemoryStream())
+        using (var raw = new MemoryStream(rgbaTopDown.Length / 4 + 1024))
         {
             using (var z = new ZLibStream(raw, CompressionLevel.Fastest, true))
             {
@@ -222,10 +244,10 @@ public static class Png
                 for (var y = 0; y < height; y++)
                 {
                     z.WriteByte(0);
-                    z.Write(rgbaTopDown, y * stride, stride);
+                    z.Write(rgbaTopDown.Slice(y * stride, stride));
                 }
             }
-            WriteChunk(ms, "IDAT", raw.ToArray());
+            WriteChunk(ms, "IDAT", raw.GetBuffer().AsSpan(0, (int)raw.Length));
         }
         WriteChunk(ms, "IEND", []);
         return ms.ToArray();
@@ -322,16 +344,16 @@ public static class Png
         return tex;
     }
 
-    private static void WriteChunk(Stream s, string type, byte[] data)
+    private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
     {
-        var head = new byte[8];
+        Span<byte> head = stackalloc byte[8];
         WriteBE(head, 0, (uint)data.Length);
-        System.Text.Encoding.ASCII.GetBytes(type, 0, 4, head, 4);
+        System.Text.Encoding.ASCII.GetBytes(type.AsSpan(0, 4), head[4..]);
         s.Write(head);
         s.Write(data);
-        var crc = Crc(head.AsSpan(4, 4), 0xFFFFFFFFu);
+        var crc = Crc(head.Slice(4, 4), 0xFFFFFFFFu);
         crc = Crc(data, crc) ^ 0xFFFFFFFFu;
-        var tail = new byte[4];
+        Span<byte> tail = stackalloc byte[4];
         WriteBE(tail, 0, crc);
         s.Write(tail);
     }
@@ -360,7 +382,7 @@ public static class Png
         return t;
     }
 
-    private static void WriteBE(byte[] b, int o, uint v)
+    private static void WriteBE(Span<byte> b, int o, uint v)
     {
         b[o] = (byte)(v >> 24);
         b[o + 1] = (byte)(v >> 16);

@@ -38,7 +38,20 @@ public static class UILayout
     {
         // Sized as the last list was, so the list is one allocation rather than a run of ever larger ones.
         var nodes = new List<Node>(Volatile.Read(ref s_lastCount));
-        var canvases = Canvas.All.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
+        var canvases = s_canvases ??= [];
+        canvases.Clear();
+        var all = Canvas.All;
+        for (var k = 0; k < all.Count; k++)
+        {
+            var c = all[k];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            // Insertion keeps canvases of equal order as they were found, as a stable sort would.
+            var at = canvases.Count;
+            while (at > 0 && canvases[at - 1].SortingOrder > c.SortingOrder)
+                at--;
+            canvases.Insert(at, c);
+        }
         var order = 0;
         // Clipping matters only where the window reaches past the game area.
         UIRect? areaClip = WindowRect == AreaRect ? null : AreaRect;
@@ -52,6 +65,10 @@ public static class UILayout
     }
 
     private static int s_lastCount;
+
+    // Engines on other threads (tests side by side) lay out their own canvases.
+    [ThreadStatic]
+    private static List<Canvas>? s_canvases;
 
     private static void Visit(GameObject go, UIRect parentRect, Matrix3x2 parentToScreen, float scale, float rotation, float alpha, bool interactable,
         bool blocks, UIRect? clip, List<Node> nodes, ref int order, bool isRoot = false)
@@ -119,8 +136,9 @@ public static class UILayout
             nodes.Add(new Node(null, go, screen, alpha, interactable, blocks, order++, ownClip));
         }
         var childClip = go.GetComponent<RectMask>() is not null ? clip?.Intersect(screen) ?? screen : clip;
-        foreach (var child in go.Transform.Children.ToArray())
-            Visit(child.GameObject, local, m, s, rot, alpha, interactable, blocks, childClip, nodes, ref order);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i].GameObject, local, m, s, rot, alpha, interactable, blocks, childClip, nodes, ref order);
     }
 
     /// <summary>The topmost element that takes touches under a game-area point, or null.</summary>

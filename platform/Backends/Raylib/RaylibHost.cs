@@ -238,8 +238,15 @@ public sealed class RaylibHost : IEngineHost, IDisposable
         while (!CloseRequested() && (maxFrames <= 0 || frames < maxFrames))
         {
             if (CheckMinimised())
+            {
+                m_renderer.Budget.Skip();
                 continue;
-            var now = PaceFrames(RL.GetTime());
+            }
+            var now = PaceFrames(RL.GetTime(), out var rested);
+            if (rested || frames == 0)
+                m_renderer.Budget.Skip();
+            else
+                m_renderer.Budget.Frame((now - m_lastFrame) * 1000.0);
             m_lastFrame = now;
             var dt = (float)(now - m_lastTime);
             m_lastTime = now;
@@ -268,12 +275,14 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     /// its slow turn, reading input a hundred times a second meanwhile, so the first touch after a rest is never lost
     /// and brings the full rate back at once.
     /// </summary>
-    private double PaceFrames(double now)
+    private double PaceFrames(double now, out bool rested)
     {
+        rested = false;
         if (InputSeen() || !CalmScreen.Shown)
             m_lastInput = now;
         if (now - m_lastInput <= CalmScreen.IDLE_AFTER)
             return now;
+        rested = true;
         var due = m_lastFrame + 1.0 / CalmScreen.IDLE_FPS;
         while (now < due && !CloseRequested())
         {

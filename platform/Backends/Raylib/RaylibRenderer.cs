@@ -202,6 +202,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly Shader m_filter;
     private readonly bool m_software;
     private RenderTexture2D m_target;
+    private RenderTexture2D m_filtered;
+
+    /// <summary>The share of the fill budget the scene gets, fitted to the measured frame time.</summary>
+    public FillBudget Budget { get; } = new();
 
     public RaylibRenderer()
     {
@@ -236,7 +240,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             return;
         }
         var dpi = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
-        var (w, h) = TargetSize((int)(scene.Width * dpi), (int)(scene.Height * dpi), m_software);
+        var (w, h) = TargetSize((int)(scene.Width * dpi), (int)(scene.Height * dpi), m_software, Budget.PixelShare);
         Fit(ref m_target, w, h);
         if (m_target.Id == 0)
         {
@@ -250,9 +254,32 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Draw3D(rig, renderers, w, h);
         RL.EndTextureMode();
 
-        // One pass, filtering while it scales: a second target filtered at the target's size cost the same frame
+        var to = new Rectangle(scene.X, scene.Y, scene.Width, scene.Height);
+        var filter = m_software && m_filter.Id != Rlgl.GetShaderIdDefault();
+        // Filtering at the target's size pays only where the target is well smaller than the screen it is scaled to
+        // (a quarter of the pixels at 1920 × 1080 full screen); in a portrait window the two are about the same.
+        var scaledUp = (double)w * h < 0.6 * scene.Width * dpi * scene.Height * dpi;
+        if (filter && Budget.FilterAtTarget && scaledUp)
+        {
+            Fit(ref m_filtered, w, h);
+            if (m_filtered.Id != 0)
+            {
+                RL.BeginTextureMode(m_filtered);
+                Blit(m_target, new Rectangle(0, 0, w, h), true);
+                RL.EndTextureMode();
+                Blit(m_filtered, to, false);
+                Evict();
+                return;
+            }
+        }
+        // Otherwise one pass, filtering while it scales: on a fast renderer a second target cost the same frame
         // rate and added a wait for the GPU inside the frame.
-        Blit(m_target, new Rectangle(scene.X, scene.Y, scene.Width, scene.Height), m_software && m_filter.Id != Rlgl.GetShaderIdDefault());
+        if (m_filtered.Id != 0)
+        {
+            RL.UnloadRenderTexture(m_filtered);
+            m_filtered = default;
+        }
+        Blit(m_target, to, filter);
         Evict();
     }
 
@@ -283,9 +310,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>
     /// Pixels of the 3D target for a scene of <paramref name="width"/> × <paramref name="height"/> window pixels: a
     /// software renderer gets at most <see cref="SOFTWARE_PIXEL_BUDGET"/> (the whole portrait window), a GPU twice
-    /// the size each way for smooth edges, up to <see cref="GPU_PIXEL_BUDGET"/>.
+    /// the size each way for smooth edges, up to <see cref="GPU_PIXEL_BUDGET"/>; <paramref name="share"/> of that
+    /// when the frames do not fit.
     /// </summary>
-    internal static (int width, int height) TargetSize(int width, int height, bool software)
+    internal static (int width, int height) TargetSize(int width, int height, bool software, double share = 1.0)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
@@ -293,6 +321,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var scale = software
             ? Math.Min(1.0, Math.Sqrt(SOFTWARE_PIXEL_BUDGET / pixels))
             : Math.Clamp(Math.Sqrt(GPU_PIXEL_BUDGET / pixels), 1.0, 2.0);
+        scale *= Math.Sqrt(Math.Clamp(share, 0.01, 1.0));
         return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 
@@ -842,6 +871,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             RL.UnloadShader(m_filter);
         if (m_target.Id != 0)
             RL.UnloadRenderTexture(m_target);
+        if (m_filtered.Id != 0)
+            RL.UnloadRenderTexture(m_filtered);
         // The material only borrowed its shader and textures; its map array is its own.
         RL.MemFree(m_material.Maps);
     }

@@ -46,6 +46,14 @@ public class WindowBackendMathTests
         Assert.Equal((tw, th), RaylibRenderer.TargetSize(w, h, software));
 
     [Theory]
+    // A share of the budget is a share of its pixels, same shape (a GPU's doubled target first).
+    [InlineData(1920, 1080, true, 0.25, 480, 270)]
+    [InlineData(540, 960, true, 0.5, 382, 679)]
+    [InlineData(1920, 1080, false, 0.25, 1920, 1080)]
+    public void SceneTarget_TakesTheBudgetsShare(int w, int h, bool software, double share, int tw, int th) =>
+        Assert.Equal((tw, th), RaylibRenderer.TargetSize(w, h, software, share));
+
+    [Theory]
     // A driver that names itself decides on every OS; one that cannot be asked means software only on Linux.
     [InlineData("linux", "llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("linux", "Mesa Intel(R) UHD Graphics 620", false)]
