@@ -67,6 +67,7 @@ public static class PotteryScene
         go.AddComponent<Turntable>();
         var metal = new Material { Color = Color.FromRgb(0x8E939B), Name = "WheelHead", DoubleSided = true };
         var rim = new Material { Color = Color.FromRgb(0x5E636B), Name = "WheelRim", DoubleSided = true };
+        CosmeticLookView.Attach(go, ShopItemKind.WHEEL, metal, rim);
         var top = -ClayCylinder.DEPTH_BAKE_CAMERA_SIZE;
         ShapeMeshes.Part(go.Transform, "Head", ShapeMeshes.Disc(3.1f, 0.3f), metal, new Vector3(0f, top - 0.15f, 0f));
         ShapeMeshes.Part(go.Transform, "Rim", ShapeMeshes.Disc(3.25f, 0.2f), rim, new Vector3(0f, top - 0.32f, 0f));

@@ -43,6 +43,11 @@ public static class KilnScene
         view.m_frontDepth = FRAME_FRONT;
     }
 
+    /// <summary>The fill angle of the gauge's arcs at a point of the pointer's sweep (0 at rest, 1 at its end).</summary>
+    public static float GaugeDegrees(float sweep) => -POINTER_FROM + sweep * (POINTER_FROM - POINTER_TO);
+
+    public static readonly Color ZONE = Color.FromRgb(0x3F9B4F);
+
     /// <summary>Fills the bake stage scene's root: the kiln and its lights, wired to the stage.</summary>
     public static void Build(BakeMinigame stage)
     {
@@ -137,6 +142,8 @@ public static class KilnScene
     /// <summary>The kiln's gauge, in the bottom band under the pot (the kiln view fills the middle of the screen with it).</summary>
     private const float GAUGE_SIZE = 320f;
 
+    public const string HINT_KEY = "GameScreen.KilnZone";
+
     private static readonly Vector2 GaugeCentre = new(StageLayout.MARGIN + 40f + GAUGE_SIZE / 2f, StageLayout.MARGIN + 175f);
 
     private static Texture2D? s_vignette;
@@ -198,6 +205,26 @@ public static class KilnScene
         hotImage.FillArcDegrees = POINTER_FROM - POINTER_TO;
         hotImage.Color = new Color(0.86f, 0.2f, 0.08f, 0.85f);
         hotImage.RaycastTarget = false;
+        // The target: a green stretch of the rim, drawn over the heat so it stays in sight as the heat passes it.
+        var zone = new GameObject("Zone", gauge.Transform);
+        zone.AddComponent<RectTransform>().Stretch(-6f);
+        var zoneImage = zone.AddComponent<Image>();
+        zoneImage.Shape = ImageShape.CIRCLE;
+        zoneImage.FillMethod = FillMethod.RADIAL_360;
+        zoneImage.FillAmount = 1f;
+        var defaultZone = KilnFiring.ZoneOf(0.8f, 0.16f);
+        zoneImage.FillStartDegrees = GaugeDegrees(defaultZone.Start);
+        zoneImage.FillArcDegrees = GaugeDegrees(defaultZone.End) - GaugeDegrees(defaultZone.Start);
+        zoneImage.Color = ZONE.WithAlpha(0.9f);
+        zoneImage.RaycastTarget = false;
+        group.m_zoneImage = zoneImage;
+        // The face covers the middle, so heat and zone read as a ring round the rim.
+        var face = new GameObject("Face", gauge.Transform);
+        face.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(GAUGE_SIZE * 0.62f, GAUGE_SIZE * 0.62f));
+        var faceImage = face.AddComponent<Image>();
+        faceImage.Shape = ImageShape.CIRCLE;
+        faceImage.Color = Color.FromRgb(0xF7EEDD);
+        faceImage.RaycastTarget = false;
         var pointer = new GameObject("Pointer", gauge.Transform);
         pointer.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(20f, GAUGE_SIZE * 0.47f), default, new Vector2(0.5f, 0f));
         var needle = pointer.AddComponent<Image>();
@@ -230,13 +257,16 @@ public static class KilnScene
         var hintBack = hint.AddComponent<Image>();
         hintBack.Shape = ImageShape.ROUNDED;
         hintBack.CornerRadius = 60f;
-        hintBack.Color = new Color(0.29f, 0.19f, 0.13f, 0.75f);
+        // A solid, warm pill like the game's buttons: it is the control, not a caption.
+        hintBack.Color = UIKit.Palette.Terracotta;
+        hintBack.OutlineColor = UIKit.Palette.TerracottaDark;
+        hintBack.OutlineWidth = 6f;
         hintBack.RaycastTarget = false;
         var label = new GameObject("Label", hint.Transform);
-        label.AddComponent<RectTransform>().Stretch();
+        label.AddComponent<RectTransform>().Stretch(18f);
         var text = label.AddComponent<Text>();
-        text.Value = Velmor.GetLocalisedText("GameScreen.KilnHold");
-        text.FontSize = 64f;
+        text.Value = Velmor.GetLocalisedText(HINT_KEY);
+        text.FontSize = 52f;
         text.Color = Color.FromRgb(0xFFF8EC);
         var hintController = new AnimatorController();
         hintController.AddState(BakeUIGroup.ANIM_TAP_HOLD_INTRO, Clips.PopIn());

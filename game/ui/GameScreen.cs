@@ -323,6 +323,7 @@ public class LevelPips : Behaviour
         for (var i = 0; i < m_animators.Length; i++)
         {
             m_animators[i].GameObject.SetActive(i < size);
+            // A pip past the level's stages has no stage to name (asking the level for it is out of range).
             if (i < size && StageKey(i) is { } key)
                 TooltipSource.Attach(m_animators[i].GameObject, key, key + "Line");
             if (i < stage)

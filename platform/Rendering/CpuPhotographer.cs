@@ -29,7 +29,7 @@ public sealed class CpuPhotographer
     /// <summary>Samples per pixel along each axis (2 gives four rays a pixel and smooth edges).</summary>
     public int Supersample { get; set; } = 2;
 
-    /// <summary>Colour where no texture is given.</summary>
+    /// <summary>Colour where no texture is given, and the tint of a texture's colours (as a material's colour tints its texture).</summary>
     public Color BaseColor { get; set; } = Color.White;
 
     /// <summary>
@@ -175,7 +175,7 @@ public sealed class CpuPhotographer
         if (scene.Albedo is not null && scene.UV.Length > 0)
         {
             var uv = scene.UV[a] * w + scene.UV[b] * u + scene.UV[c] * v;
-            albedo = scene.Albedo.Sample(uv.X, uv.Y);
+            albedo = scene.Albedo.Sample(uv.X, uv.Y) * BaseColor;
         }
 
         var toLight = -Vector3.Normalize(LightDirection);

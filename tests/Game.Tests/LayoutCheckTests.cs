@@ -105,6 +105,7 @@ public sealed class LayoutCheckTests : LaunchFolderTests
             Settle();
             ScreenManager.Instance!.PopScreen();
             Settle();
+            WalkShop(Settle);
             WalkFreeSession(host, Settle);
 
             // The lesson again from its first step, then every tool's and stage dot's tooltip over it.
@@ -113,6 +114,15 @@ public sealed class LayoutCheckTests : LaunchFolderTests
             Settle(200);
             WalkTooltips(Settle);
             EachPopUp();
+            // The third level ended at once: its card has rows that missed, a tip, and the level's free item.
+            while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
+            {
+                var current = GameManager.Instance!.CurrentMinigame;
+                GameplayEvents.SendDonePressed();
+                host.RunUntil(() => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, 600, "next stage");
+            }
+            Settle(400);
+            Assert.NotNull(((LevelCompleteScreen)ScreenManager.Instance!.GetCurrentScreen()!).Unlocked);
         }
         finally
         {
@@ -122,6 +132,22 @@ public sealed class LayoutCheckTests : LaunchFolderTests
         foreach (var state in RequiredStates)
             Assert.True(seen.Any(s => s.Contains(state)), $"never came to \"{state}\"; seen:\n{string.Join("\n", seen)}");
         Assert.True(!walker.Faults.Any(), string.Join("\n", walker.Faults));
+    }
+
+    /// <summary>The shop over the start screen: a purchase the coins cannot cover, then one they can, each with its message.</summary>
+    private static void WalkShop(Action<int> settle)
+    {
+        ShopScreen.Open();
+        settle(90);
+        var shop = GameObject.FindObjectOfType<ShopScreen>()!;
+        Assert.Equal(PurchaseResult.TOO_POOR, shop.Tap(ShopCatalogue.ALL[^1]));
+        settle(30);
+        var cheapest = ShopScreen.CheapestAffordable(VMCore.SaveData.SimpleBank.Instance!.Money);
+        Assert.NotNull(cheapest);
+        Assert.Equal(PurchaseResult.BOUGHT, shop.Tap(cheapest.Value.Item));
+        settle(30);
+        ScreenManager.Instance!.PopScreen();
+        settle(60);
     }
 
     /// <summary>
@@ -197,7 +223,7 @@ public sealed class LayoutCheckTests : LaunchFolderTests
         "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection", "StartScreen, PopUpGDPR", "StartScreen, PopupForceUpgrade",
         "MOULD free, Done shown", "STAMP free, Done shown", "STAMP free, PopUpKeepPot", "BAKE free, Done shown", "PAINT free, Done shown",
         "FreeKeepScreen", "FreeKeepScreen, PopUpKeepPot",
-        "GalleryScreen", "GalleryScreen, detail view", "MOULD level 3, PopUpSettings",
+        "GalleryScreen", "GalleryScreen, detail view", "ShopScreen", "MOULD level 3, PopUpSettings",
         "MOULD level 3, lesson MOULD", "tooltip Tool.Palm", "tooltip Tool.Finger", "tooltip Stage.Paint", "tool name Tool.Palm",
     ];
 

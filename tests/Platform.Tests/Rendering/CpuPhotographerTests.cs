@@ -83,6 +83,16 @@ public class CpuPhotographerTests
     }
 
     [Fact]
+    public void The_base_colour_tints_a_textured_pot_as_a_material_colour_does()
+    {
+        _ = new HeadlessHost();
+        var (collider, texture) = Pot();
+        var plain = new CpuPhotographer().RenderFramed(collider, texture, 32, yaw: 20f, pitch: 10f).GetPixel(16, 16);
+        var tinted = new CpuPhotographer { BaseColor = new Color(0.5f, 0.5f, 0.5f) }.RenderFramed(collider, texture, 32, yaw: 20f, pitch: 10f).GetPixel(16, 16);
+        Assert.True(tinted.B < plain.B * 0.8f, $"{tinted} is not darker than {plain}");
+    }
+
+    [Fact]
     public void Without_a_mesh_the_photo_is_the_backdrop_alone()
     {
         _ = new HeadlessHost();
