@@ -189,6 +189,7 @@ internal static class SpinformApp
             return null;
         var player = AutoPlayer.Create(options.AutoPlay);
         player.LevelPlayed += level => Console.WriteLine(options.Memory ? level.Line() + MemoryFigures() : level.Line());
+        player.ItemBought += Console.WriteLine;
         return player;
     }
 

@@ -20,14 +20,7 @@ public class PaintBrushBench
     [GlobalSetup]
     public void Setup()
     {
-        _ = new HeadlessHost();
-        var customers = new GameObject("CustomerManager").AddComponent<CustomerManager>();
-        customers.m_clayCylinderTemplate = PotteryScene.ClayTemplate();
-        customers.m_turntableTemplate = PotteryScene.TurntableTemplate();
-        var customer = new CustomerData { clayData = new ClayData { claySize = ClayCylinder.ClaySize.LARGE } };
-        customers.CustomerDataList = [customer, customer];
-        customers.SetupCustomer();
-        customers.GenerateMesh();
+        var customers = TallPotCustomers();
         customers.SwapRezo();
         var stage = new GameObject("PaintStage");
         PaintScene.Build(stage.Transform);
@@ -41,6 +34,20 @@ public class PaintBrushBench
         m_brush.DrawPaintBlob(0f, m_radius, 0f);
         if (m_brush.BlobCount != 1)
             throw new InvalidOperationException("bench blob missed the vase");
+    }
+
+    /// <summary>A headless engine with the tall pot of a customer set up and its vase built.</summary>
+    internal static CustomerManager TallPotCustomers()
+    {
+        _ = new HeadlessHost();
+        var customers = new GameObject("CustomerManager").AddComponent<CustomerManager>();
+        customers.m_clayCylinderTemplate = PotteryScene.ClayTemplate();
+        customers.m_turntableTemplate = PotteryScene.TurntableTemplate();
+        var customer = new CustomerData { clayData = new ClayData { claySize = ClayCylinder.ClaySize.LARGE } };
+        customers.CustomerDataList = [customer, customer];
+        customers.SetupCustomer();
+        customers.GenerateMesh();
+        return customers;
     }
 
     [Benchmark]

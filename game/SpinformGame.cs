@@ -108,6 +108,8 @@ public static class SpinformGame
             var cam = go.AddComponent<VirtualCamera>();
             cam.Priority = CameraManager.PRIORITY_DISABLED;
             cameras[(int)type] = cam;
+            if (type is >= CameraManager.CameraType.BAKE_SMALL and <= CameraManager.CameraType.BAKE_LARGE)
+                KilnScene.Frame(go.AddComponent<FramedView>());
         }
         var depthCameras = new GameObject("DepthCameras");
         var outlineCamera = new GameObject("OutlineCamera");
@@ -136,6 +138,7 @@ public static class SpinformGame
         customerManager.CustomerDataList = customers;
         customerManager.m_generateOrders = true;
         PotteryScene.Configure(customerManager, depthCameras, outlineCamera);
+        StudioRoom.Build();
         // Last, so that every manager it calls in its Init is already configured.
         var game = new GameObject("GameManager", managers.Transform).AddComponent<GameManager>();
         game.RootCanvas = canvas;
@@ -148,12 +151,8 @@ public static class SpinformGame
         yield return (CameraManager.CameraType.END, new Vector3(-1.7f, 3f, -28f), new Vector3(-1.7f, -6.8f, 0f));
         for (var i = 0; i < PotteryScene.GAMEPLAY_VIEWS.Length; i++)
             yield return (CameraManager.CameraType.GAMEPLAY_SMALL + i, PotteryScene.GAMEPLAY_VIEWS[i].Position, PotteryScene.GAMEPLAY_VIEWS[i].Target);
-        // The kiln views look at the middle of the pot of their size, so it stands centred in the kiln, from far
-        // enough back that the open kiln and both heaters are in view.
+        // The kiln views are framed on the whole kiln as the window changes shape (see KilnScene.Frame).
         for (var i = 0; i < PotDesigns.CLAY_HEIGHTS.Length; i++)
-        {
-            var middle = new Vector3(0f, PotDesigns.CLAY_HEIGHTS[i] / 2f - ClayCylinder.DEPTH_BAKE_CAMERA_SIZE, 0f);
-            yield return (CameraManager.CameraType.BAKE_SMALL + i, middle + new Vector3(-3f - 0.5f * i, 2.5f, -21f - i), middle);
-        }
+            yield return (CameraManager.CameraType.BAKE_SMALL + i, KilnScene.FRAME_TARGET - 20f * KilnScene.FRAME_DIRECTION, KilnScene.FRAME_TARGET);
     }
 }

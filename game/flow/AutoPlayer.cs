@@ -4,6 +4,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Scenes;
 using Platform.UI;
+using VMCore.SaveData;
 using VMGameplay;
 using VMUserInterface;
 using Screen = VMUserInterface.Screen;
@@ -63,6 +64,9 @@ public class AutoPlayer : Behaviour
     /// <summary>Called after each level's claim has been paid in.</summary>
     public event Action<AutoPlayedLevel>? LevelPlayed;
 
+    /// <summary>Called with <c>bought ITEM for N coins, balance B</c> after each purchase in the shop.</summary>
+    public event Action<string>? ItemBought;
+
     public IReadOnlyList<AutoPlayedLevel> Played => m_played;
 
     public bool Finished { get; private set; }
@@ -107,6 +111,12 @@ public class AutoPlayer : Behaviour
 
     private IEnumerator PlayLevel()
     {
+        yield return WaitFor(() => CurrentScreen is StartScreen, STEP_TIMEOUT, "the start screen");
+        if (Failure is not null)
+            yield break;
+        yield return VisitShop();
+        if (Failure is not null)
+            yield break;
         yield return TapUntil("PlayButton", () => CurrentScreen is StartScreen, () => CurrentScreen is not StartScreen, "the game screen");
         if (Failure is not null)
             yield break;
@@ -140,6 +150,25 @@ public class AutoPlayer : Behaviour
         var result = scores.Result(level, complete.StarsReceived, complete.MoneyEarned, LevelCompleteScreen.Bank()?.Money ?? before);
         m_played.Add(result);
         LevelPlayed?.Invoke(result);
+    }
+
+    /// <summary>
+    /// On the way past the start screen: when the coins cover something in the shop, opens it, buys the cheapest such
+    /// item with a tap on its card and closes it again.
+    /// </summary>
+    private IEnumerator VisitShop()
+    {
+        var bank = SimpleBank.Instance;
+        if (bank is null || ShopScreen.CheapestAffordable(bank.Money) is not { } pick)
+            yield break;
+        yield return TapUntil(ShopScreen.BUTTON_NAME, () => CurrentScreen is StartScreen, () => CurrentScreen is ShopScreen, "the shop");
+        if (Failure is not null)
+            yield break;
+        yield return TapUntil(ShopScreen.ITEM_PREFIX + pick.Item.Id, () => CurrentScreen is ShopScreen, () => StudioShop.IsOwned(pick.Item), "the purchase");
+        if (Failure is not null)
+            yield break;
+        ItemBought?.Invoke(string.Create(CultureInfo.InvariantCulture, $"bought {pick.Item.Id} for {pick.Price} coins, balance {bank.Money}"));
+        yield return TapUntil("CloseButton", () => CurrentScreen is ShopScreen, () => CurrentScreen is StartScreen, "the start screen");
     }
 
     /// <summary>The running stage once it has started and is not the one just played.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.Scenes;
 using Platform.UI;
 
 /// <summary>The built-in player's play of one stage: touches only, ending where the stage's Done is to be pressed.</summary>
@@ -14,11 +15,19 @@ public static class StageBots
     {
         MinigameTypes.MOULD => (_, touch) => new MouldBot(touch).Carve(MouldBot.PASSES),
         MinigameTypes.STAMP => (stage, touch) => StampBot.Stamp((StampMinigame)stage, touch),
-        MinigameTypes.BAKE => (stage, touch) => touch.Hold(AutoPlayer.StageCentre, () => stage.Completed || stage is BakeMinigame { MinigameFinished: true },
+        MinigameTypes.BAKE => (stage, touch) => touch.Hold(AutoPlayer.StageCentre, () => stage.Completed || stage is BakeMinigame { MinigameFinished: true } || InKilnZone(),
             BakeUIGroup.TIME_HOLDING_TO_COMPLETE * 4f),
         MinigameTypes.PAINT => (stage, touch) => PaintBot.ForStage(stage, touch),
         _ => null,
     };
+
+    /// <summary>
+    /// The kiln's pointer has reached the middle of its zone after a hold long enough to end the firing: letting go now
+    /// fires the pot well, with half the zone to spare for the frames the release takes to land.
+    /// </summary>
+    private static bool InKilnZone() =>
+        GameObject.FindObjectOfType<BakeUIGroup>() is { } group && group.TimeHolding >= BakeUIGroup.TIME_HOLDING_TO_COMPLETE
+        && group.PointerPosition >= (group.Zone.Start + group.Zone.End) / 2f;
 }
 
 /// <summary>

@@ -1,6 +1,6 @@
 using VMCore.SaveData;
 
-/// <summary>The game's coins and progress, and the keys of the reusable economy components it registers but does not use.</summary>
+/// <summary>The game's coins, progress, the coins of a finished level not yet paid, the shop's items, and the keys of the reusable economy components it registers but does not use.</summary>
 public class BucketGameplaySubmodule : BucketBase
 {
     public const string BUCKET_KEY = "BUCKET_GAMEPLAYSUBMODULE";
@@ -28,6 +28,7 @@ public class BucketGameplaySubmodule : BucketBase
     public const string VISITS_TO_PRIZE_BOX_SCREEN = "visits_to_prize_box_screen";
     public const string VISITS_TO_PRIZE_BOX_SCREEN_NO_COSMETIC = "visits_to_prize_box_screen_no_cosmetic";
     public const string PROGRESS_REWARD_CURRENT_PROGRESS = "progress_reward_current_progress";
+    public const string PENDING_LEVEL_REWARD = "pending_level_reward";
 
     public override string GetBucketKey() => BUCKET_KEY;
 
@@ -57,5 +58,6 @@ public class BucketGameplaySubmodule : BucketBase
         AddKey(keyBucketDict, VISITS_TO_PRIZE_BOX_SCREEN);
         AddKey(keyBucketDict, VISITS_TO_PRIZE_BOX_SCREEN_NO_COSMETIC);
         AddKey(keyBucketDict, PROGRESS_REWARD_CURRENT_PROGRESS);
+        AddKey(keyBucketDict, PENDING_LEVEL_REWARD);
     }
 }

@@ -21,6 +21,9 @@ public class CustomerManager : SceneSingleton<CustomerManager>
     public Transform? m_potteryParent;
     public DepthBakeCamera[] m_depthBakeCameras = [];
     public Transform? m_customerPosition;
+
+    /// <summary>Where the customer waits at the counter while the pot fires; null keeps them beside the wheel.</summary>
+    public Transform? m_counterPosition;
     public MeshRenderer?[] m_outlines = [];
 
     public bool handButtonPressed;
@@ -96,15 +99,26 @@ public class CustomerManager : SceneSingleton<CustomerManager>
         if (m_activeCustomerData?.customerTemplate is { } template)
         {
             var character = template.Instantiate(m_customerPosition);
-            if (m_customerPosition is not null)
-            {
-                character.Transform.Position = m_customerPosition.Position;
-                character.Transform.Rotation = m_customerPosition.Rotation;
-            }
             m_activeCustomer = character.GetComponent<Customer>();
+            PlaceCustomer(atCounter: false, character.Transform);
             m_activeCustomer?.PlayIdle();
         }
         SetupOutline();
+    }
+
+    /// <summary>
+    /// Stands the customer at one of their two anchors: beside the wheel (<see cref="m_customerPosition"/>) while the
+    /// pot is worked and judged, at the counter (<see cref="m_counterPosition"/>) while it fires, so they are never
+    /// inside the kiln. The character's own look and animation stay its own.
+    /// </summary>
+    public void PlaceCustomer(bool atCounter, Transform? character = null)
+    {
+        character ??= m_activeCustomer?.Transform;
+        var anchor = atCounter ? m_counterPosition ?? m_customerPosition : m_customerPosition;
+        if (character is null || anchor is null)
+            return;
+        character.Position = anchor.Position;
+        character.Rotation = anchor.Rotation;
     }
 
     public void CleanCustomer()

@@ -1,5 +1,6 @@
 using Platform.Core;
 using Platform.UI;
+using VMCore.SaveData;
 using VMCore.Utils;
 using VMGameplay;
 using VMUserInterface;
@@ -17,8 +18,12 @@ public class GameManager : SceneSingleton<GameManager>
     private float m_fixedUpdateRate = DEFAULT_FIXED_UPDATE_RATE;
     private Minigame? m_currentMinigame;
     private int m_starsReceived;
+    private readonly List<StageResult> m_results = [];
 
     public int starsReceived => m_starsReceived;
+
+    /// <summary>How each stage of the current pot went, in the order they were played.</summary>
+    public IReadOnlyList<StageResult> Results => m_results;
 
     public Minigame? CurrentMinigame => m_currentMinigame;
 
@@ -50,6 +55,9 @@ public class GameManager : SceneSingleton<GameManager>
             GameProgressManager.Instance!.OverrideStage(0);
         LevelManager.Instance!.LoadCurrentStage(() => GameScreenManager.PushScreen(GameScreenManager.ScreenID.START_SCREEN, false));
         CustomerManager.Instance!.SetupCustomer();
+        // A level finished last time but never claimed (the game quit on its results) is paid now.
+        if (PendingReward.Coins > 0)
+            PendingReward.PayOut(SimpleBank.Instance);
     }
 
     protected override void Start()
@@ -66,6 +74,7 @@ public class GameManager : SceneSingleton<GameManager>
         if (!m_currentMinigame || Session is not null)
             return;
         CameraManager.Instance!.ChangeCamera(CameraManager.CameraType.GAMEPLAY_SMALL);
+        m_results.Clear();
         GameplayEvents.SendGameStartedEvent();
         GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.GAME_SCREEN, false);
         m_currentMinigame!.StartMinigame();
@@ -92,8 +101,12 @@ public class GameManager : SceneSingleton<GameManager>
             var money = customers.earningsForPot;
             m_starsReceived = StarsForPot(m_starsReceived, size, customers.activeCustomerData?.isSurpriseMe == true);
             Velmor.RecordNewPlay();
+            PendingReward.Record(money);
+            // Every few levels a free item from the shop, given with the level so a quit cannot lose it either.
+            var unlocked = StudioShop.UnlockForLevel(GameProgressManager.CurrentLevel + 1);
             var screen = GameScreenManager.ReplaceScreen(GameScreenManager.ScreenID.LEVEL_COMPLETE, false) as LevelCompleteScreen;
             screen?.Config(money, m_starsReceived);
+            screen?.ShowResults(m_results, unlocked);
             GameplayEvents.SendLevelCompleteEvent();
         }
         else
@@ -119,11 +132,11 @@ public class GameManager : SceneSingleton<GameManager>
     }
 
     /// <summary>
-    /// Stars of a finished pot: every stage but the bake stage can award one, so the count is shifted to give
-    /// 3 minus the missed targets; a surprise-me customer always gives 3. Not clamped.
+    /// Stars of a finished pot: every stage, the firing included, can award one, so the count is shifted to give
+    /// 3 minus the missed targets, never below 0; a surprise-me customer always gives 3.
     /// </summary>
     public static int StarsForPot(int starsReceived, int levelSize, bool surpriseMe) =>
-        surpriseMe ? MAX_STARS : starsReceived - levelSize + 4;
+        surpriseMe ? MAX_STARS : Math.Max(0, starsReceived - levelSize + MAX_STARS);
 
     /// <summary>The current stage failed.</summary>
     public void MinigameFailed()
@@ -156,6 +169,7 @@ public class GameManager : SceneSingleton<GameManager>
             return;
         }
         m_starsReceived = 0;
+        m_results.Clear();
         var customers = CustomerManager.Instance!;
         customers.CleanCustomer();
         var cameras = CameraManager.Instance!;
@@ -167,6 +181,14 @@ public class GameManager : SceneSingleton<GameManager>
 
     public void IncreaseStarsReceived() => m_starsReceived++;
 
+    /// <summary>A stage's result for the results card; a met target is also its star.</summary>
+    public void ReportStage(StageResult result)
+    {
+        m_results.Add(result);
+        if (result.Earned)
+            IncreaseStarsReceived();
+    }
+
     /// <summary>
     /// Leaves the level being played (the pause pop-up's Restart and Home): nothing the abandoned try earned counts,
     /// the level stays the same and starts again from its first stage, at once or from the start screen.
@@ -176,6 +198,7 @@ public class GameManager : SceneSingleton<GameManager>
         if (Session is not null || !m_currentMinigame)
             return;
         m_starsReceived = 0;
+        m_results.Clear();
         GameProgressManager.Instance!.OverrideStage(0);
         GameplayEvents.SendRestartGameEvent();
         var levelManager = LevelManager.Instance!;
@@ -187,6 +210,13 @@ public class GameManager : SceneSingleton<GameManager>
         }));
     }
 }
+
+/// <summary>
+/// How one stage of a pot went: whether it earned its star, its score (0..1), for the stamp stage the stamps
+/// placed of those ordered, for the kiln the firing, and the tip the results give when it is the weakest.
+/// </summary>
+public sealed record StageResult(MinigameTypes Stage, bool Earned, float Score, int Placed = 0, int Needed = 0,
+    FiringResult? Firing = null, string? TipKey = null);
 
 /// <summary>Runs stages outside the level flow; the game manager hands it every stage end while it is its session.</summary>
 public interface IStageSession

@@ -160,8 +160,9 @@ public class PotPhotographer : Behaviour
     {
         foreach (var paintable in Paintable.All)
             if (paintable.IsActiveAndEnabled && paintable.CurrentMesh is { } painted && Usable(painted))
-                return Share(painted, paintable.Transform, paintable.GetReadableCopy(), Color.White)
-                    ?? Detach(painted, paintable.Transform.LocalToWorld, paintable.GetReadableCopy(), Color.White);
+                // The vase's tint (an over-fired pot's dull glaze) goes into the photo with its paint.
+                return Share(painted, paintable.Transform, paintable.GetReadableCopy(), ColourOf(paintable.GameObject))
+                    ?? Detach(painted, paintable.Transform.LocalToWorld, paintable.GetReadableCopy(), ColourOf(paintable.GameObject));
         if (GameObject.Find("FinishedVase") is { } vase && vase.GetComponentInChildren<MeshCollider>() is { CurrentMesh: { } mesh } collider && Usable(mesh))
             return Detach(mesh, collider.Transform.LocalToWorld, null, ColourOf(collider.GameObject));
         // No vase was fired (the level ended before its bake stage): the clay as it stands on the wheel.

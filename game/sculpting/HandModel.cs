@@ -148,6 +148,7 @@ public static class HandModel
         var stamp = new GameObject(type.ToString(), parent);
         stamp.AddComponent<HandStamp>().FaceSize = STAMP_FACE_SIZE;
         var wood = new Material { Color = WOOD, Name = "StampWood", DoubleSided = true };
+        CosmeticLookView.Attach(stamp, ShopItemKind.TOOLS, wood);
         // The block stands behind the face, the handle out towards the grip.
         ShapeMeshes.Part(stamp.Transform, "Block", ShapeMeshes.Disc(STAMP_FACE_SIZE * 0.58f, 0.18f), wood, new Vector3(0.1f, 0f, 0f), euler: new Vector3(0f, 0f, 90f));
         ShapeMeshes.Part(stamp.Transform, "Handle", ShapeMeshes.Capsule(0.12f, 0.55f), wood, new Vector3(0.15f, 0f, 0f), euler: new Vector3(0f, 0f, -90f));

@@ -47,6 +47,7 @@ public class BakeMinigame : Minigame, IHoldAction
         if (m_enabledOnce)
             return;
         m_enabledOnce = true;
+        KilnFiring.Forget();
         GameplayEvents.BakingFinished += GameplayEvents_BakingFinished;
         GameplayEvents.SendBakingMinigameStarted();
         GameplayEvents.SendHideHandEvent();
@@ -60,6 +61,8 @@ public class BakeMinigame : Minigame, IHoldAction
         m_emission = m_originalEmission;
         if (CameraManager.Exist)
             CameraManager.Instance!.ChangeCamera(CameraManager.CameraType.BAKE_SMALL);
+        // The customer steps out of the kiln's way and waits at the counter until the pot is fired.
+        customers.PlaceCustomer(atCounter: true);
         customers.GenerateMesh();
         if (GetComponent<Rotator>() is { } rotator)
             rotator.m_finishedVase = customers.generatedMesh?.Transform;
@@ -85,6 +88,8 @@ public class BakeMinigame : Minigame, IHoldAction
         }
         if (m_enabledOnce)
             GameplayEvents.BakingFinished -= GameplayEvents_BakingFinished;
+        if (m_enabledOnce && CustomerManager.Exist)
+            CustomerManager.Instance!.PlaceCustomer(atCounter: false);
         base.OnDestroy();
     }
 
@@ -96,6 +101,8 @@ public class BakeMinigame : Minigame, IHoldAction
         m_changeEmission = false;
         m_heatersAnimatorHelper?.Play(ANIM_HEATERS_OUT);
         GameplayEvents.SendPlayerIsBaking(false);
+        if (KilnFiring.Last is { } result && CustomerManager.Exist)
+            KilnFiring.ApplyLook(CustomerManager.Instance!.generatedMesh, result);
     }
 
     protected override void WinActions(bool passed)
@@ -109,6 +116,11 @@ public class BakeMinigame : Minigame, IHoldAction
             ApplyEmission();
         }
         GameplayEvents.SendBakingMinigameFinished();
+        // A stage ended without a firing (a Done sent straight away) is taken as fired well.
+        var firing = KilnFiring.Last ?? FiringResult.GOOD;
+        var earned = firing == FiringResult.GOOD;
+        if (GameManager.Exist && !FreeSession.Running)
+            GameManager.Instance!.ReportStage(new StageResult(MinigameTypes.BAKE, earned, KilnFiring.ScoreOfLast(), Firing: firing));
         base.WinActions(passed);
     }
 

@@ -30,6 +30,9 @@ public class BakeUIGroup : UIGroup
     public Image? m_redPanel;
     public AnimatorHelper? m_tapHoldFTUE;
     public GameObject? m_doneButton;
+    /// <summary>The target zone's arc on the gauge, set from the zone when the group first shows.</summary>
+    public Image? m_zoneImage;
+    private KilnZone m_zone;
     private Routine? m_instructionRoutine;
     private Routine? m_panelRoutine;
     private bool m_isLerpingAlpha;
@@ -49,11 +52,22 @@ public class BakeUIGroup : UIGroup
 
     public bool IsPulsing => m_isLerpingAlpha;
 
+    public KilnZone Zone => m_zone;
+
+    /// <summary>Where the pointer stands in its sweep, 0 at rest to 1 at its end.</summary>
+    public float PointerPosition => Math.Clamp(m_animator?.GetCurrentStateInfo().NormalizedTime ?? 1f, 0f, 1f);
+
     protected override void OnEnable()
     {
         if (m_enabledOnce)
             return;
         m_enabledOnce = true;
+        m_zone = KilnFiring.Zone();
+        if (m_zoneImage is not null)
+        {
+            m_zoneImage.FillStartDegrees = KilnScene.GaugeDegrees(m_zone.Start);
+            m_zoneImage.FillArcDegrees = KilnScene.GaugeDegrees(m_zone.End) - KilnScene.GaugeDegrees(m_zone.Start);
+        }
         m_animatorHelper?.Play(ANIM_POINTER_ROTATION, MinigameFinished);
         if (m_animatorHelper is not null)
             m_animatorHelper.Speed = -1f;
@@ -141,6 +155,9 @@ public class BakeUIGroup : UIGroup
             return;
         m_minigameFinished = true;
         FadePanelOut();
+        // Where the pointer stood when the firing ended is the firing: a sweep run to its end is over-fired.
+        var position = PointerPosition;
+        KilnFiring.Record(KilnFiring.Judge(position, m_zone), position);
         GameplayEvents.SendBakingFinishedEvent();
         // In a free session the player says when to go on to the paint; a level goes on by itself.
         if (FreeSession.Running)

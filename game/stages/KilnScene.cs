@@ -22,6 +22,32 @@ public static class KilnScene
     public const float POINTER_FROM = 100f;
     public const float POINTER_TO = -100f;
 
+    /// <summary>The middle of the kiln, which its views look at: centred across, between floor and roof.</summary>
+    public static readonly Vector3 FRAME_TARGET = new(0f, 0.3f, 0f);
+
+    /// <summary>From the kiln towards its views: straight in through the open front, a little from above.</summary>
+    public static readonly Vector3 FRAME_DIRECTION = Vector3.Normalize(new Vector3(0f, 0.1f, -1f));
+
+    /// <summary>Half the kiln's front with a margin (roof 13 wide, floor to roof 11 high), so roof, floor and heaters show.</summary>
+    public static readonly Vector2 FRAME_HALF_SIZE = new(7.2f, 6.6f);
+
+    /// <summary>How far the kiln's open front stands before its middle.</summary>
+    public const float FRAME_FRONT = 6f;
+
+    /// <summary>Keeps a kiln view centred on the whole kiln at any window shape.</summary>
+    public static void Frame(FramedView view)
+    {
+        view.m_target = FRAME_TARGET;
+        view.m_direction = FRAME_DIRECTION;
+        view.m_halfSize = FRAME_HALF_SIZE;
+        view.m_frontDepth = FRAME_FRONT;
+    }
+
+    /// <summary>The fill angle of the gauge's arcs at a point of the pointer's sweep (0 at rest, 1 at its end).</summary>
+    public static float GaugeDegrees(float sweep) => -POINTER_FROM + sweep * (POINTER_FROM - POINTER_TO);
+
+    public static readonly Color ZONE = Color.FromRgb(0x3F9B4F);
+
     /// <summary>Fills the bake stage scene's root: the kiln and its lights, wired to the stage.</summary>
     public static void Build(BakeMinigame stage)
     {
@@ -36,7 +62,7 @@ public static class KilnScene
         StageMeshes.Part(t, "Roof", StageMeshes.Box(new Vector3(13f, 1f, 12f)), new Vector3(0f, 5.5f, 0f), BRICK_DARK);
         var hinge = new GameObject("DoorHinge", t);
         hinge.Transform.LocalPosition = new Vector3(6.5f, 0.2f, -5.5f);
-        hinge.Transform.LocalEulerAngles = new Vector3(0f, 115f, 0f);
+        hinge.Transform.LocalEulerAngles = new Vector3(0f, -35f, 0f);
         StageMeshes.Part(hinge.Transform, "Door", StageMeshes.Box(new Vector3(12f, 10f, 0.6f)), new Vector3(6f, 0f, 0f), BRICK_DARK);
         StageMeshes.Part(hinge.Transform, "Handle", StageMeshes.Box(new Vector3(0.5f, 2f, 0.5f)), new Vector3(11f, 0f, -0.5f), IRON, 0.6f);
 
@@ -116,6 +142,8 @@ public static class KilnScene
     /// <summary>The kiln's gauge, in the bottom band under the pot (the kiln view fills the middle of the screen with it).</summary>
     private const float GAUGE_SIZE = 320f;
 
+    public const string HINT_KEY = "GameScreen.KilnZone";
+
     private static readonly Vector2 GaugeCentre = new(StageLayout.MARGIN + 40f + GAUGE_SIZE / 2f, StageLayout.MARGIN + 175f);
 
     private static Texture2D? s_vignette;
@@ -177,6 +205,26 @@ public static class KilnScene
         hotImage.FillArcDegrees = POINTER_FROM - POINTER_TO;
         hotImage.Color = new Color(0.86f, 0.2f, 0.08f, 0.85f);
         hotImage.RaycastTarget = false;
+        // The target: a green stretch of the rim, drawn over the heat so it stays in sight as the heat passes it.
+        var zone = new GameObject("Zone", gauge.Transform);
+        zone.AddComponent<RectTransform>().Stretch(-6f);
+        var zoneImage = zone.AddComponent<Image>();
+        zoneImage.Shape = ImageShape.CIRCLE;
+        zoneImage.FillMethod = FillMethod.RADIAL_360;
+        zoneImage.FillAmount = 1f;
+        var defaultZone = KilnFiring.ZoneOf(0.8f, 0.16f);
+        zoneImage.FillStartDegrees = GaugeDegrees(defaultZone.Start);
+        zoneImage.FillArcDegrees = GaugeDegrees(defaultZone.End) - GaugeDegrees(defaultZone.Start);
+        zoneImage.Color = ZONE.WithAlpha(0.9f);
+        zoneImage.RaycastTarget = false;
+        group.m_zoneImage = zoneImage;
+        // The face covers the middle, so heat and zone read as a ring round the rim.
+        var face = new GameObject("Face", gauge.Transform);
+        face.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(GAUGE_SIZE * 0.62f, GAUGE_SIZE * 0.62f));
+        var faceImage = face.AddComponent<Image>();
+        faceImage.Shape = ImageShape.CIRCLE;
+        faceImage.Color = Color.FromRgb(0xF7EEDD);
+        faceImage.RaycastTarget = false;
         var pointer = new GameObject("Pointer", gauge.Transform);
         pointer.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(20f, GAUGE_SIZE * 0.47f), default, new Vector2(0.5f, 0f));
         var needle = pointer.AddComponent<Image>();
@@ -209,13 +257,16 @@ public static class KilnScene
         var hintBack = hint.AddComponent<Image>();
         hintBack.Shape = ImageShape.ROUNDED;
         hintBack.CornerRadius = 60f;
-        hintBack.Color = new Color(0.29f, 0.19f, 0.13f, 0.75f);
+        // A solid, warm pill like the game's buttons: it is the control, not a caption.
+        hintBack.Color = UIKit.Palette.Terracotta;
+        hintBack.OutlineColor = UIKit.Palette.TerracottaDark;
+        hintBack.OutlineWidth = 6f;
         hintBack.RaycastTarget = false;
         var label = new GameObject("Label", hint.Transform);
-        label.AddComponent<RectTransform>().Stretch();
+        label.AddComponent<RectTransform>().Stretch(18f);
         var text = label.AddComponent<Text>();
-        text.Value = Velmor.GetLocalisedText("GameScreen.KilnHold");
-        text.FontSize = 64f;
+        text.Value = Velmor.GetLocalisedText(HINT_KEY);
+        text.FontSize = 52f;
         text.Color = Color.FromRgb(0xFFF8EC);
         var hintController = new AnimatorController();
         hintController.AddState(BakeUIGroup.ANIM_TAP_HOLD_INTRO, Clips.PopIn());

@@ -35,8 +35,8 @@ public class MouldMinigame : Minigame
         LastScore = score;
         Log.Info("Moulding:: " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var star = score >= m_percentageToGetStar;
-        if (star && GameManager.Exist)
-            GameManager.Instance!.IncreaseStarsReceived();
+        if (GameManager.Exist)
+            GameManager.Instance!.ReportStage(new StageResult(MinigameTypes.MOULD, star, score, TipKey: ResultTips.MOULD));
         if (CameraManager.Exist)
             CameraManager.Instance!.ToggleOutlineCamera(false);
         base.WinActions(star);

@@ -32,36 +32,40 @@ public class PaintMinigame : Minigame
         if (Completed)
             return;
         Velmor.SetBool(SEEN_PAINT_FTUE, true);
-        var score = GetPercentageImageCorrect();
+        var (score, tipKey) = RatePaint(true);
         LastScore = score;
         Log.Info("Painting:: " + score.ToString(CultureInfo.InvariantCulture));
         var star = score > m_percentageToGetStar;
         LastStar = star;
         if (CustomerManager.Exist)
             CustomerManager.Instance!.StoreGeneratedMeshPaintedTexture();
-        if (star && GameManager.Exist)
-            GameManager.Instance!.IncreaseStarsReceived();
+        if (GameManager.Exist)
+            GameManager.Instance!.ReportStage(new StageResult(MinigameTypes.PAINT, star, score, TipKey: tipKey));
         base.WinActions(star);
     }
 
     /// <summary>The painted vase against the active design's paint reference; 1 when there is no reference or no vase.</summary>
-    public float GetPercentageImageCorrect()
+    public float GetPercentageImageCorrect() => RatePaint(false).score;
+
+    private static (float score, string tipKey) RatePaint(bool withTip)
     {
         var customers = CustomerManager.Exist ? CustomerManager.Instance : null;
         var reference = customers?.activeCustomerData?.clayData.paintComparisonImage;
         var painted = FiredVase.PaintableOf(customers?.generatedMesh)?.GetReadableCopy();
-        var score = Score(painted, reference);
+        var score = Score(painted, reference, KilnFiring.Last);
+        var tip = withTip ? ResultTips.PaintTip(painted, reference) : ResultTips.PAINT;
         // The copy's texels go back to the pool for the next copy.
         Platform.Core.BufferPool<Color>.Return(painted?.Pixels);
-        return score;
+        return (score, tip);
     }
 
     /// <summary>
     /// The mean, over every fourth texel each way, of how closely the painted colour matches the reference's in
     /// Lab (CIE76 colour distance): full marks up to <see cref="MATCH_DELTA_E"/>, none from <see cref="MISS_DELTA_E"/>
-    /// on, so a wrong glaze that merely shares a channel with the right one earns nothing.
+    /// on, so a wrong glaze that merely shares a channel with the right one earns nothing. Where the order shows bare
+    /// bisque, a pot fired out of the zone is matched against its own fired ground, so the firing is not scored twice.
     /// </summary>
-    public static float Score(Texture2D? painted, Texture2D? reference)
+    public static float Score(Texture2D? painted, Texture2D? reference, FiringResult? firing = null)
     {
         if (reference is null)
             return 1f;
@@ -78,7 +82,8 @@ public class PaintMinigame : Minigame
             for (var y = 0; y < h; y += SAMPLING_RES)
             {
                 var ry = Math.Min((int)(sy * y), reference.Height - 1);
-                sum += TexelScore(painted.Pixels[y * w + x], reference.Pixels[ry * reference.Width + rx]);
+                var wanted = KilnFiring.ReferenceOnPot(reference.Pixels[ry * reference.Width + rx], firing, x, y, w, h);
+                sum += TexelScore(painted.Pixels[y * w + x], wanted);
                 count++;
             }
         }

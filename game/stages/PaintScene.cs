@@ -24,10 +24,21 @@ public static class PaintScene
             PotDesigns.GLAZE_NAVY, PotDesigns.GLAZE_CREAM, PotDesigns.GLAZE_TERRACOTTA, PotDesigns.GLAZE_SAGE,
             PotDesigns.GLAZE_PLUM, PotDesigns.GLAZE_SUN, TENMOKU, SLATE,
         ];
+
+        /// <summary>The brush's glazes: these, then the ones bought in the shop.</summary>
+        public static Color[] Offered() => [.. ALL, .. StudioShop.OwnedGlazes()];
     }
 
     /// <summary>Yaw of the brush: front right of the vase as the camera sees it, so a drag to the right moves it out and it stays in view.</summary>
     public const float BRUSH_YAW = 135f;
+
+    /// <summary>How far the handle rises from the tip, in degrees, and how long it is.</summary>
+    public const float BRUSH_TILT = 50f;
+
+    public const float HANDLE_LENGTH = 2.6f;
+
+    /// <summary>The glazed pot's shine in the paint stage.</summary>
+    public const float GLAZE_GLOSS = 0.55f;
     public const float BRUSH_START_RADIUS = 7f;
     public const float BRUSH_START_HEIGHT = 1f;
     private static readonly Color HANDLE = Color.FromRgb(0xB07A4A);
@@ -40,6 +51,9 @@ public static class PaintScene
         // The wheel turns the vase under the brush.
         parent.GameObject.AddComponent<Rotator>().m_finishedVase = customers?.generatedMesh?.Transform;
         parent.GameObject.AddComponent<PaintLight>();
+        // The kiln dried the clay to a matte bisque; under the brush it is glazed, and glaze shines.
+        if (customers?.generatedMesh?.GetComponentInChildren<MeshRenderer>(true)?.Material is { } glaze)
+            glaze.SetFloat(BakeMinigame.GLOSS, GLAZE_GLOSS);
         var clayPos = clay?.Transform.Position ?? Vector3.Zero;
         var brush = new GameObject("Brush", parent);
         var yaw = BRUSH_YAW * MathF.PI / 180f;
@@ -47,13 +61,17 @@ public static class PaintScene
 
         // The brush's local +x points away from the axis; its tip is at its origin.
         var model = new GameObject("Model", brush.Transform);
+        // Held as a hand holds it, the handle rising from the tip, so it stays on screen beside the pot at any window shape.
+        model.Transform.LocalEulerAngles = new Vector3(0f, 0f, BRUSH_TILT);
         var head = new GameObject("Head", model.Transform);
         var tipMaterial = new Material { Name = "BrushTip", Color = Glazes.ALL[0] };
         tipMaterial.SetFloat("_Gloss", 0.4f);
         var bristles = StageMeshes.Part(head.Transform, "Bristles", StageMeshes.Box(new Vector3(0.9f, 0.5f, 0.5f)), new Vector3(0.45f, 0f, 0f), Color.White);
         bristles.GetComponent<MeshRenderer>()!.Material = tipMaterial;
         StageMeshes.Part(head.Transform, "Ferrule", StageMeshes.Box(new Vector3(0.6f, 0.56f, 0.56f)), new Vector3(1.15f, 0f, 0f), FERRULE, 0.7f);
-        StageMeshes.Part(model.Transform, "Handle", StageMeshes.Box(new Vector3(4.5f, 0.3f, 0.3f)), new Vector3(3.65f, 0.1f, 0f), HANDLE, 0.3f);
+        var handle = StageMeshes.Part(model.Transform, "Handle", StageMeshes.Box(new Vector3(HANDLE_LENGTH, 0.3f, 0.3f)), new Vector3(1.4f + HANDLE_LENGTH / 2f, 0.1f, 0f), HANDLE, 0.3f);
+        if (handle.GetComponent<MeshRenderer>()?.Material is { } handleMaterial)
+            CosmeticLookView.Attach(handle, ShopItemKind.TOOLS, handleMaterial);
         var tip = new GameObject("EndOfBrush", brush.Transform);
 
         var headController = new AnimatorController();
@@ -100,13 +118,18 @@ public static class PaintScene
 
         var swatches = new List<ColorButton>();
         var swatchHelpers = new List<AnimatorHelper>();
-        for (var i = 0; i < Glazes.ALL.Length; i++)
+        var glazes = Glazes.Offered();
+        // Two rows; bought glazes widen the rows past four, and the swatches shrink to keep clear of each other.
+        var columns = Math.Max(StageLayout.COLUMNS, (glazes.Length + 1) / 2);
+        var pitch = (StageLayout.WIDTH - 2f * StageLayout.MARGIN) / columns;
+        var swatchSize = Math.Min(SWATCH_SIZE, pitch - 30f);
+        for (var i = 0; i < glazes.Length; i++)
         {
-            var colour = Glazes.ALL[i];
-            var col = i % 4;
-            var row = i / 4;
+            var colour = glazes[i];
+            var col = i % columns;
+            var row = i / columns;
             var swatch = new GameObject("Swatch" + i, go.Transform);
-            StageLayout.PlaceAt(swatch, new Vector2(StageLayout.BandCell(col, 0).X, ROWS[1 - row]), new Vector2(SWATCH_SIZE, SWATCH_SIZE));
+            StageLayout.PlaceAt(swatch, new Vector2(StageLayout.MARGIN + pitch * (col + 0.5f), ROWS[1 - row]), new Vector2(swatchSize, swatchSize));
             var image = swatch.AddComponent<Image>();
             image.Shape = ImageShape.CIRCLE;
             image.Color = colour;

@@ -21,11 +21,15 @@ public static class StageShow
         kiln.SetHeld(true);
         if (!paint)
         {
-            // A full sweep of the gauge ends the firing, so the kiln is held still mid-firing, as a player sees it.
-            yield return new WaitForSeconds(1.5f);
+            // A full sweep of the gauge ends the firing, so the kiln is held still mid-firing, the pointer nearing its zone.
+            yield return new WaitForSeconds(2.3f);
             Time.TimeScale = 0f;
             yield break;
         }
+        // Let go in the middle of the zone, as a good firing does.
+        yield return new WaitUntil(() => GameObject.FindObjectOfType<BakeUIGroup>() is not { } g
+            || (g.TimeHolding >= BakeUIGroup.TIME_HOLDING_TO_COMPLETE && g.PointerPosition >= (g.Zone.Start + g.Zone.End) / 2f));
+        kiln.SetHeld(false);
         yield return new WaitUntil(() => GameManager.Instance?.CurrentMinigame is PaintMinigame);
         yield return new WaitForSeconds(1f);
         var brush = GameObject.FindObjectOfType<PaintingControls>();

@@ -13,6 +13,7 @@ using VMCore.Input;
 public class StampMinigame : Minigame, IHoldAction
 {
     private readonly List<Hand.StampTypes> m_stampsNeeded = [];
+    private int m_stampsOrdered;
     private bool m_enabledOnce;
     private HoldButton? m_keyHeld;
 
@@ -27,6 +28,7 @@ public class StampMinigame : Minigame, IHoldAction
         var order = CustomerManager.Exist ? CustomerManager.Instance!.activeCustomerData?.clayData.stampTypes : null;
         if (order is not null)
             m_stampsNeeded.AddRange(order);
+        m_stampsOrdered = m_stampsNeeded.Count;
     }
 
     protected override void OnDestroy()
@@ -69,8 +71,10 @@ public class StampMinigame : Minigame, IHoldAction
         if (Completed)
             return;
         var met = m_stampsNeeded.Count == 0;
-        if (met && GameManager.Exist)
-            GameManager.Instance!.IncreaseStarsReceived();
+        var placed = m_stampsOrdered - m_stampsNeeded.Count;
+        if (GameManager.Exist)
+            GameManager.Instance!.ReportStage(new StageResult(MinigameTypes.STAMP, met,
+                m_stampsOrdered == 0 ? 1f : (float)placed / m_stampsOrdered, placed, m_stampsOrdered, TipKey: ResultTips.STAMPS));
         base.WinActions(met);
     }
 }

@@ -12,7 +12,7 @@ public class DevShow : Behaviour
     public static readonly string[] Names =
     [
         "start", "game", "photo", "complete", "claim", "settings", "info", "rating", "connection", "bake", "paint", "finished", "upgrade", "consent",
-        "stamp", "dimmed", "gallery", "teach", "tooltip", .. FreeShow.STOPS.Select(s => s.Name),
+        "stamp", "dimmed", "gallery", "shop", "teach", "tooltip", .. FreeShow.STOPS.Select(s => s.Name),
     ];
 
     private string m_what = "start";
@@ -100,6 +100,9 @@ public class DevShow : Behaviour
                 // The second level's first stage, before a hand shape is chosen.
                 GameProgressManager.Instance?.OverrideLevel(MouldUIGroup.LEVEL_FTUE);
                 GameManager.Instance?.StartGame();
+                break;
+            case "shop":
+                ShopScreen.Open();
                 break;
             case "gallery":
                 GalleryScreen.Open();

@@ -23,6 +23,12 @@ public class GameScreen : Screen
     /// <summary>Where a stage's tool group template is registered: the stage type's name under this folder.</summary>
     public const string TOOL_GROUP_FOLDER = "Screens/ToolGroups/";
 
+    /// <summary>On a wide window: how much larger the level and the order card are drawn beside the wheel, and where their tops go.</summary>
+    public const float WIDE_PROGRESS_SCALE = 1.4f;
+    public const float WIDE_RIBBON_TOP = 0.04f;
+    public const float WIDE_CARD_SCALE = 1.6f;
+    public const float WIDE_CARD_TOP = 0.24f;
+
     /// <summary>The tool band at the bottom of the screen that every tool group fills, in canvas units.</summary>
     public const float TOOL_BAND_HEIGHT = 420f;
 
@@ -211,6 +217,9 @@ public class GameScreen : Screen
 
         var levelText = UIKit.TitleRibbon(go.Transform, "LevelRibbon", 480f);
         LevelPips.Create(go.Transform);
+        // On a wide window the level and the order card go to the left of the wheel. The stage pips stay over the
+        // pot: their tooltips are kept inside the game area and would land on the hint from the margin.
+        levelText.Transform.Parent!.GameObject.AddComponent<SideDock>().Set(WIDE_PROGRESS_SCALE, WIDE_RIBBON_TOP);
         SettingsButton.Create(go.Transform);
         PauseButton.Create(go.Transform);
 
@@ -314,6 +323,7 @@ public class LevelPips : Behaviour
         for (var i = 0; i < m_animators.Length; i++)
         {
             m_animators[i].GameObject.SetActive(i < size);
+            // A pip past the level's stages has no stage to name (asking the level for it is out of range).
             if (i < size && StageKey(i) is { } key)
                 TooltipSource.Attach(m_animators[i].GameObject, key, key + "Line");
             if (i < stage)
@@ -517,6 +527,7 @@ public class Polaroid : Behaviour
         var polaroid = holder.GameObject.AddComponent<Polaroid>();
 
         var photo = UIKit.Panel(holder.Transform, "Photo", Color.White, 14f);
+        photo.GameObject.AddComponent<SideDock>().Set(GameScreen.WIDE_CARD_SCALE, GameScreen.WIDE_CARD_TOP);
         var rest = new Vector2(40f, -40f);
         // Small enough at rest to leave the hint row under the top bar free.
         photo.RectTransform.Place(new Vector2(0f, 1f), new Vector2(190f, 220f), rest);

@@ -61,6 +61,8 @@ public static class GameScreens
         var flow = new GameObject("LevelEnd");
         flow.AddComponent<LevelEndFlow>().m_potEndTransform = new GameObject("PotEndSpot", flow.Transform).Transform;
         flow.AddComponent<LevelEndAnalytics>();
+        // The studio's backdrop follows the look bought for it.
+        flow.AddComponent<CosmeticLookView>().m_kind = ShopItemKind.STUDIO;
         if (GameObject.FindObjectOfType<VMCore.SaveData.SimpleBank>() is null)
             new GameObject("SimpleBank").AddComponent<VMCore.SaveData.SimpleBank>();
     }

@@ -34,6 +34,7 @@ public class LevelCompleteScreen : Screen
     public const string CONTEXT = "none";
     public const string REWARD_TYPE = "collect";
     private const float RIBBON_TOP = 200f;
+    private const string UNLOCK_POP = "Unlock-Pop";
 
     internal AnimatorHelper? m_animatorHelper;
     internal Text? m_moneyEarnedText;
@@ -45,6 +46,13 @@ public class LevelCompleteScreen : Screen
     internal Text? m_reactionText;
     internal GameObject? m_ribbon;
     internal GameObject? m_card;
+    internal Image? m_potImage;
+    internal readonly List<ResultRow> m_rows = [];
+    internal Text? m_tipText;
+    internal GameObject? m_unlock;
+    internal Text? m_unlockText;
+    private Task<Texture2D?>? m_potPhoto;
+    private ShopItem? m_unlocked;
     private int m_starsReceived;
     private int m_moneyEarned;
     private bool m_claimed;
@@ -52,6 +60,127 @@ public class LevelCompleteScreen : Screen
     public int StarsReceived => m_starsReceived;
 
     public int MoneyEarned => m_moneyEarned;
+
+    /// <summary>The free shop item this level gave, or null.</summary>
+    public ShopItem? Unlocked => m_unlocked;
+
+    public string TipText => m_tipText?.Value ?? "";
+
+    /// <summary>One line of the card per stage: its name, how it went and whether it kept its star.</summary>
+    internal sealed class ResultRow
+    {
+        public required GameObject Root;
+        public required Text Name;
+        public required Text Value;
+        public required Image Mark;
+        public required GameObject Missed;
+    }
+
+    /// <summary>The rows as shown: stage name, value and whether the stage earned its star, for tests and the layout check.</summary>
+    public IEnumerable<(string Name, string Value, bool Earned)> Rows =>
+        m_rows.Where(r => r.Root.ActiveSelf).Select(r => (r.Name.Value, r.Value.Value, !r.Missed.ActiveSelf));
+
+    protected override void Awake() => PotPhotographer.PhotoSaved += PotPhotographer_PhotoSaved;
+
+    protected override void OnDestroy() => PotPhotographer.PhotoSaved -= PotPhotographer_PhotoSaved;
+
+    // The gallery's photo of this pot is shown beside the order's once it is stored; it is read and decoded off the frame.
+    private void PotPhotographer_PhotoSaved(GalleryEntry entry)
+    {
+        if (m_potPhoto is not null || entry.Free)
+            return;
+        var gallery = PotGallery.Current;
+        m_potPhoto = Task.Run(() => gallery.ReadPhoto(entry) is { } bytes ? Png.DecodeToTexture(bytes, PotGallery.PHOTO_SIZE) : null);
+    }
+
+    protected override void Update()
+    {
+        if (m_potPhoto is not { IsCompleted: true } task || m_potImage is null)
+            return;
+        if (task.IsCompletedSuccessfully && task.Result is { } photo)
+        {
+            m_potImage.Texture = photo;
+            m_potImage.Color = Color.White;
+        }
+        m_potPhoto = Task.FromResult<Texture2D?>(null);
+        m_potImage = null;
+    }
+
+    /// <summary>
+    /// Fills the card's rows from the stages' results (a stage the level lacks has no row), the tip on the weakest
+    /// stage, and the free item when the level gave one; the card grows or shrinks to what it holds.
+    /// </summary>
+    public void ShowResults(IReadOnlyList<StageResult> results, ShopItem? unlocked)
+    {
+        m_unlocked = unlocked;
+        var shown = 0;
+        foreach (var stage in STAGE_ORDER)
+        {
+            if (shown >= m_rows.Count)
+                break;
+            if (results.LastOrDefault(r => r.Stage == stage) is not { } result)
+                continue;
+            var row = m_rows[shown++];
+            row.Root.SetActive(true);
+            row.Name.Value = Velmor.GetLocalisedText(RowKey(stage));
+            row.Value.Value = ValueText(result);
+            row.Mark.Color = result.Earned ? UIKit.Palette.Gold : UIKit.Palette.StarEmpty;
+            row.Missed.SetActive(!result.Earned);
+        }
+        for (var i = shown; i < m_rows.Count; i++)
+            m_rows[i].Root.SetActive(false);
+        if (m_tipText is not null)
+            m_tipText.Value = ResultTips.Weakest(results) is { } weakest
+                ? Velmor.GetLocalisedText(ResultTips.KeyFor(weakest))
+                : shown > 0 ? Velmor.GetLocalisedText("LevelComplete.TipPerfect") : "";
+        if (m_unlockText is not null && unlocked is not null)
+            m_unlockText.Value = Velmor.GetLocalisedText("LevelComplete.Unlocked", Velmor.GetLocalisedText(unlocked.NameKey));
+        m_unlock?.SetActive(false);
+        LayoutCard(shown, unlocked is not null);
+    }
+
+    private static readonly MinigameTypes[] STAGE_ORDER = [MinigameTypes.MOULD, MinigameTypes.STAMP, MinigameTypes.BAKE, MinigameTypes.PAINT];
+
+    private static string RowKey(MinigameTypes stage) => stage switch
+    {
+        MinigameTypes.MOULD => "LevelComplete.RowShape",
+        MinigameTypes.STAMP => "LevelComplete.RowStamps",
+        MinigameTypes.BAKE => "LevelComplete.RowFiring",
+        _ => "LevelComplete.RowColour",
+    };
+
+    private static string ValueText(StageResult r) => r.Stage switch
+    {
+        MinigameTypes.STAMP => Velmor.GetLocalisedText("LevelComplete.StampsPlaced", r.Placed.ToString(CultureInfo.InvariantCulture), r.Needed.ToString(CultureInfo.InvariantCulture)),
+        MinigameTypes.BAKE => Velmor.GetLocalisedText(r.Firing switch
+        {
+            FiringResult.UNDER => "LevelComplete.FiringUnder",
+            FiringResult.OVER => "LevelComplete.FiringOver",
+            _ => "LevelComplete.FiringGood",
+        }),
+        _ => Velmor.GetLocalisedText("LevelComplete.Percent", ((int)MathF.Round(Math.Clamp(r.Score, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture)),
+    };
+
+    private const float CARD_WIDTH = 860f;
+    private const float CARD_TOP_PART = 262f;
+    private const float ROW_HEIGHT = 66f;
+    private const float UNLOCK_HEIGHT = 86f;
+    private const float TIP_HEIGHT = 104f;
+    private const float CARD_BOTTOM_PART = 206f;
+
+    private void LayoutCard(int rows, bool unlock)
+    {
+        if (m_card?.GetComponent<RectTransform>() is not { } card)
+            return;
+        var y = -CARD_TOP_PART - rows * ROW_HEIGHT - 6f;
+        if (m_unlock?.GetComponent<RectTransform>() is { } strip)
+            strip.AnchoredPosition = new Vector2(0f, y);
+        if (unlock)
+            y -= UNLOCK_HEIGHT;
+        if (m_tipText is not null)
+            m_tipText.RectTransform.AnchoredPosition = new Vector2(0f, y);
+        card.SizeDelta = new Vector2(CARD_WIDTH, -y + TIP_HEIGHT + CARD_BOTTOM_PART);
+    }
 
     /// <summary>Called once by the game manager right after the screen was created.</summary>
     public void Config(int moneyEarned, int starsReceived)
@@ -103,6 +232,14 @@ public class LevelCompleteScreen : Screen
 
     private void OnIntroFinished()
     {
+        if (m_unlocked is not null && m_unlock is not null)
+            StartRoutine(TweenRoutines.Delay(AMOUNT_OF_STARS * WAIT_BETWEEN_STARS + 0.2f, () =>
+            {
+                m_unlock.SetActive(true);
+                m_unlock.GetComponent<AnimatorHelper>()?.Play(UNLOCK_POP);
+                if (Umbrella.Audio is not null)
+                    Velmor.PlaySFX(GameAudio.Sounds.Coin);
+            }));
         for (var i = 0; i < Math.Min(AMOUNT_OF_STARS, m_stars.Length); i++)
         {
             var slot = i;
@@ -136,7 +273,7 @@ public class LevelCompleteScreen : Screen
     private IEnumerator Claim()
     {
         yield return new WaitForSeconds(MONEY_DELAY);
-        Bank()?.AddMoney(m_moneyEarned, CONTEXT, REWARD_TYPE);
+        PendingReward.PayOut(Bank(), m_moneyEarned);
         // Coins are the one thing a player would miss after a crash, so they are written out at once.
         Velmor.Save();
         if (Umbrella.Audio is not null)
@@ -169,6 +306,23 @@ public class LevelCompleteScreen : Screen
         }
     }
 
+    /// <summary>A white photo frame at the card's top left with its picture and a caption under it; the picture is returned.</summary>
+    private static Image PhotoFrame(Transform card, string name, string captionKey, float left)
+    {
+        var frame = UIKit.Panel(card, name, Color.White, 12f);
+        frame.RaycastTarget = false;
+        frame.RectTransform.Place(new Vector2(0f, 1f), new Vector2(170f, 212f), new Vector2(left, -30f));
+        var picture = UIKit.Panel(frame.Transform, "Picture", UIKit.Palette.PaperDark, 6f);
+        picture.ShadowColor = null;
+        picture.RaycastTarget = false;
+        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(148f, 148f), new Vector2(0f, -11f));
+        var image = UIKit.Icon(picture.Transform, "Image", UIIcons.Pot, UIKit.Palette.BrownLight);
+        image.RectTransform.Stretch(6f);
+        var caption = UITextLookup.Label(frame.Transform, "Caption", captionKey, 30f, UIKit.Palette.Brown);
+        caption.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(166f, 46f), new Vector2(0f, 4f));
+        return image;
+    }
+
     private static void Play(AnimatorHelper? helper, string state, Action finished)
     {
         if (helper is not null)
@@ -192,18 +346,12 @@ public class LevelCompleteScreen : Screen
 
         var card = UIKit.Panel(go.Transform, "Card", UIKit.Palette.Paper);
         card.OutlineColor = UIKit.Palette.BrownLight;
-        card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(820f, 640f), new Vector2(0f, 50f));
+        card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(CARD_WIDTH, 880f), new Vector2(0f, 40f), new Vector2(0.5f, 0f));
         card.GameObject.AddComponent<CanvasGroup>();
 
-        var photo = UIKit.Panel(card.Transform, "Photo", Color.White, 12f);
-        photo.RaycastTarget = false;
-        photo.RectTransform.Place(new Vector2(0f, 1f), new Vector2(190f, 220f), new Vector2(36f, -36f));
-        var picture = UIKit.Panel(photo.Transform, "Picture", UIKit.Palette.PaperDark, 6f);
-        picture.ShadowColor = null;
-        picture.RaycastTarget = false;
-        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(164f, 164f), new Vector2(0f, -13f));
-        var pictureImage = UIKit.Icon(picture.Transform, "Image", UIIcons.Pot, Color.White);
-        pictureImage.RectTransform.Stretch(8f);
+        // The order's photo and the player's pot side by side, so the two can be compared at a glance.
+        var pictureImage = PhotoFrame(card.Transform, "Photo", "LevelComplete.Ordered", 30f);
+        var potImage = PhotoFrame(card.Transform, "PotPhoto", "LevelComplete.Yours", 214f);
 
         var stars = new AnimatorHelper[AMOUNT_OF_STARS];
         var starFill = new AnimatorController();
@@ -212,24 +360,58 @@ public class LevelCompleteScreen : Screen
         for (var i = 0; i < AMOUNT_OF_STARS; i++)
         {
             var slot = UIKit.Icon(card.Transform, "Star" + i, UIIcons.Star, UIKit.Palette.StarEmpty);
-            slot.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, 150f), new Vector2(300f + i * 165f, -50f));
+            slot.RectTransform.Place(new Vector2(0f, 1f), new Vector2(118f, 118f), new Vector2(418f + i * 136f, -34f));
             var fill = UIKit.Icon(slot.Transform, "Fill", UIIcons.Star, UIKit.Palette.Gold);
-            fill.RectTransform.Stretch(-6f);
+            fill.RectTransform.Stretch(-5f);
             slot.GameObject.AddComponent<Animator>().Controller = starFill;
             stars[i] = slot.GameObject.AddComponent<AnimatorHelper>();
         }
 
-        var reaction = UIKit.Label(card.Transform, "Reaction", "", UIKit.BODY_SIZE, UIKit.Palette.Brown);
-        reaction.RectTransform.Place(new Vector2(0f, 1f), new Vector2(500f, 100f), new Vector2(280f, -210f));
+        var reaction = UIKit.Label(card.Transform, "Reaction", "", UIKit.SMALL_SIZE, UIKit.Palette.Brown);
+        reaction.RectTransform.Place(new Vector2(0f, 1f), new Vector2(440f, 96f), new Vector2(400f, -158f));
+
+        for (var i = 0; i < STAGE_ORDER.Length; i++)
+        {
+            var row = UIKit.Panel(card.Transform, "Row" + i, i % 2 == 0 ? UIKit.Palette.PaperDark : UIKit.Palette.Paper, 20f);
+            row.ShadowColor = null;
+            row.RaycastTarget = false;
+            row.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(CARD_WIDTH - 60f, ROW_HEIGHT - 6f), new Vector2(0f, -CARD_TOP_PART - i * ROW_HEIGHT), new Vector2(0.5f, 1f));
+            var name = UIKit.Label(row.Transform, "Name", "", UIKit.SMALL_SIZE, UIKit.Palette.Ink, TextAlign.LEFT);
+            name.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(300f, ROW_HEIGHT - 8f), new Vector2(24f, 0f));
+            var value = UIKit.Label(row.Transform, "Value", "", UIKit.SMALL_SIZE, UIKit.Palette.Brown, TextAlign.LEFT);
+            value.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(370f, ROW_HEIGHT - 8f), new Vector2(330f, 0f));
+            var mark = UIKit.Icon(row.Transform, "Mark", UIIcons.Star, UIKit.Palette.Gold);
+            mark.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(52f, 52f), new Vector2(-24f, 0f));
+            // A missed stage's star is crossed out: each one costs the pot a star.
+            var missed = UIKit.Icon(mark.Transform, "Missed", UIIcons.Cross, UIKit.Palette.TerracottaDark);
+            missed.RectTransform.Stretch(8f);
+            screen.m_rows.Add(new ResultRow { Root = row.GameObject, Name = name, Value = value, Mark = mark, Missed = missed.GameObject });
+        }
+
+        var unlock = UIKit.Panel(card.Transform, "Unlock", UIKit.Palette.Gold, 30f);
+        unlock.RaycastTarget = false;
+        unlock.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(CARD_WIDTH - 60f, UNLOCK_HEIGHT - 10f), new Vector2(0f, -CARD_TOP_PART), new Vector2(0.5f, 1f));
+        var gift = UIKit.Icon(unlock.Transform, "Icon", UIIcons.Shop, UIKit.Palette.Ink);
+        gift.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(18f, 0f));
+        var unlockText = UIKit.Label(unlock.Transform, "Label", "", UIKit.SMALL_SIZE, UIKit.Palette.Ink);
+        unlockText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH - 200f, UNLOCK_HEIGHT - 14f), new Vector2(20f, 0f));
+        var pop = new AnimatorController();
+        pop.AddState(UNLOCK_POP, Clips.PopIn());
+        unlock.GameObject.AddComponent<Animator>().Controller = pop;
+        unlock.GameObject.AddComponent<AnimatorHelper>();
+        unlock.GameObject.SetActive(false);
+
+        var tip = UIKit.Label(card.Transform, "Tip", "", 40f, UIKit.Palette.TealDark);
+        tip.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(CARD_WIDTH - 80f, TIP_HEIGHT), new Vector2(0f, -CARD_TOP_PART), new Vector2(0.5f, 1f));
 
         var coin = UIKit.Icon(card.Transform, "Coin", UIIcons.Coin, Color.White);
-        coin.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(96f, 96f), new Vector2(-110f, 230f));
-        var money = UIKit.Label(card.Transform, "Money", "0", 84f, UIKit.Palette.Ink, TextAlign.LEFT);
-        money.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 110f), new Vector2(96f, 222f));
+        coin.RectTransform.Place(new Vector2(0f, 0f), new Vector2(88f, 88f), new Vector2(50f, 70f));
+        var money = UIKit.Label(card.Transform, "Money", "0", 76f, UIKit.Palette.Ink, TextAlign.LEFT);
+        money.RectTransform.Place(new Vector2(0f, 0f), new Vector2(240f, 110f), new Vector2(150f, 58f));
 
-        var claim = UIKit.PrimaryButton(card.Transform, "ClaimButton", "LevelComplete.Claim", screen.ResetGame, fontSize: 76f);
+        var claim = UIKit.PrimaryButton(card.Transform, "ClaimButton", "LevelComplete.Claim", screen.ResetGame, fontSize: 72f);
         UIKit.MainButton(claim);
-        claim.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(480f, 160f), new Vector2(0f, 40f));
+        claim.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(420f, 150f), new Vector2(-36f, 40f));
 
         var burst = CoinBurst.Create(go.Transform);
         screen.m_confetti = Confetti.Create(go.Transform);
@@ -249,6 +431,10 @@ public class LevelCompleteScreen : Screen
         screen.m_stars = stars;
         screen.m_moneyParticleSystem = burst.GameObject;
         screen.m_polaroidImage = pictureImage;
+        screen.m_potImage = potImage;
+        screen.m_tipText = tip;
+        screen.m_unlock = unlock.GameObject;
+        screen.m_unlockText = unlockText;
         screen.m_claimButton = claim.GameObject;
         screen.m_reactionText = reaction;
         screen.m_ribbon = ribbonObject;

@@ -77,6 +77,9 @@ public class StartScreen : Screen
         var gallerySlot = UIKit.Element(go.Transform, "GallerySlot");
         gallerySlot.Place(new Vector2(0f, 0f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(60f, 110f));
         GalleryScreen.CreateButton(gallerySlot.Transform);
+        var shopSlot = UIKit.Element(go.Transform, "ShopSlot");
+        shopSlot.Place(new Vector2(0f, 0f), new Vector2(UIKit.ICON_BUTTON_SIZE, UIKit.ICON_BUTTON_SIZE), new Vector2(60f, 110f + UIKit.ICON_BUTTON_SIZE + 40f));
+        ShopScreen.CreateButton(shopSlot.Transform);
 
         var free = UIKit.PrimaryButton(go.Transform, FREE_BUTTON, "StartScreen.Free", screen.StartFree, UIKit.Palette.Teal, 54f);
         free.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(180f, UIKit.ICON_BUTTON_SIZE), new Vector2(-50f, 110f));

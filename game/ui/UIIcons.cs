@@ -18,6 +18,7 @@ public static class UIIcons
     private static Texture2D? s_pot;
     private static Texture2D? s_gallery;
     private static Texture2D? s_cross;
+    private static Texture2D? s_shop;
 
     public static Texture2D Star => s_star ??= Draw("IconStar", (x, y) => InStar(x, y) ? Color.White : null);
 
@@ -31,6 +32,17 @@ public static class UIIcons
     public static Texture2D Gallery => s_gallery ??= Draw("IconGallery", (x, y) => InFrame(x, y) ? Color.White : null);
 
     public static Texture2D Cross => s_cross ??= Draw("IconCross", (x, y) => InCross(x, y) ? Color.White : null);
+
+    /// <summary>A shopping bag with its handle, for the studio shop.</summary>
+    public static Texture2D Shop => s_shop ??= Draw("IconShop", (x, y) => InBag(x, y) ? Color.White : null);
+
+    private static bool InBag(float x, float y)
+    {
+        var body = MathF.Abs(x) <= 0.62f - 0.08f * (y + 0.8f) && y >= -0.8f && y <= 0.3f;
+        var r = MathF.Sqrt(x * x + (y - 0.3f) * (y - 0.3f));
+        var handle = y > 0.3f && r >= 0.22f && r <= 0.34f;
+        return body || handle;
+    }
 
     private static Texture2D? s_pause;
 

@@ -307,6 +307,21 @@ public sealed class Paintable : Behaviour
     /// <summary>An undo is possible while a stored state lies above the first (base) one.</summary>
     public bool CanUndo => m_states.Count >= 2;
 
+    /// <summary>
+    /// Rewrites every texel through <paramref name="shade"/> (x, y, width, height, current colour), as the kiln does
+    /// to the unpainted ground; the whole texture is uploaded again and differs from any stored state.
+    /// </summary>
+    public void Recolour(Func<int, int, int, int, Color, Color> shade)
+    {
+        var tex = Texture;
+        int w = tex.Width, h = tex.Height;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                tex.Pixels[y * w + x] = shade(x, y, w, h, tex.Pixels[y * w + x]);
+        Array.Fill(m_dirtyTiles, true);
+        tex.Apply();
+    }
+
     public void ClearStates()
     {
         m_states.Clear();

@@ -20,6 +20,12 @@ public sealed class MeshRenderer : Component
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>Set on parts that never move (a room's walls and furniture): they are batched apart from moving ones.</summary>
+    public bool Static { get; set; }
+
+    /// <summary>Whether it casts a shadow from the key light; walls and floors that only take shadows turn it off.</summary>
+    public bool CastsShadow { get; set; } = true;
+
     /// <summary>Lower draws first among transparent renderers at equal depth.</summary>
     public int SortingOrder { get; set; }
 }
@@ -61,6 +67,12 @@ public static class Lighting
         get => S.background;
         set => S.background = value;
     }
+
+    /// <summary>The box the key light's shadow map covers (centre, half size); nothing outside it casts or takes a shadow.</summary>
+    public static (Vector3 Centre, float HalfSize) ShadowBox { get; set; } = (new Vector3(0f, -1f, 2f), 17f);
+
+    /// <summary>How dark a shadow is: the share of the key light it takes away (0 turns shadows off).</summary>
+    public static float ShadowStrength { get; set; } = 0.6f;
 
     /// <summary>The colour a surface with heat glow takes when fully hot, before its shading.</summary>
     public static readonly Vector3 HEAT_COLOUR = new(1f, 0.45f, 0.14f);

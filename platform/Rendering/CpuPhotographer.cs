@@ -29,7 +29,7 @@ public sealed class CpuPhotographer
     /// <summary>Samples per pixel along each axis (2 gives four rays a pixel and smooth edges).</summary>
     public int Supersample { get; set; } = 2;
 
-    /// <summary>Colour where no texture is given.</summary>
+    /// <summary>Colour where no texture is given, and the tint of a texture's colours (as a material's colour tints its texture).</summary>
     public Color BaseColor { get; set; } = Color.White;
 
     /// <summary>
@@ -152,19 +152,30 @@ public sealed class CpuPhotographer
             : scene.Bvh.FaceNormal(leaf);
         var normal = Vector3.TransformNormal(local, scene.NormalToWorld);
         normal = normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : -dir;
+        // Which side is seen is the triangle's own matter (turned to agree with the smooth normal, whatever the
+        // winding): near the silhouette a front face's smooth normal already leans away from the camera, and taking
+        // that for the inside drew a dark sliver along every edge.
+        var face = Vector3.TransformNormal(scene.Bvh.FaceNormal(leaf), scene.NormalToWorld);
+        if (Vector3.Dot(face, normal) < 0f)
+            face = -face;
         var shade = 1f;
-        if (Vector3.Dot(normal, dir) > 0f)
+        if (Vector3.Dot(face, dir) > 0f)
         {
             // Seen from behind (into an open bottom, say): the inside of the clay, in shadow.
             normal = -normal;
             shade = 0.55f;
+        }
+        else if (Vector3.Dot(normal, dir) > 0f)
+        {
+            // A front face whose smooth normal leans past the edge: bent back to just face the camera.
+            normal = Vector3.Normalize(normal - dir * (Vector3.Dot(normal, dir) + 0.05f));
         }
 
         var albedo = BaseColor;
         if (scene.Albedo is not null && scene.UV.Length > 0)
         {
             var uv = scene.UV[a] * w + scene.UV[b] * u + scene.UV[c] * v;
-            albedo = scene.Albedo.Sample(uv.X, uv.Y);
+            albedo = scene.Albedo.Sample(uv.X, uv.Y) * BaseColor;
         }
 
         var toLight = -Vector3.Normalize(LightDirection);

@@ -99,7 +99,8 @@ public sealed class Image : Graphic
         else if (Shape == ImageShape.CIRCLE)
         {
             var r = Math.Min(rect.Width, rect.Height) / 2f;
-            if (fill < 1f && FillMethod == FillMethod.RADIAL_360)
+            // A partial arc is a pie even when filled: only a whole turn is the full circle.
+            if (FillMethod == FillMethod.RADIAL_360 && (fill < 1f || FillArcDegrees < 360f))
                 painter.FillPie(rect.Center, r, FillStartDegrees, FillArcDegrees * fill, Faded(Color, at.Alpha));
             else
                 painter.FillCircle(rect.Center, r, Faded(Color, at.Alpha));
@@ -114,7 +115,7 @@ public sealed class Image : Graphic
             };
             if (at.RotationDegrees != 0f)
                 painter.FillRotatedRect(dest, Faded(Color, at.Alpha), at.RotationDegrees);
-            else if (FillMethod == FillMethod.RADIAL_360 && fill < 1f)
+            else if (FillMethod == FillMethod.RADIAL_360 && (fill < 1f || FillArcDegrees < 360f))
                 painter.FillPie(rect.Center, Math.Min(rect.Width, rect.Height) / 2f, FillStartDegrees, FillArcDegrees * fill, Faded(Color, at.Alpha));
             else
                 painter.FillRect(dest, Faded(Color, at.Alpha), Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f));

@@ -52,7 +52,9 @@ public static class LayoutAudit
             if (n.Graphic is null || !Visible(n.Graphic))
                 continue;
             drawn.Add((n, rect, SubtreeEnd(nodes, i)));
-            if (!covers && n.Object.GetComponent<WindowFill>() is null && !Contains(area, n.Rect, TOLERANCE) && !ClippedInside(n, area))
+            // What the area's clip does not reach (a docked element in the window's margin) keeps to the window.
+            var bounds = n.Clip is null && UILayout.WindowRect != area ? UILayout.WindowRect : area;
+            if (!covers && n.Object.GetComponent<WindowFill>() is null && !Contains(bounds, n.Rect, TOLERANCE) && !ClippedInside(n, area))
                 faults.Add(new(LayoutFaultKind.OUTSIDE, PathOf(n.Object), ""));
             if (n.Graphic is Text text && !text.FitsPlacement())
                 faults.Add(new(LayoutFaultKind.TEXT_OVERFLOW, PathOf(n.Object), text.Value));

@@ -99,6 +99,19 @@ public static class UILayout
                 rot += z;
             }
         }
+        // A docked element moves, with its subtree, into the window's margin, where the area's clip does not reach.
+        if (!isRoot && rt is not null && go.GetComponent<SideDock>() is { } dock)
+        {
+            var a0 = Vector2.Transform(local.Min, parentToScreen);
+            var b0 = Vector2.Transform(new Vector2(local.XMax, local.YMax), parentToScreen);
+            var own = new UIRect(Math.Min(a0.X, b0.X), Math.Min(a0.Y, b0.Y), Math.Abs(b0.X - a0.X), Math.Abs(b0.Y - a0.Y));
+            if (dock.Docked(own) is { } to)
+            {
+                m = m * Matrix3x2.CreateTranslation(-own.X, -own.Y) * Matrix3x2.CreateScale(dock.Scale) * Matrix3x2.CreateTranslation(to.X, to.Y);
+                s *= dock.Scale;
+                clip = null;
+            }
+        }
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null)
         {

@@ -87,6 +87,8 @@ public class GameSettings : ServerObjectDocument
         public string[]? cosmeticUnlockOrder;
         public int unlockEveryLevel = 3;
         public int timeBeforeMissOutShown = 1000;
+        /// <summary>The studio shop's price of each item of <see cref="cosmeticUnlockOrder"/>, in the same order.</summary>
+        public int[]? cosmeticPrices;
 
         protected override void AddMappings()
         {
@@ -94,6 +96,7 @@ public class GameSettings : ServerObjectDocument
             AddMapping<string[]?>("cosmeticUnlockOrder", nameof(cosmeticUnlockOrder), true);
             AddMapping<int>("unlockEveryLevel", nameof(unlockEveryLevel), true);
             AddMapping<int>("timeBeforeMissOutShown", nameof(timeBeforeMissOutShown), true);
+            AddMapping<int[]?>("cosmeticPrices", nameof(cosmeticPrices), true);
         }
     }
 

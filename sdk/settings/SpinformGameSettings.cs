@@ -69,6 +69,12 @@ public class SpinformGameSettings : ServerObjectBase
         new("blurDownsample", nameof(blurDownsample), 1f, 8f, 1f, IsInteger: true),
         new("stampDepth", nameof(stampDepth), 0f, 5f, 1f),
         new("stampMinRadius", nameof(stampMinRadius), 0f, 4f, 1f),
+        // The kiln's target zone, as fractions of the gauge's sweep; a zone that began before the shortest firing
+        // (2.2 s of a 3.5 s sweep) could not be let go in.
+        new("kilnZoneCentre", nameof(kilnZoneCentre), 0.7f, 0.92f, 0.8f),
+        new("kilnZoneWidth", nameof(kilnZoneWidth), 0.06f, 0.3f, 0.16f),
+        // How far past the zone's edge the firing score falls from 1 to 0.
+        new("kilnScoreFalloff", nameof(kilnScoreFalloff), 0.05f, 1f, 0.3f),
     ];
 
     public float sculptRotationSpeed;
@@ -99,6 +105,9 @@ public class SpinformGameSettings : ServerObjectBase
     public int blurDownsample;
     public float stampDepth;
     public float stampMinRadius;
+    public float kilnZoneCentre;
+    public float kilnZoneWidth;
+    public float kilnScoreFalloff;
 
     /// <summary>Whether generated orders follow the first round of customers; false repeats the customers in turn.</summary>
     public bool generatedOrders = true;

@@ -37,8 +37,8 @@ public class FullScreenTests
         var (rgba, width, height) = RunPressingF11(temp, Path.Combine(temp.Path, "full.png"), toFullScreen: true);
         Assert.Equal((1920, 1080), (width, height));
 
-        // The studio runs on to both edges of the wider window: high on its wall one flat colour reaches from beside
-        // the game area to both edges (the letterbox backdrop's glow would shade it), and nothing is left black.
+        // The studio runs on to both edges of the wider window: the room (wall, shelves, floor) fills the strips
+        // beside the game area, not one flat backdrop colour, and nothing is left black.
         var area = GameArea.Fit(width, height);
         Assert.True(area.X > 100, $"no room beside the game area: {area}");
         int Rgb(int x, int y)
@@ -46,7 +46,6 @@ public class FullScreenTests
             var i = (y * width + x) * 4;
             return rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
         }
-        var wall = Rgb(area.X - 30, height / 5);
         var dark = 0;
         var samples = 0;
         foreach (var x in new[] { 5, area.X / 2, area.X - 30, area.X + area.Width + 30, width - 5 })
@@ -58,8 +57,13 @@ public class FullScreenTests
                 samples++;
             }
         Assert.True(dark == 0, $"{dark} of {samples} samples beside the game area are black");
-        Assert.Equal(wall, Rgb(5, height / 5));
-        Assert.Equal(wall, Rgb(width - 5, height / 5));
+        foreach (var x in new[] { 5, width - 5 })
+        {
+            var edge = new HashSet<int>();
+            for (var y = 0; y < height; y += 2)
+                edge.Add(Rgb(x, y));
+            Assert.True(edge.Count > 40, $"the window's edge at x {x} shows only {edge.Count} colours: a flat backdrop, not the room");
+        }
 
         // The game itself is drawn in the middle: the clay on the wheel has warm shades the backdrop does not.
         var middle = new HashSet<int>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Backends.Headless;
 using Platform.Storage;
 using Platform.UI;
@@ -27,6 +28,9 @@ public sealed class AutoPlayerTests : LaunchFolderTests
     {
         var host = Launch();
         var player = AutoPlayer.Create(3);
+        // What the player spent in the shop on its way to each level (it buys once it can afford something).
+        var spent = new Dictionary<int, int>();
+        player.ItemBought += line => spent[player.Played.Count] = int.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
         var shown = new List<string>();
         host.OnRender = _ =>
         {
@@ -38,22 +42,27 @@ public sealed class AutoPlayerTests : LaunchFolderTests
         Assert.Null(player.Failure);
         Assert.Equal([1, 2, 3], player.Played.Select(l => l.Level));
         long balance = 0;
-        foreach (var level in player.Played)
+        var expected = new List<string>();
+        for (var i = 0; i < player.Played.Count; i++)
         {
-            // The bots copy the order closely enough for the mould and paint stars and use every ordered stamp
-            // (the second level's paint stage opens under the order's photo).
+            var level = player.Played[i];
+            // The bots copy the order closely enough for the mould and paint stars, use every ordered stamp and fire
+            // in the kiln's zone (the second level's paint stage opens under the order's photo).
             Assert.Equal(3, level.Stars);
             Assert.True(level.Mould >= 0.9f, level.Line());
             Assert.Equal(level.StampsNeeded, level.StampsUsed);
             Assert.True(level.Paint > 0.9f, level.Line());
             Assert.True(level.CoinsPaid > 0, level.Line());
-            // What the level-complete screen offered, paid in once.
-            Assert.Equal(balance + level.CoinsPaid, level.Balance);
+            // What the level-complete screen offered, paid in once, less what the shop took.
+            Assert.Equal(balance - spent.GetValueOrDefault(i) + level.CoinsPaid, level.Balance);
             balance = level.Balance;
+            expected.AddRange(spent.ContainsKey(i) ? ["StartScreen", "ShopScreen", "StartScreen"] : ["StartScreen"]);
+            expected.AddRange(["GameScreen", "LevelCompleteScreen"]);
         }
-        Assert.Equal(
-            ["StartScreen", "GameScreen", "LevelCompleteScreen", "StartScreen", "GameScreen", "LevelCompleteScreen", "StartScreen", "GameScreen", "LevelCompleteScreen", "StartScreen"],
-            shown);
+        expected.Add("StartScreen");
+        // Level 1 pays 100 and level 2 200: the cheapest glaze (150) is bought before the third level.
+        Assert.True(spent.ContainsKey(2));
+        Assert.Equal(expected, shown);
         Assert.Equal(3, GameProgressManager.CurrentLevel);
         Assert.Equal(0, GameProgressManager.CurrentStage);
         // The player has let go of the finger: the device drives it again.
@@ -65,10 +74,12 @@ public sealed class AutoPlayerTests : LaunchFolderTests
         Assert.Equal(3, GameProgressManager.CurrentLevel);
         Assert.Equal(balance, LevelCompleteScreen.Bank()!.Money);
         var next = AutoPlayer.Create(1);
+        var spentAgain = 0;
+        next.ItemBought += line => spentAgain = int.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
         again.RunUntil(() => next.Finished, 60 * 600, "the fourth level");
         Assert.Null(next.Failure);
         Assert.Equal(4, next.Played.Single().Level);
-        Assert.Equal(balance + next.Played[0].CoinsPaid, next.Played[0].Balance);
+        Assert.Equal(balance - spentAgain + next.Played[0].CoinsPaid, next.Played[0].Balance);
         again.Quit();
     }
 

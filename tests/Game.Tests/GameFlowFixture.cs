@@ -54,9 +54,9 @@ internal sealed class ScriptedMinigame : Minigame
 
     protected override void WinActions(bool passed)
     {
-        var met = Data.minigameType != MinigameTypes.BAKE && Targets.GetValueOrDefault(Data.minigameType, passed);
-        if (!Completed && met)
-            GameManager.Instance!.IncreaseStarsReceived();
+        var met = Targets.GetValueOrDefault(Data.minigameType, passed);
+        if (!Completed)
+            GameManager.Instance!.ReportStage(new StageResult(Data.minigameType, met, met ? 1f : 0f));
         base.WinActions(Data.minigameType == MinigameTypes.BAKE ? passed : met);
     }
 }

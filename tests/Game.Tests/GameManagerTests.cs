@@ -11,12 +11,13 @@ public class GameManagerTests
 
     public static TheoryData<string, MinigameTypes[], MinigameTypes[], bool, int> StarCases => new()
     {
-        { "four stages, mould and paint met", FOUR, [MOULD, PAINT], false, 2 },
-        { "four stages, all met", FOUR, [MOULD, STAMP, PAINT], false, 3 },
+        { "four stages, mould and paint met, fired well", FOUR, [MOULD, BAKE, PAINT], false, 2 },
+        { "four stages, all met", FOUR, [MOULD, STAMP, BAKE, PAINT], false, 3 },
+        { "four stages, all met but the firing", FOUR, [MOULD, STAMP, PAINT], false, 2 },
         { "four stages, none met", FOUR, [], false, 0 },
-        { "three stages, none met", THREE, [], false, 1 },
-        { "three stages, paint met", THREE, [PAINT], false, 2 },
-        { "two stages, none met", TWO, [], false, 2 },
+        { "three stages, fired well", THREE, [BAKE], false, 1 },
+        { "three stages, paint met, fired well", THREE, [BAKE, PAINT], false, 2 },
+        { "two stages, fired well", TWO, [BAKE], false, 2 },
         { "surprise-me, none met", FOUR, [], true, 3 },
     };
 
@@ -28,7 +29,7 @@ public class GameManagerTests
         var customers = SpinformGame.Customers();
         customers[0].isSurpriseMe = surpriseMe;
         game.StartGame(GameFlowFixture.Levels(stages, FOUR), customers);
-        foreach (var type in new[] { MOULD, STAMP, PAINT })
+        foreach (var type in FOUR)
             ScriptedMinigame.Targets[type] = met.Contains(type);
 
         var screen = game.PlayLevel();

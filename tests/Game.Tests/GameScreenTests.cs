@@ -117,4 +117,33 @@ public class GameScreenTests
         Assert.True(pips.m_animators[1].IsPlaying(LevelPips.ANIM_LEVELPIP_ACTIVE));
         Assert.True(pips.m_animators[2].IsPlaying(LevelPips.ANIM_LEVELPIP_DEFAULT));
     }
+
+    [Fact]
+    public void A_short_level_shows_only_its_own_pips_and_names_them_without_an_error()
+    {
+        using var game = new GameFlowFixture();
+        game.StartGame(GameFlowFixture.Levels([MinigameTypes.MOULD, MinigameTypes.BAKE, MinigameTypes.PAINT]));
+        var errors = new List<string>();
+        var sink = Platform.Core.Log.Sink;
+        Platform.Core.Log.Sink = (level, message) =>
+        {
+            if (level == Platform.Core.LogLevel.ERROR)
+                errors.Add(message);
+            sink(level, message);
+        };
+        try
+        {
+            game.WaitForScreen<StartScreen>().StartGame();
+            game.WaitForScreen<GameScreen>();
+            game.Host.RunFrames(5);
+        }
+        finally
+        {
+            Platform.Core.Log.Sink = sink;
+        }
+        var pips = GameObject.FindObjectOfType<LevelPips>()!;
+        Assert.Empty(errors);
+        Assert.True(pips.m_animators[0].IsPlaying(LevelPips.ANIM_LEVELPIP_ACTIVE));
+        Assert.Equal([true, true, true, false], pips.m_animators.Select(a => a.GameObject.ActiveSelf));
+    }
 }

@@ -10,8 +10,9 @@ using VMUserInterface;
 /// <summary>
 /// The layout check over the whole game: the built-in player plays the first two levels through the real screens
 /// while every state the interface comes to rest in is checked; then each pop-up is opened over the start screen and
-/// the game screen, and the gallery with its detail view. In every language, in the 540 × 960 window and full screen
-/// on a 16 : 9 monitor.
+/// the game screen, and the gallery with its detail view. In every language, in the 540 × 960 window and on wider
+/// windows (1280 × 800, full screen at 1920 × 1080 and 2560 × 1080), where the progress and the order card stand in
+/// the window's margin beside the wheel.
 /// </summary>
 // Sets LC_ALL, which every game started meanwhile would read.
 [Collection(ProcessEnvironment.NAME)]
@@ -33,7 +34,7 @@ public sealed class LayoutCheckTests : LaunchFolderTests
     {
         var data = new TheoryData<string, string>();
         foreach (var language in new[] { "en", "de", "es", "fr", "pt" })
-            foreach (var window in new[] { "540x960", "1920x1080" })
+            foreach (var window in new[] { "540x960", "1280x800", "1920x1080", "2560x1080" })
                 data.Add(language, window);
         return data;
     }
@@ -43,13 +44,14 @@ public sealed class LayoutCheckTests : LaunchFolderTests
     public void No_control_overlaps_another_leaves_the_screen_or_covers_a_hint(string language, string window)
     {
         Environment.SetEnvironmentVariable("LC_ALL", language + ".UTF-8");
-        var full = window == "1920x1080";
-        // Full screen on a 16:9 monitor the game area is the 9:16 column in the middle of the window.
-        var host = full ? new HeadlessHost(608, 1080) : new HeadlessHost(540, 960);
-        if (full)
+        var size = window.Split('x').Select(int.Parse).ToArray();
+        // On a window wider than 9:16 the game area is the 9:16 column in the middle, and the rest is the window's margin.
+        var wide = size[0] * 16 > size[1] * 9;
+        var host = wide ? new HeadlessHost((int)MathF.Round(size[1] * 9f / 16f), size[1]) : new HeadlessHost(size[0], size[1]);
+        if (wide)
         {
-            Platform.Core.Screen.WindowWidth = 1920;
-            Platform.Core.Screen.WindowHeight = 1080;
+            Platform.Core.Screen.WindowWidth = size[0];
+            Platform.Core.Screen.WindowHeight = size[1];
         }
         var walker = new LayoutWalker(language, window);
         try
@@ -103,6 +105,7 @@ public sealed class LayoutCheckTests : LaunchFolderTests
             Settle();
             ScreenManager.Instance!.PopScreen();
             Settle();
+            WalkShop(Settle);
             WalkFreeSession(host, Settle);
 
             // The lesson again from its first step, then every tool's and stage dot's tooltip over it.
@@ -111,6 +114,15 @@ public sealed class LayoutCheckTests : LaunchFolderTests
             Settle(200);
             WalkTooltips(Settle);
             EachPopUp();
+            // The third level ended at once: its card has rows that missed, a tip, and the level's free item.
+            while (ScreenManager.Instance!.GetCurrentScreen() is not LevelCompleteScreen)
+            {
+                var current = GameManager.Instance!.CurrentMinigame;
+                GameplayEvents.SendDonePressed();
+                host.RunUntil(() => GameManager.Instance!.CurrentMinigame != current || ScreenManager.Instance!.GetCurrentScreen() is LevelCompleteScreen, 600, "next stage");
+            }
+            Settle(400);
+            Assert.NotNull(((LevelCompleteScreen)ScreenManager.Instance!.GetCurrentScreen()!).Unlocked);
         }
         finally
         {
@@ -120,6 +132,22 @@ public sealed class LayoutCheckTests : LaunchFolderTests
         foreach (var state in RequiredStates)
             Assert.True(seen.Any(s => s.Contains(state)), $"never came to \"{state}\"; seen:\n{string.Join("\n", seen)}");
         Assert.True(!walker.Faults.Any(), string.Join("\n", walker.Faults));
+    }
+
+    /// <summary>The shop over the start screen: a purchase the coins cannot cover, then one they can, each with its message.</summary>
+    private static void WalkShop(Action<int> settle)
+    {
+        ShopScreen.Open();
+        settle(90);
+        var shop = GameObject.FindObjectOfType<ShopScreen>()!;
+        Assert.Equal(PurchaseResult.TOO_POOR, shop.Tap(ShopCatalogue.ALL[^1]));
+        settle(30);
+        var cheapest = ShopScreen.CheapestAffordable(VMCore.SaveData.SimpleBank.Instance!.Money);
+        Assert.NotNull(cheapest);
+        Assert.Equal(PurchaseResult.BOUGHT, shop.Tap(cheapest.Value.Item));
+        settle(30);
+        ScreenManager.Instance!.PopScreen();
+        settle(60);
     }
 
     /// <summary>
@@ -195,7 +223,7 @@ public sealed class LayoutCheckTests : LaunchFolderTests
         "StartScreen, PopUpSettings", "StartScreen, PopUpInfo", "StartScreen, RatePopUp", "StartScreen, PopUpForceConnection", "StartScreen, PopUpGDPR", "StartScreen, PopupForceUpgrade",
         "MOULD free, Done shown", "STAMP free, Done shown", "STAMP free, PopUpKeepPot", "BAKE free, Done shown", "PAINT free, Done shown",
         "FreeKeepScreen", "FreeKeepScreen, PopUpKeepPot",
-        "GalleryScreen", "GalleryScreen, detail view", "MOULD level 3, PopUpSettings",
+        "GalleryScreen", "GalleryScreen, detail view", "ShopScreen", "MOULD level 3, PopUpSettings",
         "MOULD level 3, lesson MOULD", "tooltip Tool.Palm", "tooltip Tool.Finger", "tooltip Stage.Paint", "tool name Tool.Palm",
     ];
 

@@ -66,10 +66,10 @@ public class LevelEndSceneTests
     {
         using var game = new GameFlowFixture();
         game.StartGame(GameFlowFixture.Levels([MinigameTypes.MOULD, MinigameTypes.STAMP, MinigameTypes.PAINT]));
-        // Stars are the stages passed plus one for a level of three.
-        ScriptedMinigame.Targets[MinigameTypes.MOULD] = stars >= 2;
-        ScriptedMinigame.Targets[MinigameTypes.STAMP] = stars >= 3;
-        ScriptedMinigame.Targets[MinigameTypes.PAINT] = false;
+        // Every stage of a level of three is a star.
+        ScriptedMinigame.Targets[MinigameTypes.MOULD] = stars >= 1;
+        ScriptedMinigame.Targets[MinigameTypes.STAMP] = stars >= 2;
+        ScriptedMinigame.Targets[MinigameTypes.PAINT] = stars >= 3;
         var customer = CustomerManager.Instance!.activeCustomer!;
         var face = customer.Transform.FindDeep("MouthL")!;
         var plain = face.LocalEulerAngles.Z;

@@ -44,6 +44,34 @@ public sealed class RestartTests : LaunchFolderTests
         third.Quit();
     }
 
+    [Fact]
+    public void Coins_of_a_level_left_on_its_results_screen_are_paid_once_at_the_next_start()
+    {
+        var host = Launch();
+        PlayToLevelComplete(host);
+        var earned = ((LevelCompleteScreen)ScreenManager.Instance!.GetCurrentScreen()!).MoneyEarned;
+        Assert.True(earned > 0);
+        Assert.Equal(0, VMCore.SaveData.SimpleBank.Instance!.Money);
+        host.Quit();
+
+        Prefs.Current = Prefs.Open(m_folder);
+        var second = Launch();
+        Assert.Equal(earned, VMCore.SaveData.SimpleBank.Instance!.Money);
+        Assert.Equal(0, PendingReward.Coins);
+        // Claiming the next level pays that level alone: the first level's coins are not paid twice.
+        PlayToLevelComplete(second);
+        var next = (LevelCompleteScreen)ScreenManager.Instance!.GetCurrentScreen()!;
+        next.ResetGame();
+        second.RunUntil(() => ScreenManager.Instance!.GetCurrentScreen() is StartScreen, 600, "next start screen");
+        Assert.Equal(earned + next.MoneyEarned, VMCore.SaveData.SimpleBank.Instance!.Money);
+        second.Quit();
+
+        Prefs.Current = Prefs.Open(m_folder);
+        var third = Launch();
+        Assert.Equal(earned + next.MoneyEarned, VMCore.SaveData.SimpleBank.Instance!.Money);
+        third.Quit();
+    }
+
     /// <summary>Starts the level from the start screen and presses Done through every stage to the level-complete screen.</summary>
     private static void PlayToLevelComplete(HeadlessHost host)
     {

@@ -38,7 +38,7 @@ public sealed partial class TextKeyTests
                         keys.Add(m.Groups[1].Value);
                 }
             }
-        // Built from parts: the reactions by stars, the hand shapes' names and lines, the generated orders' customers.
+        // Built from parts: the reactions by stars, the hand shapes' names and lines, the generated orders' customers, the shop's names.
         keys.Remove("LevelComplete.Reaction");
         for (var stars = 1; stars <= 3; stars++)
             keys.Add("LevelComplete.Reaction" + stars);
@@ -49,6 +49,11 @@ public sealed partial class TextKeyTests
         }
         foreach (var name in GeneratedOrders.NAMES)
             keys.Add("Customer." + name);
+        // The shop's items and kinds.
+        foreach (var item in ShopCatalogue.ALL)
+            keys.Add(item.NameKey);
+        foreach (var kind in Enum.GetValues<ShopItemKind>())
+            keys.Add("Shop.Kind." + kind);
         return keys;
     }
 

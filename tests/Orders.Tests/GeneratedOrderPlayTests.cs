@@ -55,7 +55,7 @@ public class GeneratedOrderPlayTests
         // No order is out of reach: at worst one of the two scored stages falls just short of its star.
         var far = results.Where(r => r.score.mould < NEAR_MISS || r.score.paint < NEAR_MISS || (r.score.mould < STAR_SCORE && r.score.paint <= STAR_SCORE)).ToList();
         Assert.True(far.Count == 0, "out of reach:\n" + string.Join("\n", far.Select(Line)));
-        // Stamps and the kiln give their stars to any player; three stars need both scored stages' too.
+        // Stamps and the kiln (let go in its zone, as the bot does) give their stars to any player; three stars need both scored stages' too.
         var three = results.Count(r => r.score.mould >= STAR_SCORE && r.score.paint > STAR_SCORE);
         Assert.True(three >= SLICE * 9 / 10, $"three stars on only {three} of orders {first} to {first + SLICE - 1}:\n" + string.Join("\n", results.Select(Line)));
     }

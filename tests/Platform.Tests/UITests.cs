@@ -175,6 +175,28 @@ public class UITests
         Assert.Equal(centreY, drawn.Rect.Center.Y, 0.01f);
         Assert.Equal(degrees == 0f ? 0f : degrees, drawn.Size, 0.01f);
     }
+
+    [Theory]
+    // A part of a turn stays a pie even when it is filled; only a whole turn, filled, is the full circle.
+    [InlineData(ImageShape.CIRCLE, 40f, 1f, "pie")]
+    [InlineData(ImageShape.CIRCLE, 40f, 0.5f, "pie")]
+    [InlineData(ImageShape.CIRCLE, 360f, 1f, "circle")]
+    [InlineData(ImageShape.RECT, 40f, 1f, "pie")]
+    public void ARadialFillDrawsItsArc(ImageShape shape, float arc, float fill, string kind)
+    {
+        var (host, canvas) = Setup();
+        var go = new GameObject("arc", canvas.Transform);
+        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        var image = go.AddComponent<Image>();
+        image.Shape = shape;
+        image.FillMethod = FillMethod.RADIAL_360;
+        image.FillArcDegrees = arc;
+        image.FillAmount = fill;
+        host.RunFrames(1);
+        var painter = new RecordingPainter();
+        UILayout.Draw(painter);
+        Assert.Equal(kind, Assert.Single(painter.Commands).Kind);
+    }
 }
 
 public sealed class BalancedWrapTests

@@ -19,8 +19,11 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>Meshes of up to this many vertices are batched; larger ones are drawn on their own.</summary>
     public const int BATCHED_MESH_VERTICES = 2048;
 
-    /// <summary>What parts must share to be drawn together: lit or unlit, double-sided, gloss and emission.</summary>
-    internal readonly record struct BatchKey(bool Unlit, bool DoubleSided, float Gloss, Vector4 Emission);
+    /// <summary>
+    /// What parts must share to be drawn together: lit or unlit, double-sided, gloss and emission, and whether they
+    /// stand still, so that one moving part does not make a whole room of still ones go up again every frame.
+    /// </summary>
+    internal readonly record struct BatchKey(bool Unlit, bool DoubleSided, float Gloss, Vector4 Emission, bool Static = false, bool CastsShadow = true);
 
     private sealed class Batch
     {
@@ -54,7 +57,7 @@ internal sealed unsafe partial class RaylibRenderer
 
     private void AddToBatch(MeshRenderer r)
     {
-        var key = KeyOf(r.Material!);
+        var key = KeyOf(r.Material!) with { Static = r.Static, CastsShadow = r.CastsShadow };
         if (!m_batches.TryGetValue(key, out var batch))
             m_batches[key] = batch = new Batch();
         if (batch.Parts.Count == 0)
@@ -64,9 +67,18 @@ internal sealed unsafe partial class RaylibRenderer
 
     private void DrawBatches(CameraRig rig)
     {
-        foreach (var batch in m_batches.Values)
+        // Still parts (a room behind everything) go last, so the depth test throws away what the nearer ones hide
+        // before it is shaded.
+        DrawBatches(rig, still: false);
+        DrawBatches(rig, still: true);
+        EvictBatches();
+    }
+
+    private void DrawBatches(CameraRig rig, bool still)
+    {
+        foreach (var (key, batch) in m_batches)
         {
-            if (batch.Parts.Count == 0)
+            if (batch.Parts.Count == 0 || key.Static != still)
                 continue;
             batch.LastUsed = m_frame;
             if (Refresh(batch) is { } problem)
@@ -86,7 +98,6 @@ internal sealed unsafe partial class RaylibRenderer
                 Rlgl.EnableBackfaceCulling();
             batch.Parts.Clear();
         }
-        EvictBatches();
     }
 
     /// <summary>Brings the batch's GPU mesh up to its parts: rebuilt when the set of meshes changed, refilled when a part moved.</summary>

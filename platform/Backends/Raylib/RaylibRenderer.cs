@@ -29,7 +29,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Material textures go on slots from here; slot 0 is the material map raylib binds itself.</summary>
     private const int FIRST_TEXTURE_SLOT = 1;
 
-    private const int MAX_TEXTURE_SLOTS = 15;
+    private const int MAX_TEXTURE_SLOTS = 14;
 
     // rlgl / GL constants.
     private const int RL_CULL_FACE_FRONT = 0;
@@ -142,7 +142,29 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         uniform vec4 _Emission;
         uniform float _HeatGlow;
         uniform float _Unlit;
+        uniform sampler2D _ShadowMap;
+        uniform mat4 _ShadowMatrix;
+        uniform vec4 _ShadowTexel;
+        uniform float _ShadowStrength;
         out vec4 finalColor;
+        // The share of the key light that reaches this point: five taps of the shadow map for a soft edge.
+        float KeyLight(vec3 n, vec3 l)
+        {
+            if (_ShadowStrength <= 0.0) return 1.0;
+            vec4 p = _ShadowMatrix * vec4(fragPosition, 1.0);
+            vec2 uv = p.xy * 0.5 + 0.5;
+            if (uv.x <= 0.0 || uv.x >= 1.0 || uv.y <= 0.0 || uv.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - (0.002 + 0.004 * (1.0 - max(dot(n, l), 0.0)));
+            float seen = 0.0;
+            vec2 o = _ShadowTexel.xy * 1.5;
+            vec2 taps[5] = vec2[](vec2(0.0), vec2(o.x, o.y), vec2(-o.x, o.y), vec2(o.x, -o.y), vec2(-o.x, -o.y));
+            for (int i = 0; i < 5; i++)
+            {
+                vec4 t = texture(_ShadowMap, uv + taps[i]);
+                seen += z <= (t.r * 255.0 + t.g) / 255.0 ? 1.0 : 0.0;
+            }
+            return 1.0 - _ShadowStrength * (1.0 - seen / 5.0);
+        }
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -151,9 +173,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             if (gl_FrontFacing) n = -n;
             vec3 l = normalize(-_LightDirection);
             vec3 v = normalize(_ViewPosition - fragPosition);
-            float diffuse = max(dot(n, l), 0.0);
+            float key = _Unlit > 0.5 ? 1.0 : KeyLight(n, l);
+            float diffuse = max(dot(n, l), 0.0) * key;
             vec3 h = normalize(l + v);
-            float specular = _Gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Gloss) * _Gloss : 0.0;
+            float specular = _Gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Gloss) * _Gloss * key : 0.0;
             vec3 lit = albedo.rgb * (_Ambient + _LightColor * diffuse) + _LightColor * specular;
             vec3 rgb = mix(lit, albedo.rgb, _Unlit);
             // Heat glow: the emission is how hot the surface is, and it glows orange while keeping its shading.
@@ -249,6 +272,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             Evict();
             return;
         }
+        RenderShadowMap(renderers);
         RL.BeginTextureMode(m_target);
         RL.ClearBackground(ToRaylib(Lighting.Background));
         Draw3D(rig, renderers, w, h);
@@ -500,6 +524,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetFloat(s, "_Unlit", mat.Shader == Material.UNLIT_SHADER ? 1f : 0f);
         SetVec4(s, "_Emission", mat.GetColor("_Emission", Rendering.Color.Black).ToVector4());
         SetFloat(s, "_HeatGlow", Math.Clamp(mat.GetFloat("_HeatGlow"), 0f, 1f));
+        SetShadowUniforms(s);
     }
 
     private void SetCustomUniforms(Shader s, Material mat)
@@ -873,6 +898,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             RL.UnloadRenderTexture(m_target);
         if (m_filtered.Id != 0)
             RL.UnloadRenderTexture(m_filtered);
+        DisposeShadow();
         // The material only borrowed its shader and textures; its map array is its own.
         RL.MemFree(m_material.Maps);
     }

@@ -77,6 +77,39 @@ public class BakeStageTests
         Assert.Equal(finished, kiln.Stage.Completed);
     }
 
+    [Theory]
+    // The default zone is 0.72..0.88 of a 3.5 s sweep: held 2.52..3.08 s.
+    [InlineData(2.3f, FiringResult.UNDER)]
+    [InlineData(2.8f, FiringResult.GOOD)]
+    [InlineData(4f, FiringResult.OVER)]
+    public void WhereThePointerStandsAtTheEndIsTheFiringAndItShowsOnThePot(float seconds, FiringResult expected)
+    {
+        using var kiln = new Kiln();
+        kiln.Hold(seconds);
+        kiln.Release();
+        Assert.True(kiln.Group.IsFinished);
+        Assert.Equal(expected, KilnFiring.Last);
+        var paint = FiredVase.PaintableOf(kiln.Pot.Vase)!.Texture;
+        var ground = paint.Pixels[paint.Pixels.Length / 2];
+        var material = kiln.Pot.Vase!.GetComponentInChildren<MeshRenderer>()!.Material!;
+        switch (expected)
+        {
+            case FiringResult.GOOD:
+                Assert.Equal(FiredVase.BISQUE, ground);
+                Assert.Equal(Color.White, material.Color);
+                break;
+            case FiringResult.UNDER:
+                Assert.Equal(KilnFiring.CHALK, ground);
+                Assert.Equal(0f, material.GetFloat(BakeMinigame.GLOSS));
+                break;
+            case FiringResult.OVER:
+                Assert.Contains(paint.Pixels, c => c == KilnFiring.CRACK);
+                Assert.Contains(paint.Pixels, c => c == KilnFiring.SCORCHED);
+                Assert.Equal(KilnFiring.OVER_TINT, material.Color);
+                break;
+        }
+    }
+
     [Fact]
     public void HoldingToTheEndOfTheSweepCompletesWhileStillHeld()
     {

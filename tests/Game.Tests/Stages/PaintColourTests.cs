@@ -15,9 +15,13 @@ public class PaintColourTests
         game.WaitForScreen<StartScreen>().StartGame();
         while (GameManager.Instance!.CurrentMinigame is not BakeMinigame)
             game.FinishStage();
-        // Fired hot and long, as a player does: the glow has to be gone by the time the brush comes.
+        // Fired into the kiln's zone, as a player aiming for it does: the glow has to be gone by the time the brush
+        // comes, and a well-fired pot shows every glaze as its swatch (a badly fired one is meant to look off).
         var kiln = (BakeMinigame)GameManager.Instance!.CurrentMinigame!;
         kiln.SetHeld(true);
+        game.Host.RunUntil(() => GameObject.FindObjectOfType<BakeUIGroup>() is { } g && g.TimeHolding >= BakeUIGroup.TIME_HOLDING_TO_COMPLETE
+            && g.Zone.Contains(g.PointerPosition), 3000, "the zone");
+        kiln.SetHeld(false);
         game.Host.RunUntil(() => GameManager.Instance!.CurrentMinigame is PaintMinigame, 3000, "the paint stage");
         game.Host.RunUntil(() => CameraRig.Main is { IsBlending: false } && GameObject.FindObjectOfType<PaintingControls>() is not null, 600, "the brush");
 

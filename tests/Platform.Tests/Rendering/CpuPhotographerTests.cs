@@ -51,6 +51,48 @@ public class CpuPhotographerTests
     }
 
     [Fact]
+    public void The_silhouette_is_shaded_as_the_front_it_is_with_no_dark_sliver()
+    {
+        _ = new HeadlessHost();
+        // Few sides: at the silhouette the smooth normals lean well past the faces, as the carved pot's do.
+        var (collider, texture) = Pot();
+        collider.SharedMesh = LatheMesh.Vase(10, 60, 10f, 3f, (v, _) => 0.75f + 0.2f * MathF.Sin(v * 3.5f));
+        // Ambient light alone: every point of the outside seen from the front comes out the same colour.
+        var photographer = new CpuPhotographer
+        {
+            LightColor = Color.Black,
+            SkyAmbient = new Color(0.4f, 0.4f, 0.4f),
+            GroundAmbient = new Color(0.4f, 0.4f, 0.4f),
+            Specular = 0f,
+            Supersample = 1,
+        };
+        var photo = photographer.RenderFramed(collider, texture, 96, yaw: 20f, pitch: 0f);
+        var edges = 0;
+        for (var y = 30; y < 66; y++)
+        {
+            var row = Enumerable.Range(0, 96).Where(x => photo.GetPixel(x, y).B > photo.GetPixel(x, y).R).ToArray();
+            if (row.Length == 0)
+                continue;
+            foreach (var x in new[] { row[0], row[^1] })
+            {
+                edges++;
+                Assert.Equal(POT.B * 0.4f, photo.GetPixel(x, y).B, 2);
+            }
+        }
+        Assert.True(edges > 40, "the pot fills the middle rows");
+    }
+
+    [Fact]
+    public void The_base_colour_tints_a_textured_pot_as_a_material_colour_does()
+    {
+        _ = new HeadlessHost();
+        var (collider, texture) = Pot();
+        var plain = new CpuPhotographer().RenderFramed(collider, texture, 32, yaw: 20f, pitch: 10f).GetPixel(16, 16);
+        var tinted = new CpuPhotographer { BaseColor = new Color(0.5f, 0.5f, 0.5f) }.RenderFramed(collider, texture, 32, yaw: 20f, pitch: 10f).GetPixel(16, 16);
+        Assert.True(tinted.B < plain.B * 0.8f, $"{tinted} is not darker than {plain}");
+    }
+
+    [Fact]
     public void Without_a_mesh_the_photo_is_the_backdrop_alone()
     {
         _ = new HeadlessHost();

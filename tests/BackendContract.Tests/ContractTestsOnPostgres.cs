@@ -1,4 +1,4 @@
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 // The contract tests once more, on PostgreSQL.
 public sealed class DataTestsOnPostgres : DataTests

@@ -5,7 +5,7 @@ using VMCore.SaveData;
 using VMGameSettings;
 using VMServer.Server;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>The whole SDK start-up against the backend: Bootstrap's server step and the settings fetch.</summary>
 public sealed class StartUpAgainstBackendTests : LiveBackendTest

@@ -1,7 +1,7 @@
 using System.Net;
 using VMCore;
 
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 /// <summary>Requests written and answers read with the game's own JSON codec, as the client will.</summary>
 public class GameCodecTests : ServerTest

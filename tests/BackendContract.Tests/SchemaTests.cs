@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 using System.Xml.Linq;
 using Spinform.Backend;
 
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 /// <summary>The schema scripts at start-up: an old database is brought up to date, a newer one is left alone.</summary>
 public sealed class SchemaTests : IDisposable

@@ -6,7 +6,7 @@ using VMCore.UI;
 using VMGameplay;
 using VMUserInterface;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>The whole game against the backend: one level played headless, its analytics found in the backend's store.</summary>
 public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime

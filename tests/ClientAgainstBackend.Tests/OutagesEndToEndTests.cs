@@ -12,7 +12,7 @@ using VMGameplay;
 using VMGameSettings;
 using VMUserInterface;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>
 /// The whole game, headless, against the backend on PostgreSQL while the backend fails in every way it can: every

@@ -5,7 +5,7 @@ using VMServer.ClientAB;
 using VMServer.Events;
 using VMServer.Server;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 public sealed class ClientAgainstBackendTests : LiveBackendTest
 {

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Spinform.Backend;
 
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 /// <summary>Bodies the service cannot read, resent updates and requests from far away in time.</summary>
 public class HostileRequestTests : ServerTest

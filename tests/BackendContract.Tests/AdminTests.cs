@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.Json.Nodes;
 
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 public sealed class AdminTests : ServerTest
 {

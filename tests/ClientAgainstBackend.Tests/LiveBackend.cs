@@ -12,7 +12,7 @@ using VMServer.Player;
 using VMServer.Requests;
 using VMServer.Server;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>Passes every request to the real transport and remembers what went out.</summary>
 public sealed class RecordingTransport : IHttpTransport

@@ -6,7 +6,7 @@ using VMCore;
 using VMCore.UI;
 using VMServer.UI;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>The launched game against a backend that refuses this version of the game.</summary>
 public sealed class ForceUpgradeAgainstBackendTests : LiveBackendTest

@@ -3,7 +3,7 @@ using Platform.Device;
 using Platform.Storage;
 using VMAnalytics;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>Queued requests outlive a backend that goes away and comes back, and an app that is closed and opened again.</summary>
 public sealed class OutageAndRestartTests : LiveBackendTest

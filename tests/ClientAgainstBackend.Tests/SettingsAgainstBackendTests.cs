@@ -6,7 +6,7 @@ using VMCore.SaveData;
 using VMGameSettings;
 using VMServer.Server;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>Cache timeouts and the settings refresh against the backend, up to the game components that read the tuning.</summary>
 public sealed class SettingsAgainstBackendTests : LiveBackendTest

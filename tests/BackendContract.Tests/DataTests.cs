@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 public class DataTests : ServerTest
 {

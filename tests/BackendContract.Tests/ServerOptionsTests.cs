@@ -2,7 +2,7 @@ using System.Net;
 using Microsoft.Extensions.Configuration;
 using Spinform.Backend;
 
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 public sealed class ServerOptionsTests
 {

@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Spinform.Backend;
 
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 /// <summary>What an operator relies on: probes, the per-player limit and a stop that lets requests finish.</summary>
 public sealed class OperatorTests : ServerTest

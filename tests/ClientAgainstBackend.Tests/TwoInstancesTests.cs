@@ -13,7 +13,7 @@ using Platform.Backends.Headless;
 using Spinform.Backend;
 using VMCore;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>
 /// A load balancer in miniature: requests go to the instances in turn, and every write is delivered twice, to one

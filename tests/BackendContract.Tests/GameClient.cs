@@ -6,7 +6,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Spinform.Backend;
 
-namespace BackendService.Tests;
+namespace BackendContract.Tests;
 
 /// <summary>
 /// A client written from the wire contract alone (not from the server's code): builds the envelope, signs it,

@@ -12,7 +12,7 @@ using VMGameplay;
 using VMGameSettings;
 using VMUserInterface;
 
-namespace Backend.Tests;
+namespace ClientAgainstBackend.Tests;
 
 /// <summary>The whole game, headless, against a backend: its start-up and one level played to the end.</summary>
 internal static class HeadlessGame
