@@ -134,19 +134,16 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 _LightDirection;
-        uniform vec3 _LightColor;
-        uniform vec3 _Ambient;
         uniform vec3 _ViewPosition;
         uniform float _Gloss;
-        uniform vec4 _Emission;
-        uniform float _HeatGlow;
         uniform float _Unlit;
         uniform sampler2D _ShadowMap;
         uniform mat4 _ShadowMatrix;
         uniform vec4 _ShadowTexel;
         uniform float _ShadowStrength;
         out vec4 finalColor;
+
+        """ + ShaderSnippets.LIGHTING + """
         // The share of the key light that reaches this point: five taps of the shadow map for a soft edge.
         float KeyLight(vec3 n, vec3 l)
         {
@@ -168,20 +165,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            // The z mirror makes the engine's front faces GL back faces.
-            if (gl_FrontFacing) n = -n;
-            vec3 l = normalize(-_LightDirection);
+            vec3 n = FrontNormal(fragNormal);
+            vec3 l = ToLight();
             vec3 v = normalize(_ViewPosition - fragPosition);
             float key = _Unlit > 0.5 ? 1.0 : KeyLight(n, l);
             float diffuse = max(dot(n, l), 0.0) * key;
             vec3 h = normalize(l + v);
             float specular = _Gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Gloss) * _Gloss * key : 0.0;
-            vec3 lit = albedo.rgb * (_Ambient + _LightColor * diffuse) + _LightColor * specular;
-            vec3 rgb = mix(lit, albedo.rgb, _Unlit);
-            // Heat glow: the emission is how hot the surface is, and it glows orange while keeping its shading.
-            float heat = _HeatGlow * max(_Emission.r, max(_Emission.g, _Emission.b));
-            rgb = mix(rgb, vec3(1.0, 0.45, 0.14) * (0.4 + 0.6 * diffuse), clamp(heat * 0.7, 0.0, 1.0)) + _Emission.rgb * (1.0 - _HeatGlow);
+            vec3 rgb = HeatGlow(mix(Lit(albedo.rgb, diffuse, specular), albedo.rgb, _Unlit), diffuse);
             finalColor = vec4(rgb, albedo.a);
         }
         """;
