@@ -79,16 +79,14 @@ internal static class DemoScene
         in vec2 fragTexCoord;
         uniform sampler2D _MainTex;
         uniform vec4 colDiffuse;
-        uniform vec3 _LightDirection;
-        uniform vec3 _LightColor;
-        uniform vec3 _Ambient;
         out vec4 finalColor;
+
+        """ + ShaderSnippets.LIGHTING + """
         void main()
         {
-            vec3 n = normalize(gl_FrontFacing ? -fragNormal : fragNormal);
-            float d = max(dot(n, -normalize(_LightDirection)), 0.0);
+            float d = max(dot(FrontNormal(fragNormal), ToLight()), 0.0);
             vec4 albedo = texture(_MainTex, fragTexCoord) * colDiffuse;
-            finalColor = vec4(albedo.rgb * (_Ambient + _LightColor * d), 1.0);
+            finalColor = vec4(Lit(albedo.rgb, d, 0.0), 1.0);
         }
         """;
 

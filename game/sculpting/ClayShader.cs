@@ -86,20 +86,15 @@ public static class ClayShader
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         uniform vec4 _Color;
-        uniform vec3 _LightDirection;
-        uniform vec3 _LightColor;
-        uniform vec3 _Ambient;
         uniform vec3 _ViewPosition;
         uniform float _Gloss;
-        uniform vec4 _Emission;
-        uniform float _HeatGlow;
         out vec4 finalColor;
+
+        """ + ShaderSnippets.LIGHTING + """
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            // The z mirror of the view makes the engine's front faces GL back faces.
-            if (gl_FrontFacing) n = -n;
-            vec3 l = normalize(-_LightDirection);
+            vec3 n = FrontNormal(fragNormal);
+            vec3 l = ToLight();
             vec3 v = normalize(_ViewPosition - fragPosition);
             // Wet clay: soft wrapped diffuse, a faint streak of the wheel's turning, a broad sheen.
             float diffuse = clamp((dot(n, l) + 0.3) / 1.3, 0.0, 1.0);
@@ -110,11 +105,7 @@ public static class ClayShader
             float sheen = pow(max(dot(n, h), 0.0), 12.0 + 60.0 * _Gloss) * (0.15 + _Gloss);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 albedo = _Color.rgb * streak;
-            vec3 rgb = albedo * (_Ambient + _LightColor * diffuse) + _LightColor * (sheen + rim);
-            // In the kiln the emission is heat: the clay glows orange and keeps its shading.
-            float heat = _HeatGlow * max(_Emission.r, max(_Emission.g, _Emission.b));
-            rgb = mix(rgb, vec3(1.0, 0.45, 0.14) * (0.4 + 0.6 * diffuse), clamp(heat * 0.7, 0.0, 1.0)) + _Emission.rgb * (1.0 - _HeatGlow);
-            finalColor = vec4(rgb, 1.0);
+            finalColor = vec4(HeatGlow(Lit(albedo, diffuse, sheen + rim), diffuse), 1.0);
         }
         """;
 
