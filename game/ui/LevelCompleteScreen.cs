@@ -188,7 +188,7 @@ public class LevelCompleteScreen : Screen
         Play(m_animatorHelper, ANIM_RESULTS_REVEAL, OnRevealFinished);
         StartRoutine(TweenRoutines.Delay(CAMERA_WAIT_TIME, OnCameraWait));
         if (m_moneyEarnedText is not null)
-            m_moneyEarnedText.Value = moneyEarned.ToString(CultureInfo.InvariantCulture);
+            m_moneyEarnedText.Value = CoinWidget.Localised(moneyEarned);
         m_starsReceived = starsReceived;
         m_moneyEarned = moneyEarned;
         OrderPicture.Show(m_polaroidImage);
