@@ -172,7 +172,7 @@ internal static class DemoScene
         protected override void LateUpdate()
         {
             var d = DrawList2D.Current;
-            float w = Screen.Width, h = Screen.Height;
+            float w = ScreenMetrics.Width, h = ScreenMetrics.Height;
             var title = "Spinform";
             var size = h * 0.06f;
             var box = DrawList2D.MeasureText(title, size);

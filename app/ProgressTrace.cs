@@ -42,9 +42,9 @@ public sealed class ProgressTrace : Behaviour
             m_down = down;
             Write(down ? "pointer down" : "pointer up");
         }
-        if (Platform.Core.Screen.FullScreen != m_fullScreen)
+        if (Platform.Core.ScreenMetrics.FullScreen != m_fullScreen)
         {
-            m_fullScreen = Platform.Core.Screen.FullScreen;
+            m_fullScreen = Platform.Core.ScreenMetrics.FullScreen;
             Write(m_fullScreen == true ? "fullscreen on" : "fullscreen off");
         }
         if (ToolCursor.Tip is { } tip)
@@ -63,9 +63,9 @@ public sealed class ProgressTrace : Behaviour
     // The game area is centred in the window, with y growing upward inside it.
     private static (int X, int Y) ToWindow(System.Numerics.Vector2 game)
     {
-        var left = (Platform.Core.Screen.WindowWidth - Platform.Core.Screen.Width) / 2;
-        var top = (Platform.Core.Screen.WindowHeight - Platform.Core.Screen.Height) / 2;
-        return ((int)MathF.Round(left + game.X), (int)MathF.Round(top + Platform.Core.Screen.Height - game.Y));
+        var left = (Platform.Core.ScreenMetrics.WindowWidth - Platform.Core.ScreenMetrics.Width) / 2;
+        var top = (Platform.Core.ScreenMetrics.WindowHeight - Platform.Core.ScreenMetrics.Height) / 2;
+        return ((int)MathF.Round(left + game.X), (int)MathF.Round(top + Platform.Core.ScreenMetrics.Height - game.Y));
     }
 
     private void Write(string line)

@@ -7,7 +7,6 @@ using Platform.UI;
 using VMCore.SaveData;
 using VMGameplay;
 using VMUserInterface;
-using Screen = VMUserInterface.Screen;
 
 /// <summary>What one level played by the built-in player came to, as the stages and the bank reported it.</summary>
 public sealed record AutoPlayedLevel(int Level, int Stars, float? Mould, int? StampsUsed, int? StampsNeeded, float? Paint, int CoinsPaid, long Balance)
@@ -206,7 +205,7 @@ public class AutoPlayer : Behaviour
     }
 
     /// <summary>Where a touch lands on the pot, clear of the tool band and the photo.</summary>
-    public static Vector2 StageCentre => new(Platform.Core.Screen.Width * 0.5f, Platform.Core.Screen.Height * 0.55f);
+    public static Vector2 StageCentre => new(Platform.Core.ScreenMetrics.Width * 0.5f, Platform.Core.ScreenMetrics.Height * 0.55f);
 
     private bool TryTapAny(string[] names, out IEnumerator tap)
     {

@@ -100,7 +100,7 @@ public sealed class MouldBot(AutoPlayerTouch touch)
                 yield return touch.Release();
                 yield return new WaitForSeconds(REGRIP_WAIT);
             }
-            yield return touch.Press(new Vector2(GRIP.X * Screen.Width, GRIP.Y * Screen.Height));
+            yield return touch.Press(new Vector2(GRIP.X * ScreenMetrics.Width, GRIP.Y * ScreenMetrics.Height));
             yield return null;
         }
     }

@@ -574,7 +574,7 @@ public partial class Hand : Behaviour
             if (!m_pressing)
             {
                 Clay?.RecordUndoState();
-                if (1f - pointer.Y / Screen.Height < m_widthOfRotationSpeedBar)
+                if (1f - pointer.Y / ScreenMetrics.Height < m_widthOfRotationSpeedBar)
                     m_mode = Mode.CHANGING_ROTATION_SPEED;
             }
             if (m_mode == Mode.MOVING_HAND && PlaceUnderPointer(pointer, false) is { } target)

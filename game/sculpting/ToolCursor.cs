@@ -41,7 +41,7 @@ public sealed class ToolCursor
         if (gap.Length() < TENSION_PIXELS)
             return;
         var list = DrawList2D.Current;
-        var width = Math.Max(2f, Screen.Width / 360f);
+        var width = Math.Max(2f, ScreenMetrics.Width / 360f);
         list.Line(pointer, tip, width, TENSION);
         list.FillCircle(pointer, width * 2.5f, TENSION);
     }

@@ -7,7 +7,6 @@ using Platform.UI;
 using VMCore;
 using VMCore.SaveData;
 using VMUserInterface;
-using Screen = VMUserInterface.Screen;
 
 /// <summary>
 /// The studio shop, opened from the start screen: every item as a card with its colour, name and price. Tapping a

@@ -346,7 +346,7 @@ public class PaintingControls : Behaviour
             return;
         // The bristles wear the chosen glaze (the painter takes it too once a swatch is pressed).
         var colour = m_brushMaterial?.Color ?? m_spherePainter?.Color ?? Color.White;
-        var size = Math.Max(6f, Platform.Core.Screen.Width * 0.012f) * (1f + (int)m_currentWidth * 0.6f);
+        var size = Math.Max(6f, Platform.Core.ScreenMetrics.Width * 0.012f) * (1f + (int)m_currentWidth * 0.6f);
         var list = DrawList2D.Current;
         list.FillCircle(p, size * 1.8f, colour.WithAlpha(0.3f));
         // A pale rim keeps the mark visible on paint of its own glaze.

@@ -14,7 +14,7 @@ public static class StageFraming
     /// The width over height the 3D scene is drawn at: on a window wider than the game area the scene spans the
     /// whole window at the area's height, otherwise just the area.
     /// </summary>
-    public static float SceneAspect => Math.Max(Screen.Width, Screen.WindowWidth) / (float)Math.Max(1, Screen.Height);
+    public static float SceneAspect => Math.Max(ScreenMetrics.Width, ScreenMetrics.WindowWidth) / (float)Math.Max(1, ScreenMetrics.Height);
 
     /// <summary>
     /// Where a camera looking at <paramref name="target"/> from <paramref name="direction"/> (pointing from the

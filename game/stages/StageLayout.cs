@@ -149,7 +149,7 @@ public static class StageLayout
     {
         if (ScreenPoint(world) is not { } p)
             return false;
-        var inset = Platform.Core.Screen.Width * TOOL_EDGE;
+        var inset = Platform.Core.ScreenMetrics.Width * TOOL_EDGE;
         return UILayout.AreaRect.Inset(inset).Contains(p);
     }
 

@@ -117,6 +117,12 @@ public class CoinWidget : Behaviour
     {
         if (!m_localised)
             return m_currencyPrefix + value.ToString(CultureInfo.InvariantCulture) + m_currencySuffix;
+        return Localised(value);
+    }
+
+    /// <summary>A coin amount in the language's own form ("1.000" in German), or plain digits when its table's form is broken.</summary>
+    public static string Localised(long value)
+    {
         try
         {
             return value.ToString(Velmor.GetLocalisedText(MONEY_FORMAT), Velmor.GetCulture());

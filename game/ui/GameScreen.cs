@@ -7,7 +7,6 @@ using Platform.UI;
 using VMCore;
 using VMGameplay;
 using VMUserInterface;
-using Screen = VMUserInterface.Screen;
 
 /// <summary>
 /// The screen during play: the level, the stage pips, the photo of the order, the hint text and one tool group per

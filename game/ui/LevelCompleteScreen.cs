@@ -11,7 +11,6 @@ using VMCore.SaveData;
 using VMGameplay;
 using VMHaptics.Haptics;
 using VMUserInterface;
-using Screen = VMUserInterface.Screen;
 
 /// <summary>
 /// The end of a level: the results card is revealed while the camera moves to the finished pot, the customer reacts,
@@ -189,7 +188,7 @@ public class LevelCompleteScreen : Screen
         Play(m_animatorHelper, ANIM_RESULTS_REVEAL, OnRevealFinished);
         StartRoutine(TweenRoutines.Delay(CAMERA_WAIT_TIME, OnCameraWait));
         if (m_moneyEarnedText is not null)
-            m_moneyEarnedText.Value = moneyEarned.ToString(CultureInfo.InvariantCulture);
+            m_moneyEarnedText.Value = CoinWidget.Localised(moneyEarned);
         m_starsReceived = starsReceived;
         m_moneyEarned = moneyEarned;
         OrderPicture.Show(m_polaroidImage);
@@ -206,7 +205,7 @@ public class LevelCompleteScreen : Screen
     /// <summary>Frames the pot and the customer in the band between the ribbon and the card, as they are laid out now.</summary>
     private void AimEndCamera()
     {
-        var height = (float)Math.Max(1, Platform.Core.Screen.Height);
+        var height = (float)Math.Max(1, Platform.Core.ScreenMetrics.Height);
         var top = m_ribbon is not null && UILayout.ScreenRectOf(m_ribbon) is { } ribbon ? ribbon.Y / height : 1f;
         var bottom = m_card is not null && UILayout.ScreenRectOf(m_card) is { } card ? card.YMax / height : 0f;
         EndFraming.AimEndCamera(Math.Clamp(bottom, 0f, 1f), Math.Clamp(top, 0f, 1f));

@@ -146,7 +146,7 @@ public static class EndFraming
         };
         if (all is not { } box || bandTop - bandBottom < 0.05f)
             return;
-        var aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        var aspect = ScreenMetrics.Width / (float)Math.Max(1, ScreenMetrics.Height);
         var (position, rotation) = Frame(box, bandBottom, bandTop, camera.FieldOfView, aspect, VIEW_DIRECTION);
         camera.Transform.Position = position;
         camera.Transform.Rotation = rotation;

@@ -49,7 +49,7 @@ public class PopUpSettings : PopUpBase
         m_hapticToggleGroup?.SetActive(supported);
         if (supported)
             m_hapticToggle?.PlayAnimation(Umbrella.Haptics!.GetEnabled() ? ANIM_ON : ANIM_OFF);
-        m_fullScreenShown = Platform.Core.Screen.FullScreen;
+        m_fullScreenShown = Platform.Core.ScreenMetrics.FullScreen;
         m_fullScreenToggle?.PlayAnimation(m_fullScreenShown ? ANIM_ON : ANIM_OFF);
         m_motionToggle?.PlayAnimation(PlayerSettings.ReducedMotion ? ANIM_ON : ANIM_OFF);
         ShowMusicLevel();
@@ -60,13 +60,13 @@ public class PopUpSettings : PopUpBase
     /// <summary>Asks the window to switch; the switch follows once the window has (F11 moves it too).</summary>
     public void OnFullScreenTogglePressed()
     {
-        Platform.Core.Screen.RequestFullScreen(!Platform.Core.Screen.FullScreen);
+        Platform.Core.ScreenMetrics.RequestFullScreen(!Platform.Core.ScreenMetrics.FullScreen);
         UISounds.PlayPositive();
     }
 
     protected override void Update()
     {
-        var full = Platform.Core.Screen.FullScreen;
+        var full = Platform.Core.ScreenMetrics.FullScreen;
         if (full == m_fullScreenShown)
             return;
         m_fullScreenShown = full;

@@ -216,22 +216,22 @@ public sealed class CameraRig : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = Vector3.Transform(world, ViewMatrix);
-        var aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        var aspect = ScreenMetrics.Width / (float)Math.Max(1, ScreenMetrics.Height);
         var f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
         if (v.Z <= 1e-6f)
             return new Vector3(float.NaN, float.NaN, v.Z);
         var ndcX = f / aspect * v.X / v.Z;
         var ndcY = f * v.Y / v.Z;
-        return new Vector3((ndcX * 0.5f + 0.5f) * Screen.Width, (ndcY * 0.5f + 0.5f) * Screen.Height, v.Z);
+        return new Vector3((ndcX * 0.5f + 0.5f) * ScreenMetrics.Width, (ndcY * 0.5f + 0.5f) * ScreenMetrics.Height, v.Z);
     }
 
     /// <summary>The world ray through a game-area pixel (y up).</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
     {
-        var aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        var aspect = ScreenMetrics.Width / (float)Math.Max(1, ScreenMetrics.Height);
         var f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
-        var ndcX = screen.X / Screen.Width * 2f - 1f;
-        var ndcY = screen.Y / Screen.Height * 2f - 1f;
+        var ndcX = screen.X / ScreenMetrics.Width * 2f - 1f;
+        var ndcY = screen.Y / ScreenMetrics.Height * 2f - 1f;
         var dirView = Vector3.Normalize(new Vector3(ndcX * aspect / f, ndcY / f, 1f));
         return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(dirView)));
     }

@@ -38,7 +38,7 @@ public sealed class Canvas : Behaviour
     public static IReadOnlyList<Canvas> All => Engine.Current?.Scoped<List<Canvas>>() ?? [];
 
     /// <summary>Canvas units per game-area pixel (inverse of the scale).</summary>
-    public float ScaleFactor => GetComponent<CanvasScaler>()?.ScaleFactor(Screen.Width, Screen.Height) ?? 1f;
+    public float ScaleFactor => GetComponent<CanvasScaler>()?.ScaleFactor(ScreenMetrics.Width, ScreenMetrics.Height) ?? 1f;
 
     /// <summary>The canvas's own rectangle in canvas units.</summary>
     public UIRect Rect
@@ -46,7 +46,7 @@ public sealed class Canvas : Behaviour
         get
         {
             var s = ScaleFactor;
-            return new UIRect(0f, 0f, Screen.Width / s, Screen.Height / s);
+            return new UIRect(0f, 0f, ScreenMetrics.Width / s, ScreenMetrics.Height / s);
         }
     }
 

@@ -20,16 +20,16 @@ public static class UILayout
     private static float PressScale(GameObject go) => s_pressScale.TryGetValue(go, out var b) && b.Value > 0f ? b.Value : 1f;
 
     /// <summary>The game area in its own pixels: the interface keeps to it, and everything but a <see cref="WindowFill"/> is clipped to it.</summary>
-    public static UIRect AreaRect => new(0f, 0f, Screen.Width, Screen.Height);
+    public static UIRect AreaRect => new(0f, 0f, ScreenMetrics.Width, ScreenMetrics.Height);
 
     /// <summary>The whole window in game-area pixels; the game area is centred in it.</summary>
     public static UIRect WindowRect
     {
         get
         {
-            var w = Math.Max(Screen.Width, Screen.WindowWidth);
-            var h = Math.Max(Screen.Height, Screen.WindowHeight);
-            return new UIRect(-(w - Screen.Width) / 2f, -(h - Screen.Height) / 2f, w, h);
+            var w = Math.Max(ScreenMetrics.Width, ScreenMetrics.WindowWidth);
+            var h = Math.Max(ScreenMetrics.Height, ScreenMetrics.WindowHeight);
+            return new UIRect(-(w - ScreenMetrics.Width) / 2f, -(h - ScreenMetrics.Height) / 2f, w, h);
         }
     }
 

@@ -243,8 +243,8 @@ public class Bootstrap : Behaviour
     }
 
     private static PlayerCreatedSchema PlayerCreatedRecord(VMServer.Player.Player player, IReadOnlyList<string> segments) =>
-        new(player.country, segments, DeviceInfo.DeviceModel, Environment.OSVersion.VersionString, Screen.Dpi,
-            Screen.WindowWidth, Screen.WindowHeight, DeviceInfo.SystemMemoryMB, System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString());
+        new(player.country, segments, DeviceInfo.DeviceModel, Environment.OSVersion.VersionString, ScreenMetrics.Dpi,
+            ScreenMetrics.WindowWidth, ScreenMetrics.WindowHeight, DeviceInfo.SystemMemoryMB, System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString());
 
     /// <summary>The audio and haptics switches are logged as interaction records once both services exist.</summary>
     private void WireInteractionRecords()

@@ -50,8 +50,8 @@ public sealed class LayoutCheckTests : LaunchFolderTests
         var host = wide ? new HeadlessHost((int)MathF.Round(size[1] * 9f / 16f), size[1]) : new HeadlessHost(size[0], size[1]);
         if (wide)
         {
-            Platform.Core.Screen.WindowWidth = size[0];
-            Platform.Core.Screen.WindowHeight = size[1];
+            Platform.Core.ScreenMetrics.WindowWidth = size[0];
+            Platform.Core.ScreenMetrics.WindowHeight = size[1];
         }
         var walker = new LayoutWalker(language, window);
         try

@@ -47,7 +47,7 @@ public class LevelEndSceneTests
             {
                 var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
                 var p = CameraRig.Main!.WorldToScreenPoint(corner);
-                Assert.True(p.Y > card.YMax && p.Y < ribbon.Y && p.X > 0f && p.X < Platform.Core.Screen.Width,
+                Assert.True(p.Y > card.YMax && p.Y < ribbon.Y && p.X > 0f && p.X < Platform.Core.ScreenMetrics.Width,
                     $"{design}: a corner of the {what} is at {p.X:0}, {p.Y:0}; the free band is {card.YMax:0} to {ribbon.Y:0}");
             }
         }

@@ -94,7 +94,7 @@ public class LayoutAuditTests
         var host = new HeadlessHost(608, 1080);
         try
         {
-            Screen.WindowWidth = 1920;
+            ScreenMetrics.WindowWidth = 1920;
             var canvas = Canvas.Create("Root", 0);
             var dim = Box(canvas.Transform, "Dim", new(0.5f, 0.5f), new(10, 10), true);
             dim.AddComponent<WindowFill>();

@@ -18,10 +18,10 @@ public sealed class HeadlessHost : IEngineHost
 
     public HeadlessHost(int width = 1080, int height = 1920, float frameStep = 1f / 60f, string firstScene = "Main")
     {
-        Screen.Width = Screen.WindowWidth = width;
-        Screen.Height = Screen.WindowHeight = height;
-        Screen.FullScreen = false;
-        Screen.PendingFullScreen = null;
+        ScreenMetrics.Width = ScreenMetrics.WindowWidth = width;
+        ScreenMetrics.Height = ScreenMetrics.WindowHeight = height;
+        ScreenMetrics.FullScreen = false;
+        ScreenMetrics.PendingFullScreen = null;
         FrameStep = frameStep;
         Engine = new Engine(this, firstScene);
     }
@@ -36,10 +36,10 @@ public sealed class HeadlessHost : IEngineHost
     public void SampleInput(InputState state)
     {
         // No window to resize: full screen is only a state here.
-        if (Screen.PendingFullScreen is { } full)
+        if (ScreenMetrics.PendingFullScreen is { } full)
         {
-            Screen.FullScreen = full;
-            Screen.PendingFullScreen = null;
+            ScreenMetrics.FullScreen = full;
+            ScreenMetrics.PendingFullScreen = null;
         }
         state.Pointer = m_pointer;
         state.SetButton(0, m_down);

@@ -363,17 +363,17 @@ public sealed class RaylibHost : IEngineHost, IDisposable
     private void UpdateArea()
     {
         m_area = GameArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-        Screen.Width = m_area.Width;
-        Screen.Height = m_area.Height;
-        Screen.WindowWidth = RL.GetScreenWidth();
-        Screen.WindowHeight = RL.GetScreenHeight();
-        Screen.FullScreen = IsFullScreen;
+        ScreenMetrics.Width = m_area.Width;
+        ScreenMetrics.Height = m_area.Height;
+        ScreenMetrics.WindowWidth = RL.GetScreenWidth();
+        ScreenMetrics.WindowHeight = RL.GetScreenHeight();
+        ScreenMetrics.FullScreen = IsFullScreen;
     }
 
     public void SampleInput(InputState state)
     {
-        var wanted = Screen.PendingFullScreen;
-        Screen.PendingFullScreen = null;
+        var wanted = ScreenMetrics.PendingFullScreen;
+        ScreenMetrics.PendingFullScreen = null;
         // The pressed-key queue keeps a tap whose press and release fall between two frames.
         for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
             if (key == (int)KeyboardKey.F11)

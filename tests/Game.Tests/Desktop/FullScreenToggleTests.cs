@@ -1,4 +1,4 @@
-using Screen = Platform.Core.Screen;
+using Platform.Core;
 using Platform.UI;
 using VMCore.UI;
 using VMUserInterface;
@@ -17,11 +17,11 @@ public class FullScreenToggleTests
         var toggle = popUp.Transform.FindDeep("FullScreenRow")!.Find("Toggle")!.GameObject;
         ui.Host.Tap(UILayout.ScreenRectOf(toggle)!.Value.Center);
         ui.Host.Frame();
-        Assert.True(Screen.FullScreen);
+        Assert.True(ScreenMetrics.FullScreen);
         Assert.True(popUp.m_fullScreenToggle.IsPlaying(PopUpSettings.ANIM_SLIDEON));
 
         // F11 in the window host: the row slides back without being pressed.
-        Screen.RequestFullScreen(false);
+        ScreenMetrics.RequestFullScreen(false);
         ui.Host.RunFrames(2);
         Assert.True(popUp.m_fullScreenToggle.IsPlaying(PopUpSettings.ANIM_SLIDEOFF));
     }

@@ -38,7 +38,7 @@ public class SideBySideHostTests
         HttpDispatcher.Drain();
         host.RunFrames(2);
         AdvertisingIdentifier.Received -= heard.Add;
-        return new Seen(host.Engine, onWorker, Screen.Width, DataFolder.Root, heard, drained, sameState);
+        return new Seen(host.Engine, onWorker, ScreenMetrics.Width, DataFolder.Root, heard, drained, sameState);
     }
 
     [Fact]

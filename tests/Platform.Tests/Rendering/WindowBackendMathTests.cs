@@ -102,13 +102,13 @@ public class WindowBackendMathTests
         var clip = Vector4.Transform(new Vector4(world, 1f), Matrix4x4.Transpose(projection * view));
         var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
         var expected = rig.WorldToScreenPoint(world);
-        Assert.Equal(expected.X, (ndc.X * 0.5f + 0.5f) * Screen.Width, 2);
-        Assert.Equal(expected.Y, (ndc.Y * 0.5f + 0.5f) * Screen.Height, 2);
+        Assert.Equal(expected.X, (ndc.X * 0.5f + 0.5f) * ScreenMetrics.Width, 2);
+        Assert.Equal(expected.Y, (ndc.Y * 0.5f + 0.5f) * ScreenMetrics.Height, 2);
         Assert.InRange(ndc.Z, -1f, 1f);
     }
 
     private static (Matrix4x4, Matrix4x4) RaylibRenderer_GlMatrices(CameraRig rig) =>
-        RaylibRenderer.GlMatrices(rig, Screen.Width / (float)Screen.Height);
+        RaylibRenderer.GlMatrices(rig, ScreenMetrics.Width / (float)ScreenMetrics.Height);
 
     [Fact]
     public void Perspective_MapsNearAndFarToTheEdgesOfGlDepth()

@@ -1,7 +1,7 @@
 namespace Platform.Core;
 
 /// <summary>The game area in pixels (the letterboxed 9:16 area of the window, or the headless canvas); each host's own.</summary>
-public static class Screen
+public static class ScreenMetrics
 {
     private static readonly HostLocal<int> s_width = new(1080);
 
