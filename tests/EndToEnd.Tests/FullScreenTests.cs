@@ -17,9 +17,18 @@ public class FullScreenTests
             win=$(xdotool search --sync --onlyvisible --name Spinform | head -1)
             await_line "fullscreen {{from}}"
             await_line "frame 60"
+            # The key is held until the game has drawn another frame, so a slow frame cannot swallow the whole tap.
+            seen=""
             for try in 1 2 3 4 5; do
                 xdotool windowfocus --sync "$win"
-                xdotool key --window "$win" F11
+                xdotool keydown --window "$win" F11
+                while IFS= read -r line <&3; do
+                    echo "$line"
+                    [[ "$line" == "fullscreen {{to}}" ]] && seen=1
+                    [[ "$line" == "frame "* ]] && break
+                done
+                xdotool keyup --window "$win" F11
+                [[ -n "$seen" ]] && break
                 await_line "fullscreen {{to}}" 60 && break
             done
             finish
