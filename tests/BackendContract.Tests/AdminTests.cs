@@ -16,7 +16,7 @@ public sealed class AdminTests : ServerTest
     [InlineData(428)]
     [InlineData(503)]
     [InlineData(409)]
-    public async Task ControlCode_AnswersTheNextRequests_ThenNormalServiceResumes(int code)
+    public async Task Control_code_answers_the_next_requests_then_normal_service_resumes(int code)
     {
         var set = await Client.PostJsonAsync("admin/faults", $$"""{"count":2,"code":{{code}}}""");
         Assert.Equal(2, (int)(await GameClient.JsonAsync(set))["pending"]!);
@@ -34,7 +34,7 @@ public sealed class AdminTests : ServerTest
     }
 
     [Fact]
-    public async Task EmptyBody_DroppedConnection_AndDelay_ApplyToTheNextRequestOnly()
+    public async Task Empty_body_dropped_connection_and_delay_apply_to_the_next_request_only()
     {
         await Client.PostJsonAsync("admin/faults", """{"empty_body":true,"code":503}""");
         var empty = await SettingsRequest();
@@ -52,7 +52,7 @@ public sealed class AdminTests : ServerTest
     }
 
     [Fact]
-    public async Task ClearingThePlan_RestoresNormalAnswers()
+    public async Task Clearing_the_plan_restores_normal_answers()
     {
         await Client.PostJsonAsync("admin/faults", """{"count":5,"code":503}""");
         var cleared = await Client.DeleteAsync("admin/faults");
@@ -69,7 +69,7 @@ public sealed class AdminTests : ServerTest
     [InlineData("""{"count":3}""")]
     [InlineData("""{"colour":"red"}""")]
     [InlineData("""[503]""")]
-    public async Task MeaninglessPlan_IsRefused_AndChangesNothing(string body)
+    public async Task Meaningless_plan_is_refused_and_changes_nothing(string body)
     {
         var response = await Client.PostJsonAsync("admin/faults", body);
 
@@ -91,7 +91,7 @@ public sealed class AdminOffTests : ServerTest
     [InlineData("Bearer wrong-token", HttpStatusCode.Unauthorized)]
     [InlineData("Bearer " + TOKEN + "x", HttpStatusCode.Unauthorized)]
     [InlineData("Bearer " + TOKEN, HttpStatusCode.OK)]
-    public async Task WithoutAdmin_FaultsCannotBeSet_AndTheSummaryNeedsTheToken(string? authorization, HttpStatusCode expected)
+    public async Task Without_admin_faults_cannot_be_set_and_the_summary_needs_the_token(string? authorization, HttpStatusCode expected)
     {
         var response = await Client.PostJsonAsync("admin/faults", """{"code":503}""");
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);

@@ -14,7 +14,7 @@ public class DataTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task SettingsFile_ChangesAreServed_AndADamagedFileKeepsTheLastGoodDocument()
+    public async Task Settings_file_changes_are_served_and_a_damaged_file_keeps_the_last_good_document()
     {
         // Settings are not private: they are served to a request that names no player as well.
         var first = await SettingsAsync();
@@ -59,7 +59,7 @@ public class DataTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task AnalyticsBatch_IsStoredAndCounted_AndAResentBatchIsNotStoredTwice()
+    public async Task Analytics_batch_is_stored_and_counted_and_a_resent_batch_is_not_stored_twice()
     {
         await Client.CreatePlayerAsync();
         var envelope = Client.Envelope("analytics_events", Events(3));
@@ -81,7 +81,7 @@ public class DataTests : ServerTest
     [InlineData("""{"events":"none"}""")]
     [InlineData("""{"events":[1,2]}""")]
     [InlineData("""{}""")]
-    public async Task AnalyticsBatch_WithoutAnArrayOfEventRecords_IsRefused(string args)
+    public async Task Analytics_batch_without_an_array_of_event_records_is_refused(string args)
     {
         await Client.CreatePlayerAsync();
 
@@ -92,7 +92,7 @@ public class DataTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task TypedRecords_WrittenBackToBack_AreStoredAndCounted()
+    public async Task Typed_records_written_back_to_back_are_stored_and_counted()
     {
         string body = """{"event_info_type":"app_session","app_action_context":"STARTED","game_player_id":""}""" +
             """{"event_info_type":"game_loaded","game_boot_count":3}""";
@@ -108,7 +108,7 @@ public class DataTests : ServerTest
     [InlineData("""{"a":1}[2]""")]
     [InlineData("""{"a":1}{"b":""")]
     [InlineData("42")]
-    public async Task TypedRecords_NotASequenceOfObjects_AreRefusedWhole(string body)
+    public async Task Typed_records_not_a_sequence_of_objects_are_refused_whole(string body)
     {
         var response = await Client.PostJsonAsync("collect", body);
 
@@ -125,7 +125,7 @@ public class DataTests : ServerTest
     [InlineData("POST", "users", """{"request_data":"{}","client_ab_groups":"a"}""")]
     [InlineData("GET", "games-settings", "request_data=%7Bbroken")]
     [InlineData("GET", "games-settings", "request_data=%7B%7D&request_data=%7B%7D")]
-    public async Task MalformedEnvelope_IsABadRequest_AndCreatesNothing(string method, string path, string payload)
+    public async Task Malformed_envelope_is_a_bad_request_and_creates_nothing(string method, string path, string payload)
     {
         using var http = new HttpClient();
         var request = method == "GET"

@@ -7,7 +7,7 @@ namespace BackendContract.Tests;
 public class GameCodecTests : ServerTest
 {
     [SkippableFact]
-    public async Task RequestsWrittenByTheGameCodec_AreAccepted_AndAnswersDecodeWithIt()
+    public async Task Requests_written_by_the_game_codec_are_accepted_and_answers_decode_with_it()
     {
         await Client.CreatePlayerAsync();
         string path = "users/" + Client.PlayerId;

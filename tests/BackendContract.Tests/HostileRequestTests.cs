@@ -102,7 +102,7 @@ public class HostileRequestTests : ServerTest
 
     [SkippableTheory]
     [MemberData(nameof(UnreadableBodies))]
-    public async Task UnreadableBody_Is400_AndStoresNothing(string kind)
+    public async Task Unreadable_body_is400_and_stores_nothing(string kind)
     {
         await Client.CreatePlayerAsync();
 
@@ -117,7 +117,7 @@ public class HostileRequestTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task ResentConsentUpdate_IsStoredOnce_AndStillAnsweredAsAnUpdate()
+    public async Task Resent_consent_update_is_stored_once_and_still_answered_as_an_update()
     {
         await Client.CreatePlayerAsync();
         var envelope = Client.Envelope("gdpr/consent", new JsonObject
@@ -149,7 +149,7 @@ public class HostileRequestTests : ServerTest
     [InlineData(-40 * DAY_MS, 40 * DAY_MS, false)]
     [InlineData(-365 * DAY_MS, 365 * DAY_MS, false)]
     [InlineData(3 * DAY_MS, -3 * DAY_MS, false)]
-    public async Task RequestTime_FarFromTheServerClock_IsRefusedWithAClearError(long shiftMs, long utcOffset, bool accepted)
+    public async Task Request_time_far_from_the_server_clock_is_refused_with_a_clear_error(long shiftMs, long utcOffset, bool accepted)
     {
         await Client.CreatePlayerAsync();
         string requestData = new JsonObject
@@ -177,7 +177,7 @@ public class HostileRequestTests : ServerTest
     [SkippableTheory]
     [InlineData(Backend.MAX_RECORDS_PER_COLLECT, true)]
     [InlineData(Backend.MAX_RECORDS_PER_COLLECT + 1, false)]
-    public async Task TypedRecords_OverTheCapInOneRequest_AreRefusedWhole(int count, bool stored)
+    public async Task Typed_records_over_the_cap_in_one_request_are_refused_whole(int count, bool stored)
     {
         var body = new StringBuilder();
         for (int i = 0; i < count; i++)

@@ -12,7 +12,7 @@ public sealed class OperatorTests : ServerTest
         options with { RatePerSecond = 1, RateBurst = 3, AddressRatePerSecond = 1, AddressRateBurst = 3 };
 
     [Fact]
-    public async Task Probes_AnswerWithoutAPlayer()
+    public async Task Probes_answer_without_a_player()
     {
         using var http = new HttpClient();
         Assert.Equal("ok", await http.GetStringAsync(Client.Url("healthz")));
@@ -20,7 +20,7 @@ public sealed class OperatorTests : ServerTest
     }
 
     [Fact]
-    public async Task APlayerOverItsRate_Gets429WithRetryAfter_AndOthersAreStillServed()
+    public async Task A_player_over_its_rate_gets429_with_retry_after_and_others_are_still_served()
     {
         await Client.CreatePlayerAsync();
         var answers = new List<HttpResponseMessage>();
@@ -40,7 +40,7 @@ public sealed class OperatorTests : ServerTest
     }
 
     [Fact]
-    public async Task JunkNamingAPlayer_CostsThePlayerNothing_AndMadeUpPlayersAreSoonRefused()
+    public async Task Junk_naming_a_player_costs_the_player_nothing_and_made_up_players_are_soon_refused()
     {
         await Client.CreatePlayerAsync();
         using var forger = new GameClient(Server.BaseUri) { PlayerId = Client.PlayerId, CreationKey = new string('0', 64) };
@@ -67,7 +67,7 @@ public sealed class OperatorTests : ServerTest
     }
 
     [Fact]
-    public async Task Stopping_LetsTheRequestInFlightFinish()
+    public async Task Stopping_lets_the_request_in_flight_finish()
     {
         await Client.CreatePlayerAsync();
         await Client.PostJsonAsync("admin/faults", """{"delay_ms":1500}""");
@@ -96,7 +96,7 @@ public sealed class DatabaseAwayTests : ServerTest
     protected override bool OnPostgres => true;
 
     [SkippableFact]
-    public async Task WithoutItsDatabase_ReadyzAndRequestsAnswer503_WhileHealthzStillAnswers()
+    public async Task Without_its_database_readyz_and_requests_answer503_while_healthz_still_answers()
     {
         await Client.CreatePlayerAsync();
         await Postgres.DropDatabaseAsync(DbUrl!);
@@ -121,7 +121,7 @@ public class AddressLimitBehindAProxyTests : ServerTest
     };
 
     [SkippableFact]
-    public async Task CreationsAndRecords_ShareTheirAddressesLimit_WhileOtherAddressesAndSignedRequestsGoOn()
+    public async Task Creations_and_records_share_their_addresses_limit_while_other_addresses_and_signed_requests_go_on()
     {
         Client.ForwardedFor = "203.0.113.1";
         for (int i = 0; i < 3; i++)
@@ -151,7 +151,7 @@ public sealed class AddressLimitWithoutAProxyTests : ServerTest
     protected override ServerOptions Adjust(ServerOptions options) => options with { AddressRatePerSecond = 1, AddressRateBurst = 3 };
 
     [Fact]
-    public async Task AForwardingHeader_DoesNotMakeANewAddress()
+    public async Task A_forwarding_header_does_not_make_a_new_address()
     {
         for (int i = 0; i < 3; i++)
         {

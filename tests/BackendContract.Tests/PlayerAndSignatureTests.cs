@@ -6,7 +6,7 @@ namespace BackendContract.Tests;
 public class PlayerAndSignatureTests : ServerTest
 {
     [SkippableFact]
-    public async Task CreatedPlayer_GetsAFreshKey_AndItsSignedRequestsAreAccepted()
+    public async Task Created_player_gets_a_fresh_key_and_its_signed_requests_are_accepted()
     {
         var created = await Client.CreatePlayerAsync();
         Assert.Equal(201, (int)created["status"]!["code"]!);
@@ -65,7 +65,7 @@ public class PlayerAndSignatureTests : ServerTest
     [InlineData(Forgery.URL_NAMES_ANOTHER_PLAYER, "PUT")]
     [InlineData(Forgery.NO_PLAYER_ON_A_PLAYER_ENDPOINT, "PUT")]
     [InlineData(Forgery.NON_ASCII_SIGNED_AS_QUESTION_MARK, "PUT")]
-    public async Task BadOrMissingSignature_IsRefusedWith401_AndCounted(Forgery forgery, string method)
+    public async Task Bad_or_missing_signature_is_refused_with401_and_counted(Forgery forgery, string method)
     {
         await Client.CreatePlayerAsync();
         string id = Client.PlayerId!;
@@ -125,7 +125,7 @@ public class PlayerAndSignatureTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task PlayerAndKey_SurviveARestart_ButNotTheLossOfTheKeyRing()
+    public async Task Player_and_key_survive_a_restart_but_not_the_loss_of_the_key_ring()
     {
         await Client.CreatePlayerAsync();
         string dataFolder = Path.GetDirectoryName(Server.Options.DbPath)!;
@@ -145,7 +145,7 @@ public class PlayerAndSignatureTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task PlayerUpdate_TakesTheSignedArgs_NotUnsignedTopLevelFields()
+    public async Task Player_update_takes_the_signed_args_not_unsigned_top_level_fields()
     {
         await Client.CreatePlayerAsync();
         string path = "users/" + Client.PlayerId;
@@ -162,7 +162,7 @@ public class PlayerAndSignatureTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task PlayerUpdate_ReplayedOrArrivingLate_NeverRollsThePlayerBack()
+    public async Task Player_update_replayed_or_arriving_late_never_rolls_the_player_back()
     {
         await Client.CreatePlayerAsync();
         string path = "users/" + Client.PlayerId;
@@ -199,7 +199,7 @@ public class PlayerAndSignatureTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task SignedRequestForAnotherPlayersRecord_IsForbidden()
+    public async Task Signed_request_for_another_players_record_is_forbidden()
     {
         using var victim = new GameClient(Server.BaseUri);
         await victim.CreatePlayerAsync();
@@ -211,7 +211,7 @@ public class PlayerAndSignatureTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task ConsentUpdates_AreStored_AndTheRecordKeepsTheLatestDeviceTime()
+    public async Task Consent_updates_are_stored_and_the_record_keeps_the_latest_device_time()
     {
         await Client.CreatePlayerAsync();
         JsonObject Consent(string status, JsonNode time) => new()

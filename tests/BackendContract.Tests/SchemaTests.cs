@@ -37,7 +37,7 @@ public sealed class SchemaTests : IDisposable
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task ADatabaseOfANewerService_IsRefusedWithAClearMessage_AndLeftAsItIs(bool postgres)
+    public async Task A_database_of_a_newer_service_is_refused_with_a_clear_message_and_left_as_it_is(bool postgres)
     {
         string? url = postgres ? await Postgres.CreateDatabaseAsync() : null;
         try
@@ -70,7 +70,7 @@ public sealed class SchemaTests : IDisposable
     }
 
     [Fact]
-    public async Task ADatabaseOfTheFirstVersion_WithItsKeyRingInAFolder_IsMigrated_AndItsPlayerStillSigns()
+    public async Task A_database_of_the_first_version_with_its_key_ring_in_a_folder_is_migrated_and_its_player_still_signs()
     {
         // As the first versions left it: the tables of the first script, no version table, the key ring beside the file.
         using (var script = new StreamReader(typeof(BackendServer).Assembly.GetManifestResourceStream("schema/sqlite/001.sql")!))
@@ -107,7 +107,7 @@ public sealed class SchemaTests : IDisposable
 public sealed class KeyRingTests : ServerTest
 {
     [Fact]
-    public async Task AKeyNearItsEnd_IsFollowedByOneThatStartsLater_AndEveryPlayerStillSigns()
+    public async Task A_key_near_its_end_is_followed_by_one_that_starts_later_and_every_player_still_signs()
     {
         await Client.CreatePlayerAsync();
         using var early = new GameClient(Server.BaseUri);
@@ -173,7 +173,7 @@ public class KeyRingSecretTests : ServerTest
     static async Task SignsAsync(GameClient client) => await GameClient.InnerAsync(await client.SendAsync(HttpMethod.Get, "users/" + client.PlayerId));
 
     [SkippableFact]
-    public async Task AClearRing_IsSealedAtStart_RefusesWrongSecrets_AndMovesToARotatedSecretWithoutLosingAPlayer()
+    public async Task A_clear_ring_is_sealed_at_start_refuses_wrong_secrets_and_moves_to_a_rotated_secret_without_losing_a_player()
     {
         await Client.CreatePlayerAsync();
         string clear = await RingAsync();
@@ -207,7 +207,7 @@ public class KeyRingSecretTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task AKeyMadeUnderASecret_IsSealedFromTheStart()
+    public async Task A_key_made_under_a_secret_is_sealed_from_the_start()
     {
         await RestartAsync(() => ExecuteSqlAsync("DELETE FROM key_ring"), o => o with { KeyRingSecret = s_first });
         await Client.CreatePlayerAsync();

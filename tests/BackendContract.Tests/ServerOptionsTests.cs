@@ -7,7 +7,7 @@ namespace BackendContract.Tests;
 public sealed class ServerOptionsTests
 {
     [Fact]
-    public void NoArguments_BindsLoopbackOnTheDefaultPort_WithAdminOff()
+    public void No_arguments_binds_loopback_on_the_default_port_with_admin_off()
     {
         Assert.True(ServerOptions.TryParse([], out var options, out _));
 
@@ -19,7 +19,7 @@ public sealed class ServerOptionsTests
     }
 
     [Fact]
-    public void AllOptions_AreRead()
+    public void All_options_are_read()
     {
         Assert.True(ServerOptions.TryParse(["--port", "6001", "--host", "localhost", "--db", "data/x.db", "--settings", "s.json", "--admin", "--quiet"], out var options, out _));
 
@@ -39,7 +39,7 @@ public sealed class ServerOptionsTests
     [InlineData("--db")]
     [InlineData("--db-url", "Host=a;Nonsense Key=1")]
     [InlineData("--verbose")]
-    public void BadArguments_GiveAnError(params string[] args)
+    public void Bad_arguments_give_an_error(params string[] args)
     {
         Assert.False(ServerOptions.TryParse(args, out _, out string? error));
 
@@ -47,7 +47,7 @@ public sealed class ServerOptionsTests
     }
 
     [Fact]
-    public void PostgresUrl_BecomesAConnectionString_AndHidesFromTheOptionsText()
+    public void Postgres_url_becomes_a_connection_string_and_hides_from_the_options_text()
     {
         Assert.True(ServerOptions.TryParse(["--db-url", "postgres://game:p%40ss@db.internal:6432/spinform?sslmode=require"], out var options, out _));
 
@@ -58,7 +58,7 @@ public sealed class ServerOptionsTests
     }
 
     [Fact]
-    public void Configuration_SetsTheOptions_AndTheCommandLineWins()
+    public void Configuration_sets_the_options_and_the_command_line_wins()
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
@@ -94,7 +94,7 @@ public sealed class ServerOptionsTests
     [InlineData("KeyRingSecret", "short")]
     // A retired secret alone would leave nothing to seal the ring with.
     [InlineData("KeyRingRetiredSecret", "an old secret that is long enough to pass")]
-    public void BadConfiguration_GivesAnErrorNamingTheKey(string key, string value)
+    public void Bad_configuration_gives_an_error_naming_the_key(string key, string value)
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
 

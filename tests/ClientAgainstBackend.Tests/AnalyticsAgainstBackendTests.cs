@@ -60,7 +60,7 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
     }
 
     [Fact]
-    public void OneLevelsNamedEventsAndTypedRecordsReachTheBackend()
+    public void One_levels_named_events_and_typed_records_reach_the_backend()
     {
         var logged = new List<string>();
         Action<Platform.Core.LogLevel, string> sink = Platform.Core.Log.Sink;
@@ -95,7 +95,7 @@ public sealed class AnalyticsAgainstBackendTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFirstLaunchWithTheShippedAndTheBackendsDefaultSettings_StoresEveryRecordAndEventOfALevelExactlyOnce()
+    public void A_first_launch_with_the_shipped_and_the_backends_default_settings_stores_every_record_and_event_of_a_level_exactly_once()
     {
         // No settings file: the backend serves its default document, the shipped one does not name the collection.
         File.Delete(SettingsPath);

@@ -21,7 +21,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public async Task FirstStart_CreatesThePlayer_ThenEveryRequestIsSignedAndNamesIt()
+    public async Task First_start_creates_the_player_then_every_request_is_signed_and_names_it()
     {
         CreatePlayer();
         var create = Assert.Single(Transport.Sent);
@@ -47,7 +47,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public void LaterStart_FetchesThePlayerRecord()
+    public void Later_start_fetches_the_player_record()
     {
         CreatePlayer();
         string id = Server.GetPlayerID();
@@ -73,7 +73,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public void IdenticalRequests_MakeOneHttpCall_AndBothCallbacksRun()
+    public void Identical_requests_make_one_http_call_and_both_callbacks_run()
     {
         CreatePlayer();
         var first = Queue(SettingsRequest());
@@ -84,7 +84,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public async Task Redirect421_MovesToTheTestUrl_AndTheResentRequestIsAccepted()
+    public async Task Redirect421_moves_to_the_test_url_and_the_resent_request_is_accepted()
     {
         CreatePlayer();
         await PlanFaults("""{"count":1,"code":421}""");
@@ -98,7 +98,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public async Task Processing202_PausesThirtySecondsOfVirtualTime_ThenResends()
+    public async Task Processing202_pauses_thirty_seconds_of_virtual_time_then_resends()
     {
         CreatePlayer();
         await PlanFaults("""{"count":1,"code":202}""");
@@ -115,7 +115,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     [Theory]
     [InlineData(426)]
     [InlineData(423)]
-    public async Task UpgradeAndLock_StopTheQueue(int code)
+    public async Task Upgrade_and_lock_stop_the_queue(int code)
     {
         CreatePlayer();
         await PlanFaults($$"""{"count":1,"code":{{code}}}""");
@@ -129,7 +129,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public async Task TransportFailures_AreRetriedWithoutLimit()
+    public async Task Transport_failures_are_retried_without_limit()
     {
         CreatePlayer();
         await PlanFaults("""{"count":4,"drop":true}""");
@@ -140,7 +140,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public async Task ExternalRequest_Answered503ThenOk()
+    public async Task External_request_answered503_then_ok()
     {
         CreatePlayer();
         await PlanFaults("""{"count":1,"code":503}""");
@@ -158,7 +158,7 @@ public sealed class ClientAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public void FirstRun_SettingsFetchWaitsForThePlayer_ThenNewPlayerRefetches()
+    public void First_run_settings_fetch_waits_for_the_player_then_new_player_refetches()
     {
         var manager = new GameSettingsManager();
         GameSettingsServer? fetcher = null;

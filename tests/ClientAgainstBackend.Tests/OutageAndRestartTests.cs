@@ -17,7 +17,7 @@ public sealed class OutageAndRestartTests : LiveBackendTest
     private int SentTo(string endpoint) => Transport.Sent.Count(r => new Uri(r.Url).AbsolutePath == "/" + endpoint);
 
     [Fact]
-    public async Task BackendStoppedAndRestartedMidGame_EveryQueuedRequestArrivesExactlyOnce()
+    public async Task Backend_stopped_and_restarted_mid_game_every_queued_request_arrives_exactly_once()
     {
         CreatePlayer();
         var (signedBefore, _, _, _) = await Counts();
@@ -41,7 +41,7 @@ public sealed class OutageAndRestartTests : LiveBackendTest
     }
 
     [Fact]
-    public async Task RequestSavedOnPause_IsSentOnceByTheNextLaunch()
+    public async Task Request_saved_on_pause_is_sent_once_by_the_next_launch()
     {
         CreatePlayer();
         DeviceInfo.SetReachability(() => false);
@@ -68,7 +68,7 @@ public sealed class OutageAndRestartTests : LiveBackendTest
     [InlineData("{\"code\": 500}", false)]
     [InlineData("{\"empty_body\": true}", false)]
     [InlineData("{\"code\": 500}", true)]
-    public async Task ANamedEventBatchTheBackendFails_IsKeptAndStoredOnceWhenSentAgain(string fault, bool restoredFromDisk)
+    public async Task A_named_event_batch_the_backend_fails_is_kept_and_stored_once_when_sent_again(string fault, bool restoredFromDisk)
     {
         string? folder = DataFolder.Override;
         Prefs prefs = Prefs.Current;

@@ -99,7 +99,7 @@ public sealed class OutagesEndToEndTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task EveryNamedEventAndTypedRecord_IsStoredExactlyOnce_ThroughOutagesDropsAndADatabaseRestart()
+    public async Task Every_named_event_and_typed_record_is_stored_exactly_once_through_outages_drops_and_a_database_restart()
     {
         var host = new HeadlessHost();
         int records = 0;

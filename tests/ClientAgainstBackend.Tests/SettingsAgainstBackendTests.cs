@@ -18,7 +18,7 @@ public sealed class SettingsAgainstBackendTests : LiveBackendTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CachedAnswer_WithinItsTimeoutAnswersWithoutHttp_AfterItANewRequestGoesOut(bool byObjectId)
+    public void Cached_answer_within_its_timeout_answers_without_http_after_it_a_new_request_goes_out(bool byObjectId)
     {
         CreatePlayer();
         Request Settings()
@@ -90,7 +90,7 @@ public sealed class SettingsAgainstBackendTests : LiveBackendTest
         }));
 
     [Fact]
-    public void ARemoteTuningChange_ReachesTheClayTheWheelAndTheHand_NotRefetchedWithinTenMinutes()
+    public void A_remote_tuning_change_reaches_the_clay_the_wheel_and_the_hand_not_refetched_within_ten_minutes()
     {
         ServeTuning(2, 0.5f, 0.07f);
         DataFolder.Override = DataPath;

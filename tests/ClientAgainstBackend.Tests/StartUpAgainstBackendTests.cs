@@ -24,7 +24,7 @@ public sealed class StartUpAgainstBackendTests : LiveBackendTest
     }
 
     [Fact]
-    public void FirstBoot_CreatesThePlayer_AndTheSettingsArriveAfterIt()
+    public void First_boot_creates_the_player_and_the_settings_arrive_after_it()
     {
         DataFolder.Override = DataPath;
         Prefs.Current = Prefs.Open(DataPath);

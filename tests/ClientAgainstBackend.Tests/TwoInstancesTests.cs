@@ -175,7 +175,7 @@ public sealed class TwoInstancesTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task OneGameThroughTwoInstances_StoresEveryPlayerEventRecordAndConsentExactlyOnce()
+    public async Task One_game_through_two_instances_stores_every_player_event_record_and_consent_exactly_once()
     {
         var host = new HeadlessHost();
         HeadlessGame.PlayOneLevel(host, m_proxy!.BaseUri + "collect");

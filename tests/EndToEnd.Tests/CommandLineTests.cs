@@ -1,7 +1,7 @@
 public class CommandLineTests
 {
     [Fact]
-    public void Headless_RunsTheFramesAndPrintsStats()
+    public void Headless_runs_the_frames_and_prints_stats()
     {
         using var temp = new TempFolder();
         var r = AppProcess.Run(["--headless", "--frames", "120", "--stats", "--data-dir", temp.Path],
@@ -29,7 +29,7 @@ public class CommandLineTests
     [InlineData("--autoplay", "two")]
     [InlineData("--autoplay", "2", "--demo")]
     [InlineData("--headless", "--memory")]
-    public void UnknownOrIncompleteFlags_PrintUsageAndExit2(params string[] args)
+    public void Unknown_or_incomplete_flags_print_usage_and_exit2(params string[] args)
     {
         var r = AppProcess.Run(args, environment: new Dictionary<string, string?> { ["DISPLAY"] = null });
 

@@ -9,7 +9,7 @@ public class PackageTests
     private const int RUN_TIMEOUT_S = 180;
 
     [Fact]
-    public void LinuxArchive_UnpacksAndRunsHeadlessWithoutTheSdk()
+    public void Linux_archive_unpacks_and_runs_headless_without_the_sdk()
     {
         using var temp = new TempFolder();
         var archive = Publish("linux-x64", Path.Combine(temp.Path, "out"));
@@ -38,7 +38,7 @@ public class PackageTests
     }
 
     [Fact]
-    public void UnknownRid_IsRefusedWithUsage()
+    public void Unknown_rid_is_refused_with_usage()
     {
         var r = AppProcess.Wait(Script("tools/publish.sh", "solaris-sparc", Path.GetTempPath()), 30);
         Assert.Equal(2, r.ExitCode);

@@ -154,7 +154,7 @@ public class WindowTests
 
     [Theory]
     [MemberData(nameof(NoDisplays))]
-    public void NoDisplay_PrintsOneLineAndExitsNonZero(string? display)
+    public void No_display_prints_one_line_and_exits_non_zero(string? display)
     {
         var r = AppProcess.Run(["--frames", "5"], environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 

@@ -86,7 +86,7 @@ public sealed class FreeSessionTests : IDisposable
     }
 
     [Fact]
-    public void A_free_session_runs_every_stage_on_the_players_Done_and_Keep_stores_one_free_piece_with_its_model()
+    public void A_free_session_runs_every_stage_on_the_players_done_and_keep_stores_one_free_piece_with_its_model()
     {
         var before = Untouched();
         OpenStudio();
@@ -131,7 +131,7 @@ public sealed class FreeSessionTests : IDisposable
     }
 
     [Fact]
-    public void A_Done_pressed_again_while_the_next_stage_loads_does_not_end_that_stage()
+    public void A_done_pressed_again_while_the_next_stage_loads_does_not_end_that_stage()
     {
         OpenStudio();
         // Done pressed, then Enter (which presses a screen's Done) at once, while the next stage is still loading.

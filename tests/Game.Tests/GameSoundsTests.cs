@@ -8,7 +8,7 @@ public class GameSoundsTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EverySoundIsAudibleAndNeverClips(string name)
+    public void Every_sound_is_audible_and_never_clips(string name)
     {
         var clip = Make(name);
         Assert.Equal(name, clip.Name);
@@ -26,7 +26,7 @@ public class GameSoundsTests
     [InlineData("Kiln")]
     [InlineData("MusicMain")]
     [InlineData("MusicMenu")]
-    public void LoopsJoinWithoutAClick(string name)
+    public void Loops_join_without_a_click(string name)
     {
         var s = Make(name).Samples;
         var jump = MathF.Abs(s[^1] - s[0]);

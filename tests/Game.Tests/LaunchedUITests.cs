@@ -14,7 +14,7 @@ public sealed class LaunchedUITests : LaunchFolderTests
     }
 
     [Fact]
-    public void The_settings_button_opens_the_pop_up_over_the_screens_it_holds_the_input_gate_and_Esc_closes_it()
+    public void The_settings_button_opens_the_pop_up_over_the_screens_it_holds_the_input_gate_and_esc_closes_it()
     {
         var host = new HeadlessHost();
         SpinformGame.Launch();

@@ -14,7 +14,7 @@ public sealed class LevelRecordTests : IDisposable
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Fact]
-    public void TheGamesRecordTypes_ParseFromAServerAnswer()
+    public void The_games_record_types_parse_from_a_server_answer()
     {
         var host = new HeadlessHost();
         new GameObject("server").AddComponent<GameServerInterface>().RegisterServerObjects();

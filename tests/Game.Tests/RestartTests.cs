@@ -19,7 +19,7 @@ public sealed class RestartTests : LaunchFolderTests
     }
 
     [Fact]
-    public void LevelAndStageSurviveARestartInTheSameDataFolder()
+    public void Level_and_stage_survive_a_restart_in_the_same_data_folder()
     {
         var host = Launch();
         PlayToLevelComplete(host);

@@ -19,11 +19,11 @@ public class ResultTipsTests
     [InlineData(20, 30, ResultTips.BAND_TOO_LOW)]
     [InlineData(52, 62, ResultTips.BAND_TOO_HIGH)]
     [InlineData(-1, -1, ResultTips.BAND_MISSING)]
-    public void ThePaintTipSaysWhichWayTheBandIsOff(int from, int to, string tip) =>
+    public void The_paint_tip_says_which_way_the_band_is_off(int from, int to, string tip) =>
         Assert.Equal(tip, ResultTips.PaintTip(Pot(from, to), Pot(40, 50)));
 
     [Fact]
-    public void TheTipIsOnTheWeakestStageThatMissedItsStar()
+    public void The_tip_is_on_the_weakest_stage_that_missed_its_star()
     {
         StageResult[] results =
         [

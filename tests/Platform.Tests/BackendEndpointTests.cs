@@ -39,7 +39,7 @@ public sealed class BackendEndpointTests : IDisposable
     [InlineData("""{"live":"ftp://x/","test":"not a url"}""", "", "")]
     [InlineData("""{"live":"https://a.example/?q=1","test":7}""", "", "")]
     [InlineData("not json", "", "")]
-    public void BaseUrls_ComeFromTheSettingsFile(string? json, string live, string test)
+    public void Base_urls_come_from_the_settings_file(string? json, string live, string test)
     {
         WriteSettings(json);
         Assert.Equal((live, test), (BackendEndpoint.LiveBaseUrl, BackendEndpoint.TestBaseUrl));
@@ -48,7 +48,7 @@ public sealed class BackendEndpointTests : IDisposable
     }
 
     [Fact]
-    public void CommandLineUrl_ReplacesBoth_AndBadOnesAreRefused()
+    public void Command_line_url_replaces_both_and_bad_ones_are_refused()
     {
         WriteSettings("""{"live":"https://live.example/","test":"https://test.example/"}""");
         Assert.True(BackendEndpoint.SetOverride("http://127.0.0.1:5080"));
@@ -60,14 +60,14 @@ public sealed class BackendEndpointTests : IDisposable
     }
 
     [Fact]
-    public void NoNetwork_IsUnreachable()
+    public void No_network_is_unreachable()
     {
         DeviceInfo.SetReachability(() => false);
         Assert.False(BackendEndpoint.IsReachable("https://live.example/"));
     }
 
     [Fact]
-    public void Dispatcher_RunsEveryCompletionOnDrain_EvenAfterOneThrows()
+    public void Dispatcher_runs_every_completion_on_drain_even_after_one_throws()
     {
         var ran = new List<int>();
         HttpDispatcher.Post(() => ran.Add(1));

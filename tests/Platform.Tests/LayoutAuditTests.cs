@@ -71,7 +71,7 @@ public class LayoutAuditTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ReportsWhatAPlayerWouldSeeWrong(string name, Action<Transform> build, string[] expected)
+    public void Reports_what_a_player_would_see_wrong(string name, Action<Transform> build, string[] expected)
     {
         var host = new HeadlessHost(1080, 1920);
         try
@@ -89,7 +89,7 @@ public class LayoutAuditTests
     }
 
     [Fact]
-    public void AWindowWideDimCoversTheBarsBesideTheGameAreaAndTakesTouchesThere()
+    public void A_window_wide_dim_covers_the_bars_beside_the_game_area_and_takes_touches_there()
     {
         var host = new HeadlessHost(608, 1080);
         try

@@ -13,5 +13,5 @@ public class ResourcesTests
     [InlineData("Configs\\x", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void OnlyPlainSegmentsArePaths(string? path, bool safe) => Assert.Equal(safe, Resources.IsSafePath(path));
+    public void Only_plain_segments_are_paths(string? path, bool safe) => Assert.Equal(safe, Resources.IsSafePath(path));
 }

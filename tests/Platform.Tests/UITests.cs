@@ -25,7 +25,7 @@ public class UITests
     [Theory]
     [InlineData(1080, 1920, 540f, 960f, 1f)]
     [InlineData(540, 960, 270f, 480f, 0.5f)]
-    public void ElementsScaleWithTheGameArea(int w, int h, float cx, float cy, float scale)
+    public void Elements_scale_with_the_game_area(int w, int h, float cx, float cy, float scale)
     {
         var (host, canvas) = Setup(w, h);
         var (go, _) = AddButton(canvas.Transform, "b", new Vector2(0.5f, 0.5f), new Vector2(200, 100));
@@ -37,7 +37,7 @@ public class UITests
     }
 
     [Fact]
-    public void AnchorsPivotAndOffsetsPlaceAChild()
+    public void Anchors_pivot_and_offsets_place_a_child()
     {
         var (host, canvas) = Setup();
         var panel = new GameObject("panel", canvas.Transform);
@@ -51,7 +51,7 @@ public class UITests
     }
 
     [Fact]
-    public void ATapClicksTheTopmostButtonOnly()
+    public void A_tap_clicks_the_topmost_button_only()
     {
         var (host, canvas) = Setup();
         var clicks = new List<string>();
@@ -67,7 +67,7 @@ public class UITests
     }
 
     [Fact]
-    public void DraggingOffAButtonBeforeReleaseDoesNotClick()
+    public void Dragging_off_a_button_before_release_does_not_click()
     {
         var (host, canvas) = Setup();
         var clicks = 0;
@@ -84,7 +84,7 @@ public class UITests
     [InlineData(0f, true, true, 0)]
     [InlineData(1f, false, true, 0)]
     [InlineData(1f, true, false, 0)]
-    public void GroupsGateTouches(float alpha, bool interactable, bool blocks, int expectedClicks)
+    public void Groups_gate_touches(float alpha, bool interactable, bool blocks, int expectedClicks)
     {
         var (host, canvas) = Setup();
         var holder = new GameObject("group", canvas.Transform);
@@ -101,7 +101,7 @@ public class UITests
     }
 
     [Fact]
-    public void EnterPressesTheDefaultButtonOnTheTopCanvas()
+    public void Enter_presses_the_default_button_on_the_top_canvas()
     {
         var (host, canvas) = Setup();
         var presses = new List<string>();
@@ -119,7 +119,7 @@ public class UITests
     }
 
     [Fact]
-    public void MasksClipChildrenForDrawingAndTouches()
+    public void Masks_clip_children_for_drawing_and_touches()
     {
         var (host, canvas) = Setup();
         var window = new GameObject("window", canvas.Transform);
@@ -138,7 +138,7 @@ public class UITests
     }
 
     [Fact]
-    public void LongTextWrapsAndShrinksToFit()
+    public void Long_text_wraps_and_shrinks_to_fit()
     {
         var (host, canvas) = Setup();
         var go = new GameObject("t", canvas.Transform);
@@ -159,7 +159,7 @@ public class UITests
     [InlineData(0f, 540f, 1010f)]
     [InlineData(90f, 490f, 960f)]
     [InlineData(-90f, 590f, 960f)]
-    public void AnElementTurnsAboutItsPivot(float degrees, float centreX, float centreY)
+    public void An_element_turns_about_its_pivot(float degrees, float centreX, float centreY)
     {
         var (host, canvas) = Setup();
         var needle = new GameObject("needle", canvas.Transform);
@@ -182,7 +182,7 @@ public class UITests
     [InlineData(ImageShape.CIRCLE, 40f, 0.5f, "pie")]
     [InlineData(ImageShape.CIRCLE, 360f, 1f, "circle")]
     [InlineData(ImageShape.RECT, 40f, 1f, "pie")]
-    public void ARadialFillDrawsItsArc(ImageShape shape, float arc, float fill, string kind)
+    public void A_radial_fill_draws_its_arc(ImageShape shape, float arc, float fill, string kind)
     {
         var (host, canvas) = Setup();
         var go = new GameObject("arc", canvas.Transform);

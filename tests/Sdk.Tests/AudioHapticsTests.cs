@@ -46,7 +46,7 @@ public class AudioHapticsTests
     [InlineData(true, false, "music")]
     [InlineData(false, true, "SFX")]
     [InlineData(false, false, "none")]
-    public void TheSwitchesPickTheSnapshot(bool music, bool sfx, string snapshot)
+    public void The_switches_pick_the_snapshot(bool music, bool sfx, string snapshot)
     {
         var f = new Fixture(music, sfx);
         Assert.Equal(snapshot, f.Mixer.CurrentSnapshot!.Name);
@@ -61,7 +61,7 @@ public class AudioHapticsTests
     [Theory]
     [InlineData(false, "first")]
     [InlineData(true, "second")]
-    public void ABusyChannelIsReplacedOnlyWhenForced(bool force, string playing)
+    public void A_busy_channel_is_replaced_only_when_forced(bool force, string playing)
     {
         var f = new Fixture();
         f.Manager.Play(Clip("first", 2f), AudioManager.CHANNEL_SFX, 0f, false, false, null, 1f);
@@ -71,7 +71,7 @@ public class AudioHapticsTests
     }
 
     [Fact]
-    public void TheCallbackRunsWhenTheClipEndsAndAClipWithNoSoundDoesNothing()
+    public void The_callback_runs_when_the_clip_ends_and_a_clip_with_no_sound_does_nothing()
     {
         var f = new Fixture();
         var done = 0;
@@ -85,7 +85,7 @@ public class AudioHapticsTests
     }
 
     [Fact]
-    public void AChannelOutsideTheListPlaysAFreeSound()
+    public void A_channel_outside_the_list_plays_a_free_sound()
     {
         var f = new Fixture();
         AudioSystem.Played.Clear();
@@ -94,7 +94,7 @@ public class AudioHapticsTests
     }
 
     [Fact]
-    public void VolumeFadesOverTime()
+    public void Volume_fades_over_time()
     {
         var f = new Fixture();
         f.Manager.SetChannelVolumeInTime(AudioManager.CHANNEL_MUSIC, 0f, 1f);
@@ -114,7 +114,7 @@ public class AudioHapticsTests
     [Theory]
     [InlineData(1024, true)]
     [InlineData(1023, false)]
-    public void HapticsNeedMoreThan1023Megabytes(int megabytes, bool supported)
+    public void Haptics_need_more_than1023_megabytes(int megabytes, bool supported)
     {
         _ = new HeadlessHost();
         DeviceInfo.SystemMemoryMB = megabytes;
@@ -133,7 +133,7 @@ public class AudioHapticsTests
     }
 
     [Fact]
-    public void ABurstGivesEveryPulseWithShortPauses()
+    public void A_burst_gives_every_pulse_with_short_pauses()
     {
         var host = new HeadlessHost(frameStep: 0.01f);
         DeviceInfo.SystemMemoryMB = 4096;
@@ -160,7 +160,7 @@ public class AudioHapticsTests
     [InlineData(true, "", true)]
     [InlineData(true, HapticsManager.TAG_DONT_TRIGGER, false)]
     [InlineData(false, "", false)]
-    public void TouchingASelectableElementGivesFeedbackUnlessTagged(bool selectable, string tag, bool expected)
+    public void Touching_a_selectable_element_gives_feedback_unless_tagged(bool selectable, string tag, bool expected)
     {
         var host = new HeadlessHost();
         DeviceInfo.SystemMemoryMB = 4096;
@@ -182,7 +182,7 @@ public class AudioHapticsTests
     [InlineData("", true, true)]
     [InlineData(AudioAutoButton.TAG_DONT_TRIGGER, true, false)]
     [InlineData("", false, false)]
-    public void PressingAButtonTicksUnlessTaggedOrSoundIsOff(string tag, bool sfx, bool expected)
+    public void Pressing_a_button_ticks_unless_tagged_or_sound_is_off(string tag, bool sfx, bool expected)
     {
         var f = new Fixture(sfx: sfx);
         f.Interface.m_audioSoundList!.AutoButton = Clip("tick", 0.05f);

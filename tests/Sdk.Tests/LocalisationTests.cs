@@ -31,7 +31,7 @@ public sealed class LocalisationTests : IDisposable
     [InlineData("de", "de,en", "de")]
     [InlineData("../../etc/passwd", "en", "en")]
     [InlineData(null, "en", "en")]
-    public void LanguageFallsBackToBaseThenEnglish(string? tag, string tables, string expected)
+    public void Language_falls_back_to_base_then_english(string? tag, string tables, string expected)
     {
         foreach (var id in tables.Split(','))
             Table(id, 1, $"{{\"Who\":\"{id}\"}}");
@@ -48,7 +48,7 @@ public sealed class LocalisationTests : IDisposable
     [InlineData("Missing.Key", LocalisationManager.FALLBACK_TEXT)]
     [InlineData("Deep.A.B", "deep")]
     [InlineData(null, LocalisationManager.FALLBACK_TEXT)]
-    public void NestedKeysResolveOnlyToTexts(string? key, string expected)
+    public void Nested_keys_resolve_only_to_texts(string? key, string expected)
     {
         Table("en", 1, "{\"RatingWidget\":{\"Title\":\"Rate us\"},\"Deep\":{\"A\":{\"B\":\"deep\"}},\"Tips\":[\"one\",\"two\"]}");
         var tm = new TextManager { DeviceLanguageTag = () => "en" };
@@ -57,7 +57,7 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
-    public void AMissingKeyWarnsOnceNamingItAndAskingWhetherAKeyExistsWarnsNothing()
+    public void A_missing_key_warns_once_naming_it_and_asking_whether_a_key_exists_warns_nothing()
     {
         Table("en", 1, "{\"Here\":\"yes\"}");
         var tm = new TextManager { DeviceLanguageTag = () => "en" };
@@ -88,7 +88,7 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
-    public void ArraysAreKeptUnderTheirFullPath()
+    public void Arrays_are_kept_under_their_full_path()
     {
         Table("en", 1, "{\"Hints\":{\"Tips\":[\"one\",\"two\"]}}");
         var tm = new TextManager { DeviceLanguageTag = () => "en" };
@@ -103,7 +103,7 @@ public sealed class LocalisationTests : IDisposable
     [InlineData(1, 1, "old")]
     [InlineData(2, 1, "old")]
     [InlineData(1, 2, "new")]
-    public void OnlyAHigherVersionReplacesALoadedTable(int loadedVersion, int newVersion, string expected)
+    public void Only_a_higher_version_replaces_a_loaded_table(int loadedVersion, int newVersion, string expected)
     {
         var m = new LocalisationManager();
         Assert.True(m.ReadLanguageText($"{{\"locale\":\"en\",\"version\":{loadedVersion},\"text\":{{\"K\":\"old\"}}}}", "en"));
@@ -116,7 +116,7 @@ public sealed class LocalisationTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"locale\":\"en\",\"text\":")]
-    public void ADamagedTableIsNotRead(string text)
+    public void A_damaged_table_is_not_read(string text)
     {
         File.WriteAllText(Path.Combine(m_root, "Configs", "Localisation", "Localisation_en.txt"), text);
         var tm = new TextManager { DeviceLanguageTag = () => "en" };
@@ -125,7 +125,7 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
-    public void ShippedTablesCarryTheSameKeysInEveryLanguage()
+    public void Shipped_tables_carry_the_same_keys_in_every_language()
     {
         Resources.Root = m_savedRoot;
         var keys = new Dictionary<string, HashSet<string>>();

@@ -40,14 +40,14 @@ public class ClayDepthMapTests
     [InlineData(0f, -3.5f / W * TWO_PI, -4f, W - 3, 0)]
     // Angles of more than a turn are reduced first.
     [InlineData(0f, TWO_PI * 2f + 2.5f / W * TWO_PI, -4f, 2, 0)]
-    public void DepthReadsTheTexelOfTheRowAndColumnRules(float turns, float angle, float y, int column, int row)
+    public void Depth_reads_the_texel_of_the_row_and_column_rules(float turns, float angle, float y, int column, int row)
     {
         var f = new ClayFixture(withCamera: false, rotationTurns: turns);
         Assert.Equal((column, row), TexelRead(f, angle, y, SelfNamingMap()));
     }
 
     [Fact]
-    public void ThreeReadersUseTheirOwnMaps()
+    public void Three_readers_use_their_own_maps()
     {
         var reference = new Texture2D(W, H, new Color(0.25f, 0, 0));
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false, reference: reference);
@@ -63,7 +63,7 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void TheToolsReadTheClayAsItIsNowNotAnOlderCopy()
+    public void The_tools_read_the_clay_as_it_is_now_not_an_older_copy()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         f.Host.RunFrames(3);
@@ -75,7 +75,7 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void ElevenTouchesKeepTenSnapshotsAndElevenUndosRestoreThemNewestFirst()
+    public void Eleven_touches_keep_ten_snapshots_and_eleven_undos_restore_them_newest_first()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         var saved = 0;
@@ -122,7 +122,7 @@ public class ClayDepthMapTests
     [InlineData(32, 32)]
     [InlineData(8, 8)]
     [InlineData(64, 4)]
-    public void RatingScalesCoordinatesIntoAReferenceOfAnotherSize(int rw, int rh)
+    public void Rating_scales_coordinates_into_a_reference_of_another_size(int rw, int rh)
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: W, withCamera: false);
         f.Working.Fill(0.5f);
@@ -139,7 +139,7 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void RatingRightAfterAnUndoScoresTheRestoredMap()
+    public void Rating_right_after_an_undo_scores_the_restored_map()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: W, withCamera: false);
         var reference = new Texture2D(W, W, Color.White);
@@ -153,7 +153,7 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void BlurSmoothsAcrossTheSeamAndLeavesTheWorkingMapAlone()
+    public void Blur_smooths_across_the_seam_and_leaves_the_working_map_alone()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         f.Working[0, 4] = 0f;
@@ -172,7 +172,7 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void BlurAndUploadRunOnlyWhenTheMapOrTheBlurChanged()
+    public void Blur_and_upload_run_only_when_the_map_or_the_blur_changed()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         var shown = f.Clay.BlurredDepthTexture!;
@@ -195,7 +195,7 @@ public class ClayDepthMapTests
     [InlineData(1, 1, true)]
     [InlineData(2, 2, false)]
     [InlineData(1, 0, false)]
-    public void BlurIsAPlainCopyWithNoRoundsOrWhileStamping(int iterations, int downsample, bool stamping)
+    public void Blur_is_a_plain_copy_with_no_rounds_or_while_stamping(int iterations, int downsample, bool stamping)
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         f.Clay.blurIterations = iterations;
@@ -210,7 +210,7 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void CleanWhitensTheMapAndDropsTheSnapshots()
+    public void Clean_whitens_the_map_and_drops_the_snapshots()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         f.Clay.RecordUndoState();
@@ -224,7 +224,7 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void StampingAndTheFinishedVaseStartFromTheCommittedBlur()
+    public void Stamping_and_the_finished_vase_start_from_the_committed_blur()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         f.Working[5, 4] = 0f;
@@ -247,7 +247,7 @@ public class ClayDepthMapTests
     }
 
     [Fact]
-    public void DepthMapFileShowsTheWorkingMapTheRightWayUp()
+    public void Depth_map_file_shows_the_working_map_the_right_way_up()
     {
         var f = new ClayFixture(mapWidth: W, mapHeight: H, withCamera: false);
         f.Working[3, 0] = 0f;

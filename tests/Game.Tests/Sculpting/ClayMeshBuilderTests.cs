@@ -17,7 +17,7 @@ public class ClayMeshBuilderTests
     [InlineData(200, 200, 280, 56_481, 336_000)]
     [InlineData(10, 5, 7, 88, 420)]
     [InlineData(64, 100, 140, 9_165, 53_760)]
-    public void GridHasItsVertexAndIndexCounts(int x, int y, int rows, int vertices, int indices)
+    public void Grid_has_its_vertex_and_index_counts(int x, int y, int rows, int vertices, int indices)
     {
         var b = Builder(x, y);
         var mesh = b.BuildCylinderMesh();
@@ -40,7 +40,7 @@ public class ClayMeshBuilderTests
     // 200 × 200: rows 0, 2, …, 280 (the rim, 200, among them); 10 × 5: rows 0, 2, 4, the rim 5, 6, 7.
     [InlineData(200, 200, new[] { 0, 2, 100, 200, 278, 280 }, 141)]
     [InlineData(10, 5, new[] { 0, 2, 4, 5, 6, 7 }, 6)]
-    public void DrawnMeshIsEveryOtherLineOfTheFullMeshWithItsNormals(int x, int y, int[] someRows, int rowCount)
+    public void Drawn_mesh_is_every_other_line_of_the_full_mesh_with_its_normals(int x, int y, int[] someRows, int rowCount)
     {
         var b = Builder(x, y);
         var map = new Texture2D(64, 64, Color.White) { WrapU = WrapMode.REPEAT, WrapV = WrapMode.REPEAT };
@@ -71,7 +71,7 @@ public class ClayMeshBuilderTests
     }
 
     [Fact]
-    public void TrianglesRunUpThenAcrossInTheirOrder()
+    public void Triangles_run_up_then_across_in_their_order()
     {
         var tris = Builder(10, 5).BuildCylinderMesh().Triangles;
         Assert.Equal([0, 11, 1, 11, 12, 1], tris[..6]);
@@ -83,7 +83,7 @@ public class ClayMeshBuilderTests
     // Heights 8 and 7.3 (whose row pitch is not exact in floats) both put row Y on the rim.
     [InlineData(8f)]
     [InlineData(7.3f)]
-    public void RimRowIsTheTopOfTheLipAndTheNextRowTheInsideWall(float height)
+    public void Rim_row_is_the_top_of_the_lip_and_the_next_row_the_inside_wall(float height)
     {
         const int X = 200, Y = 200;
         var mesh = Builder(X, Y, height).BuildCylinderMesh();
@@ -106,7 +106,7 @@ public class ClayMeshBuilderTests
     }
 
     [Fact]
-    public void ColumnsRunAgainstTheAzimuthAndTheSeamIsDoubled()
+    public void Columns_run_against_the_azimuth_and_the_seam_is_doubled()
     {
         const int X = 8;
         var mesh = Builder(X, 10).BuildCylinderMesh();
@@ -121,7 +121,7 @@ public class ClayMeshBuilderTests
     }
 
     [Fact]
-    public void AWhiteMapGivesTheLiveCylindersShapeWithBaseNormals()
+    public void A_white_map_gives_the_live_cylinders_shape_with_base_normals()
     {
         const int X = 200, Y = 200;
         var b = Builder(X, Y);
@@ -151,7 +151,7 @@ public class ClayMeshBuilderTests
     }
 
     [Fact]
-    public void SeamOfTheFinishedVaseClosesOnAMapCarvedAtItsEdge()
+    public void Seam_of_the_finished_vase_closes_on_a_map_carved_at_its_edge()
     {
         const int X = 200;
         var map = new Texture2D(256, 256, Color.White);
@@ -172,7 +172,7 @@ public class ClayMeshBuilderTests
     }
 
     [Fact]
-    public void RimNormalsSampleRowsWrappedFromTheBottom()
+    public void Rim_normals_sample_rows_wrapped_from_the_bottom()
     {
         const int X = 200, Y = 200;
         var clampedLike = new Texture2D(256, 256, Color.White);
@@ -189,7 +189,7 @@ public class ClayMeshBuilderTests
     }
 
     [Fact]
-    public void CarvedSlopeTiltsTheNormalOfTheFinishedVase()
+    public void Carved_slope_tilts_the_normal_of_the_finished_vase()
     {
         const int X = 200;
         var map = new Texture2D(256, 256, Color.White);

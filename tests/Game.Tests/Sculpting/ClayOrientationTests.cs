@@ -34,7 +34,7 @@ public class ClayOrientationTests
     [InlineData(0.1f, 0.35f, 135f)]
     [InlineData(0.8f, 1.05f, 200f)]
     [InlineData(2.6f, 2.9f, -40f)]
-    public void NotchShowsWhereItWasCarvedInEveryReader(float carveTurns, float readTurns, float handYaw)
+    public void Notch_shows_where_it_was_carved_in_every_reader(float carveTurns, float readTurns, float handYaw)
     {
         var f = new ClayFixture(rotationTurns: carveTurns);
         var tool = f.AddSphere(OnYaw(handYaw, TOOL_INNER + TOOL_RADIUS, WORLD_Y), TOOL_RADIUS);
@@ -100,7 +100,7 @@ public class SculptingTemplatesTests
     [Theory]
     [InlineData(ClayCylinder.ClaySize.SMALL, 6f)]
     [InlineData(ClayCylinder.ClaySize.LARGE, 10f)]
-    public void TemplateClaySpansTheHeightsItsMapRowsStandFor(ClayCylinder.ClaySize size, float height)
+    public void Template_clay_spans_the_heights_its_map_rows_stand_for(ClayCylinder.ClaySize size, float height)
     {
         var host = new Platform.Backends.Headless.HeadlessHost();
         var holder = new GameObject("Holder");

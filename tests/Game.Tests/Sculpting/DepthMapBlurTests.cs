@@ -12,7 +12,7 @@ public class DepthMapBlurTests
     [InlineData(40, 38)]
     [InlineData(40, 39)]
     [InlineData(5, 2)]
-    public void AcrossPassSpreadsADipByTheKernelRoundTheSeam(int width, int dip)
+    public void Across_pass_spreads_a_dip_by_the_kernel_round_the_seam(int width, int dip)
     {
         var src = new DepthBakeMap(width, 3, 1f);
         for (var y = 0; y < 3; y++)
@@ -33,7 +33,7 @@ public class DepthMapBlurTests
     [InlineData(1)]
     [InlineData(10)]
     [InlineData(19)]
-    public void UpPassSpreadsADipByTheKernelAndHoldsTheEdges(int dip)
+    public void Up_pass_spreads_a_dip_by_the_kernel_and_holds_the_edges(int dip)
     {
         const int h = 20, w = 37;
         var src = new DepthBakeMap(w, h, 1f);
@@ -54,7 +54,7 @@ public class DepthMapBlurTests
     }
 
     [Fact]
-    public void PassZeroResamplesBetweenSizesAndCopiesAtTheSameSize()
+    public void Pass_zero_resamples_between_sizes_and_copies_at_the_same_size()
     {
         var src = new DepthBakeMap(8, 8, 1f);
         for (var y = 0; y < 8; y++)

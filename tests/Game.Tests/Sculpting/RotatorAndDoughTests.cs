@@ -17,7 +17,7 @@ public class RotatorAndDoughTests
     // Steering resumes no earlier than 1.5 s after the press, and 0.2 s after a later release.
     [InlineData(0.4f, 1.1f)]
     [InlineData(2f, 0.2f)]
-    public void SteeringResumesAfterAStampIsReleased(float heldFor, float resumesAfter)
+    public void Steering_resumes_after_a_stamp_is_released(float heldFor, float resumesAfter)
     {
         var (host, _, rotator) = Setup(stamping: true);
         host.RunFrames(2);
@@ -33,7 +33,7 @@ public class RotatorAndDoughTests
     [Theory]
     [InlineData(true, 0.16f)]
     [InlineData(false, 1.3f)]
-    public void WheelSettlesOnTheStagesSpeed(bool stamping, float speed)
+    public void Wheel_settles_on_the_stages_speed(bool stamping, float speed)
     {
         var (host, wheel, _) = Setup(stamping);
         host.RunSeconds(2f);
@@ -41,7 +41,7 @@ public class RotatorAndDoughTests
     }
 
     [Fact]
-    public void FinishedVaseJumpsToTheWheelsAngleAndThenFollowsIt()
+    public void Finished_vase_jumps_to_the_wheels_angle_and_then_follows_it()
     {
         var (host, wheel, rotator) = Setup(stamping: false);
         var vase = new GameObject("Vase").Transform;
@@ -57,7 +57,7 @@ public class RotatorAndDoughTests
     }
 
     [Fact]
-    public void DoughIsAFlatGridWhoseHeightsCanBeAskedAnywhere()
+    public void Dough_is_a_flat_grid_whose_heights_can_be_asked_anywhere()
     {
         _ = new HeadlessHost();
         var dough = new GameObject("Dough").AddComponent<TerrainDough>();

@@ -13,7 +13,7 @@ public class SculptingTuningTests
     }
 
     [Fact]
-    public void ClayAndRotatorRunOnTheDefaultsAndTakeEachNewDocument()
+    public void Clay_and_rotator_run_on_the_defaults_and_take_each_new_document()
     {
         var f = new ClayFixture(mapWidth: 16, mapHeight: 8, withCamera: false);
         var manager = Settings();

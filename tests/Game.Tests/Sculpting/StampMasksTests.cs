@@ -9,7 +9,7 @@ public class StampMasksTests
     [InlineData(Hand.StampTypes.HEART, true)]
     [InlineData(Hand.StampTypes.MOON, false)]
     [InlineData(Hand.StampTypes.TRIANGLE, true)]
-    public void MasksAreSolidShapesMirroredOnlyWhereTheShapeIs(Hand.StampTypes stamp, bool mirrorSymmetric)
+    public void Masks_are_solid_shapes_mirrored_only_where_the_shape_is(Hand.StampTypes stamp, bool mirrorSymmetric)
     {
         var m = StampMasks.Get(stamp);
         var solid = m.Solid.Count(s => s);
@@ -23,7 +23,7 @@ public class StampMasksTests
     }
 
     [Fact]
-    public void EveryStampHasItsOwnSilhouette()
+    public void Every_stamp_has_its_own_silhouette()
     {
         var masks = Enum.GetValues<Hand.StampTypes>().Select(s => string.Concat(StampMasks.Get(s).Solid.Select(b => b ? '1' : '0'))).ToList();
         Assert.Equal(8, masks.Distinct().Count());

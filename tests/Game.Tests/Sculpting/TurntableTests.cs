@@ -13,7 +13,7 @@ public class TurntableTests
     }
 
     [Fact]
-    public void StartsAsIfTurningAtFullSpeedSinceTheSceneLoaded()
+    public void Starts_as_if_turning_at_full_speed_since_the_scene_loaded()
     {
         var host = new HeadlessHost(frameStep: 0.05f);
         host.RunFrames(20);
@@ -27,7 +27,7 @@ public class TurntableTests
     [Theory]
     [InlineData(new[] { 0.5f, 0f, 1.3f, -1f })]
     [InlineData(new[] { 0f, 0f, 2f })]
-    public void SpeedChangesNeverMakeTheValueJump(float[] speeds)
+    public void Speed_changes_never_make_the_value_jump(float[] speeds)
     {
         var (host, wheel) = Setup();
         var expected = wheel.GetRotationValue();
@@ -47,7 +47,7 @@ public class TurntableTests
     }
 
     [Fact]
-    public void ShadersComputeTheSameValueFromThePublishedGlobals()
+    public void Shaders_compute_the_same_value_from_the_published_globals()
     {
         var (host, wheel) = Setup();
         host.RunFrames(5);
@@ -60,7 +60,7 @@ public class TurntableTests
     }
 
     [Fact]
-    public void ChangeRotationPositionShiftsTheValueAndKeepsTheSpeed()
+    public void Change_rotation_position_shifts_the_value_and_keeps_the_speed()
     {
         var (host, wheel) = Setup();
         host.RunFrames(3);
@@ -73,7 +73,7 @@ public class TurntableTests
     }
 
     [Fact]
-    public void WheelModelTurnsAQuarterTurnPerTurnOfTheClay()
+    public void Wheel_model_turns_a_quarter_turn_per_turn_of_the_clay()
     {
         var (host, wheel) = Setup();
         wheel.SetRotationSpeed(0f);

@@ -54,7 +54,7 @@ public class BakeStageTests
     // 2.1 s is past the swap but short of the 2.2 s a release needs.
     [InlineData("2.1", false, true, false)]
     [InlineData("1.9", false, false, false)]
-    public void FiringSwapsThePotAtTwoSecondsAndARelease22SecondsInCompletes(string holds, bool space, bool swapped, bool finished)
+    public void Firing_swaps_the_pot_at_two_seconds_and_a_release22_seconds_in_completes(string holds, bool space, bool swapped, bool finished)
     {
         using var kiln = new Kiln();
         var doneCount = 0;
@@ -82,7 +82,7 @@ public class BakeStageTests
     [InlineData(2.3f, FiringResult.UNDER)]
     [InlineData(2.8f, FiringResult.GOOD)]
     [InlineData(4f, FiringResult.OVER)]
-    public void WhereThePointerStandsAtTheEndIsTheFiringAndItShowsOnThePot(float seconds, FiringResult expected)
+    public void Where_the_pointer_stands_at_the_end_is_the_firing_and_it_shows_on_the_pot(float seconds, FiringResult expected)
     {
         using var kiln = new Kiln();
         kiln.Hold(seconds);
@@ -111,7 +111,7 @@ public class BakeStageTests
     }
 
     [Fact]
-    public void HoldingToTheEndOfTheSweepCompletesWhileStillHeld()
+    public void Holding_to_the_end_of_the_sweep_completes_while_still_held()
     {
         using var kiln = new Kiln();
         kiln.Hold(KilnScene.POINTER_SWEEP_TIME - 0.1f);
@@ -121,7 +121,7 @@ public class BakeStageTests
     }
 
     [Fact]
-    public void GlossNeverComesBackButTheRedGlowFades()
+    public void Gloss_never_comes_back_but_the_red_glow_fades()
     {
         using var kiln = new Kiln();
         var material = kiln.Stage.ClayMaterial!;
@@ -141,7 +141,7 @@ public class BakeStageTests
     }
 
     [Fact]
-    public void ReleasingHalfWayThroughHeatersStartPlaysItBackFromThere()
+    public void Releasing_half_way_through_heaters_start_plays_it_back_from_there()
     {
         using var kiln = new Kiln();
         var heaters = kiln.Stage.m_heatersAnimatorHelper!;
@@ -168,7 +168,7 @@ public class BakeStageTests
     [InlineData(true, 1.6f, HeaterLights.ANIM_LIGHTS_HEATERS_OUT, 0f)]
     // On again part way out: "In" from the mirrored point.
     [InlineData(false, 0.4f, HeaterLights.ANIM_LIGHTS_HEATERS_IN, 0.6f)]
-    public void HeaterLightsReverseFromTheMirroredPoint(bool firstOn, float after, string expectedState, float expectedStart)
+    public void Heater_lights_reverse_from_the_mirrored_point(bool firstOn, float after, string expectedState, float expectedStart)
     {
         var host = new Platform.Backends.Headless.HeadlessHost();
         using var quit = new Quitter(host);
@@ -193,7 +193,7 @@ public class BakeStageTests
     }
 
     [Fact]
-    public void TheKilnWarmsTheSceneLightAndPutsItBack()
+    public void The_kiln_warms_the_scene_light_and_puts_it_back()
     {
         var before = Lighting.Ambient;
         using var kiln = new Kiln();

@@ -7,7 +7,7 @@ public class BarePaintTests
 
     [Theory]
     [MemberData(nameof(CustomerDesigns))]
-    public void AnUnpaintedVaseScoresUnderTheStar(string customerName)
+    public void An_unpainted_vase_scores_under_the_star(string customerName)
     {
         var customer = CustomerRecords.All().First(c => c.name == customerName);
         var bare = new Texture2D(PotDesigns.PAINT_SIZE, PotDesigns.PAINT_SIZE, FiredVase.BISQUE);

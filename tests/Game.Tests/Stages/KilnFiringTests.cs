@@ -11,14 +11,14 @@ public class KilnFiringTests
     [InlineData(0.88f, FiringResult.GOOD, 1f)]
     [InlineData(0.94f, FiringResult.OVER, 0.8f)]
     [InlineData(1f, FiringResult.OVER, 0.6f)]
-    public void TheZoneJudgesAndScoresTheFiring(float position, FiringResult result, float score)
+    public void The_zone_judges_and_scores_the_firing(float position, FiringResult result, float score)
     {
         Assert.Equal(result, KilnFiring.Judge(position, ZONE));
         Assert.Equal(score, KilnFiring.Score(position, ZONE, 0.3f), 2);
     }
 
     [Fact]
-    public void AZoneNeverLeavesTheSweep()
+    public void A_zone_never_leaves_the_sweep()
     {
         Assert.Equal(0.8f, KilnFiring.ZoneOf(0.95f, 0.3f).Start, 4);
         Assert.Equal(1f, KilnFiring.ZoneOf(0.95f, 0.3f).End);
@@ -28,7 +28,7 @@ public class KilnFiringTests
     [Theory]
     [InlineData(FiringResult.UNDER)]
     [InlineData(FiringResult.OVER)]
-    public void ABadFiringCostsItsOwnStarButNotTheColoursToo(FiringResult firing)
+    public void A_bad_firing_costs_its_own_star_but_not_the_colours_too(FiringResult firing)
     {
         // An unpainted pot of this firing against an order that shows bare bisque with a navy band.
         const int n = 64;

@@ -63,7 +63,7 @@ public class PaintStageTests
     [InlineData(1f, 1.5f)]
     [InlineData(-2f, -2.5f)]
     [InlineData(3f, 1.8f)]
-    public void ABlobLandsOnTheTexelsUnderTheBrushAndNotOnTheFarSide(float yaw, float height)
+    public void A_blob_lands_on_the_texels_under_the_brush_and_not_on_the_far_side(float yaw, float height)
     {
         using var s = new Studio();
         s.Brush.m_spherePainter!.Color = PotDesigns.GLAZE_NAVY;
@@ -80,7 +80,7 @@ public class PaintStageTests
     }
 
     [Fact]
-    public void ATurningVaseCarriesTheStrokeRoundWithIt()
+    public void A_turning_vase_carries_the_stroke_round_with_it()
     {
         // A blob laid with the vase turned by a quarter lies a quarter round the texture from one laid at rest.
         using var s = new Studio();
@@ -98,7 +98,7 @@ public class PaintStageTests
     [InlineData(1, 0.3f)]
     [InlineData(2, 0.6f)]
     [InlineData(0, 0.1f)]
-    public void BlobsFollowTheWheelsTurnAtEvenSpacing(int width, float radius)
+    public void Blobs_follow_the_wheels_turn_at_even_spacing(int width, float radius)
     {
         using var s = new Studio();
         GameplayEvents.SendWidthButtonPressedEvent(width);
@@ -121,7 +121,7 @@ public class PaintStageTests
     [InlineData(2f, 10)]
     [InlineData(-2f, 10)]
     [InlineData(2f, 20)]
-    public void OnThePotAQuickStrokeKeepsUpWithTheFinger(float units, int frames)
+    public void On_the_pot_a_quick_stroke_keeps_up_with_the_finger(float units, int frames)
     {
         using var s = new Studio();
         var before = s.Brush.HandRadialPosition.height;
@@ -138,7 +138,7 @@ public class PaintStageTests
     }
 
     [Fact]
-    public void TheBrushPaintsThePotDownToItsFoot()
+    public void The_brush_paints_the_pot_down_to_its_foot()
     {
         using var s = new Studio();
         GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_NAVY);
@@ -155,7 +155,7 @@ public class PaintStageTests
     }
 
     [Fact]
-    public void TheStrokeIsContinuousRoundTheTurningVase()
+    public void The_stroke_is_continuous_round_the_turning_vase()
     {
         using var s = new Studio(wheelSpeed: 1f);
         GameplayEvents.SendWidthButtonPressedEvent(0);
@@ -193,7 +193,7 @@ public class PaintStageTests
     [InlineData(3.0f, 4.0f)]
     [InlineData(3.1f, 3.1f)]
     [InlineData(9f, 5f)]
-    public void AColourChangeTakesTheBrushOutTo15AndBack(float startX, float expectedRadius)
+    public void A_colour_change_takes_the_brush_out_to15_and_back(float startX, float expectedRadius)
     {
         using var s = new Studio(configure: b => b.m_carveModeYawAngle = 90f, brushAt: new Vector3(startX, 1f, 0f));
         GameplayEvents.SendColorButtonPressedEvent(PotDesigns.GLAZE_SUN);
@@ -212,7 +212,7 @@ public class PaintStageTests
     [InlineData(-1)]
     [InlineData(3)]
     [InlineData(17)]
-    public void AWidthOutsideTheThreeChangesNothingButRestartsTheWidthState(int width)
+    public void A_width_outside_the_three_changes_nothing_but_restarts_the_width_state(int width)
     {
         using var s = new Studio();
         GameplayEvents.SendWidthButtonPressedEvent(2);
@@ -227,7 +227,7 @@ public class PaintStageTests
     }
 
     [Fact]
-    public void EachStrokeIsOneUndoAndTheUndoButtonHidesWhenNoneIsLeft()
+    public void Each_stroke_is_one_undo_and_the_undo_button_hides_when_none_is_left()
     {
         using var s = new Studio(wheelSpeed: 1f);
         var canvas = Canvas.Create("PaintCanvas", 1);
@@ -266,7 +266,7 @@ public class PaintStageTests
     }
 
     [Fact]
-    public void TheToolGroupStartsWithTheFirstSwatchAtMediumAndShowsDoneFourSecondsAfterTheFirstTouch()
+    public void The_tool_group_starts_with_the_first_swatch_at_medium_and_shows_done_four_seconds_after_the_first_touch()
     {
         using var s = new Studio();
         var canvas = Canvas.Create("PaintCanvas", 1);
@@ -299,7 +299,7 @@ public class PaintStageTests
     [InlineData(1, 0, false)]
     [InlineData(0, 1, true)]
     [InlineData(0, 0, true)]
-    public void TheStarNeedsMoreThanNinetyPercent(int wrongTexels, int softTexels, bool star)
+    public void The_star_needs_more_than_ninety_percent(int wrongTexels, int softTexels, bool star)
     {
         // 40 x 4 texels are sampled at x = 0, 4, ..., 36 on the bottom row.
         var reference = new Texture2D(40, 4, PotDesigns.GLAZE_NAVY);
@@ -335,7 +335,7 @@ public class PaintStageTests
     }
 
     [Fact]
-    public void OnlyEveryFourthTexelCountsAgainstTheScaledReference()
+    public void Only_every_fourth_texel_counts_against_the_scaled_reference()
     {
         var painted = new Texture2D(8, 8, PotDesigns.GLAZE_SUN);
         for (var y = 0; y < 8; y += 4)

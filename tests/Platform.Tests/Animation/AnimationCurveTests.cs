@@ -38,7 +38,7 @@ public class AnimationCurveTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EvaluatesKeysTangentsAndClamps(string curve, float time, float expected) =>
+    public void Evaluates_keys_tangents_and_clamps(string curve, float time, float expected) =>
         Assert.Equal(expected, Make(curve).Evaluate(time), 4);
 
     [Theory]
@@ -47,7 +47,7 @@ public class AnimationCurveTests
     [InlineData(Ease.EASE_OUT)]
     [InlineData(Ease.EASE_IN_OUT)]
     [InlineData(Ease.EASE_OUT_BACK)]
-    public void EveryEaseRunsFromStartToEnd(Ease ease)
+    public void Every_ease_runs_from_start_to_end(Ease ease)
     {
         var c = AnimationCurve.Eased(ease, 1f, 2f, 3f, 6f);
         Assert.Equal(2f, c.Evaluate(1f), 4);
@@ -60,7 +60,7 @@ public class AnimationCurveTests
     }
 
     [Fact]
-    public void EaseOutLeadsAndEaseInLags()
+    public void Ease_out_leads_and_ease_in_lags()
     {
         Assert.True(AnimationCurve.Eased(Ease.EASE_OUT, 0f, 0f, 1f, 1f).Evaluate(0.5f) > 0.6f);
         Assert.True(AnimationCurve.Eased(Ease.EASE_IN, 0f, 0f, 1f, 1f).Evaluate(0.5f) < 0.4f);

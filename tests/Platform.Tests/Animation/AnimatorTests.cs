@@ -53,7 +53,7 @@ public class AnimatorTests
     [InlineData(1f, false, 10f, 1f, 0.8f)]
     [InlineData(1.5f, false, 10f, 1.5f, 0.8f)] // holds its last pose; normalised time goes on
     [InlineData(1.25f, true, 2.5f, 1.25f, 0.2f)] // a loop wraps round
-    public void AStatePlaysItsTracksOnItsObjectAndByPath(float seconds, bool loop, float x, float normalized, float fill)
+    public void A_state_plays_its_tracks_on_its_object_and_by_path(float seconds, bool loop, float x, float normalized, float fill)
     {
         var clip = MoveX(0f, 10f, 1f, loop).Fill("Panel/Star1", 0f, 0.8f, Ease.LINEAR).Alpha("Panel", 1f, 0.2f, Ease.LINEAR);
         var rig = new Rig().With(c => c.AddState("Go", clip));
@@ -65,7 +65,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void UiPositionTracksMoveTheAnchoredPositionAndFlatOnesKeepZ()
+    public void Ui_position_tracks_move_the_anchored_position_and_flat_ones_keep_z()
     {
         var slide = Clips.Merge((Clips.SlideFrom("Panel/Star1", new Vector2(-300, 0), new Vector2(20, 40)), 0f),
             (Clips.SlideFrom("", new Vector2(0, 0), new Vector2(5, 6)), 0f));
@@ -78,7 +78,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void PlayShowsTheStartPoseAtOnce()
+    public void Play_shows_the_start_pose_at_once()
     {
         var rig = new Rig().With(c => c.AddState("Pop", Clips.PopIn("Panel")));
         rig.Host.RunFrames(1);
@@ -88,7 +88,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void DirectionMinusOnePlaysBackwardsAndFinishesAtZero()
+    public void Direction_minus_one_plays_backwards_and_finishes_at_zero()
     {
         var rig = new Rig().With(c => c.AddState("Zoom", MoveX(0f, 10f), speedParameter: "Direction"));
         var finished = 0;
@@ -113,7 +113,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void NegativeAnimatorSpeedRestsAtTheStartWithoutFinishingAndTurnsAtOnce()
+    public void Negative_animator_speed_rests_at_the_start_without_finishing_and_turns_at_once()
     {
         var rig = new Rig().With(c => c.AddState("Pointer", MoveX(0f, 10f)));
         var finished = 0;
@@ -131,7 +131,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void CrossFadeBlendsFromTheOldPoseToTheNew()
+    public void Cross_fade_blends_from_the_old_pose_to_the_new()
     {
         var rig = new Rig().With(c =>
         {
@@ -155,7 +155,7 @@ public class AnimatorTests
     [InlineData(0f, 1f)]
     [InlineData(0.5f, 3f)]
     [InlineData(1f, 5f)]
-    public void AHigherLayerOverridesWhatItDrivesByItsWeight(float weight, float x)
+    public void A_higher_layer_overrides_what_it_drives_by_its_weight(float weight, float x)
     {
         var rig = new Rig().With(c =>
         {
@@ -170,7 +170,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void OnFinishedFiresOnceAndNotWhenInterrupted()
+    public void On_finished_fires_once_and_not_when_interrupted()
     {
         var rig = new Rig().With(c =>
         {
@@ -192,7 +192,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnActiveTrackStepsAndNeverHalfShows()
+    public void An_active_track_steps_and_never_half_shows()
     {
         var clip = new AnimationClip(1f).Active("Panel/Star1", (0f, true), (0.5f, false), (0.75f, true));
         var rig = new Rig().With(c => c.AddState("Blink", clip));
@@ -208,7 +208,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void EventsFireAsTheirTimesArePassedInEitherDirection()
+    public void Events_fire_as_their_times_are_passed_in_either_direction()
     {
         var log = new List<float>();
         var clip = MoveX(0f, 1f).AddEvent(1f, () => log.Add(1f)).AddEvent(0f, () => log.Add(0f)).AddEvent(0.5f, () => log.Add(0.5f));
@@ -224,7 +224,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ALoopingStateFiresItsEventsEveryCycle()
+    public void A_looping_state_fires_its_events_every_cycle()
     {
         var count = 0;
         var clip = MoveX(0f, 1f, 1f, loop: true).AddEvent(0.25f, () => count++);
@@ -234,7 +234,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnUnscaledAnimatorRunsWhileTimeIsStopped()
+    public void An_unscaled_animator_runs_while_time_is_stopped()
     {
         var rig = new Rig().With(c => c.AddState("Go", MoveX(0f, 10f)));
         var other = new GameObject("Other");
@@ -248,7 +248,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void UnknownStatesAndMissingTargetsChangeNothing()
+    public void Unknown_states_and_missing_targets_change_nothing()
     {
         var clip = MoveX(0f, 10f).Fill("Panel/Nope", 0f, 1f);
         var rig = new Rig().With(c => c.AddState("Go", clip));
@@ -262,7 +262,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void CallbacksThatThrowAreLoggedAndTheOthersStillRun()
+    public void Callbacks_that_throw_are_logged_and_the_others_still_run()
     {
         var ran = false;
         var clip = MoveX(0f, 1f).AddEvent(0.5f, () => throw new InvalidOperationException("boom"));
@@ -273,7 +273,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ClipBuildersEndWhereTheyPromise()
+    public void Clip_builders_end_where_they_promise()
     {
         var rig = new Rig().With(c =>
         {

@@ -24,7 +24,7 @@ public class FrameLoopTests
     [InlineData(1f / 60f, 1f / 50f, 1f, 1f, 50)]
     [InlineData(1f / 60f, 1f / 200f, 0.5f, 1f, 100)]
     [InlineData(1f / 60f, 1f / 200f, 0f, 1f, 0)]
-    public void FixedSteps_KeepTheirRate_WhateverTheFrameRate(float frame, float fixedStep, float scale, float seconds, int expected)
+    public void Fixed_steps_keep_their_rate_whatever_the_frame_rate(float frame, float fixedStep, float scale, float seconds, int expected)
     {
         var host = new HeadlessHost(frameStep: frame);
         host.Engine.FixedDeltaTime = fixedStep;
@@ -36,7 +36,7 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void AStalledFrame_IsClamped_SoItDoesNotRunAFloodOfFixedSteps()
+    public void A_stalled_frame_is_clamped_so_it_does_not_run_a_flood_of_fixed_steps()
     {
         var host = new HeadlessHost(frameStep: 5f);
         host.Engine.FixedDeltaTime = 1f / 200f;

@@ -22,7 +22,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FirstFrame_RunsStartThenTheUpdatesInOrder_AndAwakeAtCreation()
+    public void First_frame_runs_start_then_the_updates_in_order_and_awake_at_creation()
     {
         var host = NewHost();
         new GameObject("a").Record(m_log);
@@ -33,7 +33,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectCreatedDuringUpdate_WakesAtOnce_StartsNextFrame()
+    public void Object_created_during_update_wakes_at_once_starts_next_frame()
     {
         var host = NewHost();
         var a = new GameObject("a").Record(m_log);
@@ -47,7 +47,7 @@ public class LifecycleTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DestroyDuringUpdate_IsDeferredToTheEndOfTheFrame(bool wholeObject)
+    public void Destroy_during_update_is_deferred_to_the_end_of_the_frame(bool wholeObject)
     {
         var host = NewHost();
         var victim = new GameObject("v");
@@ -71,7 +71,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectCreatedAndDestroyedInOneFrame_WakesAndGoes_WithoutEverStarting()
+    public void Object_created_and_destroyed_in_one_frame_wakes_and_goes_without_ever_starting()
     {
         var host = NewHost();
         var a = new GameObject("a").Record(m_log);
@@ -83,7 +83,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyWithDelay_WaitsThatMuchGameTime()
+    public void Destroy_with_delay_waits_that_much_game_time()
     {
         var host = NewHost();
         var go = new GameObject("v");
@@ -97,7 +97,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyingAParent_StopsItsChildrenToo_AndDestroysThemFirst()
+    public void Destroying_a_parent_stops_its_children_too_and_destroys_them_first()
     {
         var host = NewHost();
         var parent = new GameObject("p");
@@ -113,7 +113,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObject_DoesNotWakeUntilActivated_AndStartsOnce()
+    public void Inactive_object_does_not_wake_until_activated_and_starts_once()
     {
         var host = NewHost();
         var go = new GameObject("a");
@@ -134,7 +134,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ChildOfInactiveParent_WakesWithTheParent()
+    public void Child_of_inactive_parent_wakes_with_the_parent()
     {
         var host = NewHost();
         var parent = new GameObject("p");
@@ -150,7 +150,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledBehaviour_IsAwakeButGetsNoFrameCallbacks_UntilEnabled()
+    public void Disabled_behaviour_is_awake_but_gets_no_frame_callbacks_until_enabled()
     {
         var host = NewHost();
         var go = new GameObject("a");
@@ -167,7 +167,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledDuringUpdate_SkipsTheRestOfTheFrame()
+    public void Disabled_during_update_skips_the_rest_of_the_frame()
     {
         var host = NewHost();
         var a = new GameObject("a").Record(m_log);
@@ -180,7 +180,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AFailingCallback_IsLogged_AndTheOthersStillRun()
+    public void A_failing_callback_is_logged_and_the_others_still_run()
     {
         var host = NewHost();
         var errors = new List<string>();
@@ -202,7 +202,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Shutdown_PausesThenQuitsThenDestroysEverything_Once()
+    public void Shutdown_pauses_then_quits_then_destroys_everything_once()
     {
         var host = NewHost();
         new GameObject("a").Record(m_log);
@@ -224,7 +224,7 @@ public class LifecycleTests
 
     [Theory]
     [MemberData(nameof(WindowStories))]
-    public void Window_PausesAndQuitsAsAPhoneDoes(bool[] minimisedStates, string[] expected)
+    public void Window_pauses_and_quits_as_a_phone_does(bool[] minimisedStates, string[] expected)
     {
         var host = NewHost();
         new GameObject("a").Record(m_log);
@@ -238,7 +238,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ApplicationPause_ReachesOnlyActiveBehaviours()
+    public void Application_pause_reaches_only_active_behaviours()
     {
         var host = NewHost();
         new GameObject("a").Record(m_log);
@@ -252,7 +252,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TemplateTree_IsBuiltBeforeAnyOfItWakes()
+    public void Template_tree_is_built_before_any_of_it_wakes()
     {
         NewHost();
         var found = new List<bool>();

@@ -25,7 +25,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void YieldNull_WaitsExactlyOneFrame_AndTheFirstStepRunsAtOnce()
+    public void Yield_null_waits_exactly_one_frame_and_the_first_step_runs_at_once()
     {
         var (host, owner) = Setup();
         var log = new List<string>();
@@ -49,7 +49,7 @@ public class RoutineTests
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void OneSecondWait_TakesScaledOrRealTime(string kind, float timeScale, int frames)
+    public void One_second_wait_takes_scaled_or_real_time(string kind, float timeScale, int frames)
     {
         var (host, owner) = Setup();
         Time.TimeScale = timeScale;
@@ -67,7 +67,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ScaledWait_NeverEnds_WhileTimeIsStopped()
+    public void Scaled_wait_never_ends_while_time_is_stopped()
     {
         var (host, owner) = Setup();
         Time.TimeScale = 0f;
@@ -81,7 +81,7 @@ public class RoutineTests
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void Routine_StopsForGood_WhenItsBehaviourGoes(string how)
+    public void Routine_stops_for_good_when_its_behaviour_goes(string how)
     {
         var host = new HeadlessHost();
         var parent = new GameObject("parent");
@@ -113,7 +113,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Routine_OnInactiveBehaviour_DoesNotStart()
+    public void Routine_on_inactive_behaviour_does_not_start()
     {
         var (host, owner) = Setup();
         owner.Enabled = false;
@@ -134,7 +134,7 @@ public class RoutineTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Routine_StartedInAwake_Runs(bool builtInAScene)
+    public void Routine_started_in_awake_runs(bool builtInAScene)
     {
         var host = new HeadlessHost();
         StartsInAwake.Log.Clear();
@@ -152,7 +152,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void EndOfFrame_RunsAfterLateUpdateOfTheSameFrame()
+    public void End_of_frame_runs_after_late_update_of_the_same_frame()
     {
         var host = new HeadlessHost();
         var order = new List<string>();
@@ -172,7 +172,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void NestedRoutinesAndWaitUntil_ResumeTheirCaller()
+    public void Nested_routines_and_wait_until_resume_their_caller()
     {
         var (host, owner) = Setup();
         var log = new List<string>();
@@ -201,7 +201,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ExceptionInARoutine_EndsOnlyThatRoutine()
+    public void Exception_in_a_routine_ends_only_that_routine()
     {
         var (host, owner) = Setup();
         var sink = Log.Sink;
@@ -229,7 +229,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void FinishedRoutines_AreNotKeptByTheirOwner()
+    public void Finished_routines_are_not_kept_by_their_owner()
     {
         var (host, owner) = Setup();
         for (var i = 0; i < 200; i++)

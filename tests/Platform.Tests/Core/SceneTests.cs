@@ -19,7 +19,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void LoadAdditive_BuildsAndReportsNextFrame_NeverInsideTheCall()
+    public void Load_additive_builds_and_reports_next_frame_never_inside_the_call()
     {
         var host = HostWithLevel();
         var scenes = host.Engine.Scenes;
@@ -40,7 +40,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void Unload_DestroysTheScene_AndReportsNextFrame()
+    public void Unload_destroys_the_scene_and_reports_next_frame()
     {
         var host = HostWithLevel();
         var scenes = host.Engine.Scenes;
@@ -61,7 +61,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void PersistentObjects_SurviveTheUnloadOfTheirScene()
+    public void Persistent_objects_survive_the_unload_of_their_scene()
     {
         var host = new HeadlessHost();
         var scenes = host.Engine.Scenes;
@@ -85,7 +85,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void LoadsAndUnloadsQueuedInOneFrame_RunInOrder_AndOnesQueuedByCallbacksWaitAFrame()
+    public void Loads_and_unloads_queued_in_one_frame_run_in_order_and_ones_queued_by_callbacks_wait_a_frame()
     {
         var host = HostWithLevel("A");
         var scenes = host.Engine.Scenes;
@@ -104,7 +104,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void UnknownScene_IsRefused_AndUnloadingANotLoadedScene_StillReports()
+    public void Unknown_scene_is_refused_and_unloading_a_not_loaded_scene_still_reports()
     {
         var host = new HeadlessHost();
         var scenes = host.Engine.Scenes;
@@ -129,7 +129,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void TimeSinceLevelLoad_StartsAgainWhenASceneLoads()
+    public void Time_since_level_load_starts_again_when_a_scene_loads()
     {
         var host = HostWithLevel();
         host.RunFrames(30);

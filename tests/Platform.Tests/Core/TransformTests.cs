@@ -28,7 +28,7 @@ public class TransformTests
 
     [Theory]
     [MemberData(nameof(EulerMeanings))]
-    public void EulerAngles_TurnTheAxesAsInALeftHandedWorld(Vector3 euler, Vector3 forward, Vector3 up, Vector3 right)
+    public void Euler_angles_turn_the_axes_as_in_a_left_handed_world(Vector3 euler, Vector3 forward, Vector3 up, Vector3 right)
     {
         var t = new GameObject("t").Transform;
         t.EulerAngles = euler;
@@ -45,7 +45,7 @@ public class TransformTests
 
     [Theory]
     [MemberData(nameof(RoundTrips))]
-    public void EulerAngles_RoundTrip(Vector3 euler)
+    public void Euler_angles_round_trip(Vector3 euler)
     {
         var t = new GameObject("t").Transform;
         t.LocalEulerAngles = euler;
@@ -58,7 +58,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ChildWorldPose_ComposesParentThenChild()
+    public void Child_world_pose_composes_parent_then_child()
     {
         var parent = new GameObject("p").Transform;
         parent.Position = new Vector3(10, 0, 0);
@@ -78,7 +78,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void SettingWorldRotation_UnderARotatedParent_GivesThatWorldRotation()
+    public void Setting_world_rotation_under_a_rotated_parent_gives_that_world_rotation()
     {
         var parent = new GameObject("p").Transform;
         parent.EulerAngles = new Vector3(20, 70, 10);
@@ -92,7 +92,7 @@ public class TransformTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void SetParent_KeepsWorldOrLocalPose(bool worldStays)
+    public void Set_parent_keeps_world_or_local_pose(bool worldStays)
     {
         var parent = new GameObject("p").Transform;
         parent.Position = new Vector3(1, 2, 3);
@@ -121,7 +121,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Reparenting_UnderItsOwnChild_IsRefused()
+    public void Reparenting_under_its_own_child_is_refused()
     {
         var a = new GameObject("a").Transform;
         var b = new GameObject("b", a).Transform;
@@ -130,7 +130,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Rotate_TurnsInTheObjectsOwnFrame()
+    public void Rotate_turns_in_the_objects_own_frame()
     {
         var t = new GameObject("t").Transform;
         t.EulerAngles = new Vector3(0, 90, 0);

@@ -33,7 +33,7 @@ public sealed class DesktopAdapterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void AnEndlessSessionKeepsOnlyTheNewestEntriesInOrder(string name)
+    public void An_endless_session_keeps_only_the_newest_entries_in_order(string name)
     {
         (Action<int> add, Func<IReadOnlyList<string>> read) = Record(name);
         int total = RecentList<string>.DEFAULT_CAPACITY * 3 + 7;

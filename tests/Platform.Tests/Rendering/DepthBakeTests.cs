@@ -49,7 +49,7 @@ public class DepthBakeTests
     [InlineData(90f, 0f)]
     [InlineData(-135f, 0.37f)]
     [InlineData(0.5f, 0.999f)]
-    public void SphereLowersTheTexelsItCoversToItsInnerSideAndNothingElse(float yawDeg, float turns)
+    public void Sphere_lowers_the_texels_it_covers_to_its_inner_side_and_nothing_else(float yawDeg, float turns)
     {
         var (_, cam, map) = Setup(turns);
         var yaw = yawDeg * MathF.PI / 180f;
@@ -75,7 +75,7 @@ public class DepthBakeTests
     }
 
     [Fact]
-    public void ShapesNeverRaiseTheClayAndTheTargetIsNotCleared()
+    public void Shapes_never_raise_the_clay_and_the_target_is_not_cleared()
     {
         var (_, cam, map) = Setup();
         var row = RowOf(0f);
@@ -91,7 +91,7 @@ public class DepthBakeTests
     }
 
     [Fact]
-    public void SphereOnTheSeamCarvesBothEndsOfTheMap()
+    public void Sphere_on_the_seam_carves_both_ends_of_the_map()
     {
         // Column 0 starts at clay angle 0, which faces azimuth 0 with the wheel at rest.
         var (_, cam, map) = Setup();
@@ -103,7 +103,7 @@ public class DepthBakeTests
     }
 
     [Fact]
-    public void QuarterTurnOfTheWheelMovesTheNotchAQuarterOfTheMapOn()
+    public void Quarter_turn_of_the_wheel_moves_the_notch_a_quarter_of_the_map_on()
     {
         var turns = 0f;
         var (_, cam, map) = Setup();
@@ -123,7 +123,7 @@ public class DepthBakeTests
     }
 
     [Fact]
-    public void BallThroughTheAxisCarvesToTheAxis()
+    public void Ball_through_the_axis_carves_to_the_axis()
     {
         var (_, cam, map) = Setup();
         Sphere(new Vector3(0.2f, 0f, 0f), 1f);
@@ -133,7 +133,7 @@ public class DepthBakeTests
     }
 
     [Fact]
-    public void StampPressesItsSilhouetteFlatAndUnmirrored()
+    public void Stamp_presses_its_silhouette_flat_and_unmirrored()
     {
         var (_, cam, map) = Setup();
         // A mask solid on its right half only.
@@ -160,7 +160,7 @@ public class DepthBakeTests
     }
 
     [Fact]
-    public void CameraDrawsOncePerFixedStepAndOnlyItsLayers()
+    public void Camera_draws_once_per_fixed_step_and_only_its_layers()
     {
         var (host, cam, map) = Setup();
         var calls = 0;

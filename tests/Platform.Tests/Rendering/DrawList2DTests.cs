@@ -5,7 +5,7 @@ using Platform.Rendering;
 public class DrawList2DTests
 {
     [Fact]
-    public void Commands_AreThisFramesInOrder_AndTheListEmptiesNextFrame()
+    public void Commands_are_this_frames_in_order_and_the_list_empties_next_frame()
     {
         var host = new HeadlessHost();
         var tex = new Texture2D(4, 4);
@@ -38,7 +38,7 @@ public class DrawList2DTests
     }
 
     [Fact]
-    public void UnmatchedPopClip_IsIgnored()
+    public void Unmatched_pop_clip_is_ignored()
     {
         var host = new HeadlessHost();
         host.OnRender = _ =>
@@ -53,7 +53,7 @@ public class DrawList2DTests
     }
 
     [Fact]
-    public void Text_MeasuresEveryLine_AndEmptyTextDrawsNothing()
+    public void Text_measures_every_line_and_empty_text_draws_nothing()
     {
         var host = new HeadlessHost();
         host.OnRender = _ =>

@@ -9,7 +9,7 @@ public class FillBudgetTests
     }
 
     [Fact]
-    public void SlowFrames_StepDownToTheFloor_AndFittingFramesComeBackUp()
+    public void Slow_frames_step_down_to_the_floor_and_fitting_frames_come_back_up()
     {
         var budget = new FillBudget();
         Windows(budget, 40, 1);
@@ -24,7 +24,7 @@ public class FillBudgetTests
     }
 
     [Fact]
-    public void HitchesInsideAWindow_AndRestedFrames_MoveNothing()
+    public void Hitches_inside_a_window_and_rested_frames_move_nothing()
     {
         var budget = new FillBudget();
         for (var i = 0; i < FillBudget.WINDOW; i++)
@@ -39,7 +39,7 @@ public class FillBudgetTests
     }
 
     [Fact]
-    public void AFailedStepUp_WaitsTwiceAsLongBeforeTheNextTry()
+    public void A_failed_step_up_waits_twice_as_long_before_the_next_try()
     {
         var budget = new FillBudget();
         Windows(budget, 30, 2);

@@ -14,14 +14,14 @@ public class FontMetricsTests
     [InlineData("ü", 2384f, 1298f)]
     [InlineData("一", 2384f, 1087f)] // not in the font: drawn, and measured, as its question mark
     [InlineData("iiii", 54f, 48f)] // each advance truncated to whole pixels, as the window's rasteriser does
-    public void MeasuresAsTheWindowLaysTextOut(string text, float size, float width)
+    public void Measures_as_the_window_lays_text_out(string text, float size, float width)
     {
         var metrics = FontMetrics.Load(FontFile)!;
         Assert.Equal(width, metrics.Width(text, size));
     }
 
     [Fact]
-    public void WithoutAWindowTheFontFileMeasuresAndADamagedFileIsRefused()
+    public void Without_a_window_the_font_file_measures_and_a_damaged_file_is_refused()
     {
         Assert.Equal(FontMetrics.Load(FontFile)!.Measure("Done", 54f), DrawList2D.FontFileMeasure("Done", 54f, null));
         var bytes = File.ReadAllBytes(FontFile);

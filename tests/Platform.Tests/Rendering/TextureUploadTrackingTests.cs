@@ -5,7 +5,7 @@ namespace Platform.Tests.Rendering;
 public class TextureUploadTrackingTests
 {
     [Fact]
-    public void EachCopyCatchesUpWithTheTilesChangedSinceItWasWritten()
+    public void Each_copy_catches_up_with_the_tiles_changed_since_it_was_written()
     {
         // 70 × 40: three tiles across (the last 6 wide), two up (the top one 8 tall).
         var t = new Texture2D(70, 40);
@@ -35,7 +35,7 @@ public class TextureUploadTrackingTests
         Enumerable.Range(0, t.TilesX * t.TilesY).Where(k => t.TileChangedSince(k, version)).ToArray();
 
     [Fact]
-    public void DepthMapCountsEveryWayItChanges()
+    public void Depth_map_counts_every_way_it_changes()
     {
         var map = new DepthBakeMap(8, 4);
         var seen = map.Version;

@@ -14,7 +14,7 @@ public class WindowBackendMathTests
     [InlineData(540, 1200, 0, 120, 540, 960)]
     [InlineData(1, 1, 0, 0, 1, 2)]
     [InlineData(0, 0, 0, 0, 1, 2)]
-    public void GameArea_IsTheLargestCentred9By16Area(int w, int h, int x, int y, int aw, int ah)
+    public void Game_area_is_the_largest_centred9_by16_area(int w, int h, int x, int y, int aw, int ah)
     {
         var area = GameArea.Fit(w, h);
         // A degenerate window still gets a non-empty area rather than a division by zero.
@@ -30,7 +30,7 @@ public class WindowBackendMathTests
     [InlineData(1280, 1024, 0, 0, 1280, 1024)]
     [InlineData(540, 1200, 0, 120, 540, 960)]
     [InlineData(540, 960, 0, 0, 540, 960)]
-    public void Scene_FillsTheWidthOfAWiderWindow(int w, int h, int x, int y, int sw, int sh) =>
+    public void Scene_fills_the_width_of_a_wider_window(int w, int h, int x, int y, int sw, int sh) =>
         Assert.Equal(new GameArea(x, y, sw, sh), GameArea.Fit(w, h).Scene(w));
 
     [Theory]
@@ -42,7 +42,7 @@ public class WindowBackendMathTests
     [InlineData(1920, 1080, false, 3840, 2160)]
     [InlineData(3840, 2160, false, 3840, 2160)]
     [InlineData(0, 0, true, 1, 1)]
-    public void SceneTarget_FitsTheFillBudget(int w, int h, bool software, int tw, int th) =>
+    public void Scene_target_fits_the_fill_budget(int w, int h, bool software, int tw, int th) =>
         Assert.Equal((tw, th), RaylibRenderer.TargetSize(w, h, software));
 
     [Theory]
@@ -50,7 +50,7 @@ public class WindowBackendMathTests
     [InlineData(1920, 1080, true, 0.25, 480, 270)]
     [InlineData(540, 960, true, 0.5, 382, 679)]
     [InlineData(1920, 1080, false, 0.25, 1920, 1080)]
-    public void SceneTarget_TakesTheBudgetsShare(int w, int h, bool software, double share, int tw, int th) =>
+    public void Scene_target_takes_the_budgets_share(int w, int h, bool software, double share, int tw, int th) =>
         Assert.Equal((tw, th), RaylibRenderer.TargetSize(w, h, software, share));
 
     [Theory]
@@ -65,7 +65,7 @@ public class WindowBackendMathTests
     [InlineData("osx", null, false)]
     [InlineData("osx", "Apple Software Renderer", true)]
     [InlineData("osx", "Apple M2", false)]
-    public void SoftwareGl_IsDecidedPerOs(string os, string? renderer, bool software)
+    public void Software_gl_is_decided_per_os(string os, string? renderer, bool software)
     {
         var platform = System.Runtime.InteropServices.OSPlatform.Create(os.ToUpperInvariant());
         Assert.Equal(software, RaylibRenderer.IsSoftwareRenderer(platform, renderer));
@@ -74,7 +74,7 @@ public class WindowBackendMathTests
     }
 
     [Fact]
-    public void GameArea_MapsWindowPixelsToGamePixelsWithYUp_AndBack()
+    public void Game_area_maps_window_pixels_to_game_pixels_with_y_up_and_back()
     {
         var area = GameArea.Fit(1280, 1024);
         // The window's top-left of the game area is the game's top-left: (0, height).
@@ -88,7 +88,7 @@ public class WindowBackendMathTests
     [InlineData(0f, 0f, 5f)]
     [InlineData(1f, 2f, 4f)]
     [InlineData(-1.5f, 0.5f, 8f)]
-    public void GlMatrices_PutAWorldPointWhereTheRigSaysItIs(float x, float y, float z)
+    public void Gl_matrices_put_a_world_point_where_the_rig_says_it_is(float x, float y, float z)
     {
         _ = new HeadlessHost(540, 960);
         var go = new GameObject("cam");
@@ -111,7 +111,7 @@ public class WindowBackendMathTests
         RaylibRenderer.GlMatrices(rig, ScreenMetrics.Width / (float)ScreenMetrics.Height);
 
     [Fact]
-    public void Perspective_MapsNearAndFarToTheEdgesOfGlDepth()
+    public void Perspective_maps_near_and_far_to_the_edges_of_gl_depth()
     {
         var p = Matrix4x4.Transpose(RaylibRenderer.Perspective(40f, 0.5625f, 0.1f, 200f));
         float Depth(float d)
@@ -136,6 +136,6 @@ public class WindowBackendMathTests
 
     [Theory]
     [MemberData(nameof(Meshes))]
-    public void OnlyMeshesSafeForSixteenBitIndicesAreUploaded(string what, Mesh mesh, bool drawable) =>
+    public void Only_meshes_safe_for_sixteen_bit_indices_are_uploaded(string what, Mesh mesh, bool drawable) =>
         Assert.True(drawable == (RaylibRenderer.Check(mesh) is null), what);
 }

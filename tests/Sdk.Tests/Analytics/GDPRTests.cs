@@ -107,7 +107,7 @@ public sealed class GDPRTests : IDisposable
     [InlineData("Ch", true)]
     [InlineData("US", false)]
     [InlineData("us", false)]
-    public void RegionsOnTheListAnyCaseAndAnEmptyRegionAreInScope(string region, bool inScope)
+    public void Regions_on_the_list_any_case_and_an_empty_region_are_in_scope(string region, bool inScope)
     {
         GDPRManager manager = Start(region);
 
@@ -122,7 +122,7 @@ public sealed class GDPRTests : IDisposable
     [InlineData("DE", "", true, false)]
     [InlineData("US", "00000000-0000-0000-0000-000000000000", false, true)]
     [InlineData("US", REAL_ID, false, true)]
-    public void CanTrackNeedsTheDeviceAndTheAnswerInScopeAndNothingOutside(string region, string advertisingId, bool agreed, bool canTrack)
+    public void Can_track_needs_the_device_and_the_answer_in_scope_and_nothing_outside(string region, string advertisingId, bool agreed, bool canTrack)
     {
         Store(VERSION, agreed, 1000);
 
@@ -136,7 +136,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void TheAnonymousIdOfAnAllZeroDeviceIsAHashOfTheTime()
+    public void The_anonymous_id_of_an_all_zero_device_is_a_hash_of_the_time()
     {
         GDPRManager zero = Start(advertisingId: "00000000-0000-0000-0000-000000000000");
         Assert.Equal(Encryption.CalculateMD5Hash(m_fx.Sdk.Now.ToString(CultureInfo.InvariantCulture)), zero.GetAnonIDFA());
@@ -146,7 +146,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void TheDelayedCanTrackEventFollowsTwoSecondsLater()
+    public void The_delayed_can_track_event_follows_two_seconds_later()
     {
         Start("US");
         m_fx.Sdk.Host.RunSeconds(1.9f);
@@ -158,7 +158,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void WithTheBlockDisabledThePopUpNeverShowsAndConsentIsNotGiven()
+    public void With_the_block_disabled_the_pop_up_never_shows_and_consent_is_not_given()
     {
         Store(VERSION, true, 1000);
         GDPRManager manager = Start(settings: Block(enabled: false));
@@ -172,7 +172,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADataAssetNothingIsAskedAndConsentCountsAsGiven()
+    public void Without_a_data_asset_nothing_is_asked_and_consent_counts_as_given()
     {
         GDPRManager manager = Start(settings: Block(), del: new GDPRInterfaceStandIn(null, PopUpGDPR.Template));
 
@@ -191,7 +191,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void ThePopUpWaitsForTheLoadingScreenAndShowsOnceWithItsTexts()
+    public void The_pop_up_waits_for_the_loading_screen_and_shows_once_with_its_texts()
     {
         GDPRManager manager = Start(settings: Block(allowNoConsent: true));
         Assert.Null(ShownPopUp());
@@ -220,7 +220,7 @@ public sealed class GDPRTests : IDisposable
     [InlineData(true, "", true)]
     [InlineData(false, "", false)]
     [InlineData(true, ", \"idfaSettings\": {\"enabled\": true, \"delayGDPRshow\": true}", false)]
-    public void TheQuestionIsAskedWhenTheBackendsSettingsArriveAfterTheLoadingScreenClosed(bool loadingScreenClosed, string extra, bool asked)
+    public void The_question_is_asked_when_the_backends_settings_arrive_after_the_loading_screen_closed(bool loadingScreenClosed, string extra, bool asked)
     {
         GDPRManager manager = Start(settings: Block(enabled: false));
         if (loadingScreenClosed)
@@ -236,7 +236,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void TheIdentifierPromptBlockCanHoldThePopUpBackAtTheLoadingScreen()
+    public void The_identifier_prompt_block_can_hold_the_pop_up_back_at_the_loading_screen()
     {
         Start(settings: Block(extra: ", \"idfaSettings\": {\"enabled\": true, \"delayGDPRshow\": true}"));
 
@@ -246,7 +246,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void DecliningStoresFalseWithItsTimeSendsRefusedAndThePopUpDoesNotReturn()
+    public void Declining_stores_false_with_its_time_sends_refused_and_the_pop_up_does_not_return()
     {
         GDPRManager manager = Start(settings: Block(allowNoConsent: true));
         VMLoadEvents.SendLoadScreenClosedEvent();
@@ -277,7 +277,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void TheTickUnlocksAgreeingWhichShowsTheRevokeViewUntilClosed()
+    public void The_tick_unlocks_agreeing_which_shows_the_revoke_view_until_closed()
     {
         GDPRManager manager = Start(settings: Block());
         VMLoadEvents.SendLoadScreenClosedEvent();
@@ -310,7 +310,7 @@ public sealed class GDPRTests : IDisposable
     // What leaves the game before the answer, after agreeing, and after the agreement is revoked: the mandatory
     // named event always; the rest only while the player allows tracking.
     [Fact]
-    public void OnlyMandatoryAnalyticsLeaveUntilThePlayerAllowsTracking_AndStopAgainOnWithdrawal()
+    public void Only_mandatory_analytics_leave_until_the_player_allows_tracking_and_stop_again_on_withdrawal()
     {
         string mandatory = ", \"analyticsSampling\": {\"orvexMandatoryEvents\": [\"level_complete\"]}";
         GDPRManager manager = Start(settings: Block(extra: mandatory));
@@ -354,7 +354,7 @@ public sealed class GDPRTests : IDisposable
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("not a link", false)]
-    public void LinksOpenOnlyWebAddresses(string link, bool opened)
+    public void Links_open_only_web_addresses(string link, bool opened)
     {
         Start(settings: Block());
         VMLoadEvents.SendLoadScreenClosedEvent();
@@ -368,7 +368,7 @@ public sealed class GDPRTests : IDisposable
     [Theory]
     [InlineData(", \"privacyPolicyLink\": \"https://policies.example/spinform\"", "https://policies.example/spinform")]
     [InlineData("", GDPRData.DEFAULT_PRIVACY_POLICY_LINK)]
-    public void ThePrivacyLinkComesFromTheSettingsBlockOrTheAssetAndReadsInItsOwnColour(string link, string opened)
+    public void The_privacy_link_comes_from_the_settings_block_or_the_asset_and_reads_in_its_own_colour(string link, string opened)
     {
         Start(settings: "{\"gdpr\": {\"enabled\": true" + link + "}}");
         VMLoadEvents.SendLoadScreenClosedEvent();
@@ -394,7 +394,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void AnAdminRevokeClearsTheAnswerLeavingThePlayerAnsweredButNotConsenting()
+    public void An_admin_revoke_clears_the_answer_leaving_the_player_answered_but_not_consenting()
     {
         Store(VERSION, true, 2000);
         GDPRManager manager = Start(settings: Block());
@@ -418,7 +418,7 @@ public sealed class GDPRTests : IDisposable
     [InlineData(false, "consented", 1000L, "refused")]
     [InlineData(false, "consented", 2000L, null)]
     [InlineData(true, null, 0L, "consented")]
-    public void TheServerRecordIsBroughtInStepWhenItIsOlderAndDifferent(bool agreed, string? serverStatus, long serverTime, string? sent)
+    public void The_server_record_is_brought_in_step_when_it_is_older_and_different(bool agreed, string? serverStatus, long serverTime, string? sent)
     {
         Store(VERSION, agreed, 2000);
         GDPRManager manager = Start(settings: Block());
@@ -439,7 +439,7 @@ public sealed class GDPRTests : IDisposable
     [InlineData(null)]
     [InlineData("consented")]
     [InlineData("refused")]
-    public void AnUnansweredQuestionIsNeverSentAsRefusedOnlyTheAnswerIsSent(string? serverStatus)
+    public void An_unanswered_question_is_never_sent_as_refused_only_the_answer_is_sent(string? serverStatus)
     {
         GDPRManager manager = Start(settings: Block(allowNoConsent: true));
         manager.SetConsentRecord(serverStatus is null ? Record() : Record((VERSION, serverStatus, 1000)));
@@ -457,7 +457,7 @@ public sealed class GDPRTests : IDisposable
     }
 
     [Fact]
-    public void TheDeviceConsentIsStoredWithItsTimeAndSentOnEverySettingsUpdate()
+    public void The_device_consent_is_stored_with_its_time_and_sent_on_every_settings_update()
     {
         Start("US");
         long stored = m_fx.Sdk.Now;
@@ -481,7 +481,7 @@ public sealed class GDPRTextTests
     [InlineData("fr")]
     [InlineData("es")]
     [InlineData("pt")]
-    public void EveryTextOfTheConsentAssetAndPopUpIsInEachLanguageTable(string language)
+    public void Every_text_of_the_consent_asset_and_pop_up_is_in_each_language_table(string language)
     {
         var manager = new VMLocalisation.Localisation.LocalisationManager();
         Assert.True(manager.ReadLanguageFile(language));

@@ -31,7 +31,7 @@ public sealed class NamedEventTests : IDisposable
     [InlineData("{\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"a\"]}, {\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"b\"]}", "b", true, true)]
     [InlineData("{\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"b\"]}, {\"isWhiteList\": true, \"providers\": [\"Facebook\"], \"events\": [\"a\"]}", "b", true, false)]
     [InlineData("{\"isWhiteList\": true, \"providers\": [\"Orvex\", \"Facebook\"], \"events\": [\"a\"]}, {\"isWhiteList\": false, \"providers\": [\"Orvex\"], \"events\": [\"a\"]}", "a", false, true)]
-    public void SamplingListsFromTheSettingsDecideWhichProvidersGetAnEvent(string lists, string eventName, bool backend, bool facebook)
+    public void Sampling_lists_from_the_settings_decide_which_providers_get_an_event(string lists, string eventName, bool backend, bool facebook)
     {
         AnalyticsHandler handler = Start("p1");
         m_fx.ReceiveSettings(Sampling(lists));
@@ -43,7 +43,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void ListsArriveWithTheFirstSettingsUpdateOnly()
+    public void Lists_arrive_with_the_first_settings_update_only()
     {
         AnalyticsHandler handler = Start("p1");
         m_fx.ReceiveSettings(Sampling("{\"isWhiteList\": false, \"providers\": [\"Facebook\"], \"events\": [\"a\"]}"));
@@ -66,7 +66,7 @@ public sealed class NamedEventTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FilterCases))]
-    public void TextParametersLoseSlashesHyphensAndSpacesOtherValuesArriveUnchanged(object given, object expected)
+    public void Text_parameters_lose_slashes_hyphens_and_spaces_other_values_arrive_unchanged(object given, object expected)
     {
         AnalyticsHandler handler = Start("p1");
 
@@ -80,7 +80,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void TheThirtiethEventSendsOneBatchOfThirtyInOrder()
+    public void The_thirtieth_event_sends_one_batch_of_thirty_in_order()
     {
         m_fx.Sdk.Now = 1_700_000_123_000;
         AnalyticsHandler handler = Start("p1");
@@ -105,7 +105,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void EventsBeforeLoginArePagedAndSentThenDeletedAfterTheNextSettingsUpdate()
+    public void Events_before_login_are_paged_and_sent_then_deleted_after_the_next_settings_update()
     {
         AnalyticsHandler handler = Start(null);
         handler.SendEvent("first");
@@ -126,7 +126,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedPageIsSkippedAndTheOthersStillGoOut()
+    public void A_damaged_page_is_skipped_and_the_others_still_go_out()
     {
         AnalyticsHandler handler = Start(null);
         handler.SendEvent("lost");
@@ -144,7 +144,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void ChangingThePlayerFlushesTheOldProvidersAndKeepsTheirPages()
+    public void Changing_the_player_flushes_the_old_providers_and_keeps_their_pages()
     {
         AnalyticsHandler handler = Start(null);
         handler.SendEvent("paged");
@@ -162,7 +162,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void PagesOfAnEarlierRunAreSentByTheNextOne()
+    public void Pages_of_an_earlier_run_are_sent_by_the_next_one()
     {
         AnalyticsHandler first = Start(null);
         first.SendEvent("offline");
@@ -178,7 +178,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void EventsBufferedInMemoryReachTheQueueWithinOneFlushInterval()
+    public void Events_buffered_in_memory_reach_the_queue_within_one_flush_interval()
     {
         AnalyticsHandler handler = Start("p1");
         handler.SendEvent("level_end");
@@ -191,7 +191,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void AFailedBatchGoesOutAgainOnAGrowingBackOff_AndAtOnceAfterOneGetsThrough()
+    public void A_failed_batch_goes_out_again_on_a_growing_back_off_and_at_once_after_one_gets_through()
     {
         AnalyticsHandler handler = Start("p1");
         ServerAnalytics.Resend.Random = new Random(3);
@@ -227,7 +227,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void OfflinePagesAreBounded_TheOldestDroppedFirst()
+    public void Offline_pages_are_bounded_the_oldest_dropped_first()
     {
         AnalyticsHandler handler = Start(null);
         for (int i = 0; i < AnalyticLocalStorage.MAX_NAMED_EVENT_PAGES + 2; i++)
@@ -245,7 +245,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void APageWrittenAfterTheLastPreferencesFlushIsStillFoundByTheNextRun()
+    public void A_page_written_after_the_last_preferences_flush_is_still_found_by_the_next_run()
     {
         AnalyticsHandler first = Start(null);
         first.SendEvent("before the kill");
@@ -273,7 +273,7 @@ public sealed class NamedEventTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailedAnswers))]
-    public void ABatchTheBackendFailsIsKeptAndSentAgainAsTheSameRequestWithTheNextSettingsUpdate(Dictionary<string, object?> error)
+    public void A_batch_the_backend_fails_is_kept_and_sent_again_as_the_same_request_with_the_next_settings_update(Dictionary<string, object?> error)
     {
         AnalyticsHandler handler = Start("p1");
         handler.SendEvent("kept");
@@ -305,7 +305,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void AProviderThatThrowsDoesNotStopTheOthers()
+    public void A_provider_that_throws_does_not_stop_the_others()
     {
         var handler = new AnalyticsHandler();
         handler.RegisterProvider(new ThrowingProvider());
@@ -323,7 +323,7 @@ public sealed class NamedEventTests : IDisposable
     [InlineData(1, "plain", true)]
     [InlineData(0, "plain", false)]
     [InlineData(0, "must", true)]
-    public void WithRecordingOffOnlyTheMandatoryEventsAreKept(int record, string eventName, bool kept)
+    public void With_recording_off_only_the_mandatory_events_are_kept(int record, string eventName, bool kept)
     {
         Prefs.Current.SetInt(AnalyticsHandler.PREF_RECORDANALYTICS, record);
         m_fx.ReceiveSettings("{\"analyticsSampling\": {\"orvexMandatoryEvents\": [\"must\"]}}");
@@ -335,7 +335,7 @@ public sealed class NamedEventTests : IDisposable
     }
 
     [Fact]
-    public void DisabledEventsStopEverythingButTheSendOfWhatIsCached()
+    public void Disabled_events_stop_everything_but_the_send_of_what_is_cached()
     {
         AnalyticsHandler handler = Start("p1");
         handler.SendEvent("before");
@@ -354,7 +354,7 @@ public sealed class SessionTimeTests : IDisposable
     public void Dispose() => m_fx.Dispose();
 
     [Fact]
-    public void EachSessionIsCountedOnceInTheSessionTimeOfTheEventsLoggedAtItsEnd()
+    public void Each_session_is_counted_once_in_the_session_time_of_the_events_logged_at_its_end()
     {
         // A registry of its own, with usage statistics the fixture's does not have.
         m_fx.Sdk.Start();

@@ -44,7 +44,7 @@ public sealed class StartUpAndOverlayTests : IDisposable
         ((AnalyticsManager)bootstrap.m_analyticsManager!).Debug!.EventList.Select(r => r["event_info_type"] as string);
 
     [Fact]
-    public void StartUpRegistersBothPipelinesAndConsentAndConnectsAttributionWithTheShippedKey()
+    public void Start_up_registers_both_pipelines_and_consent_and_connects_attribution_with_the_shipped_key()
     {
         Bootstrap bootstrap = Boot();
 
@@ -60,7 +60,7 @@ public sealed class StartUpAndOverlayTests : IDisposable
     }
 
     [Fact]
-    public void ALaterLaunchSendsNoSecondInstallRecord()
+    public void A_later_launch_sends_no_second_install_record()
     {
         Boot();
         m_sdk.Host.Engine.Shutdown();
@@ -80,7 +80,7 @@ public sealed class StartUpAndOverlayTests : IDisposable
     [InlineData("[\"ABCDEFGHIJKLMNOPQRSTUVWXYZ012345\"]", null)]
     [InlineData("{\"apiKey\": ", null)]
     [InlineData(null, null)]
-    public void TheAttributionKeyIsThirtyTwoUpperCaseLettersAndDigitsOrNothing(string? file, string? key)
+    public void The_attribution_key_is_thirty_two_upper_case_letters_and_digits_or_nothing(string? file, string? key)
     {
         Assert.Equal(key, AttributionSettings.ParseApiKey(file));
 
@@ -97,7 +97,7 @@ public sealed class StartUpAndOverlayTests : IDisposable
     }
 
     [Fact]
-    public void TheOverlayIsOffUntilF3AndShowsTheLatestTrafficWithoutSecrets()
+    public void The_overlay_is_off_until_F3_and_shows_the_latest_traffic_without_secrets()
     {
         Boot();
         AnalyticsDebugLog.Events.Clear();
@@ -130,7 +130,7 @@ public sealed class StartUpAndOverlayTests : IDisposable
     }
 
     [Fact]
-    public void TheLogsKeepOnlyTheNewestLines()
+    public void The_logs_keep_only_the_newest_lines()
     {
         var log = new AnalyticsLog(3);
         foreach (string line in new[] { "a", "b", "c", "d" })

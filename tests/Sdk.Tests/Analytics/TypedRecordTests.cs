@@ -66,7 +66,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstLaunchSendsOnePlayerInstallRecordAndLaterLaunchesNone()
+    public void The_first_launch_sends_one_player_install_record_and_later_launches_none()
     {
         AnalyticsManager first = Start();
         Assert.Equal(["player_install"], Types(first));
@@ -84,7 +84,7 @@ public sealed class TypedRecordTests : IDisposable
     private bool InstallFlag() => m_fx.Save.GetBool(BucketAnalytics.SENT_PLAYER_INSTALL_EVENT, null, false);
 
     [Fact]
-    public void RecordsLoggedBeforeADocumentSwitchesTheCollectionOnAreKeptOnDiskAndSentThen()
+    public void Records_logged_before_a_document_switches_the_collection_on_are_kept_on_disk_and_sent_then()
     {
         m_fx.Server.Live = true;
         m_fx.Server.PlayerId = "p9";
@@ -117,7 +117,7 @@ public sealed class TypedRecordTests : IDisposable
     [InlineData(120_000L, true)]
     [InlineData(120_001L, false)]
     [InlineData(3_600_000L, false)]
-    public void ResumingWithinTwoMinutesKeepsTheSessionId(long awayMs, bool kept)
+    public void Resuming_within_two_minutes_keeps_the_session_id(long awayMs, bool kept)
     {
         AnalyticsManager manager = Start();
         string before = manager.GetGameSessionID();
@@ -134,7 +134,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void ANewSessionIdIsTheMd5OfVendorIdAndTime()
+    public void A_new_session_id_is_the_md5_of_vendor_id_and_time()
     {
         m_fx.Save.SetString(BucketDevice.VENDOR_ID, null, "VENDOR");
         AnalyticsManager manager = Start();
@@ -143,7 +143,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void RecordsCarryTheCommonFieldsAndTheSpecialOnesOfTheMomentTheyAreTaken()
+    public void Records_carry_the_common_fields_and_the_special_ones_of_the_moment_they_are_taken()
     {
         m_fx.Save.SetString(BucketDevice.VENDOR_ID, null, "VENDOR");
         AnalyticsManager manager = Start();
@@ -170,7 +170,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void OpenRecordsAreJoinedByTheLatestIdOfTheirKeyAndSentWhenClosed()
+    public void Open_records_are_joined_by_the_latest_id_of_their_key_and_sent_when_closed()
     {
         AnalyticsManager manager = Start();
         var first = new PlayerPopupSchema("PopUpSettings");
@@ -206,7 +206,7 @@ public sealed class TypedRecordTests : IDisposable
     [Theory]
     [InlineData(false, "Close")]
     [InlineData(true, "Not Now")]
-    public void APopUpsRecordIsOpenWhileItIsShownAndSentWithItsCloseType(bool decline, string closeType)
+    public void A_pop_ups_record_is_open_while_it_is_shown_and_sent_with_its_close_type(bool decline, string closeType)
     {
         AnalyticsManager manager = Start();
         PopUpProbe popUp = VMCore.UI.PopUpBase.ShowPopup<PopUpProbe>(s_probe, null)!;
@@ -226,7 +226,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void AKeyedRecordAddedWhileItsKeyIsTakenReturnsMinusOneAndIsNotStored()
+    public void A_keyed_record_added_while_its_key_is_taken_returns_minus_one_and_is_not_stored()
     {
         AnalyticsManager manager = Start();
         var held = new GenericEvent("held");
@@ -243,7 +243,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void GenericParametersAreNamedByKindAndIndexAndIndexesAboveFourAreIgnored()
+    public void Generic_parameters_are_named_by_kind_and_index_and_indexes_above_four_are_ignored()
     {
         var record = new GenericEvent("");
         record.SetEventName("named");
@@ -262,7 +262,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void AGenericEventOpenedAndClosedAtOnceKeepsOnlyTheNonEmptyTexts()
+    public void A_generic_event_opened_and_closed_at_once_keeps_only_the_non_empty_texts()
     {
         AnalyticsManager manager = Start();
 
@@ -279,7 +279,7 @@ public sealed class TypedRecordTests : IDisposable
     [InlineData(true, "", BACKEND + "collect")]
     [InlineData(true, "https://collect.example/events", "https://collect.example/events")]
     [InlineData(false, "", null)]
-    public void RecordsAreBatchedByCountToSendAndPostedOnlyInTheLiveEnvironment(bool live, string apiEndPoint, string? url)
+    public void Records_are_batched_by_count_to_send_and_posted_only_in_the_live_environment(bool live, string apiEndPoint, string? url)
     {
         m_fx.Server.Live = live;
         m_fx.Server.PlayerId = "p9";
@@ -312,11 +312,11 @@ public sealed class TypedRecordTests : IDisposable
     [InlineData(null, false, "https://live.example/", "https://built.example/collect", "https://built.example/collect")]
     [InlineData(null, false, "https://live.example/", "", "https://live.example/collect")]
     [InlineData(null, false, "", "", "")]
-    public void TheCollectionFollowsTheBackendGivenOnTheCommandLineUnlessTheSettingsNameOne(string? configured, bool backendGiven, string liveBaseUrl, string builtIn, string expected) =>
+    public void The_collection_follows_the_backend_given_on_the_command_line_unless_the_settings_name_one(string? configured, bool backendGiven, string liveBaseUrl, string builtIn, string expected) =>
         Assert.Equal(expected, FirehoseProvider.CollectionAddress(configured, backendGiven, liveBaseUrl, builtIn));
 
     [Fact]
-    public void WhileSuspendingRecordsWaitAndThePauseSendsThemWithTheSessionEnd()
+    public void While_suspending_records_wait_and_the_pause_sends_them_with_the_session_end()
     {
         m_fx.Server.Live = true;
         Firehose(2);
@@ -333,7 +333,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void RecordsStoredByOlderBuildsGoOutWithTheNextBatchAndAreCleared()
+    public void Records_stored_by_older_builds_go_out_with_the_next_batch_and_are_cleared()
     {
         m_fx.Save.SetInt(BucketAnalyticsProviderLocalStorage.ITEM_COUNT, null, 2);
         m_fx.Save.SetString(BucketAnalyticsProviderLocalStorage.ITEM_JSON, "0", "{\"event_info_type\": \"old\", \"game_player_id\": \"\"}");
@@ -354,7 +354,7 @@ public sealed class TypedRecordTests : IDisposable
     [Theory]
     [InlineData(500, "500")]
     [InlineData(null, "-2")]
-    public void AFailedPostIsReportedToTheCrashReporter(int? code, string shown)
+    public void A_failed_post_is_reported_to_the_crash_reporter(int? code, string shown)
     {
         m_fx.Save.SetString(BucketDevice.VENDOR_ID, null, "VENDOR");
         m_fx.Server.Live = true;
@@ -378,7 +378,7 @@ public sealed class TypedRecordTests : IDisposable
     [InlineData(-101, true)]
     [InlineData(429, true)]
     [InlineData(400, false)]
-    public void AFailedPostIsKeptOnDiskAndSentAgainAfterItsBackOff(int code, bool kept)
+    public void A_failed_post_is_kept_on_disk_and_sent_again_after_its_back_off(int code, bool kept)
     {
         m_fx.Server.Live = true;
         Firehose(1);
@@ -407,7 +407,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void RecordsHeldInMemoryReachDiskWithinOneFlushInterval()
+    public void Records_held_in_memory_reach_disk_within_one_flush_interval()
     {
         AnalyticsManager manager = Start();
         manager.FlushSession();
@@ -428,7 +428,7 @@ public sealed class TypedRecordTests : IDisposable
     [InlineData(1080, 1920, 400f, 5.507f, "MOBILE")]
     [InlineData(1536, 2048, 300f, 8.533f, "TABLET")]
     [InlineData(1080, 1620, 288.4f, 6.751f, "TABLET")]
-    public void ACreatedPlayerIsATabletAboveSixAndThreeQuarterInches(int width, int height, float dpi, float inches, string type)
+    public void A_created_player_is_a_tablet_above_six_and_three_quarter_inches(int width, int height, float dpi, float inches, string type)
     {
         var record = new PlayerCreatedSchema(null, ["s1", "s2"], "model", "os", dpi, width, height, 4096, "x64");
 
@@ -441,7 +441,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void TheAudioAndHapticsSwitchesAreLoggedAsInteractionRecords()
+    public void The_audio_and_haptics_switches_are_logged_as_interaction_records()
     {
         AnalyticsManager manager = Start();
         var audio = new AudioManager();
@@ -457,7 +457,7 @@ public sealed class TypedRecordTests : IDisposable
     }
 
     [Fact]
-    public void EveryCatalogueEntryHasTheWireNameOfItsClass()
+    public void Every_catalogue_entry_has_the_wire_name_of_its_class()
     {
         foreach (Type entry in typeof(AnalyticParameterTypes).GetNestedTypes())
         {

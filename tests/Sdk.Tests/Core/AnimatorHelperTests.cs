@@ -34,7 +34,7 @@ public class AnimatorHelperTests
     [Theory]
     [InlineData(true, 0.75f, "first")]
     [InlineData(false, 0.25f, "second")]
-    public void CheckIsPlayingFirstLeavesARunningStateAlone(bool check, float timeAfter, string finisher)
+    public void Check_is_playing_first_leaves_a_running_state_alone(bool check, float timeAfter, string finisher)
     {
         var (host, helper) = Make<AnimatorHelper>();
         var calls = new List<string>();
@@ -48,7 +48,7 @@ public class AnimatorHelperTests
     }
 
     [Fact]
-    public void AReversalMidWayContinuesFromWhereItIsAndFinishesAtTheStart()
+    public void A_reversal_mid_way_continues_from_where_it_is_and_finishes_at_the_start()
     {
         var (host, helper) = Make<AnimatorHelper>();
         var ended = new List<string>();
@@ -67,7 +67,7 @@ public class AnimatorHelperTests
     }
 
     [Fact]
-    public void CrossFadeAndLayerArePassedOn()
+    public void Cross_fade_and_layer_are_passed_on()
     {
         var (host, helper) = Make<AnimatorHelper>();
         helper.Play("ZoomIn", null, 0f, false, 0.25f);
@@ -78,7 +78,7 @@ public class AnimatorHelperTests
     }
 
     [Fact]
-    public void AStateThatCannotPlayCallsBackAtOnce()
+    public void A_state_that_cannot_play_calls_back_at_once()
     {
         var (_, helper) = Make<AnimatorHelper>();
         var called = 0;
@@ -92,7 +92,7 @@ public class AnimatorHelperTests
     }
 
     [Fact]
-    public void APopUpAnimatesWhileTheGameIsPaused()
+    public void A_pop_up_animates_while_the_game_is_paused()
     {
         var (host, popup) = Make<UIAnimator>();
         Assert.True(popup.HasState("Outro"));

@@ -42,7 +42,7 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
-    public void ExecutionOrderObjectsWakeAfterEveryServiceExistsInListOrder()
+    public void Execution_order_objects_wake_after_every_service_exists_in_list_order()
     {
         LocalNotifications.Reset();
         Probe.Seen.Clear();
@@ -66,7 +66,7 @@ public sealed class BootstrapTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheInputGateExistsOnlyWithAnInputInterface(bool withInterface)
+    public void The_input_gate_exists_only_with_an_input_interface(bool withInterface)
     {
         var go = new GameObject("Bootstrap");
         go.SetActive(false);
@@ -83,7 +83,7 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
-    public void ASecondBootstrapDestroysItsObjectAndRunsNoStep()
+    public void A_second_bootstrap_destroys_its_object_and_runs_no_step()
     {
         Bootstrap first = StartBootstrap();
         m_sdk.Host.Frame();
@@ -134,7 +134,7 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
-    public void PauseAndQuitReachTheServicesInOrderBracketedByTheCoreEvents()
+    public void Pause_and_quit_reach_the_services_in_order_bracketed_by_the_core_events()
     {
         Bootstrap bootstrap = StartBootstrap();
         m_sdk.Host.Frame();
@@ -189,7 +189,7 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSetThroughTheFacadeSurviveAQuitAndRestart()
+    public void Values_set_through_the_facade_survive_a_quit_and_restart()
     {
         StartBootstrap();
         m_sdk.Host.Frame();
@@ -214,7 +214,7 @@ public sealed class BootstrapTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("{\"http://a\": {\"url\": 5}}")]
     [InlineData("[1, 2]")]
-    public void AnUnreadableWebResourcesListIsDeletedAndStartsEmpty(string content)
+    public void An_unreadable_web_resources_list_is_deleted_and_starts_empty(string content)
     {
         string path = Path.Combine(m_sdk.Folder, WebResourcesManager.FILE_NAME);
         File.WriteAllText(path, content);
@@ -225,7 +225,7 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
-    public void AReadableWebResourcesListIsKept()
+    public void A_readable_web_resources_list_is_kept()
     {
         string path = Path.Combine(m_sdk.Folder, WebResourcesManager.FILE_NAME);
         File.WriteAllText(path, "{\"http://a/b.png\": {\"url\": \"http://a/b.png\", \"timeStamp\": 1700000000000, \"format\": \"png\"}}");

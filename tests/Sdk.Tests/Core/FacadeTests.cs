@@ -11,7 +11,7 @@ public sealed class FacadeTests : IDisposable
     public void Dispose() => m_sdk.Dispose();
 
     [Fact]
-    public void WithNothingRegisteredEveryCallIsSafeAndGivesItsDefault()
+    public void With_nothing_registered_every_call_is_safe_and_gives_its_default()
     {
         Assert.Null(Velmor.GetGameSettings());
         Assert.True(Velmor.CheckCanPlay(null));
@@ -30,7 +30,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void RewardAdAlwaysSucceedsAtOnce()
+    public void Reward_ad_always_succeeds_at_once()
     {
         int success = 0, fail = 0;
         Velmor.ShowRewardAd("level_end", () => success++, () => fail++);
@@ -44,7 +44,7 @@ public sealed class FacadeTests : IDisposable
     [InlineData(null, 4, 4)]
     [InlineData(10, 4, 14)]
     [InlineData(10, -15, -5)]
-    public void IncrementAndSetIntStoresAndReturnsTheNewValue(int? stored, int increment, int expected)
+    public void Increment_and_set_int_stores_and_returns_the_new_value(int? stored, int increment, int expected)
     {
         using var save = new SaveDataFixture();
         Umbrella.InitialiseCoreUmbrella(save.Manager, null, null, null, null, null, null, null, null);
@@ -58,7 +58,7 @@ public sealed class FacadeTests : IDisposable
     [InlineData("Level {0} of {1}", "Level 3 of 9")]
     [InlineData("Broken {0", "Broken {0")]
     [InlineData("{5}", "{5}")]
-    public void LocalisedTextFormatsAndABadFormatComesBackUnformatted(string text, string expected)
+    public void Localised_text_formats_and_a_bad_format_comes_back_unformatted(string text, string expected)
     {
         Umbrella.InitialiseLocalisationUmbrella(new OneText(text));
         Assert.Equal(expected, Velmor.GetLocalisedText("key", 3, 9));
@@ -70,7 +70,7 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstRegistrationWins()
+    public void The_first_registration_wins()
     {
         var first = new VMGameSettings.GameSettingsManager();
         first.Initialise(null);

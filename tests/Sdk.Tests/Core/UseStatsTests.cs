@@ -32,7 +32,7 @@ public sealed class UseStatsTests : IDisposable
     }
 
     [Fact]
-    public void PerVersionCountersResetOnTheFirstBootOfANewVersion()
+    public void Per_version_counters_reset_on_the_first_boot_of_a_new_version()
     {
         UseStatsManager stats = Boot("1.0");
         stats.DoOnApplicationPause(false);
@@ -61,7 +61,7 @@ public sealed class UseStatsTests : IDisposable
     [InlineData(1000, false)]
     [InlineData(1001, true)]
     [InlineData(60000, true)]
-    public void SessionLengthIsReportedFrom1001Milliseconds(long sessionMs, bool reported)
+    public void Session_length_is_reported_from1001_milliseconds(long sessionMs, bool reported)
     {
         UseStatsManager stats = Boot("1.0");
         long start = m_sdk.Now;
@@ -80,7 +80,7 @@ public sealed class UseStatsTests : IDisposable
     }
 
     [Fact]
-    public void AccumulatedTimeCountsOnlyUnpausedTime()
+    public void Accumulated_time_counts_only_unpaused_time()
     {
         UseStatsManager stats = Boot("1.0");
         m_sdk.Now += 3000;
@@ -96,7 +96,7 @@ public sealed class UseStatsTests : IDisposable
     }
 
     [Fact]
-    public void DamagedInstallTimeDoesNotThrow()
+    public void Damaged_install_time_does_not_throw()
     {
         UseStatsManager stats = Boot("1.0");
         m_save.Manager.SetLong(BucketUseStats.STATS_INSTALL_TIME, null, long.MaxValue);
@@ -104,7 +104,7 @@ public sealed class UseStatsTests : IDisposable
     }
 
     [Fact]
-    public void RecordANewPlayCountsAndAnnounces()
+    public void Record_a_new_play_counts_and_announces()
     {
         UseStatsManager stats = Boot("1.0");
         int announced = 0;
@@ -141,7 +141,7 @@ public sealed class UseStatsTests : IDisposable
     [InlineData(false, true, "off", 5, true)]
     [InlineData(false, true, "on", 0, true)]
     [InlineData(false, true, "on", 1, false)]
-    public void CheckCanPlayBlocksOnlyOfflineWithTheBlockEnabledAndThresholdsMet(bool online, bool hasTemplate, string block, int plays, bool canPlay)
+    public void Check_can_play_blocks_only_offline_with_the_block_enabled_and_thresholds_met(bool online, bool hasTemplate, string block, int plays, bool canPlay)
     {
         DeviceInfo.SetReachability(() => online);
         UseStatsManager stats = Boot("1.0");

@@ -44,7 +44,7 @@ public sealed class SimpleBankTests : IDisposable
     }
 
     [Fact]
-    public void BalanceIsSavedOnEveryChangeAndReadBackAtInit()
+    public void Balance_is_saved_on_every_change_and_read_back_at_init()
     {
         SimpleBank bank = NewBank();
         bank.AddMoney(300, "none", "collect");
@@ -60,7 +60,7 @@ public sealed class SimpleBankTests : IDisposable
     [InlineData(0, 1, false, 0)]
     [InlineData(500, 500, true, 0)]
     [InlineData(500, 501, false, 500)]
-    public void PurchaseTakesTheCostOnlyWhenCovered(long balance, long cost, bool succeeds, long after)
+    public void Purchase_takes_the_cost_only_when_covered(long balance, long cost, bool succeeds, long after)
     {
         SimpleBank bank = NewBank();
         bank.OverrideMoney(balance);
@@ -76,14 +76,14 @@ public sealed class SimpleBankTests : IDisposable
     [InlineData(100L, null, false)]
     [InlineData(100L, "", true)]
     [InlineData(100L, "none", true)]
-    public void EarningIsReportedOnlyForAPositiveAmountWithAContext(long amount, string? context, bool reported)
+    public void Earning_is_reported_only_for_a_positive_amount_with_a_context(long amount, string? context, bool reported)
     {
         NewBank().AddMoney(amount, context, "collect");
         Assert.Equal(reported, m_analytics.Generic.Any(e => e.name == SimpleBank.EARNED_EVENT));
     }
 
     [Fact]
-    public void ABalanceAbove2To31KeepsItsValueAndSendsTruncated32BitParameters()
+    public void A_balance_above2_to31_keeps_its_value_and_sends_truncated32_bit_parameters()
     {
         m_save.Manager.SetInt(SimpleBank.PROGRESS_LEVEL_KEY, null, 6);
         m_save.Manager.SetInt(SimpleBank.PROGRESS_STAGE_KEY, null, 2);

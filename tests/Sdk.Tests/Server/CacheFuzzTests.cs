@@ -17,7 +17,7 @@ public sealed class CacheFuzzTests : IDisposable
     [InlineData(Damage.FLIPPED_BYTES)]
     [InlineData(Damage.LENGTH_PREFIX)]
     [InlineData(Damage.DAMAGED_GRAPH)]
-    public void DamagedNewestFile_NeverCrashes_AndFallsBackToThePreviousGeneration(Damage damage)
+    public void Damaged_newest_file_never_crashes_and_falls_back_to_the_previous_generation(Damage damage)
     {
         for (int i = 0; i < 12; i++)
             m_f.Store(BackendFixture.Item("x" + i, "filler " + i));

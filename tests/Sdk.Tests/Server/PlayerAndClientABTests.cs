@@ -36,7 +36,7 @@ public sealed class ClientABTests : IDisposable
     }
 
     [Fact]
-    public void Weights1And3_GiveTheFirstGroupAboutAQuarterOfTheDraws()
+    public void Weights1_and3_give_the_first_group_about_a_quarter_of_the_draws()
     {
         var system = System();
         var test = Test("t", true, 1f, 3f);
@@ -53,7 +53,7 @@ public sealed class ClientABTests : IDisposable
     }
 
     [Fact]
-    public void AllWeightsZero_AlwaysPicksTheFirstGroup()
+    public void All_weights_zero_always_picks_the_first_group()
     {
         var system = System();
         for (int i = 0; i < 100; i++)
@@ -64,7 +64,7 @@ public sealed class ClientABTests : IDisposable
     }
 
     [Fact]
-    public void Assignment_SkipsOptedOutAndUnnamedTests_AndKeepsTheClientId()
+    public void Assignment_skips_opted_out_and_unnamed_tests_and_keeps_the_client_id()
     {
         var system = System(Test("on", true, 1f), Test("off", false, 1f), Test("", true, 1f));
         var sent = system.AssignGroups();
@@ -76,7 +76,7 @@ public sealed class ClientABTests : IDisposable
     }
 
     [Fact]
-    public void ACreationAfterAFailedOne_SendsTheStoredGroupsWithTheNewOnes()
+    public void A_creation_after_a_failed_one_sends_the_stored_groups_with_the_new_ones()
     {
         // The first creation drew "old" (weights 0, 1: group B) and then failed; its draw is stored but never arrived.
         Assert.NotNull(System(Test("old", true, 0f, 1f)).AssignGroups());
@@ -102,7 +102,7 @@ public sealed class PlayerHandlerTests : IDisposable
     [Theory]
     [InlineData("machine-1", false)]
     [InlineData("n/a", true)]
-    public void VendorId_IsHashedOrRandom_AndStaysTheSameAcrossRuns(string deviceId, bool random)
+    public void Vendor_id_is_hashed_or_random_and_stays_the_same_across_runs(string deviceId, bool random)
     {
         var handler = new PlayerHandler { DeviceIdSource = () => deviceId };
         handler.Initialise(m_c.Server, null, m_save.Manager);
@@ -138,7 +138,7 @@ public sealed class PlayerHandlerTests : IDisposable
     [InlineData("00000000-0000-0000-0000-000000000000", null, false, true)]
     [InlineData("abcd-1234", null, true, true)]
     [InlineData("abcd-1234", "ABCD-1234", false, false)]
-    public void AdvertisingId_AllZeroNeverSent_SameHashSendsNothing(string identifier, string? storedIdentifier, bool sent, bool recorded)
+    public void Advertising_id_all_zero_never_sent_same_hash_sends_nothing(string identifier, string? storedIdentifier, bool sent, bool recorded)
     {
         var (handler, records) = WithPlayer(storedIdentifier is null ? null : Encryption.CalculateMD5Hash(storedIdentifier));
         handler.OnAdvertisingIdentifierReceived(identifier, true, null);
@@ -160,7 +160,7 @@ public sealed class PlayerHandlerTests : IDisposable
     [Theory]
     [InlineData("signing key", "POST", "users")]
     [InlineData("preferences", "GET", "users/p1")]
-    public void LaterStart_AfterALostFile_FetchesOrCreatesThePlayerAsTheFilesAllow(string lost, string method, string path)
+    public void Later_start_after_a_lost_file_fetches_or_creates_the_player_as_the_files_allow(string lost, string method, string path)
     {
         m_c.Files.Prefs.Save();
         string install = m_c.Server.AuthDetails.authInstallId;
@@ -188,7 +188,7 @@ public sealed class PlayerHandlerTests : IDisposable
     }
 
     [Fact]
-    public void LaterStart_FetchesThePlayerWithItsIds_AndKeepsTheSegments()
+    public void Later_start_fetches_the_player_with_its_ids_and_keeps_the_segments()
     {
         var (handler, _) = WithPlayer(null);
         var get = m_c.Sent[0].request;

@@ -17,7 +17,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void Get_SendsTheSignedEnvelopeAsAQuery()
+    public void Get_sends_the_signed_envelope_as_a_query()
     {
         var request = ClientFixture.Get("users", "p1");
         request.requestData.args["note"] = "a+b é";
@@ -40,7 +40,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void Post_SendsTheEnvelopeAsJson_WithThePlayerOnTheUrl()
+    public void Post_sends_the_envelope_as_json_with_the_player_on_the_url()
     {
         var request = new Request { method = "POST", endpoint = "analytics_events", unAuthPayload = new() { ["game_id"] = "override" } };
         request.requestData.args["events"] = new List<object?>();
@@ -55,7 +55,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void IdenticalRequests_ShareOneCall_AndEveryCallerHearsBack()
+    public void Identical_requests_share_one_call_and_every_caller_hears_back()
     {
         var first = m_c.Queue(ClientFixture.Get());
         var second = m_c.Queue(ClientFixture.Get());
@@ -73,7 +73,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void ARequestKeptOnDisk_IsNotSentAgainAfterARestartOnceAnswered()
+    public void A_request_kept_on_disk_is_not_sent_again_after_a_restart_once_answered()
     {
         var answered = new Request { method = "POST", endpoint = "analytics_events", retryRequestFromDisk = true, forceDoRequest = true };
         answered.requestData.args["n"] = 1;
@@ -92,7 +92,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAPlayer_OnlyForcedRequestsAreQueued()
+    public void Without_a_player_only_forced_requests_are_queued()
     {
         using var fresh = new NoPlayer();
         fresh.C.Queue(ClientFixture.Get());
@@ -120,7 +120,7 @@ public sealed class RequestPipelineTests : IDisposable
     [Theory]
     [InlineData(0L, false)]
     [InlineData(60_000L, true)]
-    public void CachedAnswer_FreshAnswersAtOnce_StaleGoesToTheCacheCallbackAndIsSent(long cacheTimeout, bool fresh)
+    public void Cached_answer_fresh_answers_at_once_stale_goes_to_the_cache_callback_and_is_sent(long cacheTimeout, bool fresh)
     {
         m_c.Files.Store(BackendFixture.Item("settings", "cached", updatedOn: m_c.Now - 1000));
         var request = ClientFixture.Get();
@@ -135,7 +135,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void Processing202_StopsAllSendingFor30Seconds_ThenSendsTheSameItemAgain()
+    public void Processing202_stops_all_sending_for30_seconds_then_sends_the_same_item_again()
     {
         m_c.Queue(ClientFixture.Get());
         m_c.Run();
@@ -149,7 +149,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void Redirect421_MovesToTheTestBackend_AndResignsTheRebuiltRequest()
+    public void Redirect421_moves_to_the_test_backend_and_resigns_the_rebuilt_request()
     {
         m_c.Queue(ClientFixture.Get());
         m_c.Run();
@@ -173,7 +173,7 @@ public sealed class RequestPipelineTests : IDisposable
     [Theory]
     [InlineData(426)]
     [InlineData(423)]
-    public void StoppingCodes_PauseTheQueueForGood(int code)
+    public void Stopping_codes_pause_the_queue_for_good(int code)
     {
         var r = m_c.Queue(ClientFixture.Get());
         m_c.Run();
@@ -201,13 +201,13 @@ public sealed class RequestPipelineTests : IDisposable
     [InlineData(3, 0.5, 6.0)]
     [InlineData(6, 0.999999, 60.0)]
     [InlineData(500, 0.0, 30.0)]
-    public void BackOff_DoublesUpToItsCapWithJitter(int attempt, double random, double seconds) =>
+    public void Back_off_doubles_up_to_its_cap_with_jitter(int attempt, double random, double seconds) =>
         Assert.Equal(seconds, VMServer.Server.Server.BackoffSeconds(attempt, random), 3);
 
     [Theory]
     [InlineData(503)]
     [InlineData(428)]
-    public void MaintenanceCodes_PauseForAGrowingTime_ThenSendAgain(int code)
+    public void Maintenance_codes_pause_for_a_growing_time_then_send_again(int code)
     {
         m_c.Server.BackoffRandom = new FixedRandom(0.999999);
         var r = m_c.Queue(ClientFixture.Get());
@@ -242,7 +242,7 @@ public sealed class RequestPipelineTests : IDisposable
     [Theory]
     [InlineData(5.0, 4f, 1.5f)]
     [InlineData(null, 0.4f, 1.2f)]
-    public void TooManyRequests_IsSentAgainAfterTheTimeAskedFor(double? retryAfter, float stillWaiting, float sentBy)
+    public void Too_many_requests_is_sent_again_after_the_time_asked_for(double? retryAfter, float stillWaiting, float sentBy)
     {
         m_c.Server.BackoffRandom = new FixedRandom(0.999999);
         var r = m_c.Queue(ClientFixture.Get());
@@ -263,7 +263,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void TransportFailure_IsSentAgainOnEveryCheck_WithoutLimit()
+    public void Transport_failure_is_sent_again_on_every_check_without_limit()
     {
         var r = m_c.Queue(ClientFixture.Get());
         for (int i = 0; i < 6; i++)
@@ -277,7 +277,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void NoResponseObject_IsRetriedTwice_ThenReported()
+    public void No_response_object_is_retried_twice_then_reported()
     {
         var r = m_c.Queue(ClientFixture.Get());
         for (int i = 0; i < 3; i++)
@@ -298,7 +298,7 @@ public sealed class RequestPipelineTests : IDisposable
     [InlineData(200, """{"response":"{\"status\":{\"message\":\"no code\"},\"resources\":{}}"}""", -1, "no code")]
     // An answer without status or resources is a failure the caller hears about, not a request stuck in progress.
     [InlineData(200, """{"response":"{\"time\":5}"}""", 200, "Malformed response")]
-    public void ErrorAnswers_ReachTheErrorCallback(int http, string body, int code, string status)
+    public void Error_answers_reach_the_error_callback(int http, string body, int code, string status)
     {
         var r = m_c.Queue(ClientFixture.Get());
         m_c.Run();
@@ -309,7 +309,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void FinishedCallbackThatThrows_DoesNotStopTheNext()
+    public void Finished_callback_that_throws_does_not_stop_the_next()
     {
         var calls = 0;
         m_c.Server.QueueRequest(ClientFixture.Get(), null, null, _ => throw new InvalidOperationException("boom"), null, 0, -1);
@@ -320,7 +320,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void FreezeRequests_StopsNewRequests_ButNotThoseThatIgnoreIt()
+    public void Freeze_requests_stops_new_requests_but_not_those_that_ignore_it()
     {
         var r = m_c.Queue(ClientFixture.Get());
         m_c.Run();
@@ -338,7 +338,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void ExternalRequests_SkipEnvelopeAndControlCodes()
+    public void External_requests_skip_envelope_and_control_codes()
     {
         var request = new Request { method = "POST", urlOverride = "http://collect.example/in" };
         request.requestData.argsString = """{"a":1}{"b":2}""";
@@ -358,7 +358,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void Offline_TheQueueWaitsQuietly_ThenSends()
+    public void Offline_the_queue_waits_quietly_then_sends()
     {
         m_c.Reachable = false;
         m_c.Queue(ClientFixture.Get());
@@ -370,7 +370,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void Pause_WritesTheCacheOut()
+    public void Pause_writes_the_cache_out()
     {
         m_c.Files.Store(BackendFixture.Item("a", "kept"));
         m_c.Server.DoOnApplicationPause(true);
@@ -390,7 +390,7 @@ public sealed class ForceUpgradeTests
     }
 
     [Fact]
-    public void Upgrade426_ShowsOneCountedForceUpgradePopUpOnTheCanvasThatTheBackKeyDoesNotClose()
+    public void Upgrade426_shows_one_counted_force_upgrade_pop_up_on_the_canvas_that_the_back_key_does_not_close()
     {
         var template = new Platform.Scenes.ObjectTemplate("PopupForceUpgrade", go => go.AddComponent<VMServer.UI.PopupForceUpgrade>());
         using var c = new ClientFixture(makeDelegate: () =>

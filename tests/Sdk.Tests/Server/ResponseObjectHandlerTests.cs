@@ -13,7 +13,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
         new((Dictionary<string, object?>)VMCore.JSON.JsonDecode(resourcesJson)!, m_f.Cache);
 
     [Fact]
-    public void StandardAnswer_HitsInServerOrder_HelpersAndCreationKey()
+    public void Standard_answer_hits_in_server_order_helpers_and_creation_key()
     {
         var h = Handle("""
             {"hits":{"b":{"object_type":"test_item","name":"B"},"a":{"object_type":"test_item","name":"A"},"u":{"object_type":"nobody_knows"}},
@@ -37,7 +37,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     [InlineData("""{"hits":{},"order":[],"helper_objects":{"settings":{"gameID":"spinform"}}}""", new string[0], new[] { "settings" })]
     // An answer naming its object: that member becomes the hit, the rest helpers.
     [InlineData("""{"object_id":"p1","p1":{"object_type":"test_item","name":"P"},"extra":{"object_type":"test_item"}}""", new[] { "p1" }, new[] { "extra" })]
-    public void NonStandardAnswers_AreNormalised(string resources, string[] hits, string[] helpers)
+    public void Non_standard_answers_are_normalised(string resources, string[] hits, string[] helpers)
     {
         var h = Handle(resources);
         Assert.Equal(hits, h.GetOrder());
@@ -52,7 +52,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     }
 
     [Fact]
-    public void ExtraData_CarriesTheCreationKeyAndIsAnnounced()
+    public void Extra_data_carries_the_creation_key_and_is_announced()
     {
         Dictionary<string, object?>? seen = null;
         void OnExtra(Dictionary<string, object?> extra) => seen = extra;
@@ -70,7 +70,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     }
 
     [Fact]
-    public void AnOlderReceivedCopy_AnswersWithTheStoredOne()
+    public void An_older_received_copy_answers_with_the_stored_one()
     {
         m_f.Store(BackendFixture.Item("a", "stored", updatedOn: 500));
         var h = Handle("""{"hits":{"a":{"object_type":"test_item","name":"received","updated_on":400}},"order":["a"]}""");
@@ -78,7 +78,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     }
 
     [Fact]
-    public void RemoveDeletedHits_DropsDeletedDocumentsOnly()
+    public void Remove_deleted_hits_drops_deleted_documents_only()
     {
         var h = Handle("""
             {"hits":{"a":{"object_type":"test_item","deleted_on":5},"b":{"object_type":"test_item"},"c":{"object_type":"test_item","deleted_on":9}},
@@ -90,7 +90,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     }
 
     [Fact]
-    public void FallbackCopy_AnswersWhenTheCacheLostTheObject()
+    public void Fallback_copy_answers_when_the_cache_lost_the_object()
     {
         var h = Handle("""{"hits":{"a":{"object_type":"test_item","name":"A"}},"order":["a"]}""");
         m_f.Cache.RemoveObject("a");
@@ -98,7 +98,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Searches_MatchClassAndSubclass_AndFieldTexts()
+    public void Searches_match_class_and_subclass_and_field_texts()
     {
         m_f.Store(BackendFixture.Item("a", "red"), BackendFixture.Item("b", "blue"), BackendFixture.Item("s", "red", type: "test_sub_item"));
         var red = new CacheSearchCriteria { type = typeof(TestItem), fieldData = { ["name"] = "red" } };
@@ -113,7 +113,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Search_DropsTemporaryObjectsNoLongerCached()
+    public void Search_drops_temporary_objects_no_longer_cached()
     {
         var temp = new TestItem();
         temp.Initialise("t1");
@@ -127,7 +127,7 @@ public sealed class ResponseObjectHandlerTests : IDisposable
     }
 
     [Fact]
-    public void CachedAnswer_ByObjectIds_NeedsEveryId()
+    public void Cached_answer_by_object_ids_needs_every_id()
     {
         m_f.Store(BackendFixture.Item("a", "A", updatedOn: 300), BackendFixture.Item("b", "B", updatedOn: 200));
         QueueItem Item(params string[] ids) => new() { cacheKey = string.Join(",", ids), request = new Request { cacheObjectIDs = ids } };

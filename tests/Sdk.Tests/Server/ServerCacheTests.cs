@@ -31,7 +31,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public void RoundTrip_KeepsObjectsAnswersAndSavedRequests()
+    public void Round_trip_keeps_objects_answers_and_saved_requests()
     {
         var item = BackendFixture.Item("a", "pot");
         item.numbers = [1, 2, 3];
@@ -76,7 +76,7 @@ public sealed class ServerCacheTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void RequestsKeptOnDisk_SurviveACrashBetweenCacheWrites(bool tornTail)
+    public void Requests_kept_on_disk_survive_a_crash_between_cache_writes(bool tornTail)
     {
         string first = m_f.Server.QueueRequest(Saved("first"), null, null, null, null, 0, -1);
         string second = m_f.Server.QueueRequest(Saved("second"), null, null, null, null, 0, -1);
@@ -113,7 +113,7 @@ public sealed class ServerCacheTests : IDisposable
     [InlineData("a byte of its body")]
     [InlineData("its length")]
     [InlineData("its kind")]
-    public void ADamagedJournalEntry_IsSkippedAlone(string damage)
+    public void A_damaged_journal_entry_is_skipped_alone(string damage)
     {
         foreach (string name in new[] { "first", "second", "third", "fourth" })
             m_f.Server.QueueRequest(Saved(name), null, null, null, null, 0, -1);
@@ -144,7 +144,7 @@ public sealed class ServerCacheTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void RequestsKeptOnDisk_FollowTheJournalsOverEitherCacheGeneration(bool newestDamaged)
+    public void Requests_kept_on_disk_follow_the_journals_over_either_cache_generation(bool newestDamaged)
     {
         string a = m_f.Server.QueueRequest(Saved("a"), null, null, null, null, 0, -1);
         Assert.True(m_f.Cache.WriteOutSerializeCache(false));
@@ -167,7 +167,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public void DamagedNewestGeneration_LoadsThePrevious_AndTheNextWriteKeepsIt()
+    public void Damaged_newest_generation_loads_the_previous_and_the_next_write_keeps_it()
     {
         WriteGeneration("old");
         WriteGeneration("new");
@@ -186,7 +186,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public void FileToLoad_Two_ReadsThePreviousGeneration_AndIsReset()
+    public void File_to_load_two_reads_the_previous_generation_and_is_reset()
     {
         WriteGeneration("old");
         WriteGeneration("new");
@@ -202,7 +202,7 @@ public sealed class ServerCacheTests : IDisposable
     [InlineData(true, true, "serialized")]
     [InlineData(false, true, "json")]
     [InlineData(false, false, null)]
-    public void FirstRun_LoadsTheShippedCache(bool shippedSerialized, bool shippedJson, string? expected)
+    public void First_run_loads_the_shipped_cache(bool shippedSerialized, bool shippedJson, string? expected)
     {
         if (shippedSerialized)
             m_f.WriteContent(ServerCache.RESOURCE_SERIALIZED, ServerCache.SERIALIZED_EXTENSION, ShippedCache(BackendFixture.Item("a", "serialized")));
@@ -218,7 +218,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public void JsonCache_QueuesItsSavedRequestsAgain_ToBeKeptUntilSent()
+    public void Json_cache_queues_its_saved_requests_again_to_be_kept_until_sent()
     {
         File.WriteAllText(m_f.DataFile(ServerCache.FILE_JSON),
             """{"cached_queue":{"q":{"method":"PUT","endpoint":"gdpr","action":"consent","request_data":{"args":{"consent_list":[1]},"time":77,"uri":"x"}}}}""");
@@ -237,7 +237,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public void EveryFileDamaged_DeletesThemAndLoadsTheShippedCache()
+    public void Every_file_damaged_deletes_them_and_loads_the_shipped_cache()
     {
         m_f.WriteContent(ServerCache.RESOURCE_SERIALIZED, ServerCache.SERIALIZED_EXTENSION, ShippedCache(BackendFixture.Item("s", "shipped")));
         foreach (string name in new[] { ServerCache.FILE_GZ1, ServerCache.FILE_GZ2, ServerCache.FILE_BZ, ServerCache.FILE_DAT })
@@ -250,7 +250,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public void UpdateWithoutFreeze_KeepsOnlyBankAndBaseInventory()
+    public void Update_without_freeze_keeps_only_bank_and_base_inventory()
     {
         m_f.WriteContent(ServerCache.RESOURCE_SERIALIZED, ServerCache.SERIALIZED_EXTENSION, ShippedCache(BackendFixture.Item("s", "shipped")));
         m_f.Store(BackendFixture.Item("a", "mine"), BackendFixture.Untyped("b", "bank", "100"),
@@ -267,7 +267,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public void UpdateWhileFrozen_KeepsTheCacheAndAppliesOnlyNewerDiffsInOrder()
+    public void Update_while_frozen_keeps_the_cache_and_applies_only_newer_diffs_in_order()
     {
         m_f.Store(BackendFixture.Item("a", "v0"), BackendFixture.Item("keep", "untouched"));
         m_f.Cache.WriteOutSerializeCache(false);
@@ -294,7 +294,7 @@ public sealed class ServerCacheTests : IDisposable
     [InlineData(100, 200, "new", 1)]
     [InlineData(200, 100, "old", 0)]
     [InlineData(100, 100, "old", 0)]
-    public void StoringAnObject_OnlyANewerOneReplacesTheStoredCopy(long storedUpdatedOn, long newUpdatedOn, string kept, int stampFromNew)
+    public void Storing_an_object_only_a_newer_one_replaces_the_stored_copy(long storedUpdatedOn, long newUpdatedOn, string kept, int stampFromNew)
     {
         var stored = new CacheItem(BackendFixture.Item("a", "old", storedUpdatedOn), createdTime: 10) { isImportant = true };
         m_f.Cache.SetCacheItem("a", stored);
@@ -308,7 +308,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public void Clear_KeepsImportantObjectsAndKeptAnswers()
+    public void Clear_keeps_important_objects_and_kept_answers()
     {
         m_f.Store(BackendFixture.Item("a", "important"), BackendFixture.Item("b", "plain"));
         m_f.Cache.SetCacheItemImportant("a", true);
@@ -323,7 +323,7 @@ public sealed class ServerCacheTests : IDisposable
     }
 
     [Fact]
-    public async Task ThreadedWrites_NeverInterleave()
+    public async Task Threaded_writes_never_interleave()
     {
         for (int i = 0; i < 20; i++)
             m_f.Store(BackendFixture.Item("item" + i, new string('x', 2000)));

@@ -21,7 +21,7 @@ public sealed class GameSettingsTests
     [InlineData("verticalPalm", nameof(SpinformGameSettings.verticalResistancePalm))]
     [InlineData("verticalThumb", nameof(SpinformGameSettings.verticalResistanceThumb))]
     [InlineData("stampDepth", nameof(SpinformGameSettings.stampDepth))]
-    public void EachTuningKeyFillsItsFieldAndNothingElse(string key, string field)
+    public void Each_tuning_key_fills_its_field_and_nothing_else(string key, string field)
     {
         SpinformGameSettings block = Parse($"{{\"spinformGameSettings\": {{\"{key}\": 0.75}}}}").spinformGameSettings!;
         var defaults = new SpinformGameSettings();
@@ -47,7 +47,7 @@ public sealed class GameSettingsTests
 
     [Theory]
     [MemberData(nameof(KeysAndExtremes))]
-    public void EveryTuningValueIsBroughtIntoItsRangeAsItIsParsedAndAClampIsLogged(string key, string json)
+    public void Every_tuning_value_is_brought_into_its_range_as_it_is_parsed_and_a_clamp_is_logged(string key, string json)
     {
         var bound = SpinformGameSettings.BOUNDS.Single(b => b.Key == key);
         float? number = EXTREMES.Single(e => e.json == json).number;
@@ -79,14 +79,14 @@ public sealed class GameSettingsTests
     [InlineData("2500", 2500L)]
     [InlineData("99999999999999", LoadGameSettings.MAX_TIMEOUT_MS)]
     [InlineData("\"soon\"", 1000L)]
-    public void TheLoadingWaitOfALaterBootIsBoundedAsItIsParsed(string json, long expected)
+    public void The_loading_wait_of_a_later_boot_is_bounded_as_it_is_parsed(string json, long expected)
     {
         GameSettings settings = Parse($"{{\"loadGameSettings\": {{\"timeoutOnSubsequentBoots\": {json}}}}}");
         Assert.Equal(expected, settings.loadGameSettings!.timeoutOnSubsequentBoots);
     }
 
     [Fact]
-    public void TheBoundsTableHoldsEveryTuningFieldOnceWithItsDefaultInsideItsRange()
+    public void The_bounds_table_holds_every_tuning_field_once_with_its_default_inside_its_range()
     {
         // Every number is bounded; a switch such as generatedOrders has nothing to clamp.
         var fields = typeof(SpinformGameSettings).GetFields().Where(f => !f.IsStatic && f.FieldType != typeof(bool)).Select(f => f.Name).Order();
@@ -101,14 +101,14 @@ public sealed class GameSettingsTests
     }
 
     [Fact]
-    public void TheFieldNamesThemselvesAreNotKeysWhereTheyDiffer()
+    public void The_field_names_themselves_are_not_keys_where_they_differ()
     {
         SpinformGameSettings block = Parse("{\"spinformGameSettings\": {\"stampMoveSpeed\": 5, \"verticalResistanceFinger\": 5, \"horizontalResistanceMultipler\": 5}}").spinformGameSettings!;
         Assert.Equal((20f, 0.05f, 1f), (block.stampMoveSpeed, block.verticalResistanceFinger, block.horizontalResistanceMultipler));
     }
 
     [Fact]
-    public void ADocumentWithoutGdprKeepsTheDefaultBlockAndOtherBlocksStayAbsent()
+    public void A_document_without_gdpr_keeps_the_default_block_and_other_blocks_stay_absent()
     {
         GameSettings settings = Parse("{\"gameID\": \"spinform\", \"ratingsSettings\": {\"enabled\": true}}");
         Assert.Equal(GDPR.DEFAULT_EU_COUNTRIES, settings.gdpr.euCountries);
@@ -123,7 +123,7 @@ public sealed class GameSettingsTests
     }
 
     [Fact]
-    public void EveryBlockGetsItsOwnDefaultEuList()
+    public void Every_block_gets_its_own_default_eu_list()
     {
         var a = new GDPR();
         a.euCountries[0] = "XX";
@@ -131,7 +131,7 @@ public sealed class GameSettingsTests
     }
 
     [Fact]
-    public void TheShippedDefaultDocumentMatchesTheConstructionDefaults()
+    public void The_shipped_default_document_matches_the_construction_defaults()
     {
         GameSettings shipped = GameSettingsInterface.LoadDefaultDocument();
         var fresh = new GameSettings();
@@ -148,7 +148,7 @@ public sealed class GameSettingsTests
     [InlineData("spinform", 10, 5, false)]
     [InlineData("othergame", 5, 10, false)]
     [InlineData(null, 5, 10, false)]
-    public void OnlyANewerSpinformDocumentReplacesAStoredCopy(string? gameID, long storedUpdated, long receivedUpdated, bool newer)
+    public void Only_a_newer_spinform_document_replaces_a_stored_copy(string? gameID, long storedUpdated, long receivedUpdated, bool newer)
     {
         var stored = new GameSettings { gameID = "spinform", updatedOn = storedUpdated };
         var received = new GameSettings { gameID = gameID, updatedOn = receivedUpdated };

@@ -62,7 +62,7 @@ public sealed class LoadingTests : IDisposable
     [InlineData(1f / 60f, 0, 2.5f)]
     [InlineData(0.1f, 0, 2.5f * 3f)]
     [InlineData(1f / 60f, 1, 1f)]
-    public void WithoutASettingsDocumentTheLoadingScreenClosesAfterItsTimeLimit(float frameStep, int previousBoots, float seconds)
+    public void Without_a_settings_document_the_loading_screen_closes_after_its_time_limit(float frameStep, int previousBoots, float seconds)
     {
         (HeadlessHost host, FakeAnalytics analytics) = Boot(frameStep, previousBoots);
         int closed = 0;
@@ -89,7 +89,7 @@ public sealed class LoadingTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void WithoutAReachableBackendTheLoadingScreenClosesOnTheFirstFrame(int previousBoots)
+    public void Without_a_reachable_backend_the_loading_screen_closes_on_the_first_frame(int previousBoots)
     {
         (HeadlessHost host, FakeAnalytics analytics) = Boot(1f / 60f, previousBoots, reachable: false);
         Assert.NotNull(GameObject.Find("LoadingScreen"));
@@ -99,7 +99,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void ASettingsDocumentBeforeTheTimeLimitClosesTheLoadingScreenAtOnce()
+    public void A_settings_document_before_the_time_limit_closes_the_loading_screen_at_once()
     {
         (HeadlessHost host, FakeAnalytics analytics) = Boot(1f / 60f, 0);
         host.RunFrames(3);
@@ -112,7 +112,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void AFetchIsStartedAtMostOncePer10MinutesAndNeverWhileOneIsInFlight()
+    public void A_fetch_is_started_at_most_once_per10_minutes_and_never_while_one_is_in_flight()
     {
         var manager = new GameSettingsManager();
         var fetcher = new Fetcher();
@@ -146,7 +146,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void OnlyADocumentReplacesTheCurrentOneAndOnlyTheServerAnswerIsAnnounced()
+    public void Only_a_document_replaces_the_current_one_and_only_the_server_answer_is_announced()
     {
         var manager = new GameSettingsManager();
         manager.Initialise(null);
@@ -179,7 +179,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void AProvenDocumentIsUsedByAStartOfflineFromTheCache()
+    public void A_proven_document_is_used_by_a_start_offline_from_the_cache()
     {
         using var backend = new Sdk.Tests.Server.BackendFixture();
         // As the backend sends it: only some blocks, the rest left out.
@@ -216,7 +216,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void PushNotificationInfosAreScheduledOnPauseAndCancelledOnResume()
+    public void Push_notification_infos_are_scheduled_on_pause_and_cancelled_on_resume()
     {
         LocalNotifications.Reset();
         var settingsInterface = new GameObject("settings").AddComponent<GameSettingsInterface>();
@@ -241,7 +241,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void TheSessionLengthNamesTheTopmostPopUpAndScreen()
+    public void The_session_length_names_the_topmost_pop_up_and_screen()
     {
         Canvas sdk = Canvas.Create("SDK Canvas", 0);
         new GameObject("StartScreen", sdk.Transform);
@@ -257,7 +257,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void OnATieTheLaterChildWins()
+    public void On_a_tie_the_later_child_wins()
     {
         Canvas sdk = Canvas.Create("SDK Canvas", 0);
         new GameObject("First", sdk.Transform);
