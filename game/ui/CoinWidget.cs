@@ -120,12 +120,16 @@ public class CoinWidget : Behaviour
         return Localised(value);
     }
 
-    /// <summary>A coin amount in the language's own form ("1.000" in German), or plain digits when its table's form is broken.</summary>
+    /// <summary>A coin amount in the language's own form ("1.000" in German), or plain digits when its table has no such form.</summary>
     public static string Localised(long value)
     {
+        // A missing entry reads back as a placeholder text, which would format as letters round the number.
+        string format = Velmor.GetLocalisedText(MONEY_FORMAT);
+        if (format.IndexOfAny(['0', '#']) < 0)
+            return value.ToString(CultureInfo.InvariantCulture);
         try
         {
-            return value.ToString(Velmor.GetLocalisedText(MONEY_FORMAT), Velmor.GetCulture());
+            return value.ToString(format, Velmor.GetCulture());
         }
         catch (FormatException)
         {
