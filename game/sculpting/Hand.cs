@@ -635,21 +635,7 @@ public partial class Hand : Behaviour
         limit = new Vector2(RadialSteering.AtLeast(limit.X, RadialSteering.MIN_SPEED), RadialSteering.AtLeast(limit.Y, RadialSteering.MIN_SPEED));
         if (!m_pushingIntoClay)
         {
-            if (m_handRadialPosition.radius > CLAMP_X)
-            {
-                limit.X = 0f;
-                m_handRadialPosition.radius = CLAMP_X;
-            }
-            else if (m_handRadialPosition.height > CLAMP_Y_TOP)
-            {
-                limit.Y = 0f;
-                m_handRadialPosition.height = CLAMP_Y_TOP;
-            }
-            else if (m_handRadialPosition.height < CLAMP_Y_BOTTOM)
-            {
-                limit.Y = 0f;
-                m_handRadialPosition.height = CLAMP_Y_BOTTOM;
-            }
+            limit = RadialSteering.HoldAtBounds(ref m_handRadialPosition, limit, CLAMP_X, CLAMP_Y_BOTTOM, CLAMP_Y_TOP);
         }
         m_steering.MaxSpeed = limit;
         var gap = RadialSteering.Bounded(target, CLAMP_X, CLAMP_Y_BOTTOM, CLAMP_Y_TOP) - new Vector2(m_handRadialPosition.radius, m_handRadialPosition.height);

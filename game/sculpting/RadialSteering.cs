@@ -75,6 +75,30 @@ public sealed class RadialSteering
 
     private static bool Passes(float step, float gap) => gap == 0f ? step != 0f : step / gap >= 1f;
 
+    /// <summary>
+    /// A tip past one of its bounds (outermost radius, then top, then bottom) is set back onto it and may not move
+    /// further that way this step: the returned speed limit is zero along that axis.
+    /// </summary>
+    public static Vector2 HoldAtBounds(ref Hand.RadialVec place, Vector2 limit, float maxRadius, float minHeight, float maxHeight)
+    {
+        if (place.radius > maxRadius)
+        {
+            limit.X = 0f;
+            place.radius = maxRadius;
+        }
+        else if (place.height > maxHeight)
+        {
+            limit.Y = 0f;
+            place.height = maxHeight;
+        }
+        else if (place.height < minHeight)
+        {
+            limit.Y = 0f;
+            place.height = minHeight;
+        }
+        return limit;
+    }
+
     /// <summary>A target place (radius, height) brought inside fixed bounds, so a tool stops at them rather than against them.</summary>
     public static Vector2 Bounded(Vector2 target, float maxRadius, float minHeight, float maxHeight) =>
         new(Math.Min(target.X, maxRadius), Math.Clamp(target.Y, minHeight, maxHeight));

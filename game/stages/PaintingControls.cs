@@ -307,20 +307,9 @@ public class PaintingControls : Behaviour
             // Never inside the vase: the tip is brought back onto its surface.
             m_handRadialPosition.radius -= dist;
         }
-        else if (m_handRadialPosition.radius > CLAMP_X)
+        else
         {
-            limit.X = 0f;
-            m_handRadialPosition.radius = CLAMP_X;
-        }
-        else if (m_handRadialPosition.height > CLAMP_Y_TOP)
-        {
-            limit.Y = 0f;
-            m_handRadialPosition.height = CLAMP_Y_TOP;
-        }
-        else if (m_handRadialPosition.height < CLAMP_Y_BOTTOM)
-        {
-            limit.Y = 0f;
-            m_handRadialPosition.height = CLAMP_Y_BOTTOM;
+            limit = RadialSteering.HoldAtBounds(ref m_handRadialPosition, limit, CLAMP_X, CLAMP_Y_BOTTOM, CLAMP_Y_TOP);
         }
         m_steering.MaxSpeed = limit;
         var offset = TipPosition - Transform.Position;
