@@ -128,11 +128,107 @@ public class PotPhotographer : Behaviour
         }
     }
 
-    /// <summary>The gallery's picture of a pot: framed from the front and a little above, on the photographer's warm backdrop.</summary>
+    /// <summary>
+    /// The gallery's picture of a pot: framed a little from above, on the photographer's warm backdrop, from the side
+    /// its stamps are pressed into (from the front when it has none).
+    /// </summary>
     public static Texture2D Photograph(MeshCollider pot, Texture2D? albedo, Color baseColor, int size)
     {
         var camera = new CpuPhotographer { BaseColor = baseColor };
-        return camera.RenderFramed(pot, albedo, size, PHOTO_YAW, PHOTO_PITCH, PHOTO_FIELD_OF_VIEW);
+        var yaw = FacingYaw(pot) ?? PHOTO_YAW;
+        // The light goes round with the camera, so every photo is lit as the front one is.
+        camera.LightDirection = Vector3.Transform(camera.LightDirection, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (yaw - PHOTO_YAW) * MathF.PI / 180f));
+        return camera.RenderFramed(pot, albedo, size, yaw, PHOTO_PITCH, PHOTO_FIELD_OF_VIEW);
+    }
+
+    /// <summary>Below this dent (in world units) a ring of the pot counts as round: carving on the wheel leaves none.</summary>
+    public const float IMPRINT_DEPTH = 0.02f;
+
+    // Bearings closer than this (radians) are one: far finer than any pot's columns, far coarser than rounding.
+    private const float SAME_BEARING = 1e-3f;
+
+    /// <summary>
+    /// The photo's yaw that looks at the deepest imprint: the place of the outside wall that sits furthest inside the
+    /// rest of its ring. Null when every ring is round. A lathed pot's vertices share their ring's height, which groups
+    /// them; of the vertices at one height and bearing only the outermost counts, so the inside wall is left out.
+    /// </summary>
+    public static float? FacingYaw(MeshCollider pot)
+    {
+        if (pot.CurrentMesh is not { Vertices.Length: > 0 } mesh)
+            return null;
+        var toWorld = pot.Transform.LocalToWorld;
+        var rings = new Dictionary<float, List<Vector2>>();
+        foreach (var v in mesh.Vertices)
+        {
+            if (!rings.TryGetValue(v.Y, out var ring))
+                rings[v.Y] = ring = [];
+            var w = Vector3.Transform(v, toWorld);
+            ring.Add(new Vector2(w.X, w.Z));
+        }
+        var deepest = IMPRINT_DEPTH;
+        Vector2? facing = null;
+        var bearings = new List<(float angle, Vector2 p)>();
+        var outside = new List<(float angle, Vector2 p)>();
+        var radii = new List<float>();
+        foreach (var ring in rings.Values)
+        {
+            if (ring.Count < 8)
+                continue;
+            // A first guess of the axis (the mean of every vertex) is enough to tell bearings apart.
+            var guess = Vector2.Zero;
+            foreach (var p in ring)
+                guess += p;
+            guess /= ring.Count;
+            // Of the vertices on one bearing (the outside wall, the inside wall, a seam's double) the outermost counts.
+            bearings.Clear();
+            foreach (var p in ring)
+            {
+                var d = p - guess;
+                bearings.Add((MathF.Atan2(d.Y, d.X), p));
+            }
+            bearings.Sort((x, y) => x.angle.CompareTo(y.angle));
+            outside.Clear();
+            foreach (var (angle, p) in bearings)
+            {
+                if (outside.Count > 0 && angle - outside[^1].angle < SAME_BEARING)
+                {
+                    if ((p - guess).LengthSquared() > (outside[^1].p - guess).LengthSquared())
+                        outside[^1] = (outside[^1].angle, p);
+                    continue;
+                }
+                outside.Add((angle, p));
+            }
+            // Round the back: the last bearing may be the first one again.
+            if (outside.Count > 1 && outside[0].angle + 2f * MathF.PI - outside[^1].angle < SAME_BEARING)
+            {
+                if ((outside[^1].p - guess).LengthSquared() > (outside[0].p - guess).LengthSquared())
+                    outside[0] = outside[^1];
+                outside.RemoveAt(outside.Count - 1);
+            }
+            if (outside.Count < 8)
+                continue;
+            // The axis is the middle of the outside wall, each bearing once: a dent or two barely moves it.
+            var axis = Vector2.Zero;
+            foreach (var (_, p) in outside)
+                axis += p;
+            axis /= outside.Count;
+            radii.Clear();
+            foreach (var (_, p) in outside)
+                radii.Add((p - axis).Length());
+            radii.Sort();
+            var round = radii[radii.Count / 2];
+            foreach (var (_, p) in outside)
+            {
+                var dent = round - (p - axis).Length();
+                if (dent > deepest)
+                {
+                    deepest = dent;
+                    facing = p - axis;
+                }
+            }
+        }
+        // The camera stands on the imprint's side and looks back at the axis.
+        return facing is { } f ? MathF.Atan2(-f.X, -f.Y) * 180f / MathF.PI : null;
     }
 
     private void WaitForPending()
