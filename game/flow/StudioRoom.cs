@@ -188,11 +188,11 @@ public static class StudioRoom
                 StageMeshes.Part(t, $"Bracket{s}{x}", StageMeshes.Box(new Vector3(0.25f, 0.8f, 1.1f)), new Vector3(x, y - 0.65f, BACK_WALL_Z - 0.6f), WALNUT);
         }
         // Until the kept pots are read (or when there are none yet) bisque pots from the studio stand in the places.
-        var placeholders = new GameObject("StudioPots", t);
+        var bisquePots = new GameObject("StudioPots", t);
         var bisque = new Material { Name = "Bisque", Color = Color.FromRgb(0xE2B48C), DoubleSided = true };
         var spots = ShelfSpots();
         for (var i = 0; i < spots.Length; i += 3)
-            ShapeMeshes.Part(placeholders.Transform, "Bisque" + i, Blob(), bisque, spots[i] + new Vector3(0f, 0.6f, 0f), new Vector3(0.55f, 0.6f, 0.55f));
+            ShapeMeshes.Part(bisquePots.Transform, "Bisque" + i, Blob(), bisque, spots[i] + new Vector3(0f, 0.6f, 0f), new Vector3(0.55f, 0.6f, 0.55f));
         var kept = new GameObject("KeptPots", t);
         return kept.Transform;
     }

@@ -123,7 +123,7 @@ public class CoinWidget : Behaviour
     /// <summary>A coin amount in the language's own form ("1.000" in German), or plain digits when its table has no such form.</summary>
     public static string Localised(long value)
     {
-        // A missing entry reads back as a placeholder text, which would format as letters round the number.
+        // A missing entry reads back as its fallback text, which would format as letters round the number.
         string format = Velmor.GetLocalisedText(MONEY_FORMAT);
         if (format.IndexOfAny(['0', '#']) < 0)
             return value.ToString(CultureInfo.InvariantCulture);
