@@ -144,7 +144,7 @@ internal static class AppProcess
         return result;
     }
 
-    private const int RIG_RETRIES = 3;
+    private const int RIG_RETRIES = 5;
 
     // What the rig's failures look like; GLFW's warnings go to standard output, the shell's crash report to standard error.
     private static readonly string[] RIG_FAILURES = ["no display", "Failed to open display", "Failed to initialize GLFW", "xvfb-run: error"];

@@ -58,13 +58,15 @@ public sealed class ClientFixture : IDisposable
     public void Answer(int index, HttpResult? result)
     {
         Sent[index].complete(result);
+        // The answer is decoded on a worker; on a busy machine with the classes side by side that can take seconds,
+        // so only a hang is caught here.
         Host.RunUntil(() =>
         {
             if (Server.ResponsesInHand == 0)
                 return true;
             Thread.Sleep(1);
             return false;
-        }, 600, "the answer handled");
+        }, 30_000, "the answer handled");
     }
 
     public Recorder Queue(Request request, long cacheTimeout = 0)
