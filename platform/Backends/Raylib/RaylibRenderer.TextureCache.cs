@@ -1,14 +1,7 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-using Platform.Core;
 using Platform.Rendering;
-using Platform.Scenes;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using RMesh = Raylib_cs.Mesh;
 using RTexture = Raylib_cs.Texture2D;
-using Material = Platform.Rendering.Material;
-using Mesh = Platform.Rendering.Mesh;
 using Texture2D = Platform.Rendering.Texture2D;
 
 namespace Platform.Backends.Raylib;
